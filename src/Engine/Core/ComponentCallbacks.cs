@@ -1,0 +1,61 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace TwinOars.Engine.Core;
+
+/// <summary>Lifecycle callbacks a component type overrides; looked up once per type.</summary>
+[Flags]
+public enum Callbacks
+{
+    None = 0,
+    Create = 1 << 0,
+    Enable = 1 << 1,
+    Disable = 1 << 2,
+    Start = 1 << 3,
+    Update = 1 << 4,
+    FixedUpdate = 1 << 5,
+    LateUpdate = 1 << 6,
+    Destroy = 1 << 7,
+}
+
+/// <summary>
+/// Per-type table of overridden callbacks. A component is put in the each-frame, physics-step and after-frame
+/// lists only for the callbacks its type overrides, so an empty callback costs nothing.
+/// </summary>
+public static class ComponentCallbacks
+{
+    private static readonly ConcurrentDictionary<Type, Callbacks> Masks = new();
+    private static readonly ConcurrentDictionary<(Type, string), bool> Overrides = new();
+
+    private static readonly (string Method, Callbacks Flag)[] Known =
+    {
+        (nameof(Component.OnCreate), Callbacks.Create),
+        (nameof(Component.OnEnable), Callbacks.Enable),
+        (nameof(Component.OnDisable), Callbacks.Disable),
+        (nameof(Component.OnStart), Callbacks.Start),
+        (nameof(Component.OnUpdate), Callbacks.Update),
+        (nameof(Component.OnFixedUpdate), Callbacks.FixedUpdate),
+        (nameof(Component.OnLateUpdate), Callbacks.LateUpdate),
+        (nameof(Component.OnDestroy), Callbacks.Destroy),
+    };
+
+    public static Callbacks Of(Type type) => Masks.GetOrAdd(type, static t =>
+    {
+        var mask = Callbacks.None;
+        foreach (var (method, flag) in Known)
+            if (IsOverridden(t, method)) mask |= flag;
+        return mask;
+    });
+
+    /// <summary>True when <paramref name="type"/> overrides the parameterless-or-not virtual named <paramref name="method"/> of <see cref="Component"/>.</summary>
+    public static bool IsOverridden(Type type, string method) => Overrides.GetOrAdd((type, method), static key =>
+    {
+        for (var t = key.Item1; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (m.Name == key.Item2 && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component))
+                    return true;
+        }
+        return false;
+    });
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+
+namespace TwinOars.Engine.Core;
+
+/// <summary>
+/// A named, tagged node of a scene with a transform and components. Create with <c>new GameObject(name)</c>
+/// inside a running world (it joins the active scene) or through <see cref="World.CreateObject"/>.
+/// </summary>
+public sealed class GameObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+
+    public GameObject(string name = "GameObject", Transform? parent = null)
+        : this(World.Current, name, parent) { }
+
+    public GameObject(World world, string name, Transform? parent = null)
+    {
+        World = world;
+        Name = name;
+        Transform = new Transform(this);
+        world.Scenes.AttachNew(this, parent);
+        _activeInHierarchy = parent is null ? true : parent.GameObject.ActiveInHierarchy;
+    }
+
+    public World World { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public int Layer { get; set; }
+    public Transform Transform { get; }
+    /// <summary>The scene holding this object's root.</summary>
+    public Scene? Scene => Transform.Root.GameObject.RootScene;
+
+    internal Scene? RootScene;
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The object's own active flag.</summary>
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>True when this object and all its ancestors are active.</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    /// <summary>True from the moment a destroy is requested (deferred or delayed) until it happens.</summary>
+    public bool IsBeingDestroyed { get; internal set; }
+
+    /// <summary>True once the object is gone. Treat a destroyed object as missing.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>False for null, destroyed and being-destroyed objects.</summary>
+    public static bool IsAlive(GameObject? obj) => obj is { IsDestroyed: false, IsBeingDestroyed: false };
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    /// <summary>Attaches a constructed component; its creation and activation callbacks follow the object's state.</summary>
+    public Component AddComponent(Component component)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
+        if (component.GameObject != null) throw new InvalidOperationException("component already belongs to an object");
+        component.GameObject = this;
+        component.Mask = ComponentCallbacks.Of(component.GetType());
+        _components.Add(component);
+        World.Lifecycle.ComponentAdded(component);
+        return component;
+    }
+
+    /// <summary>Adds a component and lets the caller set its fields before its creation callback runs.</summary>
+    public T AddComponent<T>(Action<T> setup) where T : Component, new()
+    {
+        var c = new T();
+        using (World.Lifecycle.Batch())
+        {
+            AddComponent(c);
+            setup(c);
+        }
+        return c;
+    }
+
+    internal void RemoveComponentEntry(Component component) => _components.Remove(component);
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].Destroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].Destroyed) results.Add(t);
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = children[i].GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return;
+        GetComponents(results);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].GameObject.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Sets the object's own active flag; activation and deactivation callbacks run at once for the subtree.</summary>
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active || IsDestroyed) return;
+        _activeSelf = active;
+        RefreshHierarchyActive();
+    }
+
+    internal void OnParentChanged(bool wasActive)
+    {
+        World.Scenes.ParentChanged(this);
+        if (wasActive != ComputeActiveInHierarchy()) RefreshHierarchyActive();
+    }
+
+    private bool ComputeActiveInHierarchy() =>
+        _activeSelf && (Transform.Parent is null || Transform.Parent.GameObject._activeInHierarchy);
+
+    internal void RefreshHierarchyActive()
+    {
+        bool now = ComputeActiveInHierarchy();
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        // Parent components change state before children, like a depth-first walk of the hierarchy.
+        for (int i = 0; i < _components.Count; i++) World.Lifecycle.RefreshComponent(_components[i]);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.RefreshHierarchyActive();
+    }
+
+    /// <summary>Keeps this object (its root, when it has a parent) alive across single-mode scene loads.</summary>
+    public void DontDestroyOnLoad() => World.Scenes.MarkPersistent(Transform.Root.GameObject);
+
+    public GameObject CreateChild(string name) => new(World, name, Transform);
+
+    public override string ToString() => $"GameObject '{Name}'";
+}

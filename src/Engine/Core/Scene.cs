@@ -1,0 +1,50 @@
+namespace TwinOars.Engine.Core;
+
+/// <summary>A loaded scene: its name and its root objects in order.</summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = new();
+
+    internal Scene(string name) => Name = name;
+
+    public string Name { get; }
+    public bool IsLoaded { get; internal set; } = true;
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    internal void AddRoot(GameObject obj)
+    {
+        if (obj.RootScene == this && _roots.Contains(obj)) return;
+        obj.RootScene?.RemoveRoot(obj);
+        obj.RootScene = this;
+        _roots.Add(obj);
+    }
+
+    internal void RemoveRoot(GameObject obj)
+    {
+        _roots.Remove(obj);
+        if (obj.RootScene == this) obj.RootScene = null;
+    }
+
+    internal int IndexOfRoot(GameObject obj) => _roots.IndexOf(obj);
+
+    internal void SetRootIndex(GameObject obj, int index)
+    {
+        if (!_roots.Remove(obj)) return;
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), obj);
+    }
+
+    /// <summary>Finds a root object by name, or a descendant when the name is a path "A/B/C".</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var r in _roots)
+        {
+            if (r.IsDestroyed) continue;
+            if (r.Name == name) return r;
+            var t = r.Transform.FindDeep(name);
+            if (t != null) return t.GameObject;
+        }
+        return null;
+    }
+
+    public override string ToString() => $"Scene '{Name}'";
+}

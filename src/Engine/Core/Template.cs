@@ -1,0 +1,22 @@
+namespace TwinOars.Engine.Core;
+
+/// <summary>
+/// A named recipe for a hierarchy of objects (the boat, an icon, a level). Instantiating runs the builder on a
+/// fresh root object; creation callbacks of the whole hierarchy run only after the builder returns.
+/// </summary>
+public sealed class Template
+{
+    private readonly Action<GameObject> _build;
+
+    public Template(string name, Action<GameObject> build)
+    {
+        Name = name;
+        _build = build;
+    }
+
+    public string Name { get; }
+
+    internal void Build(GameObject root) => _build(root);
+
+    public override string ToString() => $"Template '{Name}'";
+}

@@ -1,0 +1,25 @@
+using TwinOars.Engine.Logging;
+using TwinOars.Engine.Platform;
+
+namespace TwinOars.Engine.Core;
+
+/// <summary>How a world is set up by its host.</summary>
+public sealed class WorldOptions
+{
+    /// <summary>Folder for the store, the log file and caches. Null picks the platform's per-user data folder.</summary>
+    public string? DataDirectory { get; set; }
+
+    /// <summary>Seed of <see cref="World.Random"/>.</summary>
+    public ulong Seed { get; set; } = 20261222;
+
+    /// <summary>What the host does for the engine: open a web page, quit. Null means a headless host.</summary>
+    public IPlatformHost? Host { get; set; }
+
+    public LogLevel LogLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Write log lines to standard error.</summary>
+    public bool ConsoleLog { get; set; }
+
+    /// <summary>Write log lines to "game.log" in the data folder.</summary>
+    public bool FileLog { get; set; } = true;
+}
