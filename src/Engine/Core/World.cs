@@ -77,6 +77,9 @@ public sealed class World : IDisposable
     public TweenRunner Tweens { get; }
     public KeyValueStore Store { get; }
 
+    /// <summary>The game view's size in pixels.</summary>
+    public ScreenInfo Screen { get; } = new();
+
     /// <summary>True once <see cref="Quit"/> was called; the host ends its loop.</summary>
     public bool QuitRequested { get; private set; }
 

@@ -1,0 +1,20 @@
+namespace TwinOars.Engine.Core;
+
+/// <summary>The size of the game view in pixels, set by the host (the window, or the harness's virtual screen).</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+
+    /// <summary>Raised after the size changes.</summary>
+    public event Action? Resized;
+
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        if (width == Width && height == Height) return;
+        Width = width;
+        Height = height;
+        Resized?.Invoke();
+    }
+}
