@@ -50,7 +50,8 @@ public abstract partial class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            World.Lifecycle.RefreshComponent(this);
+            // Before the component is attached only the flag is kept; attaching applies it.
+            if (GameObject != null) World.Lifecycle.RefreshComponent(this);
         }
     }
 
