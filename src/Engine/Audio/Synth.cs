@@ -1,0 +1,150 @@
+namespace TwinOars.Engine.Audio;
+
+/// <summary>Waveforms the synthesizer can draw.</summary>
+public enum Waveform { Sine, Triangle, Square, Saw }
+
+/// <summary>
+/// A tiny additive synthesizer writing into a float buffer: tones with pitch glides and envelopes, filtered
+/// noise. Square and saw waves are summed from a few harmonics so they stay soft and free of aliasing.
+/// </summary>
+public sealed class Synth
+{
+    private readonly float[] _buffer;
+    private readonly bool _wrap;
+    private ulong _noise = 0x2545F4914F6CDD1DUL;
+
+    /// <summary>A buffer of <paramref name="seconds"/>; with <paramref name="wrap"/> sound past the end continues at the start (seamless loops).</summary>
+    public Synth(int sampleRate, float seconds, bool wrap = false)
+    {
+        SampleRate = sampleRate;
+        _buffer = new float[Math.Max(1, (int)MathF.Round(seconds * sampleRate))];
+        _wrap = wrap;
+    }
+
+    public int SampleRate { get; }
+    public float[] Buffer => _buffer;
+
+    /// <summary>
+    /// Adds a tone starting at <paramref name="start"/> lasting <paramref name="duration"/> seconds whose pitch glides
+    /// exponentially from <paramref name="fromHz"/> to <paramref name="toHz"/>. The envelope rises linearly over
+    /// <paramref name="attack"/>, then decays with time constant <paramref name="decay"/> (0 = sustain), and always
+    /// fades out over the last 5 ms so the tone ends without a click.
+    /// </summary>
+    public void Tone(float start, float duration, float fromHz, float toHz, float amplitude, Waveform wave = Waveform.Sine,
+        float attack = 0.005f, float decay = 0f, float vibratoHz = 0f, float vibratoDepth = 0f)
+    {
+        int first = (int)(start * SampleRate);
+        int count = (int)(duration * SampleRate);
+        float phase = 0;
+        float ratio = toHz / fromHz;
+        float release = MathF.Min(0.005f, duration * 0.5f);
+        for (int i = 0; i < count; i++)
+        {
+            float t = (float)i / SampleRate;
+            float k = (float)i / count;
+            float hz = fromHz * MathF.Pow(ratio, k);
+            if (vibratoDepth > 0) hz *= 1f + vibratoDepth * MathF.Sin(2 * MathF.PI * vibratoHz * t);
+            phase += hz / SampleRate;
+            phase -= MathF.Floor(phase);
+            float env = Envelope(t, duration, attack, decay, release);
+            Write(first + i, amplitude * env * Wave(wave, phase));
+        }
+    }
+
+    /// <summary>Adds noise through a one-pole low-pass whose cut-off glides from <paramref name="fromHz"/> to <paramref name="toHz"/>.</summary>
+    public void Noise(float start, float duration, float fromHz, float toHz, float amplitude, float attack = 0.002f, float decay = 0f, bool highPass = false)
+    {
+        int first = (int)(start * SampleRate);
+        int count = (int)(duration * SampleRate);
+        float low = 0;
+        float release = MathF.Min(0.005f, duration * 0.5f);
+        for (int i = 0; i < count; i++)
+        {
+            float t = (float)i / SampleRate;
+            float k = (float)i / count;
+            float cutoff = fromHz * MathF.Pow(toHz / fromHz, k);
+            float a = 1f - MathF.Exp(-2f * MathF.PI * cutoff / SampleRate);
+            float white = NextNoise();
+            low += a * (white - low);
+            float s = highPass ? white - low : low;
+            Write(first + i, amplitude * Envelope(t, duration, attack, decay, release) * s);
+        }
+    }
+
+    /// <summary>Amplitude modulation of a span already written (a propeller's chop, a tremolo).</summary>
+    public void Modulate(float start, float duration, float hz, float depth)
+    {
+        int first = (int)(start * SampleRate);
+        int count = (int)(duration * SampleRate);
+        for (int i = 0; i < count; i++)
+        {
+            int at = Index(first + i);
+            if (at < 0) continue;
+            float t = (float)i / SampleRate;
+            _buffer[at] *= 1f - depth * 0.5f * (1f + MathF.Sin(2 * MathF.PI * hz * t));
+        }
+    }
+
+    /// <summary>Scales the buffer so its loudest sample is <paramref name="peak"/>.</summary>
+    public float[] Normalized(float peak)
+    {
+        float max = 0;
+        for (int i = 0; i < _buffer.Length; i++) max = MathF.Max(max, MathF.Abs(_buffer[i]));
+        if (max > 0)
+        {
+            float g = peak / max;
+            for (int i = 0; i < _buffer.Length; i++) _buffer[i] *= g;
+        }
+        return _buffer;
+    }
+
+    /// <summary>Frequency of a MIDI note number (69 = A4 = 440 Hz).</summary>
+    public static float Note(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
+
+    private static float Envelope(float t, float duration, float attack, float decay, float release)
+    {
+        float env = attack > 0 && t < attack ? t / attack : 1f;
+        if (decay > 0 && t > attack) env *= MathF.Exp(-(t - attack) / decay);
+        float left = duration - t;
+        if (left < release) env *= MathF.Max(0, left / release);
+        return env;
+    }
+
+    private static float Wave(Waveform wave, float phase)
+    {
+        float x = 2 * MathF.PI * phase;
+        switch (wave)
+        {
+            case Waveform.Triangle:
+                return 1f - 4f * MathF.Abs(phase - 0.5f);
+            case Waveform.Square:
+                return 0.9f * (MathF.Sin(x) + MathF.Sin(3 * x) / 3f + MathF.Sin(5 * x) / 5f + MathF.Sin(7 * x) / 7f);
+            case Waveform.Saw:
+                return 0.6f * (MathF.Sin(x) + MathF.Sin(2 * x) / 2f + MathF.Sin(3 * x) / 3f + MathF.Sin(4 * x) / 4f + MathF.Sin(5 * x) / 5f);
+            default:
+                return MathF.Sin(x);
+        }
+    }
+
+    private float NextNoise()
+    {
+        _noise ^= _noise >> 12;
+        _noise ^= _noise << 25;
+        _noise ^= _noise >> 27;
+        return ((_noise * 0x2545F4914F6CDD1DUL) >> 40) / (float)(1 << 23) - 1f;
+    }
+
+    private int Index(int i)
+    {
+        if (i >= 0 && i < _buffer.Length) return i;
+        if (!_wrap) return -1;
+        i %= _buffer.Length;
+        return i < 0 ? i + _buffer.Length : i;
+    }
+
+    private void Write(int i, float v)
+    {
+        int at = Index(i);
+        if (at >= 0) _buffer[at] += v;
+    }
+}

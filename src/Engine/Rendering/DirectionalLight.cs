@@ -1,0 +1,17 @@
+using System.Numerics;
+using TwinOars.Engine.Core;
+
+namespace TwinOars.Engine.Rendering;
+
+/// <summary>Sunlight shining along its object's forward (+Z) axis. The first active one lights the scene.</summary>
+public sealed class DirectionalLight : Component
+{
+    public Color Color { get; set; } = new(1f, 0.97f, 0.9f);
+    public float Intensity { get; set; } = 1f;
+
+    /// <summary>World direction the light travels in.</summary>
+    public Vector3 Direction => Transform.Forward;
+
+    public override void OnEnable() => RenderSystem.Of(World).Add(this);
+    public override void OnDisable() => RenderSystem.Of(World).Remove(this);
+}
