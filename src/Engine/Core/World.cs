@@ -23,7 +23,7 @@ namespace TwinOars.Engine.Core;
 /// </list>
 /// Nothing inside reads the wall clock or unseeded randomness: the same frame deltas and inputs give the same state.
 /// </summary>
-public sealed class World : IDisposable
+public sealed partial class World : IDisposable
 {
     [ThreadStatic] private static World? _current;
 

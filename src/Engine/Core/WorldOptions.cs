@@ -22,4 +22,10 @@ public sealed class WorldOptions
 
     /// <summary>Write log lines to "game.log" in the data folder.</summary>
     public bool FileLog { get; set; } = true;
+
+    /// <summary>The application's identifier reported by <see cref="World.Device"/>.</summary>
+    public string AppIdentifier { get; set; } = "com.twinoars.game";
+
+    /// <summary>The application's version reported by <see cref="World.Device"/>; null takes the executable's version.</summary>
+    public string? AppVersion { get; set; }
 }

@@ -49,7 +49,7 @@ public sealed class KeyValueStore
     public string FilePath { get; }
 
     /// <summary>The temporary file a flush writes before renaming it over <see cref="FilePath"/>.</summary>
-    public string TempPath => FilePath + ".tmp";
+    public string TempPath => AtomicFile.TempPathOf(FilePath);
 
     /// <summary>True while there are changes not yet written to the file.</summary>
     public bool IsDirty { get; private set; }
@@ -93,13 +93,7 @@ public sealed class KeyValueStore
         if (!IsDirty || _fileUntouchable) return;
         try
         {
-            var bytes = Serialize();
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes.WrittenSpan);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(TempPath, FilePath, overwrite: true);
+            AtomicFile.Write(FilePath, Serialize().WrittenSpan);
             IsDirty = false;
             _dirtySince = double.NaN;
             if (_writeFailing) _log.Info($"Store saved to {FilePath} again");
@@ -221,14 +215,8 @@ public sealed class KeyValueStore
     {
         try
         {
-            for (int n = 1; ; n++)
-            {
-                var aside = $"{FilePath}.corrupt-{n}";
-                if (File.Exists(aside)) continue;
-                File.Move(FilePath, aside);
-                _log.Warning($"Store file {FilePath} could not be read ({reason}); moved it to {aside} and started empty");
-                return;
-            }
+            var aside = AtomicFile.MoveAside(FilePath);
+            _log.Warning($"Store file {FilePath} could not be read ({reason}); moved it to {aside} and started empty");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
