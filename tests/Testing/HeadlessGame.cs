@@ -47,15 +47,15 @@ public sealed partial class HeadlessGame : IDisposable
         bool owns = options.DataDirectory is null;
         var dir = options.DataDirectory ?? Path.Combine(Path.GetTempPath(), "twinoars-test-" + Guid.NewGuid().ToString("N"));
         var host = new HeadlessHost();
+        var sink = new MemoryLogSink();
         var world = new World(new WorldOptions
         {
             DataDirectory = dir,
             Seed = options.Seed,
             Host = host,
             ConsoleLog = options.ConsoleLog,
+            LogSinks = { sink },
         });
-        var sink = new MemoryLogSink();
-        world.Log.AddSink(sink);
         var game = new HeadlessGame(world, sink, host, owns, options.FrameTime);
         using (world.Enter()) configure(world);
         world.Boot(firstScene);

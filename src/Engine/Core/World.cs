@@ -43,6 +43,7 @@ public sealed partial class World : IDisposable
         Log = new Log { MinimumLevel = Options.LogLevel };
         Log.BindClock(() => Time.RealTime, () => Time.FrameCount);
         if (Options.ConsoleLog) Log.AddSink(new ConsoleLogSink());
+        foreach (var sink in Options.LogSinks) Log.AddSink(sink);
         if (Options.FileLog)
         {
             try { _fileLog = new FileLogSink(Path.Combine(DataDirectory, "game.log")); Log.AddSink(_fileLog); }

@@ -23,6 +23,9 @@ public sealed class WorldOptions
     /// <summary>Write log lines to "game.log" in the data folder.</summary>
     public bool FileLog { get; set; } = true;
 
+    /// <summary>Further log sinks, attached before anything is logged (so they also see what start-up reports).</summary>
+    public List<ILogSink> LogSinks { get; } = new();
+
     /// <summary>The application's identifier reported by <see cref="World.Device"/>.</summary>
     public string AppIdentifier { get; set; } = "com.twinoars.game";
 

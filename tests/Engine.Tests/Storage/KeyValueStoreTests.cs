@@ -130,6 +130,15 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_corrupt_store_found_at_start_up_shows_in_the_game_log()
+    {
+        File.WriteAllText(StorePath, "{\"Music\": ");
+        using var game = HeadlessGame.StartEmpty(new HeadlessOptions { DataDirectory = _dir });
+        Assert.Contains(game.Warnings, w => w.Contains("store.json.corrupt-1"));
+        Assert.False(game.Store.HasKey("Music"));
+    }
+
+    [Fact]
     public void The_world_flushes_on_its_schedule_and_at_quit()
     {
         var game = HeadlessGame.StartEmpty(new HeadlessOptions { DataDirectory = _dir, FrameTime = 0.1 });
