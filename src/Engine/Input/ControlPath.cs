@@ -1,0 +1,59 @@
+namespace TwinOars.Engine.Input;
+
+/// <summary>
+/// A control named by a binding: "Keyboard/{Key}", "Gamepad/{GamepadButton}" or "OnScreen/{name}". Device and
+/// button names are matched without regard to case; on-screen names exactly.
+/// </summary>
+public readonly record struct ControlPath(InputDevice Device, Key Key, GamepadButton Button, string Name)
+{
+    public static ControlPath Keyboard(Key key) => new(InputDevice.Keyboard, key, GamepadButton.None, key.ToString());
+    public static ControlPath Gamepad(GamepadButton button) => new(InputDevice.Gamepad, Key.None, button, button.ToString());
+    public static ControlPath OnScreen(string name) => new(InputDevice.OnScreen, Key.None, GamepadButton.None, name);
+
+    /// <summary>Parses a path; on failure <paramref name="error"/> says what is wrong.</summary>
+    public static bool TryParse(string? text, out ControlPath path, out string error)
+    {
+        path = default;
+        error = "";
+        if (string.IsNullOrWhiteSpace(text)) { error = "empty control path"; return false; }
+        int slash = text.IndexOf('/');
+        if (slash <= 0 || slash == text.Length - 1)
+        {
+            error = $"control path '{text}' is not Device/Control";
+            return false;
+        }
+        var device = text[..slash];
+        var control = text[(slash + 1)..];
+        if (device.Equals("Keyboard", StringComparison.OrdinalIgnoreCase))
+        {
+            bool ok = TryName(control, out Key key);
+            path = Keyboard(key);
+            error = ok ? "" : $"unknown key '{control}' in '{text}'";
+            return ok;
+        }
+        if (device.Equals("Gamepad", StringComparison.OrdinalIgnoreCase))
+        {
+            bool ok = TryName(control, out GamepadButton button);
+            path = Gamepad(button);
+            error = ok ? "" : $"unknown gamepad button '{control}' in '{text}'";
+            return ok;
+        }
+        if (device.Equals("OnScreen", StringComparison.OrdinalIgnoreCase))
+        {
+            path = OnScreen(control);
+            return true;
+        }
+        error = $"unknown device '{device}' in '{text}' (Keyboard, Gamepad or OnScreen)";
+        return false;
+    }
+
+    public static ControlPath Parse(string text) =>
+        TryParse(text, out var p, out var error) ? p : throw new ArgumentException(error, nameof(text));
+
+    // Enum parsing also accepts numbers ("3"); a binding must name its control.
+    private static bool TryName<T>(string name, out T value) where T : struct, Enum =>
+        Enum.TryParse(name, ignoreCase: true, out value) && Enum.IsDefined(value) && !value.Equals(default(T))
+        && !(char.IsDigit(name[0]) || name[0] == '-' || name[0] == '+');
+
+    public override string ToString() => $"{Device}/{Name}";
+}

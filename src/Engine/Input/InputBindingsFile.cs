@@ -1,0 +1,104 @@
+using System.Text.Json;
+using TwinOars.Engine.Logging;
+
+namespace TwinOars.Engine.Input;
+
+/// <summary>
+/// Player rebinding from a JSON file: an object mapping action names to lists of control paths, e.g.
+/// <c>{ "TurnLeft": ["Keyboard/J", "Gamepad/LeftShoulder"] }</c>. Each listed action's keyboard and gamepad
+/// bindings are replaced by the list (on-screen bindings stay; listed on-screen paths are added). The file is
+/// checked whole first: any fault is one logged error naming the file and the entry, and nothing changes.
+/// </summary>
+public static class InputBindingsFile
+{
+    public const string FileName = "input.json";
+
+    /// <summary>Larger files are refused unread: a bindings file is a few hundred bytes.</summary>
+    public const long MaxBytes = 64 * 1024;
+
+    /// <summary>Applies the file if it exists; false when it exists and is bad (defaults kept, error logged).</summary>
+    public static bool Apply(InputSystem input, string path, Log log)
+    {
+        if (!File.Exists(path)) return true;
+        string text;
+        try
+        {
+            if (new FileInfo(path).Length > MaxBytes)
+            {
+                log.Error($"Input bindings not loaded from {path}: the file is larger than {MaxBytes} bytes; default bindings kept");
+                return false;
+            }
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Input bindings not loaded from {path}: {e.Message}; default bindings kept");
+            return false;
+        }
+        if (!TryParse(input, text, out var plan, out var error))
+        {
+            log.Error($"Input bindings not loaded from {path}: {error}; default bindings kept");
+            return false;
+        }
+        foreach (var (action, controls) in plan)
+        {
+            action.ClearBindings(InputDevice.Keyboard);
+            action.ClearBindings(InputDevice.Gamepad);
+            foreach (var c in controls) action.AddBinding(c);
+        }
+        log.Info($"Input bindings loaded from {path} ({plan.Count} actions)");
+        return true;
+    }
+
+    private static bool TryParse(InputSystem input, string text, out List<(InputAction, List<ControlPath>)> plan, out string error)
+    {
+        plan = new();
+        error = "";
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e)
+        {
+            error = $"not valid JSON ({e.Message})";
+            return false;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                error = "the top level must be an object of action names";
+                return false;
+            }
+            foreach (var entry in doc.RootElement.EnumerateObject())
+            {
+                var action = input.FindAction(entry.Name);
+                if (action is null)
+                {
+                    error = $"unknown action \"{entry.Name}\"";
+                    return false;
+                }
+                if (entry.Value.ValueKind != JsonValueKind.Array)
+                {
+                    error = $"\"{entry.Name}\" must be a list of control paths";
+                    return false;
+                }
+                var controls = new List<ControlPath>();
+                foreach (var item in entry.Value.EnumerateArray())
+                {
+                    if (item.ValueKind != JsonValueKind.String)
+                    {
+                        error = $"\"{entry.Name}\": every entry must be a string";
+                        return false;
+                    }
+                    if (!ControlPath.TryParse(item.GetString(), out var p, out var why))
+                    {
+                        error = $"\"{entry.Name}\": {why}";
+                        return false;
+                    }
+                    controls.Add(p);
+                }
+                plan.Add((action, controls));
+            }
+        }
+        return true;
+    }
+}

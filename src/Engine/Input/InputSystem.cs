@@ -1,0 +1,223 @@
+using System.Numerics;
+using TwinOars.Engine.Core;
+using TwinOars.Engine.UI;
+
+namespace TwinOars.Engine.Input;
+
+/// <summary>
+/// The input of a world, independent of any window. A host reports what happened since the last frame
+/// (<see cref="SetKey"/>, <see cref="SetGamepadButton"/>, <see cref="PointerDown"/>, <see cref="PointerUp"/>,
+/// <see cref="PointerMove"/>, <see cref="TypeCharacter"/>, <see cref="ReleaseAll"/>); the reports are queued and
+/// delivered in order at the input step of the next frame: key and button changes run the phases of the
+/// actions bound to them, pointer presses go to the UI's event system. Screen points are pixels, origin
+/// top-left, y downward. While a text field is being edited the keyboard types into it and drives no action.
+/// </summary>
+public sealed class InputSystem : WorldModule
+{
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private static readonly int PadCount = Enum.GetValues<GamepadButton>().Length;
+
+    private readonly List<InputEvent> _queue = new();
+    private readonly List<InputAction> _actions = new();
+    private readonly Dictionary<string, InputAction> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _onScreenIds = new(StringComparer.Ordinal);
+    private bool[] _physical = new bool[KeyCount + PadCount];
+    private int[] _onScreen = new int[KeyCount + PadCount];
+    private List<InputAction>?[] _actionsByControl = Array.Empty<List<InputAction>?>();
+    private bool _bindingsDirty = true;
+    private bool _typing;
+
+    /// <summary>The world's input, added on first use.</summary>
+    public static InputSystem Of(World world) => world.GetModule<InputSystem>() ?? world.AddModule(new InputSystem());
+
+    public IReadOnlyList<InputAction> Actions => _actions;
+
+    /// <summary>The last pointer position reported.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    // ---- host side: reports, delivered at the next input step ----
+
+    public void SetKey(Key key, bool down)
+    {
+        if (key != Key.None) _queue.Add(new InputEvent(EventKind.Control, (int)key, down, default, 0, '\0'));
+    }
+
+    public void SetGamepadButton(GamepadButton button, bool down)
+    {
+        if (button != GamepadButton.None) _queue.Add(new InputEvent(EventKind.Control, KeyCount + (int)button, down, default, 0, '\0'));
+    }
+
+    /// <summary>A mouse button or a touch went down at a screen point (pixels, origin top-left).</summary>
+    public void PointerDown(float x, float y, int pointerId = 0) =>
+        _queue.Add(new InputEvent(EventKind.PointerDown, 0, true, new Vector2(x, y), pointerId, '\0'));
+
+    public void PointerUp(float x, float y, int pointerId = 0) =>
+        _queue.Add(new InputEvent(EventKind.PointerUp, 0, false, new Vector2(x, y), pointerId, '\0'));
+
+    public void PointerMove(float x, float y, int pointerId = 0) =>
+        _queue.Add(new InputEvent(EventKind.PointerMove, 0, false, new Vector2(x, y), pointerId, '\0'));
+
+    /// <summary>A character typed (for text fields); control characters are ignored.</summary>
+    public void TypeCharacter(char c) => _queue.Add(new InputEvent(EventKind.Character, 0, false, default, 0, c));
+
+    /// <summary>Everything is let go (the window lost focus): actions are cancelled, presses end without clicks.</summary>
+    public void ReleaseAll() => _queue.Add(new InputEvent(EventKind.ReleaseAll, 0, false, default, 0, '\0'));
+
+    // ---- state ----
+
+    public bool IsKeyDown(Key key) => key != Key.None && _physical[(int)key];
+
+    public bool IsGamepadButtonDown(GamepadButton button) => button != GamepadButton.None && _physical[KeyCount + (int)button];
+
+    // ---- actions ----
+
+    /// <summary>Adds a named action with bindings such as "Keyboard/A", "Gamepad/South", "OnScreen/TurnLeft".</summary>
+    public InputAction AddAction(string name, params string[] bindings)
+    {
+        if (_byName.ContainsKey(name)) throw new InvalidOperationException($"An input action named '{name}' already exists");
+        var action = new InputAction(this, name);
+        _actions.Add(action);
+        _byName.Add(name, action);
+        foreach (var b in bindings) action.AddBinding(b);
+        return action;
+    }
+
+    public InputAction? FindAction(string name) => _byName.GetValueOrDefault(name);
+
+    public InputAction GetAction(string name) =>
+        FindAction(name) ?? throw new InvalidOperationException($"No input action named '{name}'");
+
+    // ---- on-screen controls ----
+
+    /// <summary>An on-screen control (or code) holds the control down or lets it go; actions react at once.</summary>
+    public void SetControl(ControlPath path, bool down)
+    {
+        int id = IdOf(path);
+        if (down) _onScreen[id]++;
+        else if (_onScreen[id] > 0) _onScreen[id]--;
+        else return;
+        ControlChanged(id);
+    }
+
+    // ---- the input step ----
+
+    public override void OnInput() => Deliver();
+
+    /// <summary>Delivers every queued report now (the input step; the harness calls it between frames).</summary>
+    public void Deliver()
+    {
+        if (_queue.Count == 0) return;
+        var ui = World.GetModule<UiModule>();
+        bool laidOut = false;
+        // Reports added by handlers wait for the next delivery.
+        int n = _queue.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var e = _queue[i];
+            switch (e.Kind)
+            {
+                case EventKind.Control:
+                    DeliverControl(e.Code, e.Down, ui);
+                    break;
+                case EventKind.Character:
+                    if (ui?.Events.Focused is { } field) field.Type(e.Char);
+                    break;
+                case EventKind.PointerMove:
+                    PointerPosition = e.Position;
+                    break;
+                case EventKind.PointerDown:
+                case EventKind.PointerUp:
+                    PointerPosition = e.Position;
+                    if (ui is null) break;
+                    if (!laidOut) { ui.Layout(); laidOut = true; }
+                    if (e.Kind == EventKind.PointerDown) ui.Events.PointerDown(e.Pointer, e.Position);
+                    else ui.Events.PointerUp(e.Pointer, e.Position);
+                    break;
+                case EventKind.ReleaseAll:
+                    ui?.Events.CancelAll();
+                    Array.Clear(_physical);
+                    EvaluateAll();
+                    break;
+            }
+            RefreshTyping(ui);
+        }
+        _queue.RemoveRange(0, n);
+    }
+
+    private void DeliverControl(int id, bool down, UiModule? ui)
+    {
+        if (_physical[id] == down) return;
+        _physical[id] = down;
+        if (down && id < KeyCount && ui?.Events.Focused is { } field)
+        {
+            var key = (Key)id;
+            if (key == Key.Backspace) field.Backspace();
+            else if (key is Key.Enter or Key.NumpadEnter or Key.Escape) ui.Events.Unfocus(field);
+        }
+        ControlChanged(id);
+    }
+
+    private void RefreshTyping(UiModule? ui)
+    {
+        bool typing = ui?.Events.Focused != null;
+        if (typing == _typing) return;
+        _typing = typing;
+        EvaluateAll();
+    }
+
+    private void ControlChanged(int id)
+    {
+        if (_bindingsDirty) RebuildIndex();
+        if (id >= _actionsByControl.Length) return;
+        var list = _actionsByControl[id];
+        if (list is null) return;
+        for (int i = 0; i < list.Count; i++) list[i].Evaluate();
+    }
+
+    private void EvaluateAll()
+    {
+        for (int i = 0; i < _actions.Count; i++) _actions[i].Evaluate();
+    }
+
+    internal bool IsHeld(int id)
+    {
+        if (id < KeyCount && _typing) return _onScreen[id] > 0;
+        return _physical[id] || _onScreen[id] > 0;
+    }
+
+    internal int IdOf(ControlPath path)
+    {
+        switch (path.Device)
+        {
+            case InputDevice.Keyboard: return (int)path.Key;
+            case InputDevice.Gamepad: return KeyCount + (int)path.Button;
+            default:
+                if (_onScreenIds.TryGetValue(path.Name, out int id)) return id;
+                id = KeyCount + PadCount + _onScreenIds.Count;
+                _onScreenIds.Add(path.Name, id);
+                if (id >= _physical.Length)
+                {
+                    Array.Resize(ref _physical, id + 8);
+                    Array.Resize(ref _onScreen, id + 8);
+                }
+                return id;
+        }
+    }
+
+    internal void BindingsChanged() => _bindingsDirty = true;
+
+    private void RebuildIndex()
+    {
+        _bindingsDirty = false;
+        _actionsByControl = new List<InputAction>?[_physical.Length];
+        foreach (var action in _actions)
+            foreach (int id in action.ControlIds)
+                (_actionsByControl[id] ??= new List<InputAction>()).Add(action);
+        // A control that lost or gained a binding while held changes what the action should be.
+        EvaluateAll();
+    }
+
+    private enum EventKind : byte { Control, Character, PointerDown, PointerUp, PointerMove, ReleaseAll }
+
+    private readonly record struct InputEvent(EventKind Kind, int Code, bool Down, Vector2 Position, int Pointer, char Char);
+}

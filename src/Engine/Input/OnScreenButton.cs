@@ -1,0 +1,56 @@
+using TwinOars.Engine.Core;
+using TwinOars.Engine.UI;
+
+namespace TwinOars.Engine.Input;
+
+/// <summary>
+/// Makes a UI element act as a control while pressed: a press holds <see cref="ControlPath"/> down (actions bound
+/// to it start and perform), the release lets it go (they are cancelled). A non-interactable selectable on the
+/// same object silences it. Put it on an element with a raycast-target image.
+/// </summary>
+public sealed class OnScreenButton : Component, IPointerTarget
+{
+    private int _holding;
+    private ControlPath _held;
+
+    /// <summary>The control this element stands for, such as "OnScreen/TurnLeft" (or "Keyboard/Space").</summary>
+    public string ControlPath { get; set; } = "";
+
+    public bool IsHeld => _holding > 0;
+
+    public void OnPointerDown(PointerEvent e)
+    {
+        if (GetComponent<Selectable>() is { Interactable: false }) return;
+        if (!Input.ControlPath.TryParse(ControlPath, out var path, out var error))
+        {
+            Log.Error($"On-screen button '{Name}': {error}");
+            return;
+        }
+        if (_holding > 0 && path != _held) ReleaseAll();
+        _held = path;
+        _holding++;
+        InputSystem.Of(World).SetControl(path, true);
+    }
+
+    public void OnPointerUp(PointerEvent e)
+    {
+        if (_holding == 0) return;
+        _holding--;
+        InputSystem.Of(World).SetControl(_held, false);
+    }
+
+    public void OnPointerClick(PointerEvent e) { }
+
+    // A button hidden while held (the finish hides the rowing controls) must not leave its action pressed.
+    public override void OnDisable() => ReleaseAll();
+
+    private void ReleaseAll()
+    {
+        var input = World.GetModule<InputSystem>();
+        while (_holding > 0)
+        {
+            _holding--;
+            input?.SetControl(_held, false);
+        }
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using TwinOars.Engine.Core;
+
+namespace TwinOars.Engine.UI;
+
+/// <summary>
+/// Routes pointer presses and releases to the UI. A press goes to the topmost raycast-target graphic under the
+/// point, in draw order (later canvases and later siblings on top); from that graphic it goes up the hierarchy
+/// to the first object with a <see cref="IPointerTarget"/> and is given to every live one there. A graphic with
+/// no target above it still swallows the press. The release goes to the object that took the press, and a
+/// release over that same object is a click. Inactive objects and disabled graphics are never hit.
+/// </summary>
+public sealed class EventSystem
+{
+    private const int MaxPointers = 16;
+    private readonly UiModule _ui;
+    private readonly GameObject?[] _pressed = new GameObject?[MaxPointers];
+
+    internal EventSystem(UiModule ui) => _ui = ui;
+
+    /// <summary>The text field being edited, if any.</summary>
+    public InputField? Focused { get; private set; }
+
+    /// <summary>The topmost raycast-target graphic at a screen point as of the last layout, or null.</summary>
+    public Graphic? Raycast(Vector2 screen)
+    {
+        var list = _ui.DrawListInternal;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var g = list[i];
+            if (!g.RaycastTarget) continue;
+            if (g.RectTransform.HitTest(screen)) return g;
+        }
+        return null;
+    }
+
+    /// <summary>The object a press at the point would go to (the first with a pointer target above the hit graphic).</summary>
+    public GameObject? TargetAt(Vector2 screen)
+    {
+        var g = Raycast(screen);
+        return g is null ? null : FindTarget(g.GameObject);
+    }
+
+    /// <summary>A pointer went down; returns the object that took the press, or null.</summary>
+    public GameObject? PointerDown(int pointerId, Vector2 screen)
+    {
+        int slot = Slot(pointerId);
+        var e = new PointerEvent(pointerId, screen);
+        if (_pressed[slot] is { } stale) Release(stale, e);
+        var target = TargetAt(screen);
+        _pressed[slot] = target;
+        if (Focused != null && (target is null || target != Focused.GameObject)) Unfocus(Focused);
+        if (target != null) Send(target, e, 0);
+        return target;
+    }
+
+    /// <summary>A pointer went up: the pressed object hears of it, and a release over that object clicks it.</summary>
+    public void PointerUp(int pointerId, Vector2 screen)
+    {
+        int slot = Slot(pointerId);
+        var target = _pressed[slot];
+        _pressed[slot] = null;
+        if (target is null) return;
+        var e = new PointerEvent(pointerId, screen);
+        Release(target, e);
+        if (GameObject.IsAlive(target) && target.ActiveInHierarchy && TargetAt(screen) == target) Send(target, e, 2);
+    }
+
+    /// <summary>Lets go of every press without clicks (the window lost focus).</summary>
+    public void CancelAll()
+    {
+        for (int i = 0; i < MaxPointers; i++)
+        {
+            var t = _pressed[i];
+            _pressed[i] = null;
+            if (t != null) Release(t, new PointerEvent(i, Vector2.Zero));
+        }
+        if (Focused != null) Unfocus(Focused);
+    }
+
+    internal void Focus(InputField field)
+    {
+        if (Focused == field) return;
+        if (Focused != null) Unfocus(Focused);
+        Focused = field;
+        field.SetFocused(true);
+    }
+
+    internal void Unfocus(InputField field)
+    {
+        if (Focused != field) return;
+        Focused = null;
+        field.SetFocused(false);
+    }
+
+    private void Release(GameObject target, PointerEvent e)
+    {
+        if (!target.IsDestroyed) Send(target, e, 1);
+    }
+
+    private static int Slot(int pointerId) => (int)((uint)pointerId % MaxPointers);
+
+    private static GameObject? FindTarget(GameObject hit)
+    {
+        for (var t = hit.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IPointerTarget && comps[i].IsActiveAndEnabled) return t.GameObject;
+            if (t.GameObject.GetComponent<Canvas>() is { Enabled: true } c && c.IsRootCanvas) break;
+        }
+        return hit;
+    }
+
+    private static void Send(GameObject target, PointerEvent e, int kind)
+    {
+        var comps = target.Components;
+        // Index loop over a count taken now: a handler adding components must not get this event.
+        int n = comps.Count;
+        for (int i = 0; i < n && i < comps.Count; i++)
+        {
+            if (comps[i] is not IPointerTarget p || !comps[i].IsActiveAndEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case 0: p.OnPointerDown(e); break;
+                    case 1: p.OnPointerUp(e); break;
+                    default: p.OnPointerClick(e); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                target.World.Log.Unhandled(ex, comps[i].ToString());
+            }
+        }
+    }
+}

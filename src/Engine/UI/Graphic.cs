@@ -1,0 +1,29 @@
+using TwinOars.Engine.Core;
+
+namespace TwinOars.Engine.UI;
+
+/// <summary>
+/// Something the host draws on a canvas (an image or a label). Drawn in hierarchy order, later siblings on top;
+/// a raycast target also catches pointer presses, so nothing below it receives them.
+/// </summary>
+public abstract class Graphic : Component
+{
+    private RectTransform? _rect;
+
+    /// <summary>The colour set by the game.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Multiplied into the colour by a selectable's press and disabled states.</summary>
+    public Color Tint { get; internal set; } = Color.White;
+
+    /// <summary>The colour to draw with.</summary>
+    public Color DrawColor => Color * Tint;
+
+    /// <summary>Whether pointer presses stop at this graphic.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public RectTransform RectTransform => _rect ??= GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+
+    /// <summary>Where the last layout put it on the screen (pixels, origin top-left, y down).</summary>
+    public UiRect ScreenRect => RectTransform.ScreenRect;
+}

@@ -1,0 +1,106 @@
+namespace TwinOars.Engine.UI;
+
+/// <summary>
+/// A one-line text field. A press focuses it; typed characters and backspace then edit the text, Enter or a
+/// press elsewhere ends the edit. Value-change listeners run on every change of the text, by typing or by code.
+/// </summary>
+public sealed class InputField : Selectable
+{
+    private string _text = "";
+    private Label? _textComponent;
+    private Graphic? _placeholder;
+
+    public UiEvent<string> OnValueChanged { get; } = new();
+
+    /// <summary>Runs with the text when an edit ends.</summary>
+    public UiEvent<string> OnEndEdit { get; } = new();
+
+    /// <summary>The label showing the text.</summary>
+    public Label? TextComponent
+    {
+        get => _textComponent;
+        set { _textComponent = value; Show(); }
+    }
+
+    /// <summary>Shown while the text is empty.</summary>
+    public Graphic? Placeholder
+    {
+        get => _placeholder;
+        set { _placeholder = value; Show(); }
+    }
+
+    /// <summary>Longest text accepted; 0 for no limit.</summary>
+    public int CharacterLimit { get; set; }
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            var v = Clip(value);
+            if (v == _text) return;
+            _text = v;
+            Show();
+            OnValueChanged.Invoke(v);
+        }
+    }
+
+    public void SetTextWithoutNotify(string value)
+    {
+        _text = Clip(value);
+        Show();
+    }
+
+    /// <summary>The colour of the shown text (the text label's colour).</summary>
+    public Color TextColor
+    {
+        get => _textComponent?.Color ?? Color.Black;
+        set { if (_textComponent != null) _textComponent.Color = value; }
+    }
+
+    public bool IsFocused { get; private set; }
+
+    protected override void OnClicked(PointerEvent e) { }
+
+    protected override void OnPressed(PointerEvent e) => UiModule.Of(World).Events.Focus(this);
+
+    public override void OnDisable()
+    {
+        base.OnDisable();
+        World.GetModule<UiModule>()?.Events.Unfocus(this);
+    }
+
+    internal void SetFocused(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        if (!focused) OnEndEdit.Invoke(_text);
+    }
+
+    internal void Type(char c)
+    {
+        if (char.IsControl(c)) return;
+        if (CharacterLimit > 0 && _text.Length >= CharacterLimit) return;
+        Text = _text + c;
+    }
+
+    internal void Backspace()
+    {
+        if (_text.Length == 0) return;
+        // Remove a whole surrogate pair so the text never ends in half a character.
+        int cut = _text.Length >= 2 && char.IsLowSurrogate(_text[^1]) && char.IsHighSurrogate(_text[^2]) ? 2 : 1;
+        Text = _text[..^cut];
+    }
+
+    private string Clip(string? value)
+    {
+        value ??= "";
+        return CharacterLimit > 0 && value.Length > CharacterLimit ? value[..CharacterLimit] : value;
+    }
+
+    private void Show()
+    {
+        if (_textComponent != null) _textComponent.Text = _text;
+        if (_placeholder != null) _placeholder.Enabled = _text.Length == 0;
+    }
+}

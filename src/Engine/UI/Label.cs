@@ -1,0 +1,29 @@
+namespace TwinOars.Engine.UI;
+
+/// <summary>A line or block of text in a rectangle. Not a raycast target unless asked, so it never blocks presses.</summary>
+public sealed class Label : Graphic
+{
+    public Label()
+    {
+        RaycastTarget = false;
+        Color = Color.Black;
+    }
+
+    public string Text { get; set; } = "";
+
+    /// <summary>Glyph height in canvas units.</summary>
+    public float FontSize { get; set; } = 36f;
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+
+    /// <summary>Font size in screen pixels as last laid out (canvas scale and element scale applied).</summary>
+    public float ScreenFontSize
+    {
+        get
+        {
+            var m = RectTransform.ScreenMatrix;
+            float scaleY = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+            return FontSize * scaleY;
+        }
+    }
+}

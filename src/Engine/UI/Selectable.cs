@@ -1,0 +1,90 @@
+using TwinOars.Engine.Core;
+
+namespace TwinOars.Engine.UI;
+
+/// <summary>
+/// Base of the controls a player presses (buttons, toggles, fields, drop-downs). A control that is not
+/// interactable ignores presses but still blocks what lies below it. Its target graphic is tinted while pressed
+/// and while not interactable.
+/// </summary>
+public abstract class Selectable : Component, IPointerTarget
+{
+    private bool _interactable = true;
+    private bool _pressed;
+    private Graphic? _target;
+    private bool _targetSet;
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable == value) return;
+            _interactable = value;
+            if (!value) _pressed = false;
+            UpdateTint();
+        }
+    }
+
+    /// <summary>The graphic that shows the press; by default the first graphic on this object.</summary>
+    public Graphic? TargetGraphic
+    {
+        get => _targetSet ? _target : GetComponent<Graphic>();
+        set
+        {
+            var old = TargetGraphic;
+            if (old != null && old != value) old.Tint = Color.White;
+            _target = value;
+            _targetSet = true;
+            UpdateTint();
+        }
+    }
+
+    public Color NormalColor { get; set; } = Color.White;
+    public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
+    public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    /// <summary>True while a pointer that went down on this control is still down.</summary>
+    public bool IsPressed => _pressed;
+
+    public override void OnEnable() => UpdateTint();
+
+    public override void OnDisable()
+    {
+        _pressed = false;
+        UpdateTint();
+    }
+
+    public void OnPointerDown(PointerEvent e)
+    {
+        if (!_interactable) return;
+        _pressed = true;
+        UpdateTint();
+        OnPressed(e);
+    }
+
+    public void OnPointerUp(PointerEvent e)
+    {
+        if (!_pressed) return;
+        _pressed = false;
+        UpdateTint();
+    }
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (_interactable && IsActiveAndEnabled) OnClicked(e);
+    }
+
+    /// <summary>A press went down on this interactable control.</summary>
+    protected virtual void OnPressed(PointerEvent e) { }
+
+    /// <summary>A press and release on this interactable control.</summary>
+    protected abstract void OnClicked(PointerEvent e);
+
+    private void UpdateTint()
+    {
+        var g = TargetGraphic;
+        if (g is null) return;
+        g.Tint = !_interactable ? DisabledColor : _pressed ? PressedColor : NormalColor;
+    }
+}

@@ -1,0 +1,46 @@
+namespace TwinOars.Engine.UI;
+
+/// <summary>
+/// An on/off switch. Its value-change listeners run whenever the value changes, whether by a click or by code;
+/// setting the value it already has runs nothing.
+/// </summary>
+public sealed class Toggle : Selectable
+{
+    private bool _isOn = true;
+    private Graphic? _checkmark;
+
+    public UiEvent<bool> OnValueChanged { get; } = new();
+
+    /// <summary>The graphic shown while on.</summary>
+    public Graphic? Checkmark
+    {
+        get => _checkmark;
+        set { _checkmark = value; ShowState(); }
+    }
+
+    public bool IsOn
+    {
+        get => _isOn;
+        set
+        {
+            if (_isOn == value) return;
+            _isOn = value;
+            ShowState();
+            OnValueChanged.Invoke(value);
+        }
+    }
+
+    /// <summary>Sets the value without running the listeners (for showing a stored state).</summary>
+    public void SetIsOnWithoutNotify(bool value)
+    {
+        _isOn = value;
+        ShowState();
+    }
+
+    protected override void OnClicked(PointerEvent e) => IsOn = !_isOn;
+
+    private void ShowState()
+    {
+        if (_checkmark != null) _checkmark.Enabled = _isOn;
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using TwinOars.Engine.Core;
+
+namespace TwinOars.Engine.UI;
+
+/// <summary>
+/// The UI of a world: its canvases, their layout and the event system. Layout runs at the end of every frame
+/// (after tweens and scene switches) and before pointer input is delivered; it places every active element on
+/// the screen and lists the graphics to draw in order, which the host reads from <see cref="DrawList"/>.
+/// Screen coordinates are pixels with the origin at the top-left and y downward, like the window.
+/// </summary>
+public sealed class UiModule : WorldModule
+{
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Graphic> _draw = new();
+    private readonly List<Canvas> _sorted = new();
+    private int _layoutCount;
+
+    public UiModule() => Events = new EventSystem(this);
+
+    /// <summary>The world's UI, added on first use.</summary>
+    public static UiModule Of(World world) => world.GetModule<UiModule>() ?? world.AddModule(new UiModule());
+
+    public EventSystem Events { get; }
+
+    /// <summary>Graphics of the last layout in draw order: draw front to back, later on top.</summary>
+    public IReadOnlyList<Graphic> DrawList => _draw;
+
+    internal List<Graphic> DrawListInternal => _draw;
+
+    /// <summary>Active root canvases in draw order as of the last layout.</summary>
+    public IReadOnlyList<Canvas> Canvases => _sorted;
+
+    internal void Register(Canvas canvas)
+    {
+        if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
+    }
+
+    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+
+    public override void OnEndFrame() => Layout();
+
+    /// <summary>Places every active element of every root canvas on the screen and rebuilds the draw list.</summary>
+    public void Layout()
+    {
+        _layoutCount++;
+        _draw.Clear();
+        _sorted.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+            // Insertion keeps canvases of equal order in registration order.
+            int at = _sorted.Count;
+            while (at > 0 && _sorted[at - 1].SortOrder > c.SortOrder) at--;
+            _sorted.Insert(at, c);
+        }
+        for (int i = 0; i < _sorted.Count; i++) LayOutCanvas(_sorted[i]);
+    }
+
+    private void LayOutCanvas(Canvas canvas)
+    {
+        canvas.PlaceOnScreen();
+        var rect = canvas.RectTransform;
+        var size = canvas.CanvasSize;
+        var matrix = canvas.Transform.LocalToWorld;
+        rect.SetScreenPlacement(matrix, size, _layoutCount);
+        AddGraphics(canvas.GameObject);
+        LayOutChildren(canvas.Transform, size, rect.Pivot, matrix);
+    }
+
+    private void LayOutChildren(Transform parent, Vector2 parentSize, Vector2 parentPivot, Matrix4x4 parentMatrix)
+    {
+        int n = parent.ChildCount;
+        for (int i = 0; i < n; i++)
+        {
+            var child = parent.GetChild(i);
+            var obj = child.GameObject;
+            if (!obj.ActiveSelf || obj.IsDestroyed) continue;
+            var rect = obj.GetComponent<RectTransform>();
+            Vector2 size = Vector2.Zero, pivot = new(0.5f);
+            if (rect != null)
+            {
+                size = rect.LayOut(parentSize, parentPivot);
+                pivot = rect.Pivot;
+            }
+            var matrix = child.LocalMatrix * parentMatrix;
+            if (rect != null)
+            {
+                rect.SetScreenPlacement(matrix, size, _layoutCount);
+                AddGraphics(obj);
+            }
+            LayOutChildren(child, size, pivot, matrix);
+        }
+    }
+
+    private void AddGraphics(GameObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.IsActiveAndEnabled) _draw.Add(g);
+    }
+
+    /// <summary>True when the element was placed by the latest layout (it is on an active canvas and active).</summary>
+    public bool IsShown(RectTransform rect) => rect.LayoutStamp == _layoutCount && rect.GameObject.ActiveInHierarchy;
+}

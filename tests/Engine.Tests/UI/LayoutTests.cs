@@ -1,0 +1,125 @@
+using System.Numerics;
+using TwinOars.Engine.UI;
+
+namespace TwinOars.Engine.Tests.UI;
+
+public class LayoutTests
+{
+    [Theory]
+    [InlineData(540, 960, 0f, 0.5f)]        // portrait phone shape: width and height agree
+    [InlineData(1080, 1920, 0.3f, 1f)]
+    [InlineData(1920, 1080, 0f, 1.7777778f)] // landscape fitting the width
+    [InlineData(1920, 1080, 1f, 0.5625f)]    // landscape fitting the height
+    [InlineData(1920, 1080, 0.5f, 1f)]       // geometric mean of the two fits
+    public void Scaler_blends_width_and_height_fits(int w, int h, float match, float expected)
+    {
+        using var ui = new UiScene(w, h, match);
+        Assert.Equal(expected, ui.Canvas.ScaleFactor, 4);
+        var size = ui.Canvas.CanvasSize;
+        Assert.Equal(w / expected, size.X, 2);
+        Assert.Equal(h / expected, size.Y, 2);
+    }
+
+    [Fact]
+    public void Scaler_match_is_clamped()
+    {
+        var scaler = new CanvasScaler { MatchWidthOrHeight = 3f };
+        Assert.Equal(1f, scaler.MatchWidthOrHeight);
+        scaler.MatchWidthOrHeight = float.NaN;
+        Assert.Equal(0f, scaler.MatchWidthOrHeight);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 0f)]
+    [InlineData(1920, 1080, 0.69f)]
+    public void Anchored_elements_follow_their_corner_at_portrait_and_landscape(int w, int h, float match)
+    {
+        using var ui = new UiScene(w, h, match);
+        float s = ui.Canvas.ScaleFactor;
+
+        // Top-right corner, 20 units in and 30 down, 200 x 100.
+        var topRight = ui.Element("TopRight", 0, 0, 0, 0);
+        topRight.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-20, 30), new Vector2(200, 100));
+        // Bottom band across the whole width, 150 high, inset 10 from the sides.
+        var band = ui.Element("Band", 0, 0, 0, 0);
+        band.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(-20, 150));
+        // A child centred in the band with a 2x scale.
+        var child = ui.Element("Child", 0, 0, 0, 0, band.Transform);
+        child.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(50, 50));
+        child.LocalScale = new Vector3(2, 2, 1);
+
+        ui.Game.Ui.Layout();
+
+        AssertRect(new UiRect(w - (20 + 200) * s, 30 * s, 200 * s, 100 * s), topRight.ScreenRect);
+        AssertRect(new UiRect(10 * s, h - 150 * s, w - 20 * s, 150 * s), band.ScreenRect);
+        var c = band.ScreenRect.Center;
+        AssertRect(new UiRect(c.X - 50 * s, c.Y - 50 * s, 100 * s, 100 * s), child.ScreenRect);
+    }
+
+    [Fact]
+    public void Local_position_written_by_a_tween_is_the_anchored_position_and_survives_a_resize()
+    {
+        using var ui = new UiScene(540, 960);
+        var rect = ui.Element("Title", 100, 200, 300, 80);
+        ui.Game.Ui.Layout();
+        var before = rect.Transform.LocalPosition;
+
+        // What a local-position tween does: move the transform on X.
+        rect.Transform.LocalPosition = before + new Vector3(350, 0, 0);
+        Assert.Equal(new Vector2(450, 200), rect.AnchoredPosition);
+
+        // The anchored position is kept when the parent's size changes; the local position follows the anchor.
+        ui.World.Screen.Resize(1080, 1080);
+        ui.Game.Ui.Layout();
+        Assert.Equal(new Vector2(450, 200), rect.AnchoredPosition);
+        float s = ui.Canvas.ScaleFactor;
+        Assert.Equal(450 * s, rect.ScreenRect.X, 3);
+        Assert.Equal(200 * s, rect.ScreenRect.Y, 3);
+
+        // And setting the anchored position moves the transform.
+        rect.AnchoredPosition = new Vector2(10, 20);
+        var size = ui.Canvas.CanvasSize;
+        Assert.Equal(new Vector3(-size.X / 2 + 10, -size.Y / 2 + 20, 0), rect.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void Screen_points_convert_to_canvas_local_points_and_back()
+    {
+        using var ui = new UiScene(540, 960);
+        var canvasRect = ui.Canvas.RectTransform;
+        Assert.Equal(Vector2.Zero, canvasRect.ScreenToLocal(new Vector2(270, 480)));
+        Assert.Equal(new Vector2(-540, -960), canvasRect.ScreenToLocal(new Vector2(0, 0)));
+        Assert.Equal(new Vector2(540, 960), canvasRect.ScreenToLocal(new Vector2(540, 960)));
+
+        // An icon anchored at the canvas centre placed at a converted point lands on that screen point.
+        var icon = ui.Element("Icon", 0, 0, 40, 40);
+        icon.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), canvasRect.ScreenToLocal(new Vector2(100, 700)), new Vector2(40, 40));
+        ui.Game.Ui.Layout();
+        Assert.Equal(100f, icon.ScreenRect.Center.X, 3);
+        Assert.Equal(700f, icon.ScreenRect.Center.Y, 3);
+        Assert.Equal(new Vector3(100, 700, 0), icon.Transform.Position);
+    }
+
+    [Fact]
+    public void Inactive_elements_and_disabled_graphics_are_not_drawn()
+    {
+        using var ui = new UiScene();
+        var a = ui.Element("A", 0, 0, 10, 10).GameObject.AddComponent<Image>();
+        var parent = ui.Element("Hidden", 0, 0, 10, 10);
+        var b = ui.Element("B", 0, 0, 10, 10, parent.Transform).GameObject.AddComponent<Image>();
+        var c = ui.Element("C", 0, 0, 10, 10).GameObject.AddComponent<Label>();
+        parent.GameObject.SetActive(false);
+        c.Enabled = false;
+        ui.Game.Ui.Layout();
+        Assert.Equal(new Graphic[] { a }, ui.Game.Ui.DrawList);
+        Assert.False(ui.Game.Ui.IsShown(b.RectTransform));
+    }
+
+    private static void AssertRect(UiRect expected, UiRect actual)
+    {
+        Assert.Equal(expected.X, actual.X, 2);
+        Assert.Equal(expected.Y, actual.Y, 2);
+        Assert.Equal(expected.Width, actual.Width, 2);
+        Assert.Equal(expected.Height, actual.Height, 2);
+    }
+}

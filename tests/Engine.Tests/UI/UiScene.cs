@@ -1,0 +1,43 @@
+using System.Numerics;
+using TwinOars.Engine.Core;
+using TwinOars.Engine.UI;
+using TwinOars.Testing;
+
+namespace TwinOars.Engine.Tests.UI;
+
+/// <summary>A headless game with one scaled canvas and helpers to place elements on it.</summary>
+internal sealed class UiScene : IDisposable
+{
+    public UiScene(int width = 540, int height = 960, float match = 0f)
+    {
+        Game = HeadlessGame.StartEmpty();
+        Game.World.Screen.Resize(width, height);
+        var obj = Game.World.CreateObject("Canvas");
+        Canvas = obj.AddComponent<Canvas>();
+        Scaler = obj.AddComponent<CanvasScaler>();
+        Scaler.MatchWidthOrHeight = match;
+    }
+
+    public HeadlessGame Game { get; }
+    public World World => Game.World;
+    public Canvas Canvas { get; }
+    public CanvasScaler Scaler { get; }
+
+    /// <summary>An element anchored at the canvas's top-left, pivot top-left, at a canvas-unit position and size.</summary>
+    public RectTransform Element(string name, float x, float y, float w, float h, Transform? parent = null)
+    {
+        var obj = World.CreateObject(name, parent ?? Canvas.Transform);
+        var rect = obj.AddComponent<RectTransform>();
+        rect.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(x, y), new Vector2(w, h));
+        return rect;
+    }
+
+    public Button Button(string name, float x, float y, float w, float h, Transform? parent = null)
+    {
+        var rect = Element(name, x, y, w, h, parent);
+        rect.GameObject.AddComponent<Image>();
+        return rect.GameObject.AddComponent<Button>();
+    }
+
+    public void Dispose() => Game.Dispose();
+}
