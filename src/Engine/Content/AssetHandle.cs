@@ -1,0 +1,52 @@
+using System.Runtime.CompilerServices;
+
+namespace TwinOars.Engine.Content;
+
+/// <summary>
+/// One load of an asset group, awaitable on the main thread. Holding it keeps the asset loaded; give it back
+/// with <see cref="AssetGroups.Release(AssetHandle)"/>. A failed load still has to be released.
+/// </summary>
+public abstract class AssetHandle
+{
+    private protected AssetHandle(AssetGroups owner, string key)
+    {
+        Owner = owner;
+        Key = key;
+    }
+
+    internal AssetGroups Owner { get; }
+    internal object? Entry;
+    internal Task Completion = Task.CompletedTask;
+
+    public string Key { get; }
+    public AssetLoadStatus Status { get; private protected set; }
+
+    /// <summary>Why the load failed, in one line; null otherwise.</summary>
+    public string? Error { get; private protected set; }
+
+    public bool IsDone => Status != AssetLoadStatus.Running;
+    public bool IsReleased { get; internal set; }
+
+    public TaskAwaiter GetAwaiter() => Completion.GetAwaiter();
+
+    internal void Fail(string error)
+    {
+        Error = error;
+        Status = AssetLoadStatus.Failed;
+    }
+}
+
+/// <summary>A load of an asset of type <typeparamref name="T"/>.</summary>
+public sealed class AssetHandle<T> : AssetHandle where T : class
+{
+    internal AssetHandle(AssetGroups owner, string key) : base(owner, key) { }
+
+    /// <summary>The asset once <see cref="AssetHandle.Status"/> is Succeeded; null otherwise.</summary>
+    public T? Result { get; private set; }
+
+    internal void Succeed(T asset)
+    {
+        Result = asset;
+        Status = AssetLoadStatus.Succeeded;
+    }
+}

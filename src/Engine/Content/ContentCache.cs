@@ -1,0 +1,65 @@
+using System.Security.Cryptography;
+
+namespace TwinOars.Engine.Content;
+
+/// <summary>
+/// The local copy of content files inside the data folder. Files are stored under their SHA-256, so a catalog
+/// path never becomes a cache path and a changed file is simply a new entry. Thread-safe; used off the main thread.
+/// </summary>
+public sealed class ContentCache
+{
+    public const string FolderName = "content-cache";
+
+    public ContentCache(string folder)
+    {
+        Folder = Path.GetFullPath(folder);
+        Directory.CreateDirectory(Folder);
+    }
+
+    public string Folder { get; }
+
+    public string PathOf(ContentFile file) => Path.Combine(Folder, file.Sha256);
+
+    /// <summary>The cached bytes when present and intact; a damaged copy is deleted so it is fetched again.</summary>
+    public byte[]? TryRead(ContentFile file)
+    {
+        var path = PathOf(file);
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        if (Matches(file, bytes)) return bytes;
+        try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return null;
+    }
+
+    public bool Contains(ContentFile file) => TryRead(file) != null;
+
+    /// <summary>Writes verified bytes: a temporary file first, then a rename, so a crash never leaves half a file.</summary>
+    public void Write(ContentFile file, byte[] bytes)
+    {
+        var path = PathOf(file);
+        var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+
+    public static bool Matches(ContentFile file, byte[] bytes) =>
+        bytes.LongLength == file.Size && HashOf(bytes) == file.Sha256;
+
+    public static string HashOf(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+}

@@ -1,0 +1,27 @@
+namespace TwinOars.Engine.Content;
+
+/// <summary>Content read from a folder on disk (the content bundled next to the executable).</summary>
+public sealed class FolderContentSource : IContentSource
+{
+    public FolderContentSource(string folder) => Folder = Path.GetFullPath(folder);
+
+    public string Folder { get; }
+
+    public string Description => Folder;
+
+    public async Task<byte[]> FetchAsync(ContentFile file, long maxBytes, CancellationToken cancel)
+    {
+        var path = Path.Combine(Folder, file.Path.Replace('/', Path.DirectorySeparatorChar));
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) throw new ContentException($"{file.Path}: missing from the content folder {Folder}");
+            if (info.Length > maxBytes) throw new ContentException($"{file.Path}: is {info.Length} bytes, the catalog says {file.Size}");
+            return await File.ReadAllBytesAsync(path, cancel).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{file.Path}: cannot be read from {Folder} ({e.Message})", e);
+        }
+    }
+}

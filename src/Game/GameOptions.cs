@@ -1,0 +1,19 @@
+namespace Bootstrap;
+
+/// <summary>How the executable (or a test) sets the game up.</summary>
+public sealed class GameOptions
+{
+    /// <summary>The bundled content folder (catalog and files); null means "content" next to the executable.</summary>
+    public string? ContentFolder { get; set; }
+
+    /// <summary>An http(s) base address to fetch content files from instead of the bundled folder.</summary>
+    public Uri? ContentAddress { get; set; }
+
+    /// <summary>
+    /// Each frame waits for content work started in an earlier frame, so loads end at a fixed frame
+    /// (the headless harness sets it; the executable never blocks a frame on content).
+    /// </summary>
+    public bool DeterministicContent { get; set; }
+
+    public string ResolveContentFolder() => ContentFolder ?? Path.Combine(AppContext.BaseDirectory, "content");
+}

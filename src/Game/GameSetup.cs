@@ -1,0 +1,54 @@
+using Courses;
+using Scenes;
+using Tavrin.Fenwork;
+using TwinOars.Engine.Content;
+using TwinOars.Engine.Core;
+
+namespace Bootstrap;
+
+/// <summary>
+/// Everything the game registers with a world before it boots: the SDK's start-up entry, the content loader,
+/// the scenes. The executable and the headless harness both start the game through here.
+/// </summary>
+public static class GameSetup
+{
+    public const string MenuScene = "MenuScene";
+    public const string GameScene = "GameScene";
+
+    /// <summary>The scene the game opens first.</summary>
+    public const string FirstScene = MenuScene;
+
+    public static void Configure(World world, GameOptions? options = null)
+    {
+        options ??= new GameOptions();
+        VeskBootstrapper.Install(world);
+        world.AddModule(CreateContent(world, options));
+        world.Scenes.Register(MenuScene, MenuSceneBuilder.Build);
+        world.Scenes.Register(GameScene, GameSceneBuilder.Build);
+    }
+
+    private static AssetGroups CreateContent(World world, GameOptions options)
+    {
+        var folder = options.ResolveContentFolder();
+        ContentCatalog catalog;
+        try { catalog = ContentCatalog.Load(folder); }
+        catch (ContentException e)
+        {
+            // Play can still reach the menu; every level load then fails naming the missing group.
+            world.Log.Error($"Content catalog not loaded: {e.Message}");
+            catalog = ContentCatalog.Empty;
+        }
+        IContentSource source = new FolderContentSource(folder);
+        if (options.ContentAddress != null)
+        {
+            if (HttpContentSource.IsAllowed(options.ContentAddress)) source = new HttpContentSource(options.ContentAddress);
+            else world.Log.Error($"Content address ignored, it must be an absolute http(s) address without credentials: {options.ContentAddress}");
+        }
+        var groups = new AssetGroups(catalog, source, new ContentCache(Path.Combine(world.DataDirectory, ContentCache.FolderName)))
+        {
+            WaitForBackgroundWork = options.DeterministicContent,
+        };
+        groups.RegisterReader(LevelFileReader.ContentType, LevelFileReader.ReadTemplate);
+        return groups;
+    }
+}

@@ -1,0 +1,172 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using TwinOars.Engine.Content;
+using TwinOars.Engine.Core;
+
+namespace Courses;
+
+/// <summary>
+/// Reads and checks level files (format in content/README.md). Everything is checked before anything is
+/// built; the first problem ends the read with the file and field named. Pure: safe off the main thread.
+/// </summary>
+public static class LevelFileReader
+{
+    /// <summary>The level format this build reads.</summary>
+    public const int SchemaVersion = 1;
+
+    /// <summary>Catalog type of level groups.</summary>
+    public const string ContentType = "level";
+
+    public const float MaxCoordinate = 5000;
+    public const float MaxTurnDegrees = 75;
+
+    /// <summary>The asset reader for level groups: the level as a template to instantiate.</summary>
+    public static object ReadTemplate(AssetFiles files)
+    {
+        var level = Read(files.Group.Asset.Path, files.Asset, files.Get, files.Group.Key);
+        return CourseBuilder.CreateTemplate(level);
+    }
+
+    /// <summary>Parses and checks one level file; <paramref name="getFile"/> returns a dependency's bytes by catalog path.</summary>
+    public static LevelDefinition Read(string fileName, byte[] bytes, Func<string, byte[]> getFile, string expectedName)
+    {
+        using var doc = Parse(fileName, bytes);
+        var root = VersionedRoot(fileName, doc);
+        var name = root.Text("name", 64);
+        if (name != expectedName) throw root.Get("name").Error($"'{name}' does not match its group key '{expectedName}'");
+
+        var stylePath = root.Text("style", 240);
+        var style = ReadStyle(stylePath, getFile(stylePath));
+
+        var riverField = root.Object("river");
+        float width = riverField.Number("width", 4, 40);
+        var path = new List<Vector2>();
+        foreach (var p in riverField.Items("path", 2, 400))
+        {
+            var xz = p.AsVector(2, MaxCoordinate);
+            var point = new Vector2(xz[0], xz[1]);
+            if (path.Count > 0 && Vector2.Distance(path[^1], point) < 1) throw p.Error("is less than 1 m from the point before");
+            if (path.Count > 1)
+            {
+                var a = Vector2.Normalize(path[^1] - path[^2]);
+                var b = Vector2.Normalize(point - path[^1]);
+                float turn = MathF.Acos(Math.Clamp(Vector2.Dot(a, b), -1, 1)) * 180 / MathF.PI;
+                if (turn > MaxTurnDegrees) throw p.Error($"turns the river by {turn:0} degrees; at most {MaxTurnDegrees:0} are allowed");
+            }
+            path.Add(point);
+        }
+        riverField.EndObject();
+        var river = new RiverDefinition(width, path);
+
+        var banksField = root.Object("banks");
+        var banks = new BankDefinition(banksField.Number("height", 0.2f, 20), banksField.Number("width", 0.5f, 50));
+        banksField.EndObject();
+
+        var spawnField = root.Object("spawn");
+        var spawn = new PlacementDefinition(OnRiver(spawnField, river), spawnField.Number("yaw", -360, 360));
+        spawnField.EndObject();
+
+        var finishField = root.Object("finish");
+        var finish = new FinishDefinition(OnRiver(finishField, river), finishField.Number("yaw", -360, 360),
+            finishField.Number("width", 1, 100, width));
+        finishField.EndObject();
+
+        var props = new List<PropDefinition>();
+        if (root.Has("elements"))
+        {
+            foreach (var e in root.Items("elements", 0, 5000))
+            {
+                var kind = e.Text("kind", 40);
+                switch (kind)
+                {
+                    case "prop": props.Add(ReadProp(e, style)); break;
+                    default: throw e.Get("kind").Error($"unknown element kind '{kind}'");
+                }
+                e.EndObject();
+            }
+        }
+        root.EndObject();
+
+        return new LevelDefinition
+        {
+            Name = name, River = river, Banks = banks, Spawn = spawn, Finish = finish, Style = style, Props = props,
+        };
+    }
+
+    private static Vector3 OnRiver(JsonField owner, RiverDefinition river)
+    {
+        var pos = owner.Vec3("position", MaxCoordinate);
+        if (pos.Y < -2 || pos.Y > 10) throw owner.Get("position").Error("height must be -2 to 10 m");
+        if (river.DistanceToCentre(new Vector2(pos.X, pos.Z)) > river.Width / 2)
+            throw owner.Get("position").Error("is not on the river");
+        return pos;
+    }
+
+    private static PropDefinition ReadProp(JsonField e, CourseStyle style)
+    {
+        var shapeText = e.Text("shape", 20);
+        var shape = shapeText switch
+        {
+            "box" => PropShape.Box,
+            "sphere" => PropShape.Sphere,
+            "cylinder" => PropShape.Cylinder,
+            _ => throw e.Get("shape").Error($"'{shapeText}' is not box, sphere or cylinder"),
+        };
+        var material = e.Text("material", 40);
+        if (!style.Colors.ContainsKey(material)) throw e.Get("material").Error($"'{material}' is not a material of the course style");
+        var colliderText = e.Text("collider", "none", 20);
+        var collider = colliderText switch
+        {
+            "none" => PropCollider.None,
+            "solid" => PropCollider.Solid,
+            "trigger" => PropCollider.Trigger,
+            _ => throw e.Get("collider").Error($"'{colliderText}' is not none, solid or trigger"),
+        };
+        var scale = e.Vec3("scale", 1000, Vector3.One);
+        if (scale.X <= 0 || scale.Y <= 0 || scale.Z <= 0) throw e.Get("scale").Error("every axis must be above 0");
+        return new PropDefinition(
+            e.Text("name", shapeText, 64), shape, e.Vec3("position", MaxCoordinate), e.Vec3("rotation", 360, Vector3.Zero),
+            scale, material, e.Text("tag", "Untagged", 40), collider);
+    }
+
+    /// <summary>Parses and checks the shared course style file.</summary>
+    public static CourseStyle ReadStyle(string fileName, byte[] bytes)
+    {
+        using var doc = Parse(fileName, bytes);
+        var root = VersionedRoot(fileName, doc);
+        var materials = root.Object("materials");
+        var colors = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var m in materials.Value.EnumerateObject())
+        {
+            var text = materials.Text(m.Name, 9);
+            if (!IsHexColor(text)) throw materials.Get(m.Name).Error($"'{text}' is not a #RRGGBB colour");
+            colors[m.Name] = text;
+        }
+        materials.EndObject();
+        root.EndObject();
+        foreach (var required in CourseStyle.RequiredMaterials)
+            if (!colors.ContainsKey(required)) throw materials.Error($"the material '{required}' is missing");
+        return new CourseStyle(colors);
+    }
+
+    private static bool IsHexColor(string s) =>
+        s.Length == 7 && s[0] == '#' && uint.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out _);
+
+    /// <summary>The file's top object, after checking it is one and has this build's schema version.</summary>
+    private static JsonField VersionedRoot(string fileName, JsonDocument doc)
+    {
+        var root = JsonField.Root(System.IO.Path.GetFileName(fileName), doc.RootElement);
+        if (root.Value.ValueKind != JsonValueKind.Object) throw root.Error("expected an object");
+        int version = root.Integer("schemaVersion", 0, int.MaxValue);
+        if (version != SchemaVersion) throw root.Get("schemaVersion").Error($"is {version}, this build reads {SchemaVersion}");
+        return root;
+    }
+
+    private static JsonDocument Parse(string fileName, byte[] bytes)
+    {
+        var file = System.IO.Path.GetFileName(fileName);
+        try { return JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 }); }
+        catch (JsonException e) { throw new ContentException($"{file}: not valid JSON ({e.Message})"); }
+    }
+}

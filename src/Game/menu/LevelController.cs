@@ -1,0 +1,97 @@
+using System.Globalization;
+using System.Numerics;
+using Tavrin.Fenwork;
+using TwinOars.Engine.Content;
+using TwinOars.Engine.Core;
+using TwinOars.Engine.Tasks;
+
+namespace Controllers;
+
+/// <summary>
+/// Loads a level's asset group into the current scene, unloading the previous level first, tells the SDK a
+/// level started, and fetches the following block of levels ahead of time. Lives as long as the start-up object.
+/// </summary>
+public sealed class LevelController
+{
+    /// <summary>Group key of a level: the index in decimal, unpadded.</summary>
+    public const string LevelAddressFormat = "Level_{0}";
+
+    /// <summary>Levels 0 to 9.</summary>
+    public const int LevelCount = 10;
+
+    /// <summary>Levels fetched together by <see cref="PreloadGroupAsync"/>.</summary>
+    public const int PreloadBlockSize = 5;
+
+    private GameObject? currentLevelInstance;
+    private AssetHandle<Template>? currentHandle;
+
+    public LevelController() { }
+
+    /// <summary>The level placed by the last successful load, while it exists.</summary>
+    public GameObject? CurrentLevelInstance => GameObject.IsAlive(currentLevelInstance) ? currentLevelInstance : null;
+
+    public static string GroupKey(int levelIndex) => string.Format(CultureInfo.InvariantCulture, LevelAddressFormat, levelIndex);
+
+    public async Task LoadLevelAsync(int levelIndex)
+    {
+        var world = World.Current;
+        if (levelIndex < 0 || levelIndex >= LevelCount)
+        {
+            world.Log.Error(string.Format(CultureInfo.InvariantCulture, "Invalid level index: {0}", levelIndex));
+            return;
+        }
+        await UnloadCurrentLevel();
+        var key = GroupKey(levelIndex);
+        var handle = Groups(world).LoadAsync<Template>(key);
+        currentHandle = handle;
+        await handle;
+
+        string? failure = handle.Error;
+        if (handle.Status == AssetLoadStatus.Succeeded)
+        {
+            try
+            {
+                currentLevelInstance = world.Instantiate(handle.Result!, Vector3.Zero, Quaternion.Identity);
+            }
+            catch (Exception e)
+            {
+                // The course builder removes what it had built before rethrowing; nothing half-built stays.
+                failure = $"building the course failed: {e.Message}";
+            }
+        }
+        if (currentLevelInstance is null)
+        {
+            world.Log.Error("Failed to load level: " + key + "\n" + (failure ?? "the load did not succeed"));
+            return;
+        }
+        VeskManager.instance?.OnGameStarted(levelIndex);
+    }
+
+    public async Task UnloadCurrentLevel()
+    {
+        var world = World.Current;
+        if (GameObject.IsAlive(currentLevelInstance)) world.Destroy(currentLevelInstance);
+        currentLevelInstance = null;
+        if (currentHandle != null)
+        {
+            Groups(world).Release(currentHandle);
+            currentHandle = null;
+        }
+        await GameTask.NextFrame();
+    }
+
+    /// <summary>Downloads the content of the block of five levels holding <paramref name="levelIndex"/>; loads nothing.</summary>
+    public async Task PreloadGroupAsync(int levelIndex)
+    {
+        var groups = Groups(World.Current);
+        int blockStart = levelIndex / PreloadBlockSize * PreloadBlockSize;
+        var keys = new string[PreloadBlockSize];
+        for (int i = 0; i < keys.Length; i++) keys[i] = GroupKey(blockStart + i);
+        var download = groups.DownloadAsync(keys);
+        await download;
+        groups.Release(download);
+    }
+
+    private static AssetGroups Groups(World world) =>
+        world.GetModule<AssetGroups>() ?? throw new InvalidOperationException("the world has no asset-group loader");
+}

@@ -1,0 +1,63 @@
+using Controllers;
+using Data;
+using Services.Audio;
+using Services.SaveLoad;
+using TwinOars.Engine.Core;
+using TwinOars.Engine.Tasks;
+
+namespace Bootstrap;
+
+/// <summary>
+/// The start-up object of the menu scene: the one live instance survives every scene load and owns the save
+/// store, the save record, the audio service and the level loader. A later copy removes itself on creation.
+/// </summary>
+public sealed class Bootstrapper : Component
+{
+    // One live start-up object per running world; only the world's main thread touches it. A copy left by an
+    // earlier world on this thread (tests run many worlds) does not count.
+    [ThreadStatic] private static Bootstrapper? _instance;
+
+    public ISaveLoadService SaveLoadService = null!;
+
+    /// <summary>The one live save record; null until loading completes (never in the first frame).</summary>
+    public GameData? GameData;
+
+    public IAudioService AudioService = null!;
+    public LevelController LevelController = null!;
+
+    /// <summary>The running load of the save record, for code that must wait for it (a tap in the first frame).</summary>
+    public Task<GameData>? GameDataLoad { get; private set; }
+
+    /// <summary>The live start-up object of the running world, or null.</summary>
+    public static Bootstrapper? Instance =>
+        _instance is { IsDestroyed: false } live && live.World == World.CurrentOrNull ? live : null;
+
+    public override void OnCreate()
+    {
+        var live = _instance is { IsDestroyed: false } i && i.World == World ? i : null;
+        if (live != null && live != this)
+        {
+            World.DestroyImmediate(GameObject);
+            return;
+        }
+        _instance = this;
+        GameObject.DontDestroyOnLoad();
+        Initialize();
+    }
+
+    /// <summary>Creates the services at once and starts loading the record; returns without waiting.</summary>
+    public void Initialize() => InitializeAsync().Forget();
+
+    private async Task InitializeAsync()
+    {
+        SaveLoadService = new SaveLoadService();
+        LevelController = new LevelController();
+        GameDataLoad = SaveLoadService.LoadData();
+        GameData = await GameDataLoad;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+}

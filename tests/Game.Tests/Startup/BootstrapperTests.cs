@@ -1,0 +1,47 @@
+using Bootstrap;
+using TwinOars.Testing;
+
+namespace TwinOars.Game.Tests.Startup;
+
+public class BootstrapperTests
+{
+    [Fact]
+    public void Start_up_object_survives_scene_loads_and_a_later_copy_removes_itself()
+    {
+        using var game = HeadlessGame.StartTwinOars();
+        game.RunFrames(2);
+        var first = game.Bootstrapper;
+        var record = first.GameData;
+        var services = (first.SaveLoadService, first.AudioService, first.LevelController);
+        Assert.Same(first, Bootstrapper.Instance);
+
+        using (game.World.Enter()) game.World.Scenes.LoadScene(GameSetup.GameScene);
+        game.RunFrames(1);
+        Assert.Same(first, game.Bootstrapper);
+
+        using (game.World.Enter()) game.World.Scenes.LoadScene(GameSetup.MenuScene);
+        game.RunFrames(1);
+        var all = new List<Bootstrapper>();
+        game.World.FindAll(all, includeInactive: true);
+        Assert.Equal([first], all);
+        Assert.Same(record, first.GameData);
+        Assert.Equal(services, (first.SaveLoadService, first.AudioService, first.LevelController));
+        Assert.Same(first, Bootstrapper.Instance);
+    }
+
+    [Fact]
+    public void Destroying_a_copy_that_is_not_live_leaves_the_instance()
+    {
+        using var game = HeadlessGame.StartTwinOars();
+        var first = game.Bootstrapper;
+        using (game.World.Enter())
+        {
+            var copy = game.World.CreateObject("Copy");
+            copy.SetActive(false);
+            var c = copy.AddComponent<Bootstrapper>(); // not created while inactive
+            game.World.DestroyImmediate(copy);
+            Assert.True(c.IsDestroyed);
+        }
+        Assert.Same(first, Bootstrapper.Instance);
+    }
+}

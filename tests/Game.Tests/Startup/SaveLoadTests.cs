@@ -1,0 +1,128 @@
+using Data;
+using Services.SaveLoad;
+using TwinOars.Testing;
+
+namespace TwinOars.Game.Tests.Startup;
+
+public class SaveLoadTests
+{
+    [Fact]
+    public void Record_is_stored_as_compact_json_in_field_order_and_flushed()
+    {
+        using var game = HeadlessGame.StartTwinOars();
+        var record = new GameData(3, 57, 1, 0, 2);
+        using (game.World.Enter()) new SaveLoadService().SaveData(record);
+        Assert.Equal("{\"Level\":3,\"Coins\":57,\"Peppers\":1,\"Anchors\":0,\"Propellers\":2,\"HasCompletedTutorial\":false}",
+            game.Store.GetString("GameData"));
+        Assert.False(game.Store.IsDirty);
+    }
+
+    [Theory]
+    // missing keys stay 0 / false; unknown keys are ignored
+    [InlineData("{\"Level\":4,\"Coins\":9}", 4, 9, 0, 0, 0, false)]
+    [InlineData("{\"Level\":2,\"Coins\":1,\"Peppers\":3,\"Anchors\":4,\"Propellers\":5,\"Gems\":7,\"Extra\":{\"a\":[1]}}", 2, 1, 3, 4, 5, false)]
+    [InlineData("{\"HasCompletedTutorial\":true}", 0, 0, 0, 0, 0, true)]
+    // stored values are not validated
+    [InlineData("{\"Level\":42,\"Coins\":-5}", 42, -5, 0, 0, 0, false)]
+    public void Stored_text_is_read_leniently(string stored, int level, int coins, int peppers, int anchors, int propellers, bool tutorial)
+    {
+        var data = LoadWith(stored, out var game, out _);
+        using (game)
+        {
+            Assert.Equal((level, coins, peppers, anchors, propellers, tutorial),
+                (data.Level, data.Coins, data.Peppers, data.Anchors, data.Propellers, data.HasCompletedTutorial));
+            Assert.Empty(game.Errors);
+        }
+    }
+
+    [Fact]
+    public void Record_without_tutorial_flag_is_written_back_with_it_and_a_true_flag_survives_saves()
+    {
+        var data = LoadWith("{\"Level\":1,\"Coins\":50,\"Peppers\":0,\"Anchors\":0,\"Propellers\":0}", out var game, out var service);
+        using (game)
+        using (game.World.Enter())
+        {
+            service.SaveData(data);
+            Assert.EndsWith(",\"HasCompletedTutorial\":false}", game.Store.GetString("GameData"));
+            data.HasCompletedTutorial = true;
+            for (int i = 0; i < 3; i++) service.SaveData(data);
+            Assert.True(GameDataJson.Read(game.Store.GetString("GameData")).HasCompletedTutorial);
+        }
+    }
+
+    [Fact]
+    public void First_run_gives_a_fresh_record_one_frame_later_without_storing_it()
+    {
+        using var game = HeadlessGame.StartTwinOars();
+        var startup = game.Bootstrapper;
+        // The menu was built: services are there, the record is not.
+        Assert.Null(startup.GameData);
+        Assert.NotNull(startup.SaveLoadService);
+        Assert.NotNull(startup.LevelController);
+        game.RunFrames(1);
+        var data = startup.GameData!;
+        Assert.Equal((0, 50, 0, 0, 0, false), (data.Level, data.Coins, data.Peppers, data.Anchors, data.Propellers, data.HasCompletedTutorial));
+        Assert.False(game.Store.HasKey("GameData"));
+    }
+
+    [Theory]
+    [InlineData("{\"Level\":3,")]
+    [InlineData("not json at all")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"Level\":\"three\"}")]
+    [InlineData("{\"Coins\":1.5}")]
+    [InlineData("{\"Coins\":99999999999}")]
+    [InlineData("{\"HasCompletedTutorial\":1}")]
+    public void Unreadable_text_gives_a_fresh_record_keeps_the_text_and_logs_an_error(string stored)
+    {
+        var data = LoadWith(stored, out var game, out var service);
+        using (game)
+        {
+            Assert.Equal((0, 50), (data.Level, data.Coins));
+            Assert.Equal(stored, game.Store.GetString(SaveLoadService.BackupKey));
+            Assert.Contains(game.Errors, e => e.Contains("cannot be read") && e.Contains(SaveLoadService.BackupKey));
+            using (game.World.Enter()) service.SaveData(data);
+            Assert.StartsWith("{\"Level\":0,\"Coins\":50,", game.Store.GetString("GameData"));
+            Assert.Equal(stored, game.Store.GetString(SaveLoadService.BackupKey));
+        }
+    }
+
+    [Fact]
+    public void Loading_asked_for_inside_a_frame_completes_in_the_next_one()
+    {
+        using var game = HeadlessGame.StartTwinOars();
+        game.RunFrames(3);
+        Task<GameData>? load = null;
+        long askedIn = game.Time.FrameCount;
+        using (game.World.Enter()) load = new SaveLoadService().LoadData();
+        Assert.False(load.IsCompleted);
+        game.RunFrames(1);
+        Assert.True(load.IsCompletedSuccessfully);
+        Assert.Equal(askedIn + 1, game.Time.FrameCount);
+    }
+
+    [Fact]
+    public void A_second_unreadable_text_gets_its_own_backup_and_the_same_text_is_kept_once()
+    {
+        using var game = HeadlessGame.StartTwinOars();
+        var service = new SaveLoadService();
+        foreach (var text in new[] { "bad-1", "bad-1", "bad-2" })
+        {
+            game.Store.SetString("GameData", text);
+            game.RunTask(() => service.LoadData());
+        }
+        Assert.Equal("bad-1", game.Store.GetString("GameData.bak"));
+        Assert.Equal("bad-2", game.Store.GetString("GameData.bak1"));
+        Assert.False(game.Store.HasKey("GameData.bak2"));
+    }
+
+    private static GameData LoadWith(string stored, out HeadlessGame game, out SaveLoadService service)
+    {
+        game = HeadlessGame.StartTwinOars();
+        game.Store.SetString("GameData", stored);
+        var s = service = new SaveLoadService();
+        GameData? result = null;
+        game.RunTask(async () => result = await s.LoadData());
+        return result!;
+    }
+}
