@@ -1,5 +1,6 @@
 using System.Numerics;
 using TwinOars.Engine.Core;
+using TwinOars.Engine.Rendering;
 
 namespace TwinOars.Engine.UI;
 

@@ -1,4 +1,5 @@
 using TwinOars.Engine.Core;
+using TwinOars.Engine.Rendering;
 
 namespace TwinOars.Engine.UI;
 
@@ -23,6 +24,9 @@ public abstract class Graphic : Component
     public bool RaycastTarget { get; set; } = true;
 
     public RectTransform RectTransform => _rect ??= GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+
+    // Layout only places objects with a rectangle: a graphic brings one if the object has none.
+    public override void OnCreate() => _ = RectTransform;
 
     /// <summary>Where the last layout put it on the screen (pixels, origin top-left, y down).</summary>
     public UiRect ScreenRect => RectTransform.ScreenRect;

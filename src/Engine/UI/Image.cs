@@ -1,3 +1,5 @@
+using TwinOars.Engine.Rendering;
+
 namespace TwinOars.Engine.UI;
 
 /// <summary>A rectangle filled with a colour, a named sprite tinted by the colour, or a material.</summary>

@@ -1,3 +1,5 @@
+using TwinOars.Engine.Rendering;
+
 namespace TwinOars.Engine.UI;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using TwinOars.Engine.Rendering;
+
 namespace TwinOars.Engine.UI;
 
 /// <summary>A line or block of text in a rectangle. Not a raycast target unless asked, so it never blocks presses.</summary>

@@ -1,4 +1,5 @@
 using TwinOars.Engine.Core;
+using TwinOars.Engine.Rendering;
 
 namespace TwinOars.Engine.UI;
 

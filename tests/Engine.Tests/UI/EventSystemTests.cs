@@ -1,4 +1,5 @@
 using System.Numerics;
+using TwinOars.Engine.Rendering;
 using TwinOars.Engine.UI;
 
 namespace TwinOars.Engine.Tests.UI;
