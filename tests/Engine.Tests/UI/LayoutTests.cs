@@ -1,4 +1,5 @@
 using System.Numerics;
+using TwinOars.Engine.Tweens;
 using TwinOars.Engine.UI;
 
 namespace TwinOars.Engine.Tests.UI;
@@ -64,9 +65,13 @@ public class LayoutTests
         ui.Game.Ui.Layout();
         var before = rect.Transform.LocalPosition;
 
-        // What a local-position tween does: move the transform on X.
-        rect.Transform.LocalPosition = before + new Vector3(350, 0, 0);
-        Assert.Equal(new Vector2(450, 200), rect.AnchoredPosition);
+        // A local-position tween moves the element; the anchored position follows.
+        using (ui.World.Enter()) Tween.MoveLocalX(rect.Transform, before.X + 350, 0.5f);
+        ui.Game.RunSeconds(1);
+        Assert.Equal(before.X + 350, rect.ScreenRect.X / ui.Canvas.ScaleFactor - ui.Canvas.CanvasSize.X / 2, 2);
+        Assert.Equal(450, rect.AnchoredPosition.X, 3);
+        Assert.Equal(200, rect.AnchoredPosition.Y, 3);
+        rect.AnchoredPosition = new Vector2(450, 200);
 
         // The anchored position is kept when the parent's size changes; the local position follows the anchor.
         ui.World.Screen.Resize(1080, 1080);
