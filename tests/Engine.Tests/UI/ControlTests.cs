@@ -128,7 +128,8 @@ public class ControlTests
         var caption = ui.Element("Caption", 0, 0, 300, 80, obj.Transform).GameObject.AddComponent<Label>();
         dropdown.CaptionText = caption;
         dropdown.AddOptions(new[] { "EN", "FR", "DE" });
-        ui.Button("Below", 100, 180, 300, 300);   // where the list opens: the list must cover it
+        int belowClicks = 0;
+        ui.Button("Below", 100, 180, 300, 300).OnClick.AddListener(() => belowClicks++);   // covered by the open list
         var values = new List<int>();
         dropdown.OnValueChanged.AddListener(values.Add);
         Assert.Equal("EN", ui.Game.TextOf("Lang"));
@@ -149,5 +150,6 @@ public class ControlTests
         dropdown.Value = 9;                       // clamped to the last option, no change
         dropdown.Value = 0;
         Assert.Equal(new[] { 2, 0 }, values);
+        Assert.Equal(0, belowClicks);
     }
 }
