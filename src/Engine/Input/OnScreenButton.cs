@@ -12,6 +12,8 @@ public sealed class OnScreenButton : Component, IPointerTarget
 {
     private int _holding;
     private ControlPath _held;
+    private string? _parsedText;
+    private ControlPath _parsed;
 
     /// <summary>The control this element stands for, such as "OnScreen/TurnLeft" (or "Keyboard/Space").</summary>
     public string ControlPath { get; set; } = "";
@@ -21,11 +23,16 @@ public sealed class OnScreenButton : Component, IPointerTarget
     public void OnPointerDown(PointerEvent e)
     {
         if (GetComponent<Selectable>() is { Interactable: false }) return;
-        if (!Input.ControlPath.TryParse(ControlPath, out var path, out var error))
+        if (!ReferenceEquals(_parsedText, ControlPath))
         {
-            Log.Error($"On-screen button '{Name}': {error}");
-            return;
+            if (!Input.ControlPath.TryParse(ControlPath, out _parsed, out var error))
+            {
+                Log.Error($"On-screen button '{Name}': {error}");
+                return;
+            }
+            _parsedText = ControlPath;
         }
+        var path = _parsed;
         if (_holding > 0 && path != _held) ReleaseAll();
         _held = path;
         _holding++;
