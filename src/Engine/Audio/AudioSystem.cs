@@ -19,7 +19,18 @@ public sealed class AudioSystem : WorldModule
     public IAudioBackend Backend
     {
         get => _backend;
-        set => _backend = value ?? new SilentAudioBackend();
+        set
+        {
+            var next = value ?? new SilentAudioBackend();
+            if (ReferenceEquals(next, _backend)) return;
+            _backend = next;
+            // Sounds started before the device was ready (music of the first scene) start on it now.
+            for (int i = 0; i < _playing.Count; i++)
+            {
+                var s = _playing[i];
+                _backend.Play(s, s.Clip!, s.Volume, s.Loop);
+            }
+        }
     }
 
     /// <summary>Sources playing now.</summary>

@@ -1,0 +1,9 @@
+using TwinOars.Engine.Core;
+
+namespace TwinOars.Desktop;
+
+/// <summary>
+/// What the host runs: <see cref="Configure"/> registers scenes, templates and modules on a fresh world (as the
+/// headless harness does), then <see cref="FirstScene"/> is built.
+/// </summary>
+public sealed record GameSetup(string Title, Action<World> Configure, string FirstScene);

@@ -1,0 +1,114 @@
+using System.Globalization;
+using TwinOars.Engine.Logging;
+
+namespace TwinOars.Desktop;
+
+/// <summary>The command line of the executable.</summary>
+public sealed class HostOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    public string? DataDirectory { get; private set; }
+
+    /// <summary>Exit after this many frames; 0 runs until the window closes.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>PNG written from the last frame on exit.</summary>
+    public string? ScreenshotPath { get; private set; }
+
+    public int Width { get; private set; } = DefaultWidth;
+    public int Height { get; private set; } = DefaultHeight;
+    public bool Fullscreen { get; private set; }
+    public LogLevel LogLevel { get; private set; } = LogLevel.Info;
+    public bool ShowHelp { get; private set; }
+
+    public const string Usage =
+        """
+        Usage: TwinOars.Desktop [options]
+
+          --data-dir PATH     folder for the save, the log and caches (default: the per-user data folder)
+          --frames N          exit after N frames and log frame-time statistics
+          --screenshot PATH   write a PNG of the last frame on exit
+          --window WxH        window size in pixels (default 540x960)
+          --fullscreen        start fullscreen (F11 toggles)
+          --log-level LEVEL   info, warning or error (default info)
+          --help              show this help
+        """;
+
+    /// <summary>Parses the arguments; on a bad one returns null with the reason in <paramref name="error"/>.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new HostOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--help" or "-h":
+                    o.ShowHelp = true;
+                    break;
+                case "--fullscreen":
+                    o.Fullscreen = true;
+                    break;
+                case "--data-dir":
+                    o.DataDirectory = Value();
+                    if (string.IsNullOrWhiteSpace(o.DataDirectory)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Value();
+                    if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) { error = "--screenshot needs a file name"; return null; }
+                    break;
+                case "--frames":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                    { error = $"--frames needs a whole number of at least 1, not '{v}'"; return null; }
+                    o.Frames = n;
+                    break;
+                }
+                case "--window":
+                {
+                    var v = Value();
+                    if (!TryParseSize(v, out int w, out int h)) { error = $"--window needs WIDTHxHEIGHT between 100 and 16384, not '{v}'"; return null; }
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                }
+                case "--log-level":
+                {
+                    var v = Value();
+                    switch (v?.ToLowerInvariant())
+                    {
+                        case "info": o.LogLevel = LogLevel.Info; break;
+                        case "warning" or "warn": o.LogLevel = LogLevel.Warning; break;
+                        case "error": o.LogLevel = LogLevel.Error; break;
+                        default: error = $"--log-level needs info, warning or error, not '{v}'"; return null;
+                    }
+                    break;
+                }
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    private static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        if (text is null) return false;
+        int x = text.IndexOf('x', StringComparison.OrdinalIgnoreCase);
+        if (x <= 0) return false;
+        return int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 100 and <= 16384 && height is >= 100 and <= 16384;
+    }
+}

@@ -1,0 +1,32 @@
+namespace TwinOars.Desktop.Tests;
+
+public class HostOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = HostOptions.Parse(["--data-dir", "d", "--frames", "5", "--screenshot", "s.png", "--window", "800x600", "--fullscreen", "--log-level", "warning"], out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal(("d", 5, "s.png", 800, 600, true, Engine.Logging.LogLevel.Warning), (o.DataDirectory, o.Frames, o.ScreenshotPath, o.Width, o.Height, o.Fullscreen, o.LogLevel));
+        Assert.Equal((540, 960), (HostOptions.Parse([], out _)!.Width, HostOptions.Parse([], out _)!.Height));
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "many")]
+    [InlineData("--frames")]
+    [InlineData("--window", "540")]
+    [InlineData("--window", "10x10")]
+    [InlineData("--window", "540x960x2")]
+    [InlineData("--log-level", "loud")]
+    [InlineData("--screenshot")]
+    [InlineData("--data-dir", "--frames")]
+    [InlineData("--bogus")]
+    public void A_bad_argument_is_refused_with_a_reason(params string[] args)
+    {
+        Assert.Null(HostOptions.Parse(args, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+}
