@@ -103,6 +103,15 @@ public class LayoutTests
         Assert.Equal(100f, icon.ScreenRect.Center.X, 3);
         Assert.Equal(700f, icon.ScreenRect.Center.Y, 3);
         Assert.Equal(new Vector3(100, 700, 0), icon.Transform.Position);
+
+        // UI world positions are screen pixels: a world-position tween to a counter's position ends on the counter.
+        var counter = ui.Element("Counter", 0, 0, 0, 0);
+        counter.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(0.5f), new Vector2(-100, 80), new Vector2(120, 60));
+        using (ui.World.Enter()) Tween.Move(icon.Transform, counter.Transform.Position, 0.6f);
+        ui.Game.RunSeconds(1);
+        Assert.Equal(counter.ScreenRect.Center.X, icon.ScreenRect.Center.X, 2);
+        Assert.Equal(counter.ScreenRect.Center.Y, icon.ScreenRect.Center.Y, 2);
+        Assert.Equal(new Vector2(540 - 100, -960 + 80), icon.AnchoredPosition);
     }
 
     [Fact]
