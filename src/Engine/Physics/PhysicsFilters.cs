@@ -1,0 +1,39 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace TwinOars.Engine.Physics;
+
+/// <summary>
+/// Broad phase: which overlapping pairs are tested at all. A pair needs a dynamic body on one side (kinematic and
+/// static colliders never touch each other), bodies that detect collisions, and no joint between them that
+/// switches their collision off.
+/// </summary>
+internal sealed class BroadPhaseFilter(PhysicsWorld physics) : IBroadPhaseFilter
+{
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return false;
+        var a = sa.Owner.Body;
+        var b = sb.Owner.Body;
+        bool dynamicA = a is { IsDynamic: true };
+        bool dynamicB = b is { IsDynamic: true };
+        if (!dynamicA && !dynamicB) return false;
+        if (a is { DetectCollisions: false } || b is { DetectCollisions: false }) return false;
+        if (a != null && b != null && a.JointCount > 0 && b.JointCount > 0 && physics.IgnoresCollision(a, b)) return false;
+        return true;
+    }
+}
+
+/// <summary>Narrow phase: a pair with a trigger records its overlap and is kept from pushing.</summary>
+internal sealed class NarrowPhaseFilter(ContactTracker contacts) : INarrowPhaseFilter
+{
+    public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        var a = ((IColliderShape)shapeA).Owner;
+        var b = ((IColliderShape)shapeB).Owner;
+        if (!a.IsTrigger && !b.IsTrigger) return true;
+        contacts.Touch(a, b);
+        return false;
+    }
+}

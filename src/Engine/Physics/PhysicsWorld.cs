@@ -1,0 +1,521 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using TwinOars.Engine.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace TwinOars.Engine.Physics;
+
+/// <summary>
+/// The world's rigid-body simulation on Jitter2, a module of the frame loop. Each physics step (0.02 s of scaled
+/// time, from <see cref="World.Step"/>): colliders and joints added since the last step join; bodies take moved
+/// transforms, damping and forces; static colliders that were moved get the velocity that carries them to their
+/// new pose; one single-threaded Jitter step runs; dynamic bodies write their poses to their transforms. After
+/// the step the contact callbacks are delivered. The same inputs give the same results: nothing here is threaded,
+/// and bodies never sleep (a sleeping body would stop reporting the trigger it rests in).
+/// Reach it as <c>world.Physics</c>.
+/// </summary>
+public sealed class PhysicsWorld : WorldModule
+{
+    /// <summary>A static collider moved farther than this (world units) in one step is teleported, not swept.</summary>
+    public const float TeleportDistance = 1f;
+
+    /// <summary>A static collider turned by more than this (radians) in one step is teleported, not swept.</summary>
+    public const float TeleportAngle = MathF.PI / 4;
+
+    private readonly JWorld _jitter;
+    private readonly List<RigidBody> _bodies = new();
+    private readonly List<Collider> _statics = new();
+    private readonly List<Collider> _pendingColliders = new();
+    private readonly List<CharacterJoint> _joints = new();
+    private readonly List<Collider> _scratchColliders = new();
+    private readonly List<Arbiter> _scratchArbiters = new();
+    private readonly Dictionary<ulong, Collider> _byShapeId = new();
+    private readonly Dictionary<long, int> _ignoredPairs = new();
+    private readonly ContactTracker _contacts;
+    private readonly Action<Arbiter> _onBegin;
+    private readonly Action<Arbiter> _onEnd;
+    private readonly DynamicTree.RayCastFilterPre _rayFilter;
+    private bool _rayHitsTriggers;
+    private bool _jointsPending;
+    private bool _shutDown;
+
+    public PhysicsWorld()
+    {
+        _jitter = new JWorld();
+        _jitter.AllowDeactivation = false;
+        _jitter.Gravity = JVector.Zero; // applied by RigidBody.PreStep, in the step it belongs to
+        _contacts = new ContactTracker(new Logging.Log());
+        _jitter.BroadPhaseFilter = new BroadPhaseFilter(this);
+        _jitter.NarrowPhaseFilter = new NarrowPhaseFilter(_contacts);
+        _onBegin = OnBeginCollide;
+        _onEnd = OnEndCollide;
+        _rayFilter = RayFilter;
+    }
+
+    /// <summary>The physics module of <paramref name="world"/>, added the first time it is asked for.</summary>
+    public static PhysicsWorld For(World world)
+    {
+        var existing = world.GetModule<PhysicsWorld>();
+        if (existing != null) return existing;
+        var module = world.AddModule(new PhysicsWorld());
+        module._contacts.Log = world.Log;
+        return module;
+    }
+
+    /// <summary>Gravity in world units per second squared (default 9.81 downward), added to each body's velocity every step.</summary>
+    public Vector3 Gravity
+    {
+        get => GravityVector;
+        set => GravityVector = float.IsFinite(value.X + value.Y + value.Z) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "gravity must be finite");
+    }
+
+    internal Vector3 GravityVector = new(0, -9.81f, 0);
+
+    /// <summary>Physics steps run so far.</summary>
+    public int StepCount { get; private set; }
+
+    /// <summary>Bodies in the simulation.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Colliders without a body in the simulation.</summary>
+    public int StaticColliderCount => _statics.Count;
+
+    /// <summary>Collider pairs touching now (solid contacts and trigger overlaps).</summary>
+    public int ContactPairCount => _contacts.PairCount;
+
+    // ---- frame hooks ----
+
+    public override void OnPhysicsStep(float dt)
+    {
+        if (_shutDown) return;
+        Flush();
+        StepCount++;
+        _contacts.Step = StepCount;
+
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep(dt);
+        var statics = _statics;
+        for (int i = 0; i < statics.Count; i++) TrackStatic(statics[i], dt);
+
+        _jitter.Step(dt, false);
+
+        // Depth order: a parent body's transform is written before its children compute their local poses.
+        for (int i = 0; i < bodies.Count; i++) bodies[i].PostStep();
+    }
+
+    public override void OnAfterPhysicsStep()
+    {
+        if (_shutDown) return;
+        _contacts.Deliver();
+    }
+
+    public override void OnShutdown()
+    {
+        if (_shutDown) return;
+        _shutDown = true;
+        _jitter.Dispose();
+    }
+
+    // ---- ray cast ----
+
+    /// <summary>
+    /// The nearest collider along a ray from <paramref name="origin"/> in <paramref name="direction"/> within
+    /// <paramref name="maxDistance"/>. Triggers and bodies that do not detect collisions are skipped unless
+    /// <paramref name="hitTriggers"/> is set (it lets triggers be hit).
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool hitTriggers = false)
+    {
+        hit = default;
+        if (_shutDown) return false;
+        float length = direction.Length();
+        if (!(length > 1e-12f) || !float.IsFinite(length) || !(maxDistance > 0)) return false;
+        Flush();
+        var dir = direction / length;
+        _rayHitsTriggers = hitTriggers;
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? _jitter.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), _rayFilter, null, out var proxy, out var normal, out float lambda)
+            : _jitter.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayFilter, null, out proxy, out normal, out lambda);
+        if (!found || proxy is not IColliderShape shape) return false;
+        hit = new RaycastHit(shape.Owner, origin + dir * lambda, normal.ToV(), lambda);
+        return true;
+    }
+
+    private bool RayFilter(IDynamicTreeProxy proxy) =>
+        proxy is IColliderShape s && (_rayHitsTriggers || !s.Owner.IsTrigger) && s.Owner.Body is not { DetectCollisions: false };
+
+    // ---- bodies ----
+
+    internal void AddBody(RigidBody body)
+    {
+        if (_shutDown || body.JBody != null) return;
+        var jb = _jitter.CreateRigidBody();
+        jb.BeginCollide += _onBegin;
+        jb.EndCollide += _onEnd;
+        body.Configure(jb);
+        body.Depth = DepthOf(body.Transform);
+        int at = _bodies.Count;
+        while (at > 0 && _bodies[at - 1].Depth > body.Depth) at--;
+        _bodies.Insert(at, body);
+
+        // Colliders already in the simulation below this body now belong to it.
+        _scratchColliders.Clear();
+        body.GameObject.GetComponentsInChildren(_scratchColliders);
+        for (int i = 0; i < _scratchColliders.Count; i++)
+        {
+            var c = _scratchColliders[i];
+            if (!c.IsActiveAndEnabled || c.Body == body || FindBody(c) != body) continue;
+            Detach(c);
+            QueueAttach(c);
+        }
+        _scratchColliders.Clear();
+        _jointsPending = true;
+    }
+
+    internal void RemoveBody(RigidBody body)
+    {
+        var jb = body.JBody;
+        if (jb is null) return;
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.Body == body || j.Connected == body) Unbuild(j);
+        }
+        for (int i = body.Colliders.Count - 1; i >= 0; i--)
+        {
+            var c = body.Colliders[i];
+            Detach(c);
+            // Colliders left behind become static (or join an outer body) unless they are going too.
+            if (c.IsActiveAndEnabled && !c.GameObject.IsBeingDestroyed) QueueAttach(c);
+        }
+        _bodies.Remove(body);
+        body.Release();
+        if (!_shutDown) _jitter.Remove(jb);
+    }
+
+    /// <summary>Drops the body's solid contacts and trigger overlaps at once (collision detection switched off).</summary>
+    internal void DropContacts(RigidBody body)
+    {
+        var jb = body.JBody;
+        if (jb is null || _shutDown) return;
+        _scratchArbiters.Clear();
+        foreach (var arbiter in jb.Contacts) _scratchArbiters.Add(arbiter);
+        for (int i = 0; i < _scratchArbiters.Count; i++) _jitter.Remove(_scratchArbiters[i]);
+        _scratchArbiters.Clear();
+        for (int i = 0; i < body.Colliders.Count; i++) _contacts.EndAll(body.Colliders[i]);
+    }
+
+    private static int DepthOf(Transform t)
+    {
+        int depth = 0;
+        for (var p = t.Parent; p != null; p = p.Parent) depth++;
+        return depth;
+    }
+
+    /// <summary>A number that changes whenever the pose of the transform or of any ancestor changes.</summary>
+    internal static long ChainVersion(Transform t)
+    {
+        long sum = 0;
+        int depth = 0;
+        for (var p = t; p != null; p = p.Parent)
+        {
+            sum += p.Version;
+            depth++;
+        }
+        return (sum << 6) | (uint)(depth & 63);
+    }
+
+    // ---- colliders ----
+
+    internal void QueueAttach(Collider c)
+    {
+        if (c.Pending || _shutDown) return;
+        c.Pending = true;
+        _pendingColliders.Add(c);
+    }
+
+    /// <summary>Joins colliders and joints added since the last step; ray casts call it too.</summary>
+    private void Flush()
+    {
+        if (_pendingColliders.Count > 0)
+        {
+            for (int i = 0; i < _pendingColliders.Count; i++)
+            {
+                var c = _pendingColliders[i];
+                if (!c.Pending) continue;
+                c.Pending = false;
+                if (c.IsActiveAndEnabled && c.Shape is null) Attach(c);
+            }
+            _pendingColliders.Clear();
+        }
+        if (_jointsPending)
+        {
+            _jointsPending = false;
+            for (int i = 0; i < _joints.Count; i++)
+                if (_joints[i].Socket is null) Build(_joints[i]);
+        }
+    }
+
+    private static RigidBody? FindBody(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<RigidBody>();
+            if (rb is { JBody: not null }) return rb;
+        }
+        return null;
+    }
+
+    private static Vector3 AbsScale(Transform t) => Vector3.Abs(t.LossyScale);
+
+    private void Attach(Collider c)
+    {
+        var body = FindBody(c);
+        var scale = AbsScale(c.Transform);
+        Jitter2.Collision.Shapes.RigidBodyShape shape;
+        try
+        {
+            if (body != null)
+            {
+                var bodyT = body.Transform;
+                var inverse = Quaternion.Conjugate(bodyT.Rotation);
+                var offset = Vector3.Transform(c.WorldCenter - bodyT.Position, inverse);
+                var turn = Quaternion.Normalize(inverse * c.WorldRotation);
+                bool shifted = offset.LengthSquared() > 1e-10f || MathF.Abs(turn.W) < 1f - 1e-6f;
+                shape = shifted
+                    ? new OwnedTransformedShape(c, c.CreatePrimitive(scale, owned: false), offset.ToJ(), JitterMath.ToMatrix(turn))
+                    : c.CreatePrimitive(scale, owned: true);
+                body.JBody!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                c.Body = body;
+                body.Colliders.Add(c);
+                body.RecomputeMass();
+            }
+            else
+            {
+                shape = c.CreatePrimitive(scale, owned: true);
+                var jb = _jitter.CreateRigidBody();
+                jb.Tag = c;
+                jb.Position = c.WorldCenter.ToJ();
+                jb.Orientation = Quaternion.Normalize(c.WorldRotation).ToJ();
+                jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                jb.MotionType = MotionType.Static;
+                jb.BeginCollide += _onBegin;
+                jb.EndCollide += _onEnd;
+                c.StaticBody = jb;
+                c.StaticIndex = _statics.Count;
+                _statics.Add(c);
+                c.SeenChainVersion = ChainVersion(c.Transform);
+                c.SeenParent = c.Transform.Parent;
+                c.TargetPosition = c.WorldCenter;
+                c.TargetRotation = c.WorldRotation;
+                c.Tracking = false;
+                c.StepVelocity = Vector3.Zero;
+            }
+        }
+        catch (ArgumentException e)
+        {
+            c.Log.Error($"Collider {c.GetType().Name} on '{c.Name}' not added to physics: {e.Message}");
+            return;
+        }
+        c.Shape = shape;
+        c.ShapeScale = scale;
+        _byShapeId[shape.ShapeId] = c;
+    }
+
+    internal void Detach(Collider c)
+    {
+        c.Pending = false;
+        var shape = c.Shape;
+        if (shape is null) return;
+        _contacts.EndAll(c);
+        _byShapeId.Remove(shape.ShapeId);
+        c.Shape = null;
+        if (c.Body is { } body)
+        {
+            c.Body = null;
+            body.Colliders.Remove(c);
+            if (!_shutDown && body.JBody != null)
+            {
+                body.JBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                body.RecomputeMass();
+            }
+        }
+        else if (c.StaticBody is { } jb)
+        {
+            c.StaticBody = null;
+            int last = _statics.Count - 1;
+            var moved = _statics[last];
+            _statics[c.StaticIndex] = moved;
+            moved.StaticIndex = c.StaticIndex;
+            _statics.RemoveAt(last);
+            c.StaticIndex = -1;
+            if (!_shutDown) _jitter.Remove(jb);
+        }
+        c.StepVelocity = Vector3.Zero;
+    }
+
+    private static void TrackStatic(Collider c, float dt)
+    {
+        var t = c.Transform;
+        long chain = ChainVersion(t);
+        if (chain != c.SeenChainVersion || t.Parent != c.SeenParent)
+        {
+            c.SeenChainVersion = chain;
+            c.SeenParent = t.Parent;
+            c.TargetPosition = c.WorldCenter;
+            c.TargetRotation = c.WorldRotation;
+            c.Tracking = true;
+            var scale = AbsScale(t);
+            if (scale != c.ShapeScale)
+            {
+                c.ShapeScale = scale;
+                c.ResizePrimitive(c.Shape!, scale);
+                var jb = c.StaticBody!;
+                // A static proxy's bounding box is only refreshed when the body is placed.
+                if (jb.MotionType == MotionType.Static) jb.Position = jb.Position;
+            }
+        }
+        if (c.Tracking) c.Tracking = KinematicTracking.Steer(c.StaticBody!, c.TargetPosition, c.TargetRotation, dt, out c.StepVelocity);
+        else c.StepVelocity = Vector3.Zero;
+    }
+
+    // ---- contacts ----
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        if (!_byShapeId.TryGetValue(data.Key.Key1, out var a) || !_byShapeId.TryGetValue(data.Key.Key2, out var b)) return;
+        if (!_contacts.BeginCollision(a, b)) return;
+        data.Friction = MathF.Min(a.Friction, b.Friction);
+        data.Restitution = MathF.Max(a.Restitution, b.Restitution);
+    }
+
+    private void OnEndCollide(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        if (!_byShapeId.TryGetValue(data.Key.Key1, out var a) || !_byShapeId.TryGetValue(data.Key.Key2, out var b)) return;
+        _contacts.EndCollision(a, b);
+    }
+
+    // ---- joints ----
+
+    internal void AddJoint(CharacterJoint joint)
+    {
+        if (joint.Registered || _shutDown) return;
+        joint.Registered = true;
+        _joints.Add(joint);
+        _jointsPending = true;
+    }
+
+    internal void RemoveJoint(CharacterJoint joint)
+    {
+        if (!joint.Registered) return;
+        Unbuild(joint);
+        joint.Registered = false;
+        _joints.Remove(joint);
+    }
+
+    internal void JointCollisionChanged(CharacterJoint joint)
+    {
+        if (joint.Socket is null || joint.Connected is null || joint.Body is null) return;
+        if (joint.EnableCollision) Unignore(joint.Body, joint.Connected);
+        else Ignore(joint.Body, joint.Connected);
+    }
+
+    internal bool IgnoresCollision(RigidBody a, RigidBody b) => _ignoredPairs.ContainsKey(PairKey(a, b));
+
+    private static long PairKey(RigidBody a, RigidBody b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    private void Ignore(RigidBody a, RigidBody b)
+    {
+        long key = PairKey(a, b);
+        _ignoredPairs[key] = _ignoredPairs.GetValueOrDefault(key) + 1;
+    }
+
+    private void Unignore(RigidBody a, RigidBody b)
+    {
+        long key = PairKey(a, b);
+        if (!_ignoredPairs.TryGetValue(key, out int n)) return;
+        if (n <= 1) _ignoredPairs.Remove(key);
+        else _ignoredPairs[key] = n - 1;
+    }
+
+    private void Build(CharacterJoint j)
+    {
+        if (!j.IsActiveAndEnabled) return;
+        var own = j.GetComponent<RigidBody>();
+        if (own?.JBody is null) return;
+        var connected = j.ConnectedBody;
+        if (connected != null && connected.JBody is null) return;
+        if (connected == own)
+        {
+            j.Log.Error($"Joint on '{j.Name}' connects its body to itself; not made");
+            return;
+        }
+        var other = connected?.JBody ?? _jitter.NullBody;
+        var t = j.Transform;
+        var anchor = t.TransformPoint(j.Anchor).ToJ();
+        var axis = Vector3.Normalize(t.TransformDirection(j.Axis)).ToJ();
+        try
+        {
+            var socket = _jitter.CreateConstraint<BallSocket>(other, own.JBody);
+            socket.Initialize(anchor);
+            j.Socket = socket;
+            if (j.SwingLimit < 180f)
+            {
+                var swing = _jitter.CreateConstraint<ConeLimit>(other, own.JBody);
+                swing.Initialize(axis, AngularLimit.FromDegree(0, j.SwingLimit));
+                j.Swing = swing;
+            }
+            if (j.LowTwistLimit > -180f || j.HighTwistLimit < 180f)
+            {
+                var twist = _jitter.CreateConstraint<TwistAngle>(other, own.JBody);
+                twist.Initialize(axis, axis, AngularLimit.FromDegree(j.LowTwistLimit, j.HighTwistLimit));
+                j.Twist = twist;
+            }
+        }
+        catch (ArgumentException e)
+        {
+            j.Log.Error($"Joint on '{j.Name}' not made: {e.Message}");
+            Unbuild(j);
+            return;
+        }
+        j.Body = own;
+        j.Connected = connected;
+        own.JointCount++;
+        if (connected != null)
+        {
+            connected.JointCount++;
+            if (!j.EnableCollision) Ignore(own, connected);
+        }
+    }
+
+    private void Unbuild(CharacterJoint j)
+    {
+        if (!_shutDown)
+        {
+            if (j.Socket is { IsValid: true }) _jitter.Remove(j.Socket);
+            if (j.Swing is { IsValid: true }) _jitter.Remove(j.Swing);
+            if (j.Twist is { IsValid: true }) _jitter.Remove(j.Twist);
+        }
+        j.Socket = null;
+        j.Swing = null;
+        j.Twist = null;
+        if (j.Body != null)
+        {
+            j.Body.JointCount = Math.Max(0, j.Body.JointCount - 1);
+            if (j.Connected != null)
+            {
+                j.Connected.JointCount = Math.Max(0, j.Connected.JointCount - 1);
+                if (!j.EnableCollision) Unignore(j.Body, j.Connected);
+            }
+        }
+        j.Body = null;
+        j.Connected = null;
+        if (j.Registered) _jointsPending = true;
+    }
+}
