@@ -13,9 +13,6 @@ public static class InputBindingsFile
 {
     public const string FileName = "input.json";
 
-    /// <summary>Larger files are refused unread: a bindings file is a few hundred bytes.</summary>
-    public const long MaxBytes = 64 * 1024;
-
     /// <summary>Applies the file if it exists; false when it exists and is bad (defaults kept, error logged).</summary>
     public static bool Apply(InputSystem input, string path, Log log)
     {
@@ -23,11 +20,6 @@ public static class InputBindingsFile
         string text;
         try
         {
-            if (new FileInfo(path).Length > MaxBytes)
-            {
-                log.Error($"Input bindings not loaded from {path}: the file is larger than {MaxBytes} bytes; default bindings kept");
-                return false;
-            }
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
