@@ -1,5 +1,6 @@
 using Courses;
 using Scenes;
+using Services.Audio;
 using Tavrin.Fenwork;
 using TwinOars.Engine.Content;
 using TwinOars.Engine.Core;
@@ -22,6 +23,7 @@ public static class GameSetup
     {
         options ??= new GameOptions();
         VeskBootstrapper.Install(world);
+        world.Resources().Register(GameAudio.ConfigResource, GameAudio.CreateConfig());
         world.AddModule(CreateContent(world, options));
         world.Scenes.Register(MenuScene, MenuSceneBuilder.Build);
         world.Scenes.Register(GameScene, GameSceneBuilder.Build);

@@ -1,11 +1,29 @@
+using System.Numerics;
 using TwinOars.Engine.Core;
+using TwinOars.Engine.Rendering;
+using TwinOars.Engine.UI;
+using Utils;
+
 
 namespace Scenes;
 
-/// <summary>Builds "GameScene": the shell the level loader places a course into, at the scene root.</summary>
+/// <summary>
+/// Builds "GameScene": the camera over the start of the course, the light, the sky's fog, and the canvas with
+/// the circle wipe. The level loader places the course at the scene root, at the world origin.
+/// </summary>
 public static class GameSceneBuilder
 {
     public static void Build(Scene scene)
     {
+        var world = World.Current;
+        // Every course starts at the origin heading down +Z: the camera looks over the boat's start.
+        SceneProps.MainCamera(world, new Vector3(0, 7.5f, -9f), new Vector3(0, 0, 14f), 60f, 0x8FD3F4);
+        SceneProps.Sun(world, new Vector3(50, -35, 0));
+        SceneProps.Atmosphere(world, 0xBFE6F7, 60f, 220f);
+
+        var canvas = UiFactory.Canvas(world, "Canvas", sortOrder: 10);
+        var wipe = UiFactory.Fill(canvas.GameObject, "Transition", UiFactory.Hex(0x123A5C));
+        wipe.Material = new Material(ShaderNames.CircleWipe);
+        canvas.GameObject.AddComponent<SimpleTransition>(t => t.Setup(wipe));
     }
 }

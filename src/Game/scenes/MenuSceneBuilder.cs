@@ -1,15 +1,148 @@
+using System.Numerics;
 using Bootstrap;
+using Services.Audio;
+using Services.Settings;
+using TwinOars.Engine.Audio;
+using TwinOars.Engine.Content;
 using TwinOars.Engine.Core;
+using TwinOars.Engine.Rendering;
+using TwinOars.Engine.Tweens;
+using TwinOars.Engine.UI;
+using UiColor = TwinOars.Engine.Rendering.Color;
 
 namespace Scenes;
 
-/// <summary>Builds "MenuScene": the start-up object and the menu.</summary>
+/// <summary>
+/// Builds "MenuScene": the start-up object (music source and audio configuration), a camera over a small
+/// river with the boat bobbing on it, and the canvas with the title, the play button and the settings panel.
+/// </summary>
 public static class MenuSceneBuilder
 {
     public static void Build(Scene scene)
     {
         var world = World.Current;
-        var startup = world.CreateObject("Bootstrapper");
-        startup.AddComponent<Bootstrapper>();
+        var startup = BuildStartup(world);
+        BuildBackdrop(world);
+        BuildCanvas(world, startup);
+    }
+
+    private static AudioSource BuildStartup(World world)
+    {
+        var obj = world.CreateObject("Bootstrapper");
+        var music = obj.AddComponent<AudioSource>();
+        music.Clip = GameAudio.MusicClip;
+        music.Loop = true;
+        music.Volume = GameAudio.MusicVolume;
+        music.PlayOnActivation = true;
+        // The settings panel switches it on (or leaves it off) on its first frame.
+        music.Enabled = false;
+        obj.AddComponent<Bootstrapper>(b =>
+        {
+            b.AudioConfig = world.Resources().Load<AudioConfig>(GameAudio.ConfigResource) ?? GameAudio.CreateConfig();
+            b.MusicAudioSource = music;
+        });
+        return music;
+    }
+
+    private static void BuildBackdrop(World world)
+    {
+        SceneProps.MainCamera(world, new Vector3(0, 5.2f, -9.5f), new Vector3(0, 1.2f, 6f), 55f, 0x8FD3F4);
+        SceneProps.Sun(world, new Vector3(50, -35, 0));
+        SceneProps.Atmosphere(world, 0xBFE6F7, 35f, 110f);
+
+        var river = world.CreateObject("Backdrop");
+        SceneProps.Shape(river, world, "Water", PrimitiveType.Box, new Vector3(0, -0.25f, 40), new Vector3(11, 0.5f, 140), 0x2E9FD8);
+        SceneProps.Shape(river, world, "BankLeft", PrimitiveType.Box, new Vector3(-14, 0.2f, 40), new Vector3(17, 1.2f, 140), 0x7CC35A);
+        SceneProps.Shape(river, world, "BankRight", PrimitiveType.Box, new Vector3(14, 0.2f, 40), new Vector3(17, 1.2f, 140), 0x7CC35A);
+        SceneProps.Shape(river, world, "SandLeft", PrimitiveType.Box, new Vector3(-5.8f, 0.05f, 40), new Vector3(1.2f, 0.6f, 140), 0xE8D39A);
+        SceneProps.Shape(river, world, "SandRight", PrimitiveType.Box, new Vector3(5.8f, 0.05f, 40), new Vector3(1.2f, 0.6f, 140), 0xE8D39A);
+        for (int i = 0; i < 4; i++)
+            SceneProps.Shape(river, world, $"Hill_{i}", PrimitiveType.Sphere, new Vector3(-45 + i * 30, -8, 105 + (i % 2) * 12), new Vector3(46, 30, 30), 0x69B35B);
+
+        float[] treeZ = [2, 9, 17, 26, 37, 48];
+        for (int i = 0; i < treeZ.Length; i++)
+        {
+            SceneProps.Tree(world, $"TreeLeft_{i}", new Vector3(-8.5f - (i % 3) * 1.6f, 0.8f, treeZ[i]), 0.9f + (i % 2) * 0.25f);
+            SceneProps.Tree(world, $"TreeRight_{i}", new Vector3(8.8f + ((i + 1) % 3) * 1.5f, 0.8f, treeZ[i] + 4), 0.85f + ((i + 1) % 2) * 0.3f);
+        }
+        SceneProps.Shape(river, world, "Rock_0", PrimitiveType.Sphere, new Vector3(-4.6f, 0.1f, 11), new Vector3(1.3f, 0.9f, 1.2f), 0x8D8A86);
+        SceneProps.Shape(river, world, "Rock_1", PrimitiveType.Sphere, new Vector3(4.3f, 0.1f, 19), new Vector3(1.0f, 0.7f, 1.1f), 0x9A9692);
+
+        // The boat rocks gently on the water while the menu is shown.
+        var boat = SceneProps.Boat(world, new Vector3(0, 0, 3.5f));
+        boat.Transform.EulerAngles = new Vector3(0, -18, 0);
+        Tween.MoveLocalY(boat.Transform, 0.14f, 1.3f).SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.Yoyo);
+        Tween.RotateLocal(boat.Transform, new Vector3(0, -12, 3), 2.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.Yoyo);
+    }
+
+    private static void BuildCanvas(World world, AudioSource music)
+    {
+        var canvas = UiFactory.Canvas(world, "Canvas");
+        var root = canvas.GameObject;
+
+        // Title: holders place the sliding rectangles so their resting X sits just short of the slide target.
+        var titleHolder = UiFactory.Rect(root, "TitleHolder", new Vector2(0.5f, 0f), new Vector2(-335, 330), new Vector2(1000, 420));
+        var title = UiFactory.Rect(titleHolder.GameObject, "Title", new Vector2(335, 0), new Vector2(1000, 420));
+        UiFactory.ShadowedText(title.GameObject, "TitleTwin", "TWIN", new Vector2(0, -80), new Vector2(1000, 200), 190,
+            UiColor.White, UiFactory.Hex(0x1D5A8C), 12);
+        UiFactory.ShadowedText(title.GameObject, "TitleOars", "OARS", new Vector2(0, 100), new Vector2(1000, 200), 190,
+            UiFactory.Hex(0xFFD23F), UiFactory.Hex(0x1D5A8C), 12);
+        UiFactory.ShadowedText(root, "Tagline", "Row, dodge, reach the finish!", new Vector2(0, 610), new Vector2(1000, 80), 52,
+            UiColor.White, UiFactory.Hex(0x1D5A8C, 0.6f), 4, anchor: new Vector2(0.5f, 0f));
+
+        var playHolder = UiFactory.Rect(root, "PlayHolder", new Vector2(0.5f, 1f), new Vector2(-290, -420), new Vector2(520, 190));
+        var play = UiFactory.Button(playHolder.GameObject, "PlayButton", "PLAY", new Vector2(290, 0), new Vector2(520, 190), 0xFF8A3D, 0xC9561A, 96);
+
+        var settingsButton = UiFactory.Button(root, "SettingsButton", "SETTINGS", Vector2.Zero, new Vector2(300, 110), 0x4FA3E3, 0x2B6FA8, 44);
+        settingsButton.GetComponent<RectTransform>()!.Set(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-40, 60),
+            new Vector2(300, 110));
+
+        var (panel, close, musicToggle, soundToggle) = BuildSettingsPanel(root);
+
+        var menu = world.CreateObject("MainMenu");
+        menu.AddComponent<MainMenu>(m =>
+        {
+            m.TitleRect = title;
+            m.PlayBtnRect = play.GetComponent<RectTransform>()!;
+            m.StartGameBtn = play;
+        });
+
+        var settings = world.CreateObject("Settings");
+        settings.AddComponent<SettingsService>(s =>
+        {
+            s.OpenButton = settingsButton;
+            s.CloseButton = close;
+            s.MusicToggle = musicToggle;
+            s.SoundToggle = soundToggle;
+            s.PanelRect = panel;
+            s.MusicAudioSource = music;
+        });
+    }
+
+    private static (RectTransform Panel, Button Close, Toggle Music, Toggle Sound) BuildSettingsPanel(GameObject root)
+    {
+        var panelObj = root.CreateChild("SettingsPanel");
+        var panel = panelObj.AddComponent<RectTransform>();
+        panel.Stretch();
+        // The dimmer takes taps so the menu under an open panel cannot be pressed.
+        UiFactory.Fill(panelObj, "Dimmer", UiFactory.Hex(0x0B2A45, 0.55f), raycast: true);
+        var size = new Vector2(820, 820);
+        UiFactory.Image(panelObj, "CardEdge", new Vector2(0, 16), size, UiFactory.Hex(0xC7A77A));
+        var card = UiFactory.Image(panelObj, "Card", Vector2.Zero, size, UiFactory.Hex(0xFFF6E5), raycast: true).GameObject;
+        UiFactory.Image(card, "Header", new Vector2(0, -330), new Vector2(820, 160), UiFactory.Hex(0x4FA3E3));
+        UiFactory.ShadowedText(card, "HeaderText", "SETTINGS", new Vector2(0, -330), new Vector2(820, 160), 80,
+            UiColor.White, UiFactory.Hex(0x2B6FA8), 6);
+
+        UiFactory.Text(card, "MusicLabel", "Music", new Vector2(-150, -110), new Vector2(400, 110), 64, UiFactory.Hex(0x3A3F47), TextAlignment.Left);
+        var music = UiFactory.Switch(card, "MusicToggle", new Vector2(220, -110));
+        UiFactory.Text(card, "SoundLabel", "Sound", new Vector2(-150, 70), new Vector2(400, 110), 64, UiFactory.Hex(0x3A3F47), TextAlignment.Left);
+        var sound = UiFactory.Switch(card, "SoundToggle", new Vector2(220, 70));
+
+        var close = UiFactory.Button(card, "CloseButton", "CLOSE", new Vector2(0, 280), new Vector2(420, 140), 0x4CC76A, 0x2E8F48, 64);
+
+        // Hidden until opened: closed panels rest at scale 0.
+        panel.LocalScale = Vector3.Zero;
+        panelObj.SetActive(false);
+        return (panel, close, music, sound);
     }
 }

@@ -2,6 +2,7 @@ using Controllers;
 using Data;
 using Services.Audio;
 using Services.SaveLoad;
+using TwinOars.Engine.Audio;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Tasks;
 
@@ -23,6 +24,13 @@ public sealed class Bootstrapper : Component
     public GameData? GameData;
 
     public IAudioService AudioService = null!;
+
+    /// <summary>Set on the scene object: the sound table handed to the audio service.</summary>
+    public AudioConfig AudioConfig = null!;
+
+    /// <summary>Set on the scene object: the music source (on this object, so music plays on in every scene).</summary>
+    public AudioSource MusicAudioSource = null!;
+
     public LevelController LevelController = null!;
 
     /// <summary>The running load of the save record, for code that must wait for it (a tap in the first frame).</summary>
@@ -51,6 +59,7 @@ public sealed class Bootstrapper : Component
     private async Task InitializeAsync()
     {
         SaveLoadService = new SaveLoadService();
+        AudioService = new AudioService(this, AudioConfig, MusicAudioSource, Transform);
         LevelController = new LevelController();
         GameDataLoad = SaveLoadService.LoadData();
         GameData = await GameDataLoad;

@@ -1,0 +1,92 @@
+using System.Numerics;
+using TwinOars.Engine.Cameras;
+using TwinOars.Engine.Core;
+using TwinOars.Engine.Rendering;
+using Color = TwinOars.Engine.Rendering.Color;
+
+namespace Scenes;
+
+/// <summary>Builds the simple shapes the scenes are dressed with.</summary>
+internal static class SceneProps
+{
+    public static Color Hex(uint rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
+
+    public static GameObject Shape(GameObject? parent, World world, string name, PrimitiveType type, Vector3 position, Vector3 scale, uint color,
+        Vector3? euler = null)
+    {
+        var obj = parent is null ? world.CreateObject(name) : parent.CreateChild(name);
+        obj.Transform.LocalPosition = position;
+        obj.Transform.LocalScale = scale;
+        if (euler is { } e) obj.Transform.LocalEulerAngles = e;
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Primitive = type;
+        renderer.Color = Hex(color);
+        return obj;
+    }
+
+    public static Camera MainCamera(World world, Vector3 position, Vector3 lookAt, float fieldOfView, uint sky)
+    {
+        var obj = world.CreateObject("Main Camera");
+        obj.Tag = Camera.MainCameraTag;
+        obj.Transform.Position = position;
+        obj.Transform.LookAt(lookAt);
+        var camera = obj.AddComponent<Camera>();
+        camera.FieldOfView = fieldOfView;
+        camera.ClearColor = Hex(sky);
+        camera.FarClip = 600f;
+        return camera;
+    }
+
+    public static DirectionalLight Sun(World world, Vector3 euler)
+    {
+        var obj = world.CreateObject("Directional Light");
+        obj.Transform.EulerAngles = euler;
+        return obj.AddComponent<DirectionalLight>();
+    }
+
+    /// <summary>Soft distance fog and a bright ambient, the look of every scene.</summary>
+    public static void Atmosphere(World world, uint fog, float start, float end)
+    {
+        var settings = RenderSystem.Of(world).Settings;
+        settings.FogEnabled = true;
+        settings.FogColor = Hex(fog);
+        settings.FogStart = start;
+        settings.FogEnd = end;
+        settings.AmbientColor = new Color(0.55f, 0.6f, 0.68f);
+    }
+
+    /// <summary>A round tree: trunk and a two-ball crown.</summary>
+    public static GameObject Tree(World world, string name, Vector3 at, float size)
+    {
+        var tree = world.CreateObject(name);
+        tree.Transform.Position = at;
+        Shape(tree, world, "Trunk", PrimitiveType.Cylinder, new Vector3(0, 0.9f * size, 0), new Vector3(0.35f, 1.8f, 0.35f) * size, 0x8B5A2B);
+        Shape(tree, world, "Crown", PrimitiveType.Sphere, new Vector3(0, 2.3f * size, 0), new Vector3(1.9f) * size, 0x3FA34D);
+        Shape(tree, world, "CrownTop", PrimitiveType.Sphere, new Vector3(0.25f * size, 3.1f * size, 0.1f * size), new Vector3(1.2f) * size, 0x57BD5F);
+        return tree;
+    }
+
+    /// <summary>The boat with its two rowers and oars, facing +Z.</summary>
+    public static GameObject Boat(World world, Vector3 at)
+    {
+        var boat = world.CreateObject("MenuBoat");
+        boat.Transform.Position = at;
+        Shape(boat, world, "Hull", PrimitiveType.Box, new Vector3(0, 0.25f, 0), new Vector3(1.7f, 0.55f, 3.6f), 0xD9533B);
+        Shape(boat, world, "Rim", PrimitiveType.Box, new Vector3(0, 0.55f, 0), new Vector3(1.8f, 0.12f, 3.7f), 0xF4E3C3);
+        Shape(boat, world, "Bow", PrimitiveType.Cone, new Vector3(0, 0.3f, 2.15f), new Vector3(1.2f, 0.8f, 1.2f), 0xD9533B, new Vector3(90, 0, 0));
+        Rower(boat, world, "RowerFront", new Vector3(0, 0.55f, 0.7f), 0xF2B134);
+        Rower(boat, world, "RowerBack", new Vector3(0, 0.55f, -0.8f), 0x3E7CD6);
+        return boat;
+    }
+
+    private static void Rower(GameObject boat, World world, string name, Vector3 at, uint shirt)
+    {
+        var rower = boat.CreateChild(name);
+        rower.Transform.LocalPosition = at;
+        Shape(rower, world, "Body", PrimitiveType.Capsule, new Vector3(0, 0.55f, 0), new Vector3(0.55f, 0.5f, 0.45f), shirt);
+        Shape(rower, world, "Head", PrimitiveType.Sphere, new Vector3(0, 1.25f, 0), new Vector3(0.42f), 0xF6CBA3);
+        Shape(rower, world, "Cap", PrimitiveType.Sphere, new Vector3(0, 1.38f, -0.02f), new Vector3(0.44f, 0.22f, 0.44f), shirt);
+        Shape(rower, world, "OarLeft", PrimitiveType.Cylinder, new Vector3(1.25f, 0.35f, 0), new Vector3(0.08f, 1.3f, 0.08f), 0xA86B3C, new Vector3(0, 0, 70));
+        Shape(rower, world, "OarRight", PrimitiveType.Cylinder, new Vector3(-1.25f, 0.35f, 0), new Vector3(0.08f, 1.3f, 0.08f), 0xA86B3C, new Vector3(0, 0, -70));
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using TwinOars.Engine.Core;
+using TwinOars.Engine.UI;
+using UiColor = TwinOars.Engine.Rendering.Color;
+
+namespace Scenes;
+
+/// <summary>Small helpers that build the game's UI elements the same way in every scene.</summary>
+internal static class UiFactory
+{
+    public static UiColor Hex(uint rgb, float alpha = 1f) =>
+        new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, alpha);
+
+    /// <summary>A screen-overlay canvas designed at 1080 x 1920.</summary>
+    public static Canvas Canvas(World world, string name, int sortOrder = 0)
+    {
+        var obj = world.CreateObject(name);
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        var scaler = obj.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        scaler.MatchWidthOrHeight = 0.5f;
+        return canvas;
+    }
+
+    /// <summary>An element centred on an anchor of its parent (fractions, (0, 0) top-left), offset in canvas units.</summary>
+    public static RectTransform Rect(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var obj = parent.CreateChild(name);
+        var rect = obj.AddComponent<RectTransform>();
+        rect.Set(anchor, anchor, new Vector2(0.5f), position, size);
+        return rect;
+    }
+
+    public static RectTransform Rect(GameObject parent, string name, Vector2 position, Vector2 size) =>
+        Rect(parent, name, new Vector2(0.5f), position, size);
+
+    public static Image Image(GameObject parent, string name, Vector2 position, Vector2 size, UiColor color, bool raycast = false)
+    {
+        var rect = Rect(parent, name, position, size);
+        var image = rect.GameObject.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = raycast;
+        return image;
+    }
+
+    /// <summary>A filled rectangle covering its parent.</summary>
+    public static Image Fill(GameObject parent, string name, UiColor color, bool raycast = false)
+    {
+        var obj = parent.CreateChild(name);
+        obj.AddComponent<RectTransform>().Stretch();
+        var image = obj.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = raycast;
+        return image;
+    }
+
+    public static Label Text(GameObject parent, string name, string text, Vector2 position, Vector2 size, float fontSize, UiColor color,
+        TextAlignment alignment = TextAlignment.Center)
+    {
+        var rect = Rect(parent, name, position, size);
+        var label = rect.GameObject.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Color = color;
+        label.Alignment = alignment;
+        return label;
+    }
+
+    /// <summary>Text with a soft drop shadow: the shadow is drawn first, the text on top, both inside one rectangle.</summary>
+    public static RectTransform ShadowedText(GameObject parent, string name, string text, Vector2 position, Vector2 size, float fontSize,
+        UiColor color, UiColor shadow, float drop, Vector2? anchor = null)
+    {
+        var rect = Rect(parent, name, anchor ?? new Vector2(0.5f), position, size);
+        Text(rect.GameObject, "Shadow", text, new Vector2(0, drop), size, fontSize, shadow);
+        Text(rect.GameObject, "Text", text, Vector2.Zero, size, fontSize, color);
+        return rect;
+    }
+
+    /// <summary>
+    /// A chunky casual button: a darker base under a coloured face, with a caption. The object itself is the
+    /// hit area; the face shows the press.
+    /// </summary>
+    public static Button Button(GameObject parent, string name, string caption, Vector2 position, Vector2 size, uint face, uint edge,
+        float fontSize)
+    {
+        var rect = Rect(parent, name, position, size);
+        var obj = rect.GameObject;
+        var hit = obj.AddComponent<Image>();
+        hit.Color = UiColor.Clear;
+        Image(obj, "Edge", new Vector2(0, 12), size, Hex(edge));
+        var faceImage = Image(obj, "Face", Vector2.Zero, size, Hex(face));
+        Image(obj, "Shine", new Vector2(0, -size.Y * 0.3f), new Vector2(size.X - 36, size.Y * 0.18f), Hex(0xFFFFFF, 0.22f));
+        Text(obj, "Caption", caption, new Vector2(0, 4), size, fontSize, Hex(0x5A2A00, 0.35f));
+        Text(obj, "CaptionTop", caption, Vector2.Zero, size, fontSize, UiColor.White);
+        var button = obj.AddComponent<Button>();
+        button.TargetGraphic = faceImage;
+        return button;
+    }
+
+    /// <summary>An on/off switch: a grey track, green while on.</summary>
+    public static Toggle Switch(GameObject parent, string name, Vector2 position)
+    {
+        var size = new Vector2(200, 96);
+        var rect = Rect(parent, name, position, size);
+        var obj = rect.GameObject;
+        var track = obj.AddComponent<Image>();
+        track.Color = Hex(0xC9CED6);
+        Text(obj, "Off", "OFF", new Vector2(36, 0), size, 38, Hex(0x6B7380));
+        var on = Image(obj, "Checkmark", Vector2.Zero, size, Hex(0x4CC76A));
+        var onText = Text(on.GameObject, "On", "ON", new Vector2(-36, 0), size, 38, UiColor.White);
+        var toggle = obj.AddComponent<Toggle>();
+        toggle.TargetGraphic = track;
+        toggle.Checkmark = on;
+        // The caption belongs to the green state; it follows the checkmark's visibility.
+        toggle.OnValueChanged.AddListener(isOn => onText.Enabled = isOn);
+        return toggle;
+    }
+}

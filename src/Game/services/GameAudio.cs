@@ -1,0 +1,29 @@
+using TwinOars.Engine.Audio;
+
+namespace Services.Audio;
+
+/// <summary>
+/// The game's audio assets, synthesized once per process (clips are immutable, so every world shares them):
+/// the ten sound effects and the music loop.
+/// </summary>
+public static class GameAudio
+{
+    /// <summary>Resource path of the audio configuration asset.</summary>
+    public const string ConfigResource = "AudioConfig";
+
+    public const float MusicVolume = 0.45f;
+
+    private static readonly Lazy<AudioClip[]> Effects = new(SoundBank.CreateDefaultEffects);
+    private static readonly Lazy<AudioClip> Music = new(SoundBank.CreateMusicLoop);
+
+    public static AudioClip MusicClip => Music.Value;
+
+    /// <summary>A fresh configuration asset: the ten effects in their numbered order, volume 0.5.</summary>
+    public static AudioConfig CreateConfig() => new()
+    {
+        soundEffects = new List<AudioClip>(Effects.Value),
+        backgroundMusic = new List<AudioClip> { Music.Value },
+        poolSize = 5,
+        defaultVolume = 0.5f,
+    };
+}
