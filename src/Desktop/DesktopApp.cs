@@ -17,6 +17,8 @@ public sealed class DesktopApp : IDisposable
     private readonly DesktopPlatformHost _host;
     private readonly World _world;
     private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
+    private readonly DesktopInput _input = new();
     private readonly FrameStats _frameTimes;
     private readonly FrameStats _workTimes;
     private IAudioBackend? _audio;
@@ -70,6 +72,7 @@ public sealed class DesktopApp : IDisposable
         log = _world.Log;
         _world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _scene = new SceneRenderer();
+        _ui = new UiRenderer(_world.Log.Info);
     }
 
     private int Loop()
@@ -91,6 +94,7 @@ public sealed class DesktopApp : IDisposable
 
             HandleWindowKeys();
             TrackFocus();
+            _input.Poll(world);
             world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             world.Step(dt);
 
@@ -126,6 +130,7 @@ public sealed class DesktopApp : IDisposable
     private void DrawFrame()
     {
         _scene.Draw(_world);
+        _ui.Draw(_world);
     }
 
     private void HandleWindowKeys()
@@ -143,6 +148,7 @@ public sealed class DesktopApp : IDisposable
             if (!front) return;
             _everFocused = true;
         }
+        if (!front && !_world.IsPaused) _input.ReleaseAll(_world);
         _world.SetPaused(!front);
     }
 
@@ -176,6 +182,8 @@ public sealed class DesktopApp : IDisposable
         }
         Raylib.BeginDrawing();
         DrawFrame();
+        // Batched 2D drawing (the UI) reaches the framebuffer only when the batch is flushed.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
         bool ok = Raylib.ExportImage(image, full);
@@ -207,6 +215,7 @@ public sealed class DesktopApp : IDisposable
         _disposed = true;
         _world.Dispose();
         _scene.Dispose();
+        _ui.Dispose();
         if (_audio is null && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
     }

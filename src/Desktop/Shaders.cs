@@ -57,6 +57,24 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>Vertex stage of screen-space quads (the UI): texture coordinates and vertex colour pass through.</summary>
+    public const string OverlayVertex =
+        """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     /// <summary>
     /// Fragment stage of the circle wipe, drawn over a rectangle: radius 0 leaves it clear, 1 covers it; between,
     /// a clear circle around the centre shrinks as the radius grows.

@@ -2,6 +2,7 @@ using System.Numerics;
 using TwinOars.Engine.Audio;
 using TwinOars.Engine.Cameras;
 using TwinOars.Engine.Core;
+using TwinOars.Engine.Input;
 using TwinOars.Engine.Rendering;
 
 namespace TwinOars.Desktop.Diagnostics;
@@ -87,6 +88,12 @@ public static class DiagnosticScene
             s.PlayOnActivation = true;
         });
         _ = music;
+
+        var input = GameActions.Install(world);
+        var drift = boat.GetComponent<Drift>()!;
+        input.GetAction(GameActions.TurnLeft).Performed += _ => drift.Stroke(left: false);
+        input.GetAction(GameActions.TurnRight).Performed += _ => drift.Stroke(left: true);
+        DiagnosticOverlay.Build(world);
     }
 
     private static void Rower(GameObject boat, string name, float x, string trigger, Color color)
@@ -121,10 +128,16 @@ public static class DiagnosticScene
             t.EulerAngles = new Vector3(0, MathF.Cos((float)Time.Time * 0.7f) * 12f, 0);
             _nextStroke -= Time.DeltaTime;
             if (_nextStroke > 0) return;
-            _nextStroke = 0.45f;
             _left = !_left;
-            var rower = t.Find(_left ? "RowerL" : "RowerR");
-            rower?.GameObject.GetComponent<Animator>()?.SetTrigger(_left ? "RowL" : "RowR");
+            Stroke(_left);
+        }
+
+        /// <summary>One pull of the left or right rower; the automatic rowing waits a while after it.</summary>
+        public void Stroke(bool left)
+        {
+            _nextStroke = 0.45f;
+            var rower = Transform.Find(left ? "RowerL" : "RowerR");
+            rower?.GameObject.GetComponent<Animator>()?.SetTrigger(left ? "RowL" : "RowR");
         }
     }
 }

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Raylib_cs;
+using TwinOars.Engine.Core;
+using TwinOars.Engine.Rendering;
+using TwinOars.Engine.UI;
+using Image = TwinOars.Engine.UI.Image;
+using Material = TwinOars.Engine.Rendering.Material;
+
+namespace TwinOars.Desktop;
+
+/// <summary>
+/// Draws the UI canvas over the scene in the UI's draw order: images as quads placed by their screen matrix
+/// (so scaled and turned elements draw as such), circle-wipe images through the wipe shader, labels as text
+/// aligned in their rectangle. The sprite name "Circle" draws a disc; other sprite names draw the plain colour.
+/// </summary>
+internal sealed unsafe class UiRenderer : IDisposable
+{
+    public const string CircleSprite = "Circle";
+
+    private static readonly int RadiusId = Material.PropertyToId("_Radius");
+
+    private readonly TextRenderer _text;
+    private readonly Shader _wipe;
+    private readonly int _locRadius, _locSize;
+    private readonly Texture2D _circle;
+    private readonly uint _white;
+
+    public UiRenderer(Action<string> info)
+    {
+        _text = new TextRenderer(info);
+        _wipe = Raylib.LoadShaderFromMemory(Shaders.OverlayVertex, Shaders.CircleWipeFragment);
+        _locRadius = Raylib.GetShaderLocation(_wipe, "radius");
+        _locSize = Raylib.GetShaderLocation(_wipe, "size");
+        var disc = Raylib.GenImageColor(128, 128, Raylib_cs.Color.Blank);
+        Raylib.ImageDrawCircle(ref disc, 64, 64, 62, Raylib_cs.Color.White);
+        _circle = Raylib.LoadTextureFromImage(disc);
+        Raylib.UnloadImage(disc);
+        Raylib.SetTextureFilter(_circle, TextureFilter.Bilinear);
+        _white = Rlgl.GetTextureIdDefault();
+    }
+
+    public void Draw(World world)
+    {
+        var ui = world.GetModule<UiModule>();
+        if (ui is null) return;
+        var list = ui.DrawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            if (g.IsDestroyed || !g.IsActiveAndEnabled) continue;
+            switch (g)
+            {
+                case Label label: DrawLabel(label); break;
+                case Image image: DrawImage(image); break;
+            }
+        }
+    }
+
+    private void DrawImage(Image image)
+    {
+        var color = image.DrawColor;
+        var material = image.Material;
+        if (material != null) color *= material.Color;
+        if (color.A <= 0f) return;
+        var rect = image.RectTransform;
+        var size = rect.Size;
+        var pivot = rect.Pivot;
+        var m = rect.ScreenMatrix;
+        float x0 = -pivot.X * size.X, y0 = -pivot.Y * size.Y, x1 = x0 + size.X, y1 = y0 + size.Y;
+        var a = Corner(x0, y0, m);
+        var b = Corner(x0, y1, m);
+        var c = Corner(x1, y1, m);
+        var d = Corner(x1, y0, m);
+
+        if (material?.Shader == ShaderNames.CircleWipe)
+        {
+            float radius = material.GetFloat(RadiusId);
+            if (radius <= 0f) return;
+            var pixels = image.ScreenRect.Size;
+            Raylib.BeginShaderMode(_wipe);
+            Raylib.SetShaderValue(_wipe, _locRadius, &radius, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_wipe, _locSize, &pixels, ShaderUniformDataType.Vec2);
+            Quad(a, b, c, d, color.ToRaylib(), _white);
+            Raylib.EndShaderMode();
+            return;
+        }
+        uint texture = image.Sprite == CircleSprite ? _circle.Id : _white;
+        Quad(a, b, c, d, color.ToRaylib(), texture);
+    }
+
+    private static Vector2 Corner(float x, float y, Matrix4x4 m)
+    {
+        var p = Vector3.Transform(new Vector3(x, y, 0), m);
+        return new Vector2(p.X, p.Y);
+    }
+
+    // Corners in the order top-left, bottom-left, bottom-right, top-right (counter-clockwise on screen).
+    private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Raylib_cs.Color color, uint texture)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(d.X, d.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawLabel(Label label)
+    {
+        string text = label.Text;
+        if (text.Length == 0) return;
+        var color = label.DrawColor;
+        if (color.A <= 0f) return;
+        float size = label.ScreenFontSize;
+        if (size < 1f) return;
+        var r = label.ScreenRect;
+        var extent = _text.Measure(text, size);
+        float x = label.Alignment switch
+        {
+            TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft => r.X,
+            TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight => r.XMax - extent.X,
+            _ => r.X + (r.Width - extent.X) * 0.5f,
+        };
+        float y = label.Alignment switch
+        {
+            TextAlignment.TopLeft or TextAlignment.Top or TextAlignment.TopRight => r.Y,
+            TextAlignment.BottomLeft or TextAlignment.Bottom or TextAlignment.BottomRight => r.YMax - extent.Y,
+            _ => r.Y + (r.Height - extent.Y) * 0.5f,
+        };
+        _text.Draw(text, new Vector2(MathF.Round(x), MathF.Round(y)), size, color.ToRaylib());
+    }
+
+    public void Dispose()
+    {
+        _text.Dispose();
+        Raylib.UnloadShader(_wipe);
+        Raylib.UnloadTexture(_circle);
+    }
+}
