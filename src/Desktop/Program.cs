@@ -1,4 +1,12 @@
 using TwinOars.Desktop;
-using TwinOars.Desktop.Diagnostics;
 
-return DesktopApp.Run(args, DiagnosticScene.Setup);
+var game = new Bootstrap.GameOptions();
+var hostArgs = Bootstrap.GameCommandLine.Parse(args, game, out var error);
+if (hostArgs is null)
+{
+    Console.Error.WriteLine($"twinoars: {error}");
+    return 2;
+}
+if (hostArgs.Contains("--help") || hostArgs.Contains("-h")) Console.WriteLine(Bootstrap.GameCommandLine.Usage);
+
+return DesktopApp.Run(hostArgs, new GameSetup(Bootstrap.GameSetup.Title, w => Bootstrap.GameSetup.Configure(w, game), Bootstrap.GameSetup.FirstScene));

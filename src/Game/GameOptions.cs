@@ -15,5 +15,8 @@ public sealed class GameOptions
     /// </summary>
     public bool DeterministicContent { get; set; }
 
+    /// <summary>Taps play after this many seconds and logs the frame times of the switch (a diagnostic run).</summary>
+    public double? MeasureSwitchAfterSeconds { get; set; }
+
     public string ResolveContentFolder() => ContentFolder ?? Path.Combine(AppContext.BaseDirectory, "content");
 }

@@ -16,6 +16,8 @@ public static class GameSetup
     public const string MenuScene = "MenuScene";
     public const string GameScene = "GameScene";
 
+    public const string Title = "Twin Oars";
+
     /// <summary>The scene the game opens first.</summary>
     public const string FirstScene = MenuScene;
 
@@ -27,6 +29,7 @@ public static class GameSetup
         world.AddModule(CreateContent(world, options));
         world.Scenes.Register(MenuScene, MenuSceneBuilder.Build);
         world.Scenes.Register(GameScene, GameSceneBuilder.Build);
+        if (options.MeasureSwitchAfterSeconds is { } seconds) world.AddModule(new Diagnostics.SwitchTimer(seconds));
     }
 
     private static AssetGroups CreateContent(World world, GameOptions options)

@@ -71,9 +71,14 @@ internal static class SceneProps
     {
         var boat = world.CreateObject("MenuBoat");
         boat.Transform.Position = at;
-        Shape(boat, world, "Hull", PrimitiveType.Box, new Vector3(0, 0.25f, 0), new Vector3(1.7f, 0.55f, 3.6f), 0xD9533B);
-        Shape(boat, world, "Rim", PrimitiveType.Box, new Vector3(0, 0.55f, 0), new Vector3(1.8f, 0.12f, 3.7f), 0xF4E3C3);
-        Shape(boat, world, "Bow", PrimitiveType.Cone, new Vector3(0, 0.3f, 2.15f), new Vector3(1.2f, 0.8f, 1.2f), 0xD9533B, new Vector3(90, 0, 0));
+        Shape(boat, world, "Hull", PrimitiveType.Box, new Vector3(0, 0.22f, 0), new Vector3(1.7f, 0.5f, 3.4f), 0xD9533B);
+        Shape(boat, world, "Keel", PrimitiveType.Box, new Vector3(0, 0.0f, 0), new Vector3(1.2f, 0.3f, 3.0f), 0xB8412D);
+        Shape(boat, world, "Bow", PrimitiveType.Box, new Vector3(0, 0.22f, 1.85f), new Vector3(1.2f, 0.5f, 1.2f), 0xD9533B, new Vector3(0, 45, 0));
+        Shape(boat, world, "Deck", PrimitiveType.Box, new Vector3(0, 0.48f, 0), new Vector3(1.4f, 0.04f, 3.1f), 0xA86B3C);
+        Shape(boat, world, "RailLeft", PrimitiveType.Box, new Vector3(0.82f, 0.52f, 0), new Vector3(0.12f, 0.12f, 3.4f), 0xF4E3C3);
+        Shape(boat, world, "RailRight", PrimitiveType.Box, new Vector3(-0.82f, 0.52f, 0), new Vector3(0.12f, 0.12f, 3.4f), 0xF4E3C3);
+        Shape(boat, world, "RailBack", PrimitiveType.Box, new Vector3(0, 0.52f, -1.68f), new Vector3(1.7f, 0.12f, 0.12f), 0xF4E3C3);
+        Shape(boat, world, "Seat", PrimitiveType.Box, new Vector3(0, 0.55f, 0), new Vector3(1.5f, 0.08f, 0.35f), 0xF4E3C3);
         Rower(boat, world, "RowerFront", new Vector3(0, 0.55f, 0.7f), 0xF2B134);
         Rower(boat, world, "RowerBack", new Vector3(0, 0.55f, -0.8f), 0x3E7CD6);
         return boat;

@@ -1,0 +1,50 @@
+using System.Globalization;
+
+namespace Bootstrap;
+
+/// <summary>The game's own command-line options, taken out before the host reads the rest.</summary>
+public static class GameCommandLine
+{
+    public const string Usage =
+        """
+        Game options:
+          --content-url URL   fetch level content from this http(s) base address (default: the bundled folder)
+          --measure-switch S  tap play after S seconds and log the frame times of the switch to the course
+        """;
+
+    /// <summary>Reads the game's options; returns the remaining arguments, or null with the reason in <paramref name="error"/>.</summary>
+    public static string[]? Parse(string[] args, GameOptions options, out string? error)
+    {
+        error = null;
+        var rest = new List<string>(args.Length);
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? next = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--content-url":
+                    if (next is null || !Uri.TryCreate(next, UriKind.Absolute, out var uri) || !TwinOars.Engine.Content.HttpContentSource.IsAllowed(uri))
+                    {
+                        error = $"--content-url needs an absolute http(s) address without credentials, not '{next}'";
+                        return null;
+                    }
+                    options.ContentAddress = uri;
+                    i++;
+                    break;
+                case "--measure-switch":
+                    if (!double.TryParse(next, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s >= 0 && s < 3600))
+                    {
+                        error = $"--measure-switch needs seconds from 0 to 3600, not '{next}'";
+                        return null;
+                    }
+                    options.MeasureSwitchAfterSeconds = s;
+                    i++;
+                    break;
+                default:
+                    rest.Add(args[i]);
+                    break;
+            }
+        }
+        return rest.ToArray();
+    }
+}
