@@ -40,9 +40,8 @@ internal sealed class ContactTracker
     private List<Event> _delivering = new(128);
     private readonly List<long> _ended = new(64);
     private readonly List<long> _stays = new(128);
-    internal Log Log;
-
-    public ContactTracker(Log log) => Log = log;
+    /// <summary>Where a throwing callback is reported (the world's log, set before each delivery).</summary>
+    internal Log? Log;
 
     /// <summary>The step the narrow phase is reporting for.</summary>
     public int Step;
@@ -201,7 +200,7 @@ internal sealed class ContactTracker
             }
             catch (Exception ex)
             {
-                Log.Unhandled(ex, c.ToString());
+                Log?.Unhandled(ex, c.ToString());
             }
         }
     }

@@ -48,7 +48,7 @@ public sealed class PhysicsWorld : WorldModule
         _jitter = new JWorld();
         _jitter.AllowDeactivation = false;
         _jitter.Gravity = JVector.Zero; // applied by RigidBody.PreStep, in the step it belongs to
-        _contacts = new ContactTracker(new Logging.Log());
+        _contacts = new ContactTracker();
         _jitter.BroadPhaseFilter = new BroadPhaseFilter(this);
         _jitter.NarrowPhaseFilter = new NarrowPhaseFilter(_contacts);
         _onBegin = OnBeginCollide;
@@ -59,11 +59,7 @@ public sealed class PhysicsWorld : WorldModule
     /// <summary>The physics module of <paramref name="world"/>, added the first time it is asked for.</summary>
     public static PhysicsWorld For(World world)
     {
-        var existing = world.GetModule<PhysicsWorld>();
-        if (existing != null) return existing;
-        var module = world.AddModule(new PhysicsWorld());
-        module._contacts.Log = world.Log;
-        return module;
+        return world.GetModule<PhysicsWorld>() ?? world.AddModule(new PhysicsWorld());
     }
 
     /// <summary>Gravity in world units per second squared (default 9.81 downward), added to each body's velocity every step.</summary>
@@ -110,6 +106,7 @@ public sealed class PhysicsWorld : WorldModule
     public override void OnAfterPhysicsStep()
     {
         if (_shutDown) return;
+        _contacts.Log = World.Log;
         _contacts.Deliver();
     }
 
