@@ -17,6 +17,8 @@ namespace TwinOars.Engine.Physics;
 /// <para>Disabling or destroying a collider, deactivating its object or disabling its body ends its contacts: each
 /// one is reported as an exit (trigger or collision) after the next physics step, to the live components of both
 /// sides, and no stay follows. A collider that stays enabled keeps reporting stays while it overlaps.</para>
+/// <para>The object's <see cref="GameObject.Layer"/> is read when the collider joins the simulation (see
+/// <see cref="PhysicsWorld.IgnoreLayerCollision"/>); to move it to another layer later, disable and enable it.</para>
 /// <para>Sizes are in the object's local units and scale with the transform's world scale. A body collider keeps
 /// the offset from its body that it had when it was attached; a static collider also follows scale changes.</para>
 /// </summary>
@@ -42,6 +44,7 @@ public abstract class Collider : Component
     internal bool Pending;
     internal int StaticIndex = -1;
     internal int ContactCount;
+    internal int Layer;
 
     // Static-collider tracking of the transform.
     internal long SeenChainVersion = long.MinValue;

@@ -94,6 +94,9 @@ internal sealed class ContactTracker
         _ended.Clear();
     }
 
+    /// <summary>Ends the pair of two colliders, if they touch.</summary>
+    public void EndPair(Collider a, Collider b) => EndPair(Key(a, b));
+
     private void EndPair(long key)
     {
         if (!_pairs.Remove(key, out var pair)) return;

@@ -6,8 +6,8 @@ namespace TwinOars.Engine.Physics;
 
 /// <summary>
 /// Broad phase: which overlapping pairs are tested at all. A pair needs a dynamic body on one side (kinematic and
-/// static colliders never touch each other), bodies that detect collisions, and no joint between them that
-/// switches their collision off.
+/// static colliders never touch each other), bodies that detect collisions, layers that collide, and no joint or
+/// ignore rule between them that switches their collision off.
 /// </summary>
 internal sealed class BroadPhaseFilter(PhysicsWorld physics) : IBroadPhaseFilter
 {
@@ -20,7 +20,9 @@ internal sealed class BroadPhaseFilter(PhysicsWorld physics) : IBroadPhaseFilter
         bool dynamicB = b is { IsDynamic: true };
         if (!dynamicA && !dynamicB) return false;
         if (a is { DetectCollisions: false } || b is { DetectCollisions: false }) return false;
+        if (!physics.LayersCollide(sa.Owner.Layer, sb.Owner.Layer)) return false;
         if (a != null && b != null && a.JointCount > 0 && b.JointCount > 0 && physics.IgnoresCollision(a, b)) return false;
+        if (physics.HasIgnoredColliderPairs && physics.IgnoresCollision(sa.Owner, sb.Owner)) return false;
         return true;
     }
 }

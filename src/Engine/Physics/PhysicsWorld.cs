@@ -35,11 +35,14 @@ public sealed class PhysicsWorld : WorldModule
     private readonly List<Arbiter> _scratchArbiters = new();
     private readonly Dictionary<ulong, Collider> _byShapeId = new();
     private readonly Dictionary<long, int> _ignoredPairs = new();
+    private readonly HashSet<long> _ignoredColliderPairs = new();
+    private readonly uint[] _layerMasks = CreateLayerMasks();
     private readonly ContactTracker _contacts;
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private bool _rayHitsTriggers;
+    private uint _rayLayers;
     private bool _jointsPending;
     private bool _shutDown;
 
@@ -117,14 +120,116 @@ public sealed class PhysicsWorld : WorldModule
         _jitter.Dispose();
     }
 
+    // ---- collision rules ----
+
+    /// <summary>Number of object layers (<see cref="GameObject.Layer"/> 0 to 31).</summary>
+    public const int LayerCount = 32;
+
+    /// <summary>
+    /// Switches collisions and trigger overlaps between two object layers off (or on again); contacts between
+    /// them that exist now end after the next step. All layers collide at first.
+    /// </summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        if ((uint)layerA >= LayerCount || (uint)layerB >= LayerCount)
+            throw new ArgumentOutOfRangeException(nameof(layerA), $"layers are 0 to {LayerCount - 1}: {layerA}, {layerB}");
+        if (ignore)
+        {
+            _layerMasks[layerA] &= ~(1u << layerB);
+            _layerMasks[layerB] &= ~(1u << layerA);
+        }
+        else
+        {
+            _layerMasks[layerA] |= 1u << layerB;
+            _layerMasks[layerB] |= 1u << layerA;
+        }
+        if (ignore) EndIgnoredContacts();
+    }
+
+    /// <summary>Ends the solid contacts and overlaps that the layer rules now forbid (rare: called when a rule changes).</summary>
+    private void EndIgnoredContacts()
+    {
+        if (_shutDown) return;
+        _scratchArbiters.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var jb = _bodies[i].JBody;
+            if (jb is null) continue;
+            foreach (var arbiter in jb.Contacts)
+            {
+                ref var data = ref arbiter.Handle.Data;
+                if (_byShapeId.TryGetValue(data.Key.Key1, out var a) && _byShapeId.TryGetValue(data.Key.Key2, out var b)
+                    && !LayersCollide(a.Layer, b.Layer) && !_scratchArbiters.Contains(arbiter))
+                    _scratchArbiters.Add(arbiter);
+            }
+        }
+        for (int i = 0; i < _scratchArbiters.Count; i++)
+        {
+            ref var data = ref _scratchArbiters[i].Handle.Data;
+            var a = _byShapeId[data.Key.Key1];
+            var b = _byShapeId[data.Key.Key2];
+            _jitter.Remove(_scratchArbiters[i]);
+            _contacts.EndPair(a, b);
+        }
+        _scratchArbiters.Clear();
+    }
+
+    /// <summary>Whether colliders on these two layers collide.</summary>
+    public bool LayersCollide(int layerA, int layerB) =>
+        (uint)layerA >= LayerCount || (uint)layerB >= LayerCount || (_layerMasks[layerA] & (1u << layerB)) != 0;
+
+    /// <summary>
+    /// Switches collisions and overlaps between two colliders off (or on again), such as a stowed anchor inside
+    /// its boat's hull. A contact they have now ends after the next step.
+    /// </summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        long key = ColliderPairKey(a, b);
+        if (ignore)
+        {
+            if (_ignoredColliderPairs.Add(key)) EndContactBetween(a, b);
+        }
+        else _ignoredColliderPairs.Remove(key);
+    }
+
+    internal bool HasIgnoredColliderPairs => _ignoredColliderPairs.Count > 0;
+
+    internal bool IgnoresCollision(Collider a, Collider b) => _ignoredColliderPairs.Contains(ColliderPairKey(a, b));
+
+    private static long ColliderPairKey(Collider a, Collider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    private void EndContactBetween(Collider a, Collider b)
+    {
+        if (a.Shape is null || b.Shape is null || _shutDown) return;
+        var jb = a.Shape.RigidBody;
+        _scratchArbiters.Clear();
+        foreach (var arbiter in jb.Contacts)
+        {
+            var key = arbiter.Handle.Data.Key;
+            if ((key.Key1 == a.Shape.ShapeId && key.Key2 == b.Shape.ShapeId) || (key.Key1 == b.Shape.ShapeId && key.Key2 == a.Shape.ShapeId))
+                _scratchArbiters.Add(arbiter);
+        }
+        for (int i = 0; i < _scratchArbiters.Count; i++) _jitter.Remove(_scratchArbiters[i]);
+        _scratchArbiters.Clear();
+        _contacts.EndPair(a, b);
+    }
+
+    private static uint[] CreateLayerMasks()
+    {
+        var masks = new uint[LayerCount];
+        Array.Fill(masks, uint.MaxValue);
+        return masks;
+    }
+
     // ---- ray cast ----
 
     /// <summary>
     /// The nearest collider along a ray from <paramref name="origin"/> in <paramref name="direction"/> within
-    /// <paramref name="maxDistance"/>. Triggers and bodies that do not detect collisions are skipped unless
-    /// <paramref name="hitTriggers"/> is set (it lets triggers be hit).
+    /// <paramref name="maxDistance"/>, among objects whose layer bit is set in <paramref name="layerMask"/>.
+    /// Bodies that do not detect collisions are skipped, and triggers unless <paramref name="hitTriggers"/> is set.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool hitTriggers = false)
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool hitTriggers = false, int layerMask = -1)
     {
         hit = default;
         if (_shutDown) return false;
@@ -133,6 +238,7 @@ public sealed class PhysicsWorld : WorldModule
         Flush();
         var dir = direction / length;
         _rayHitsTriggers = hitTriggers;
+        _rayLayers = (uint)layerMask;
         bool found = float.IsPositiveInfinity(maxDistance)
             ? _jitter.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), _rayFilter, null, out var proxy, out var normal, out float lambda)
             : _jitter.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayFilter, null, out proxy, out normal, out lambda);
@@ -142,7 +248,8 @@ public sealed class PhysicsWorld : WorldModule
     }
 
     private bool RayFilter(IDynamicTreeProxy proxy) =>
-        proxy is IColliderShape s && (_rayHitsTriggers || !s.Owner.IsTrigger) && s.Owner.Body is not { DetectCollisions: false };
+        proxy is IColliderShape s && (_rayHitsTriggers || !s.Owner.IsTrigger) && s.Owner.Body is not { DetectCollisions: false }
+        && (uint)s.Owner.Layer < LayerCount && (_rayLayers & (1u << s.Owner.Layer)) != 0;
 
     // ---- bodies ----
 
@@ -319,6 +426,7 @@ public sealed class PhysicsWorld : WorldModule
         }
         c.Shape = shape;
         c.ShapeScale = scale;
+        c.Layer = c.GameObject.Layer;
         _byShapeId[shape.ShapeId] = c;
     }
 

@@ -75,3 +75,31 @@ public class CollisionContactTests
         Assert.Equal(new[] { "Limb:begin:Ground", "Limb:end:Ground" }, log.Events);
     }
 }
+
+public class CollisionRuleTests
+{
+    [Theory]
+    [InlineData("layers")]
+    [InlineData("pair")]
+    public void Ignored_layers_and_ignored_collider_pairs_pass_through_each_other(string rule)
+    {
+        using var game = HeadlessGame.StartEmpty();
+        var floor = Ground(game);
+        var boat = Body(game, "Anchor", new Vector3(0, 0.5f, 0), gravity: true);
+        boat.GameObject.Layer = 3;
+        var log = boat.GameObject.AddComponent<ContactLog>();
+        game.Steps(5);
+        Assert.Equal(1, log.Count("begin"));
+        if (rule == "layers")
+        {
+            game.World.Physics.IgnoreLayerCollision(3, 0);
+            Assert.False(game.World.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, layerMask: 1 << 5));
+            Assert.True(game.World.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, layerMask: 1 << 3));
+            Assert.Equal("Anchor", hit.Collider.Name);
+        }
+        else game.World.Physics.IgnoreCollision(boat.GetComponent<BoxCollider>()!, floor);
+        game.Steps(30);
+        Assert.True(boat.Position.Y < -1f);
+        Assert.Equal(1, log.Count("end"));
+    }
+}
