@@ -48,8 +48,10 @@ internal sealed class ContactTracker
 
     public int PairCount => _pairs.Count;
 
-    private static long Key(Collider a, Collider b) =>
-        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+    /// <summary>One key for an unordered pair of ids.</summary>
+    internal static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    private static long Key(Collider a, Collider b) => PairKey(a.Id, b.Id);
 
     /// <summary>The narrow phase found a trigger pair overlapping in this step.</summary>
     public void Touch(Collider a, Collider b)

@@ -196,8 +196,7 @@ public sealed class PhysicsWorld : WorldModule
 
     internal bool IgnoresCollision(Collider a, Collider b) => _ignoredColliderPairs.Contains(ColliderPairKey(a, b));
 
-    private static long ColliderPairKey(Collider a, Collider b) =>
-        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+    private static long ColliderPairKey(Collider a, Collider b) => ContactTracker.PairKey(a.Id, b.Id);
 
     private void EndContactBetween(Collider a, Collider b)
     {
@@ -532,8 +531,7 @@ public sealed class PhysicsWorld : WorldModule
 
     internal bool IgnoresCollision(RigidBody a, RigidBody b) => _ignoredPairs.ContainsKey(PairKey(a, b));
 
-    private static long PairKey(RigidBody a, RigidBody b) =>
-        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+    private static long PairKey(RigidBody a, RigidBody b) => ContactTracker.PairKey(a.Id, b.Id);
 
     private void Ignore(RigidBody a, RigidBody b)
     {
