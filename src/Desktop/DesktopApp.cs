@@ -154,7 +154,10 @@ public sealed class DesktopApp : IDisposable
 
     private void StartAudio()
     {
+        // Raylib would add its own warning to ours when no device opens.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(_options.LogLevel == LogLevel.Error ? TraceLogLevel.Error : TraceLogLevel.Warning);
         if (Raylib.IsAudioDeviceReady())
         {
             _audio = new RaylibAudioBackend();
