@@ -11,7 +11,8 @@ namespace TwinOars.Desktop;
 /// <summary>
 /// Draws the UI canvas over the scene in the UI's draw order: images as quads placed by their screen matrix
 /// (so scaled and turned elements draw as such), circle-wipe images through the wipe shader, labels as text
-/// aligned in their rectangle. The sprite name "Circle" draws a disc; other sprite names draw the plain colour.
+/// aligned in their rectangle. A sprite name is looked up in the world's <see cref="SpriteLibrary"/>; "Circle" not
+/// found there draws a disc; other unknown names draw the plain colour.
 /// </summary>
 internal sealed unsafe class UiRenderer : IDisposable
 {
@@ -24,6 +25,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly int _locRadius, _locSize;
     private readonly Texture2D _circle;
     private readonly uint _white;
+    private readonly Dictionary<Sprite, (Texture2D Texture, int Version)> _textures = new();
+    private SpriteLibrary? _library;
 
     public UiRenderer(Action<string> info)
     {
@@ -43,6 +46,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         var ui = world.GetModule<UiModule>();
         if (ui is null) return;
+        _library = world.GetModule<SpriteLibrary>();
         var list = ui.DrawList;
         for (int i = 0; i < list.Count; i++)
         {
@@ -84,8 +88,37 @@ internal sealed unsafe class UiRenderer : IDisposable
             Raylib.EndShaderMode();
             return;
         }
-        uint texture = image.Sprite == CircleSprite ? _circle.Id : _white;
-        Quad(a, b, c, d, color.ToRaylib(), texture);
+        Quad(a, b, c, d, color.ToRaylib(), TextureOf(image.Sprite));
+    }
+
+    private uint TextureOf(string? sprite)
+    {
+        if (sprite is null) return _white;
+        var picture = _library?.Get(sprite);
+        if (picture is null) return sprite == CircleSprite ? _circle.Id : _white;
+        if (_textures.TryGetValue(picture, out var entry) && entry.Version == picture.Version) return entry.Texture.Id;
+        if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
+        var texture = Upload(picture);
+        _textures[picture] = (texture, picture.Version);
+        return texture.Id;
+    }
+
+    private static Texture2D Upload(Sprite sprite)
+    {
+        var image = Raylib.GenImageColor(sprite.Width, sprite.Height, Raylib_cs.Color.Blank);
+        var pixels = (byte*)image.Data;
+        for (int i = 0; i < sprite.Pixels.Length; i++)
+        {
+            uint p = sprite.Pixels[i];
+            pixels[i * 4] = (byte)(p >> 24);
+            pixels[i * 4 + 1] = (byte)(p >> 16);
+            pixels[i * 4 + 2] = (byte)(p >> 8);
+            pixels[i * 4 + 3] = (byte)p;
+        }
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
     }
 
     private static Vector2 Corner(float x, float y, Matrix4x4 m)
@@ -111,7 +144,12 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void DrawLabel(Label label)
     {
         string text = label.Text;
-        if (text.Length == 0) return;
+        if (text.Length == 0)
+        {
+            var r0 = label.ScreenRect;
+            DrawCaret(label, r0.X, r0.Y + (r0.Height - label.ScreenFontSize) * 0.5f, label.ScreenFontSize, label.DrawColor);
+            return;
+        }
         var color = label.DrawColor;
         if (color.A <= 0f) return;
         float size = label.ScreenFontSize;
@@ -131,6 +169,16 @@ internal sealed unsafe class UiRenderer : IDisposable
             _ => r.Y + (r.Height - extent.Y) * 0.5f,
         };
         _text.Draw(text, new Vector2(MathF.Round(x), MathF.Round(y)), size, color.ToRaylib());
+        DrawCaret(label, x + extent.X, y, extent.Y, color);
+    }
+
+    // A text field being edited shows a blinking bar after its text.
+    private static void DrawCaret(Label label, float x, float y, float height, Engine.Rendering.Color color)
+    {
+        var field = label.GetComponentInParent<InputField>();
+        if (field is not { IsFocused: true } || field.TextComponent != label) return;
+        if ((long)(Raylib.GetTime() * 2) % 2 == 1) return;
+        Raylib.DrawRectangleV(new Vector2(x + 2, y), new Vector2(MathF.Max(2, height / 16), height), color.ToRaylib());
     }
 
     public void Dispose()
@@ -138,5 +186,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         _text.Dispose();
         Raylib.UnloadShader(_wipe);
         Raylib.UnloadTexture(_circle);
+        foreach (var (texture, _) in _textures.Values) Raylib.UnloadTexture(texture);
+        _textures.Clear();
     }
 }

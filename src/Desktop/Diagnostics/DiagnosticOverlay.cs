@@ -22,6 +22,8 @@ internal static class DiagnosticOverlay
         titleLabel.Text = "TwinOars · diagnostic scene";
         titleLabel.FontSize = 64;
         titleLabel.Color = Color.White;
+        var flag = Element(banner, "Flag", new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(24, -20), new(60, 40));
+        flag.AddComponent<Image>().Sprite = Stripes(world).Name;
         var hint = Element(banner, "Hint", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -18), new(0, 60));
         var hintLabel = hint.AddComponent<Label>();
         hintLabel.Text = "A / D or the buttons row · F11 full screen";
@@ -46,7 +48,11 @@ internal static class DiagnosticOverlay
         captionLabel.FontSize = 44;
         var settings = RenderSystem.Of(world).Settings;
         toggle.IsOn = settings.FogEnabled;
-        toggle.OnValueChanged.AddListener(on => settings.FogEnabled = on);
+        toggle.OnValueChanged.AddListener(on =>
+        {
+            settings.FogEnabled = on;
+            world.Log.Info(on ? "Fog on" : "Fog off");
+        });
 
         var wipe = Element(canvas, "Wipe", new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var wipeImage = wipe.AddComponent<Image>();
@@ -54,6 +60,17 @@ internal static class DiagnosticOverlay
         wipeImage.RaycastTarget = false;
         wipeImage.Material = new Material(ShaderNames.CircleWipe) { Name = "Wipe" };
         wipe.AddComponent<WipeCycle>();
+    }
+
+    // A three-stripe flag made in code, to show sprites from the sprite library.
+    private static Sprite Stripes(World world)
+    {
+        const int w = 30, h = 20;
+        var pixels = new uint[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                pixels[y * w + x] = x < 10 ? 0x2E5EAAFFu : x < 20 ? 0xF4F4F4FFu : 0xD8343CFFu;
+        return SpriteLibrary.Of(world).Add(new Sprite("DiagnosticFlag", w, h, pixels));
     }
 
     private static GameObject Element(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)

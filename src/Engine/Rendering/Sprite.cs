@@ -1,0 +1,38 @@
+namespace TwinOars.Engine.Rendering;
+
+/// <summary>A small picture made by code (an icon, a flag): RGBA pixels, row by row from the top.</summary>
+public sealed class Sprite
+{
+    public Sprite(string name, int width, int height, uint[] pixels)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width} x {height} is not a picture size");
+        if (pixels.Length != width * height) throw new ArgumentException($"{pixels.Length} pixels do not fill {width} x {height}", nameof(pixels));
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>Pixels as 0xRRGGBBAA.</summary>
+    public uint[] Pixels { get; }
+
+    /// <summary>Bumped by <see cref="MarkChanged"/> after editing <see cref="Pixels"/>, so the host uploads again.</summary>
+    public int Version { get; private set; }
+
+    public void MarkChanged() => Version++;
+
+    /// <summary>0xRRGGBBAA of a colour.</summary>
+    public static uint Pack(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return (uint)(r << 24 | g << 16 | b << 8 | a);
+    }
+
+    public override string ToString() => $"Sprite '{Name}' ({Width} x {Height})";
+}
