@@ -117,6 +117,17 @@ public sealed class PhysicsWorld : WorldModule
     {
         if (_shutDown) return;
         _shutDown = true;
+        // Jitter keeps body data in unmanaged memory: nothing may reach it once the world is disposed, so the
+        // components fall back to their own fields (a quit callback may still read a velocity).
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].Release();
+        for (int i = 0; i < _statics.Count; i++) _statics[i].StaticBody = null;
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            j.Socket = null;
+            j.Swing = null;
+            j.Twist = null;
+        }
         _jitter.Dispose();
     }
 

@@ -66,4 +66,24 @@ public class PhysicsWorldTests
         game.RunSeconds(1);
         Assert.Equal(frozen, body.Position);
     }
+
+    [Fact]
+    public void After_shutdown_bodies_and_colliders_can_still_be_used_without_touching_the_disposed_simulation()
+    {
+        var game = HeadlessGame.StartEmpty();
+        var body = Body(game, "Boat", Vector3.Zero, gravity: true);
+        var floor = Ground(game);
+        var joint = body.GameObject.AddComponent<CharacterJoint>();
+        game.Steps(3);
+        game.Dispose();
+
+        body.LinearVelocity = Vector3.One;
+        body.AddForce(Vector3.One, ForceMode.Impulse);
+        body.IsKinematic = true;
+        body.Mass = 3;
+        floor.Enabled = false;
+        joint.SwingLimit = 10;
+        game.World.DestroyImmediate(body.GameObject);
+        Assert.False(game.World.Physics.Raycast(Vector3.One, Vector3.UnitY, out _));
+    }
 }
