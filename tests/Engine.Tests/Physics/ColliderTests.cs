@@ -36,6 +36,30 @@ public class ColliderTests
     }
 
     [Fact]
+    public void A_template_instantiated_turned_and_moved_keeps_its_pose_and_joins_its_colliders_in_any_order()
+    {
+        using var game = HeadlessGame.StartEmpty();
+        var template = new Template("Boat", root =>
+        {
+            root.AddComponent<BoxCollider>().Size = new Vector3(2, 0.5f, 1); // before the body on purpose
+            root.AddComponent<RigidBody>().UseGravity = false;
+            var seat = root.CreateChild("Seat");
+            seat.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+            seat.AddComponent<SphereCollider>().Radius = 0.2f;
+        });
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var boat = game.World.Instantiate(template, new Vector3(5, 1, 0), turn);
+        game.Steps(3);
+        var body = boat.GetComponent<RigidBody>()!;
+        Assert.Equal(2, body.AttachedColliders.Count);
+        Assert.Equal(new Vector3(5, 1, 0), boat.Transform.Position, new Vec3Comparer(1e-4f));
+        Assert.True(Quaternion.Dot(turn, boat.Transform.Rotation) > 0.9999f);
+        Assert.True(game.World.Physics.Raycast(new Vector3(5, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("Seat", hit.Collider.Name);
+        Assert.Equal(1.7f, hit.Point.Y, 1e-3f);
+    }
+
+    [Fact]
     public void Switching_kinematic_on_and_off_keeps_the_pose_and_leaves_the_body_at_rest()
     {
         using var game = HeadlessGame.StartEmpty();

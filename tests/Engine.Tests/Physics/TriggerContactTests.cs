@@ -102,8 +102,13 @@ public class TriggerContactTests
         var wall = Static<BoxCollider>(game, "Wall", new Vector3(0.2f, 0, 0));
         var kinematic = Body(game, "Arm", new Vector3(-0.2f, 0, 0));
         kinematic.IsKinematic = true;
+        var armLog = kinematic.GameObject.AddComponent<ContactLog>();
+        game.Steps(2);
+        kinematic.Transform.Position = new Vector3(0.1f, 0, 0); // moving through the wall and the zone
         game.Steps(5);
         Assert.Empty(log.Events);
+        Assert.Empty(armLog.Events);
+        Assert.Equal(0, game.World.Physics.ContactPairCount);
         _ = wall;
     }
 }
