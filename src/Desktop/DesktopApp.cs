@@ -40,6 +40,7 @@ public sealed class DesktopApp : IDisposable
             Console.WriteLine(HostOptions.Usage);
             return 0;
         }
+        if (options.DiagnosticScene) setup = Diagnostics.DiagnosticScene.Setup;
         using var app = new DesktopApp(options, setup);
         return app.Loop();
     }
@@ -84,7 +85,7 @@ public sealed class DesktopApp : IDisposable
         var clock = Stopwatch.StartNew();
         double last = 0;
         long frames = 0;
-        long allocatedAtSteady = 0, steadyFrames = 0;
+        long allocatedAtSteady = 0, steadyFrames = 0, drawAllocated = 0;
         const int SteadyFrom = 60;
         while (!Raylib.WindowShouldClose() && !_host.QuitRequested && !world.QuitRequested)
         {
@@ -99,8 +100,10 @@ public sealed class DesktopApp : IDisposable
             world.Step(dt);
 
             if (frames == SteadyFrom) allocatedAtSteady = GC.GetAllocatedBytesForCurrentThread();
+            long beforeDraw = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             DrawFrame();
+            if (frames >= SteadyFrom) drawAllocated += GC.GetAllocatedBytesForCurrentThread() - beforeDraw;
             double work = clock.Elapsed.TotalSeconds - start;
             Raylib.EndDrawing();
             frames++;
@@ -122,7 +125,7 @@ public sealed class DesktopApp : IDisposable
         long allocated = steadyFrames > 0 ? GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteady : 0;
 
         if (_options.ScreenshotPath is { } path) SaveScreenshot(path);
-        if (_options.Frames > 0) LogFrameStats(steadyFrames, allocated);
+        if (_options.Frames > 0) LogFrameStats(steadyFrames, allocated, drawAllocated);
         world.Shutdown();
         return 0;
     }
@@ -195,7 +198,7 @@ public sealed class DesktopApp : IDisposable
         else _world.Log.Error($"Screenshot not saved: writing '{full}' failed");
     }
 
-    private void LogFrameStats(long steadyFrames, long allocated)
+    private void LogFrameStats(long steadyFrames, long allocated, long drawAllocated)
     {
         string Ms(double s) => (s * 1000).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
         _world.Log.Info(
@@ -203,7 +206,7 @@ public sealed class DesktopApp : IDisposable
             $"median {Ms(_frameTimes.Percentile(0.5))} ms, 99th percentile {Ms(_frameTimes.Percentile(0.99))} ms; " +
             $"update and draw median {Ms(_workTimes.Percentile(0.5))} ms, 99th percentile {Ms(_workTimes.Percentile(0.99))} ms");
         if (steadyFrames > 0)
-            _world.Log.Info($"Managed allocations after frame 60: {allocated} bytes over {steadyFrames} frames ({allocated / steadyFrames} per frame)");
+            _world.Log.Info($"Managed allocations after frame 60: {allocated} bytes over {steadyFrames} frames ({allocated / steadyFrames} per frame), drawing {drawAllocated} bytes");
     }
 
     private static double SinceProcessStart()

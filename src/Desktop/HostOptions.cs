@@ -23,6 +23,9 @@ public sealed class HostOptions
     public LogLevel LogLevel { get; private set; } = LogLevel.Info;
     public bool ShowHelp { get; private set; }
 
+    /// <summary>Show the host's own test scene instead of the game.</summary>
+    public bool DiagnosticScene { get; private set; }
+
     public const string Usage =
         """
         Usage: TwinOars.Desktop [options]
@@ -33,6 +36,7 @@ public sealed class HostOptions
           --window WxH        window size in pixels (default 540x960)
           --fullscreen        start fullscreen (F11 toggles)
           --log-level LEVEL   info, warning or error (default info)
+          --diagnostic-scene  show the window's test scene instead of the game
           --help              show this help
         """;
 
@@ -56,6 +60,9 @@ public sealed class HostOptions
                     break;
                 case "--fullscreen":
                     o.Fullscreen = true;
+                    break;
+                case "--diagnostic-scene":
+                    o.DiagnosticScene = true;
                     break;
                 case "--data-dir":
                     o.DataDirectory = Value();

@@ -8,8 +8,8 @@ using TwinOars.Engine.Rendering;
 namespace TwinOars.Desktop.Diagnostics;
 
 /// <summary>
-/// A small scene that exercises the host until the game's menu takes its place: a boat of primitives with two
-/// rowers rowing on a river, a buoy, a light, fog, a splash, a following camera and a label.
+/// The host's own test scene (--diagnostic-scene), independent of the game: a boat of primitives with two rowers
+/// rowing on a river, buoys, a light, fog, a splash, a following camera with noise, music and a UI overlay.
 /// </summary>
 public static class DiagnosticScene
 {
