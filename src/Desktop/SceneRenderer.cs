@@ -8,9 +8,9 @@ using Camera = TwinOars.Engine.Cameras.Camera;
 namespace TwinOars.Desktop;
 
 /// <summary>
-/// Draws the 3D scene from the main camera: every active mesh renderer with the scene shader (one directional
-/// light, ambient, linear fog), then particles as soft camera-facing sprites. Allocates nothing per frame once every
-/// mesh has been uploaded.
+/// Draws the 3D scene from the main camera: the opaque mesh renderers inside the view with the scene shader (one
+/// directional light, ambient, linear fog), then translucent ones far to near without writing depth, then particles
+/// as soft camera-facing sprites. Allocates nothing per frame once every mesh has been uploaded.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -20,6 +20,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _particle;
     private readonly int _locLightDirection, _locLightColor, _locAmbient, _locViewPosition, _locFogColor, _locFogRange, _locFogEnabled, _locLit;
     private float _lit = -1;
+    private int[] _translucent = new int[64];
+    private float[] _distances = new float[64];
 
     private static readonly Engine.Rendering.Color DefaultClear = Engine.Rendering.Color.FromBytes(40, 44, 52);
 
@@ -56,20 +58,67 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(view);
         SetSceneUniforms(system, camera);
 
+        var frustum = ViewFrustum.From(camera.ViewMatrix * Matrix4x4.CreatePerspectiveFieldOfView(
+            camera.FieldOfView * MathUtil.Deg2Rad, camera.Aspect, camera.NearClip, camera.FarClip));
+        var eye = camera.Transform.Position;
         var renderers = system.Renderers;
+        int translucent = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             var mesh = r.Mesh;
             if (mesh is null) continue;
-            var material = r.Material;
-            SetLit(material.Shader == ShaderNames.Unlit ? 0f : 1f);
-            _material.Maps[0].Color = material.Color.ToRaylib();
-            Raylib.DrawMesh(_meshes.Get(mesh), _material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+            var pose = r.Transform.LocalToWorld;
+            if (!Visible(mesh, pose, frustum, out var centre)) continue;
+            if (r.Material.Color.A < 0.999f)
+            {
+                if (translucent == _translucent.Length)
+                {
+                    Array.Resize(ref _translucent, translucent * 2);
+                    Array.Resize(ref _distances, translucent * 2);
+                }
+                _translucent[translucent] = i;
+                // Negated so an ascending sort puts the farthest first.
+                _distances[translucent++] = -Vector3.DistanceSquared(eye, centre);
+                continue;
+            }
+            Draw(r, mesh, pose);
+        }
+        if (translucent > 0)
+        {
+            Array.Sort(_distances, _translucent, 0, translucent);
+            Rlgl.DisableDepthMask();
+            for (int k = 0; k < translucent; k++)
+            {
+                var r = renderers[_translucent[k]];
+                Draw(r, r.Mesh!, r.Transform.LocalToWorld);
+            }
+            Rlgl.EnableDepthMask();
         }
 
         DrawParticles(system, view);
         Raylib.EndMode3D();
+    }
+
+    private void Draw(MeshRenderer r, Engine.Rendering.Mesh mesh, Matrix4x4 world)
+    {
+        var material = r.Material;
+        SetLit(material.Shader == ShaderNames.Unlit ? 0f : 1f);
+        _material.Maps[0].Color = material.Color.ToRaylib();
+        Raylib.DrawMesh(_meshes.Get(mesh), _material, Matrix4x4.Transpose(world));
+    }
+
+    // A mesh is skipped when its bounding sphere lies wholly outside the view.
+    private static bool Visible(Engine.Rendering.Mesh mesh, Matrix4x4 world, ViewFrustum frustum, out Vector3 centre)
+    {
+        var local = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+        centre = Vector3.Transform(local, world);
+        float scale = MathF.Sqrt(MathF.Max(
+            world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13, MathF.Max(
+            world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23,
+            world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33)));
+        float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
+        return frustum.Intersects(centre, radius);
     }
 
     private static Camera3D ToRaylib(Camera camera)

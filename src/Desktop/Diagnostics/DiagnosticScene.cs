@@ -54,6 +54,10 @@ public static class DiagnosticScene
             Shape(scene, $"Coin{i}", PrimitiveType.Cylinder, new Vector3(-x * 0.4f, 0.8f, z + 3), new Vector3(0.5f, 0.05f, 0.5f), Color.FromBytes(255, 210, 64));
         }
 
+        // Translucent shapes, drawn after the solid ones.
+        Shape(scene, "Bubble", PrimitiveType.Sphere, new Vector3(-2.5f, 1.2f, 12), new Vector3(2, 2, 2), new Color(0.8f, 0.9f, 1f, 0.45f));
+        Shape(scene, "Gate", PrimitiveType.Box, new Vector3(0, 1.5f, 26), new Vector3(6, 3, 0.2f), new Color(1f, 0.6f, 0.9f, 0.35f));
+
         var boat = world.CreateObject("Boat");
         boat.AddComponent<Drift>();
         Shape(boat, "Hull", PrimitiveType.Box, new Vector3(0, 0.25f, 0), new Vector3(1.2f, 0.4f, 3f), Color.FromBytes(150, 96, 56));
