@@ -11,6 +11,7 @@ namespace TwinOars.Engine.Physics;
 /// solver's contact begin and end. Callbacks wait for the end of the step and are delivered in this order: exits,
 /// enters, then stays (every step after the enter while the pair still overlaps). A pair ended by a collider going
 /// away (disabled, destroyed, body switched off) is reported as an exit after the next step, with no stay before it.
+/// Pairs are per collider: a body with two colliders inside one trigger gets two enters, each naming the trigger.
 /// Nothing here allocates once its tables have grown to the scene's size.
 /// </summary>
 internal sealed class ContactTracker
