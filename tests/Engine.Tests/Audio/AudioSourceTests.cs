@@ -78,6 +78,39 @@ public class AudioSourceTests
         Assert.InRange(music.Samples.Max(MathF.Abs), 0.3f, 1f);
     }
 
+    private sealed class RecordingBackend : IAudioBackend
+    {
+        public readonly List<string> Calls = new();
+        public void Play(AudioSource source, AudioClip clip, float volume, bool loop) => Calls.Add($"play {source.Name} {clip.Name} {volume} {loop}");
+        public void Stop(AudioSource source) => Calls.Add($"stop {source.Name}");
+        public void SetVolume(AudioSource source, float volume) => Calls.Add($"volume {source.Name} {volume}");
+        public void Update() { }
+        public void Shutdown() => Calls.Add("shutdown");
+    }
+
+    [Fact]
+    public void The_backend_mirrors_the_engine_and_a_late_device_picks_up_sounds_already_playing()
+    {
+        using var game = HeadlessGame.StartEmpty();
+        var music = game.World.CreateObject("Music").AddComponent<AudioSource>(s => { s.Clip = new AudioClip("loop", new float[1000], 1000); s.Loop = true; s.PlayOnActivation = true; });
+        game.RunFrames(1);
+
+        // The device opens after the first frame: the music already playing starts on it.
+        var backend = new RecordingBackend();
+        AudioSystem.Of(game.World).Backend = backend;
+        Assert.Equal(["play Music loop 1 True"], backend.Calls);
+
+        var click = game.World.CreateObject("Click").AddComponent<AudioSource>();
+        click.Clip = Clip(0.1f);
+        click.Volume = 0.5f;
+        click.Play();
+        music.Volume = 0.25f;
+        game.RunSeconds(0.2);
+        music.GameObject.SetActive(false);
+        game.Dispose();
+        Assert.Equal(["play Music loop 1 True", "play Click test 0.5 False", "volume Music 0.25", "stop Click", "stop Music", "shutdown"], backend.Calls);
+    }
+
     [Fact]
     public void A_clip_converts_to_a_wave_file_image()
     {
