@@ -25,12 +25,15 @@ public sealed class AudioClip
         return new AudioClip(name, f, sampleRate, channels);
     }
 
+    /// <summary>A name for logs and tools.</summary>
     public string Name { get; }
 
     /// <summary>Interleaved samples, -1 to 1.</summary>
     public float[] Samples { get; }
 
+    /// <summary>Samples per second per channel.</summary>
     public int SampleRate { get; }
+    /// <summary>1 (mono) or 2 (interleaved stereo).</summary>
     public int Channels { get; }
 
     /// <summary>Samples per channel.</summary>

@@ -51,6 +51,7 @@ public sealed class AudioSource : Component, ISlotted
     /// <summary>Play the clip whenever the component becomes active.</summary>
     public bool PlayOnActivation { get; set; }
 
+    /// <summary>True from Play until Stop, deactivation or the end of a one-shot clip.</summary>
     public bool IsPlaying { get; private set; }
 
     /// <summary>Seconds played of the current clip.</summary>

@@ -8,6 +8,7 @@ namespace TwinOars.Engine.Audio;
 /// </summary>
 public static class SoundBank
 {
+    /// <summary>Sample rate of every synthesized sound.</summary>
     public const int SampleRate = 22050;
 
     /// <summary>The ten sound effects, entry N being effect N.</summary>

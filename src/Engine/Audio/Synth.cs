@@ -21,7 +21,9 @@ public sealed class Synth
         _wrap = wrap;
     }
 
+    /// <summary>Samples per second of the buffer.</summary>
     public int SampleRate { get; }
+    /// <summary>The samples written so far.</summary>
     public float[] Buffer => _buffer;
 
     /// <summary>

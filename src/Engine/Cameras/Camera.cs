@@ -10,6 +10,7 @@ namespace TwinOars.Engine.Cameras;
 /// </summary>
 public sealed class Camera : Component
 {
+    /// <summary>Tag that makes a camera the main one.</summary>
     public const string MainCameraTag = "MainCamera";
 
     private float _fieldOfView = 60f;
@@ -21,7 +22,9 @@ public sealed class Camera : Component
         set => _fieldOfView = float.IsFinite(value) ? Math.Clamp(value, 1f, 179f) : 60f;
     }
 
+    /// <summary>Distance of the near clipping plane.</summary>
     public float NearClip { get; set; } = 0.1f;
+    /// <summary>Distance of the far clipping plane; nothing beyond it is drawn.</summary>
     public float FarClip { get; set; } = 500f;
 
     /// <summary>The colour behind everything drawn.</summary>

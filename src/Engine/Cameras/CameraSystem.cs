@@ -17,6 +17,7 @@ public sealed class CameraSystem : WorldModule
     /// <summary>The world's camera system, added when missing.</summary>
     public static CameraSystem Of(World world) => world.GetModule<CameraSystem>() ?? world.AddModule(new CameraSystem());
 
+    /// <summary>Live cameras in activation order.</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
 
     /// <summary>The first live camera tagged "MainCamera", else the first live camera, else null.</summary>

@@ -37,6 +37,7 @@ public sealed class VirtualCamera : Component
     /// <summary>Camera position relative to the follow target, in <see cref="OffsetSpace"/>.</summary>
     public Vector3 FollowOffset { get; set; } = new(0f, 4f, -8f);
 
+    /// <summary>How <see cref="FollowOffset"/> turns with the target.</summary>
     public FollowSpace OffsetSpace { get; set; } = FollowSpace.World;
 
     /// <summary>Added to the look-at target's position (aim a little ahead or above).</summary>
@@ -51,6 +52,7 @@ public sealed class VirtualCamera : Component
     /// <summary>Vertical field of view in degrees handed to the real camera.</summary>
     public float FieldOfView { get; set; } = 60f;
 
+    /// <summary>The highest priority among active virtual cameras is live.</summary>
     public int Priority { get; set; } = 10;
 
     /// <summary>Position handed to the brain this frame: the damped follow position plus noise.</summary>

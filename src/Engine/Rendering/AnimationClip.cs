@@ -28,6 +28,7 @@ public sealed class AnimationTrack
     public AnimatedProperty Property { get; }
     public Keyframe[] Keys { get; }
 
+    /// <summary>The value at <paramref name="time"/>: held before the first and after the last key.</summary>
     public Vector3 Evaluate(float time)
     {
         var keys = Keys;
@@ -64,6 +65,7 @@ public sealed class AnimationClip
     /// <summary>Repeats while it is the animator's current clip (idle cycles); a one-shot clip returns to idle.</summary>
     public bool Loop { get; }
 
+    /// <summary>The clip's tracks in the order added.</summary>
     public IReadOnlyList<AnimationTrack> Tracks => _tracks;
 
     /// <summary>Adds a track; returns the clip for chaining.</summary>

@@ -45,8 +45,10 @@ public sealed class Animator : Component
         if (!_pending.Contains(name)) _pending.Add(name);
     }
 
+    /// <summary>Clears a trigger that no clip has consumed yet.</summary>
     public void ResetTrigger(string name) => _pending.Remove(name);
 
+    /// <summary>True while a trigger waits to be consumed.</summary>
     public bool IsTriggerSet(string name) => _pending.Contains(name);
 
     public override void OnEnable()

@@ -33,6 +33,7 @@ public sealed class Material
     /// <summary>The shader the host draws with; an unknown name draws like <see cref="ShaderNames.Default"/>.</summary>
     public string Shader { get; set; }
 
+    /// <summary>Base colour (multiplied into a UI image's own colour).</summary>
     public Color Color { get; set; } = Color.White;
 
     /// <summary>A stable number for a property name (the same for the whole run), so per-frame code skips the string lookup.</summary>
@@ -57,6 +58,7 @@ public sealed class Material
 
     public void SetFloat(string name, float value) => SetFloat(PropertyToId(name), value);
 
+    /// <summary>Sets a float property by its <see cref="PropertyToId"/> identifier.</summary>
     public void SetFloat(int id, float value)
     {
         int i = IndexOf(id);

@@ -50,7 +50,9 @@ public sealed class Mesh
     public Vector3[] Normals { get; }
     public int[] Indices { get; }
 
+    /// <summary>Lowest corner of the axis-aligned box around the vertices.</summary>
     public Vector3 BoundsMin { get; private set; }
+    /// <summary>Highest corner of the axis-aligned box around the vertices.</summary>
     public Vector3 BoundsMax { get; private set; }
 
     /// <summary>Bumped by <see cref="MarkChanged"/>; hosts re-upload a mesh whose version moved.</summary>
@@ -58,6 +60,7 @@ public sealed class Mesh
 
     public int TriangleCount => Indices.Length / 3;
 
+    /// <summary>Call after editing the arrays: recomputes the bounds and bumps <see cref="Version"/>.</summary>
     public void MarkChanged()
     {
         RecalculateBounds();

@@ -43,6 +43,7 @@ public sealed class ParticleEmitter : Component
     /// <summary>Start whenever the object becomes active (effects are shown by activating them).</summary>
     public bool PlayOnActivation { get; set; } = true;
 
+    /// <summary>Directions particles are thrown in.</summary>
     public EmitterShape Shape { get; set; } = EmitterShape.Cone;
 
     /// <summary>Half-angle of the cone in degrees.</summary>
@@ -51,16 +52,20 @@ public sealed class ParticleEmitter : Component
     /// <summary>Particles start anywhere within this distance of the object.</summary>
     public float SpawnRadius { get; set; }
 
+    /// <summary>Shortest life of a particle in seconds (each draws between min and max).</summary>
     public float MinLifetime { get; set; } = 0.5f;
     public float MaxLifetime { get; set; } = 1f;
+    /// <summary>Slowest start speed (each draws between min and max).</summary>
     public float MinSpeed { get; set; } = 1f;
     public float MaxSpeed { get; set; } = 2f;
+    /// <summary>Smallest start size in world units (each draws between min and max).</summary>
     public float MinSize { get; set; } = 0.1f;
     public float MaxSize { get; set; } = 0.2f;
 
     /// <summary>Size at the end of a particle's life, as a fraction of its start size.</summary>
     public float EndSizeFactor { get; set; } = 0.3f;
 
+    /// <summary>Colour at birth; blends to <see cref="EndColor"/> over the particle's life.</summary>
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = Color.White.WithAlpha(0);
 
@@ -76,6 +81,7 @@ public sealed class ParticleEmitter : Component
     /// <summary>True while emitting or any particle is still alive.</summary>
     public bool IsAlive => IsEmitting || _count > 0;
 
+    /// <summary>Particles alive now.</summary>
     public int ParticleCount => _count;
 
     /// <summary>The live particles (valid until the next frame).</summary>

@@ -6,6 +6,7 @@ public sealed class RenderSettings
     /// <summary>Light reaching every surface regardless of the sun.</summary>
     public Color AmbientColor { get; set; } = new(0.45f, 0.5f, 0.58f);
 
+    /// <summary>Whether distance fog blends far surfaces into <see cref="FogColor"/>.</summary>
     public bool FogEnabled { get; set; }
     public Color FogColor { get; set; } = new(0.75f, 0.85f, 0.92f);
 

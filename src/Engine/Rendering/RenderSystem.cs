@@ -16,11 +16,13 @@ public sealed class RenderSystem : WorldModule
     /// <summary>The world's render system, added when missing.</summary>
     public static RenderSystem Of(World world) => world.GetModule<RenderSystem>() ?? world.AddModule(new RenderSystem());
 
+    /// <summary>Ambient light and fog of the scene.</summary>
     public RenderSettings Settings { get; } = new();
 
     /// <summary>Active renderers, in no particular order.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers.Items;
 
+    /// <summary>Active particle emitters.</summary>
     public IReadOnlyList<ParticleEmitter> Emitters => _emitters;
 
     /// <summary>The light of the scene: the first active directional light, or null (ambient only).</summary>

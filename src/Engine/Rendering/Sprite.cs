@@ -25,6 +25,7 @@ public sealed class Sprite
     /// <summary>Bumped by <see cref="MarkChanged"/> after editing <see cref="Pixels"/>, so the host uploads again.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Call after editing <see cref="Pixels"/>.</summary>
     public void MarkChanged() => Version++;
 
     /// <summary>0xRRGGBBAA of a colour.</summary>

@@ -21,6 +21,7 @@ public sealed class SpriteLibrary : WorldModule
         return sprite;
     }
 
+    /// <summary>The sprite of that name, or null.</summary>
     public Sprite? Get(string? name) => name != null && _sprites.TryGetValue(name, out var s) ? s : null;
 
     public bool Contains(string name) => _sprites.ContainsKey(name);
