@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace TwinOars.Engine.Audio;
 
 /// <summary>Waveforms the synthesizer can draw.</summary>
@@ -32,48 +34,69 @@ public sealed class Synth
     /// <paramref name="attack"/>, then decays with time constant <paramref name="decay"/> (0 = sustain), and always
     /// fades out over the last 5 ms so the tone ends without a click.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once at start-up: skip the slow first tier
     public void Tone(float start, float duration, float fromHz, float toHz, float amplitude, Waveform wave = Waveform.Sine,
         float attack = 0.005f, float decay = 0f, float vibratoHz = 0f, float vibratoDepth = 0f)
     {
         int first = (int)(start * SampleRate);
         int count = (int)(duration * SampleRate);
+        if (count <= 0) return;
         float phase = 0;
-        float ratio = toHz / fromHz;
         float release = MathF.Min(0.005f, duration * 0.5f);
+        // Glide and decay advance by a constant factor per sample: no power or exponential in the loop.
+        float glide = MathF.Pow(toHz / fromHz, 1f / count);
+        float decayStep = decay > 0 ? MathF.Exp(-1f / (decay * SampleRate)) : 1f;
+        float hz = fromHz;
+        float decayed = 1f;
+        float vibratoStep = 2 * MathF.PI * vibratoHz / SampleRate;
         for (int i = 0; i < count; i++)
         {
             float t = (float)i / SampleRate;
-            float k = (float)i / count;
-            float hz = fromHz * MathF.Pow(ratio, k);
-            if (vibratoDepth > 0) hz *= 1f + vibratoDepth * MathF.Sin(2 * MathF.PI * vibratoHz * t);
-            phase += hz / SampleRate;
+            float f = vibratoDepth > 0 ? hz * (1f + vibratoDepth * MathF.Sin(vibratoStep * i)) : hz;
+            hz *= glide;
+            phase += f / SampleRate;
             phase -= MathF.Floor(phase);
-            float env = Envelope(t, duration, attack, decay, release);
+            float env = attack > 0 && t < attack ? t / attack : decayed;
+            if (t >= attack) decayed *= decayStep;
+            float left = duration - t;
+            if (left < release) env *= MathF.Max(0, left / release);
             Write(first + i, amplitude * env * Wave(wave, phase));
         }
     }
 
     /// <summary>Adds noise through a one-pole low-pass whose cut-off glides from <paramref name="fromHz"/> to <paramref name="toHz"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once at start-up: skip the slow first tier
     public void Noise(float start, float duration, float fromHz, float toHz, float amplitude, float attack = 0.002f, float decay = 0f, bool highPass = false)
     {
         int first = (int)(start * SampleRate);
         int count = (int)(duration * SampleRate);
+        if (count <= 0) return;
         float low = 0;
         float release = MathF.Min(0.005f, duration * 0.5f);
+        float glide = MathF.Pow(toHz / fromHz, 1f / count);
+        float decayStep = decay > 0 ? MathF.Exp(-1f / (decay * SampleRate)) : 1f;
+        float cutoff = fromHz;
+        float decayed = 1f;
+        float a = 0;
         for (int i = 0; i < count; i++)
         {
+            // The filter coefficient follows the gliding cut-off closely enough when refreshed every 16 samples.
+            if ((i & 15) == 0) a = 1f - MathF.Exp(-2f * MathF.PI * cutoff / SampleRate);
+            cutoff *= glide;
             float t = (float)i / SampleRate;
-            float k = (float)i / count;
-            float cutoff = fromHz * MathF.Pow(toHz / fromHz, k);
-            float a = 1f - MathF.Exp(-2f * MathF.PI * cutoff / SampleRate);
             float white = NextNoise();
             low += a * (white - low);
-            float s = highPass ? white - low : low;
-            Write(first + i, amplitude * Envelope(t, duration, attack, decay, release) * s);
+            float sample = highPass ? white - low : low;
+            float env = attack > 0 && t < attack ? t / attack : decayed;
+            if (t >= attack) decayed *= decayStep;
+            float left = duration - t;
+            if (left < release) env *= MathF.Max(0, left / release);
+            Write(first + i, amplitude * env * sample);
         }
     }
 
     /// <summary>Amplitude modulation of a span already written (a propeller's chop, a tremolo).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once at start-up: skip the slow first tier
     public void Modulate(float start, float duration, float hz, float depth)
     {
         int first = (int)(start * SampleRate);
@@ -88,6 +111,7 @@ public sealed class Synth
     }
 
     /// <summary>Scales the buffer so its loudest sample is <paramref name="peak"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // runs once at start-up: skip the slow first tier
     public float[] Normalized(float peak)
     {
         float max = 0;
@@ -102,15 +126,6 @@ public sealed class Synth
 
     /// <summary>Frequency of a MIDI note number (69 = A4 = 440 Hz).</summary>
     public static float Note(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
-
-    private static float Envelope(float t, float duration, float attack, float decay, float release)
-    {
-        float env = attack > 0 && t < attack ? t / attack : 1f;
-        if (decay > 0 && t > attack) env *= MathF.Exp(-(t - attack) / decay);
-        float left = duration - t;
-        if (left < release) env *= MathF.Max(0, left / release);
-        return env;
-    }
 
     private static float Wave(Waveform wave, float phase)
     {
