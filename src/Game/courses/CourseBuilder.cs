@@ -1,12 +1,15 @@
 using System.Numerics;
 using TwinOars.Engine.Core;
+using TwinOars.Engine.Physics;
+using TwinOars.Engine.Rendering;
 
 namespace Courses;
 
 /// <summary>
 /// Builds a checked level into scene objects: the river surface in segments along its centre line, a bank on
 /// each side of every segment, walls closing both ends, the spawn point, the finish line and the props.
-/// Segments and banks are unit shapes scaled to size.
+/// Segments and banks are unit shapes scaled to size, each drawn and solid; the finish is a trigger volume.
+/// Every part of one colour shares one material.
 /// </summary>
 public static class CourseBuilder
 {
@@ -18,6 +21,12 @@ public static class CourseBuilder
 
     public const float FinishDepth = 1f;
 
+    /// <summary>
+    /// Friction of the river surface: the water barely grips the hull, so the boat glides and its own drag
+    /// decides how it slows.
+    /// </summary>
+    public const float RiverFriction = 0.02f;
+
     /// <summary>The template of a level; each instance is a fresh copy of the course.</summary>
     public static Template CreateTemplate(LevelDefinition level) => new(level.Name, root => Build(root, level));
 
@@ -25,7 +34,8 @@ public static class CourseBuilder
     public static int ObjectsFor(LevelDefinition level)
     {
         int segments = level.River.Path.Count - 1;
-        return 3 + segments * 3 + 2 + 2 + level.Props.Count;
+        const int finishParts = 4; // the trigger, the banner and two posts
+        return 3 + segments * 3 + 2 + 1 + finishParts + level.Props.Count;
     }
 
     public static void Build(GameObject root, LevelDefinition level)
@@ -44,13 +54,25 @@ public static class CourseBuilder
 
     private static void BuildParts(GameObject root, LevelDefinition level)
     {
+        var materials = new Dictionary<string, Material>(StringComparer.Ordinal);
+        Material MaterialOf(string name)
+        {
+            if (materials.TryGetValue(name, out var m)) return m;
+            Color.TryParseHex(level.Style.Colors[name], out var color);
+            m = new Material { Name = $"{level.Name}/{name}", Color = color };
+            materials[name] = m;
+            return m;
+        }
+        var water = MaterialOf("water");
+        var bank = MaterialOf("bank");
+
         var river = level.River;
         float w = river.Width;
         float bankW = level.Banks.Width;
         float bankH = level.Banks.Height;
         var path = river.Path;
 
-        var water = root.CreateChild("River");
+        var riverGroup = root.CreateChild("River");
         var banks = root.CreateChild("Banks");
         for (int i = 1; i < path.Count; i++)
         {
@@ -66,20 +88,27 @@ public static class CourseBuilder
             var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Y));
             var side = new Vector2(dir.Y, -dir.X); // to the left when looking down the river (Right is -X)
 
-            var surface = water.CreateChild($"RiverSurface_{i - 1}");
+            var surface = riverGroup.CreateChild($"RiverSurface_{i - 1}");
             surface.Tag = CourseTags.River;
             Place(surface, new Vector3(mid.X, -SurfaceThickness / 2, mid.Y), rotation, new Vector3(w, SurfaceThickness, full));
+            Solid(surface, PrimitiveType.Box, water).Friction = RiverFriction;
 
             float offset = w / 2 + bankW / 2;
             var left = mid + side * offset;
             var right = mid - side * offset;
-            Place(banks.CreateChild($"BankLeft_{i - 1}"), new Vector3(left.X, bankH / 2 - SurfaceThickness, left.Y), rotation,
-                new Vector3(bankW, bankH + SurfaceThickness, full));
-            Place(banks.CreateChild($"BankRight_{i - 1}"), new Vector3(right.X, bankH / 2 - SurfaceThickness, right.Y), rotation,
-                new Vector3(bankW, bankH + SurfaceThickness, full));
+            var leftBank = banks.CreateChild($"BankLeft_{i - 1}");
+            Place(leftBank, new Vector3(left.X, bankH / 2 - SurfaceThickness, left.Y), rotation, new Vector3(bankW, bankH + SurfaceThickness, full));
+            Solid(leftBank, PrimitiveType.Box, bank);
+            var rightBank = banks.CreateChild($"BankRight_{i - 1}");
+            Place(rightBank, new Vector3(right.X, bankH / 2 - SurfaceThickness, right.Y), rotation, new Vector3(bankW, bankH + SurfaceThickness, full));
+            Solid(rightBank, PrimitiveType.Box, bank);
         }
-        EndWall(banks.CreateChild("BankStart"), path[0], path[1], w + 2 * bankW, bankW, bankH);
-        EndWall(banks.CreateChild("BankEnd"), path[^1], path[^2], w + 2 * bankW, bankW, bankH);
+        var start = banks.CreateChild("BankStart");
+        EndWall(start, path[0], path[1], w + 2 * bankW, bankW, bankH);
+        Solid(start, PrimitiveType.Box, bank);
+        var end = banks.CreateChild("BankEnd");
+        EndWall(end, path[^1], path[^2], w + 2 * bankW, bankW, bankH);
+        Solid(end, PrimitiveType.Box, bank);
 
         var spawn = root.CreateChild("SpawnPoint");
         Place(spawn, level.Spawn.Position, Yaw(level.Spawn.Yaw), Vector3.One);
@@ -87,7 +116,15 @@ public static class CourseBuilder
         var finish = root.CreateChild("FinishLine");
         finish.Tag = CourseTags.Finish;
         var f = level.Finish;
-        Place(finish, f.Position + new Vector3(0, FinishHeight / 2, 0), Yaw(f.Yaw), new Vector3(f.Width, FinishHeight, FinishDepth));
+        Place(finish, f.Position + new Vector3(0, FinishHeight / 2, 0), Yaw(f.Yaw), Vector3.One);
+        var trigger = finish.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(f.Width, FinishHeight, FinishDepth);
+        trigger.IsTrigger = true;
+        // The banner over the line is drawn only; the trigger alone takes part in physics.
+        var white = MaterialOf("finish");
+        Visual(finish, "Banner", PrimitiveType.Box, new Vector3(0, FinishHeight / 2 - 0.4f, 0), new Vector3(f.Width + 1, 0.8f, 0.2f), white);
+        Visual(finish, "PostLeft", PrimitiveType.Box, new Vector3(f.Width / 2 + 0.5f, 0, 0), new Vector3(0.3f, FinishHeight, 0.3f), white);
+        Visual(finish, "PostRight", PrimitiveType.Box, new Vector3(-f.Width / 2 - 0.5f, 0, 0), new Vector3(0.3f, FinishHeight, 0.3f), white);
 
         var props = root.CreateChild("Props");
         foreach (var p in level.Props)
@@ -95,12 +132,42 @@ public static class CourseBuilder
             var obj = props.CreateChild(p.Name);
             obj.Tag = p.Tag;
             Place(obj, p.Position, MathUtil.FromEulerDegrees(p.Rotation), p.Scale);
+            var shape = p.Shape switch { PropShape.Sphere => PrimitiveType.Sphere, PropShape.Cylinder => PrimitiveType.Cylinder, _ => PrimitiveType.Box };
+            obj.AddComponent<MeshRenderer>().SetUp(shape, MaterialOf(p.Material));
+            if (p.Collider == PropCollider.None) continue;
+            Collider collider = p.Shape switch
+            {
+                PropShape.Sphere => obj.AddComponent<SphereCollider>(),
+                PropShape.Cylinder => obj.AddComponent<CylinderCollider>(),
+                _ => obj.AddComponent<BoxCollider>(),
+            };
+            collider.IsTrigger = p.Collider == PropCollider.Trigger;
         }
 
         var info = root.AddComponent<CourseInfo>();
         info.Definition = level;
         info.SpawnPoint = spawn.Transform;
         info.FinishLine = finish.Transform;
+    }
+
+    /// <summary>A drawn unit shape with a matching collider, scaled by its transform.</summary>
+    private static BoxCollider Solid(GameObject obj, PrimitiveType shape, Material material)
+    {
+        obj.AddComponent<MeshRenderer>().SetUp(shape, material);
+        return obj.AddComponent<BoxCollider>();
+    }
+
+    private static void Visual(GameObject parent, string name, PrimitiveType shape, Vector3 position, Vector3 scale, Material material)
+    {
+        var obj = parent.CreateChild(name);
+        Place(obj, position, Quaternion.Identity, scale);
+        obj.AddComponent<MeshRenderer>().SetUp(shape, material);
+    }
+
+    private static void SetUp(this MeshRenderer renderer, PrimitiveType shape, Material material)
+    {
+        renderer.Primitive = shape;
+        renderer.Material = material;
     }
 
     private static void EndWall(GameObject wall, Vector2 end, Vector2 inward, float span, float thickness, float height)

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Controllers;
+using Courses;
+using TwinOars.Engine.Core;
+using TwinOars.Engine.Physics;
+using TwinOars.Testing;
+
+namespace TwinOars.Game.Tests.Courses;
+
+public class CourseTests
+{
+    [Fact]
+    public void Every_level_builds_a_framed_course_and_no_two_are_alike()
+    {
+        using var game = HeadlessGame.StartTwinOars();
+        game.RunFrames(1);
+        var levels = game.Bootstrapper.LevelController;
+        var lengths = new List<float>();
+        var shapes = new HashSet<string>();
+        for (int i = 0; i < LevelController.LevelCount; i++)
+        {
+            game.RunTask(() => levels.LoadLevelAsync(i));
+            var course = levels.CurrentLevelInstance!.GetComponent<CourseInfo>()!;
+            var river = course.Definition.River;
+            var surfaces = new List<GameObject>();
+            game.World.FindAllWithTag(CourseTags.River, surfaces);
+            Assert.Equal(river.Path.Count - 1, surfaces.Count);
+            Assert.All(surfaces, s => Assert.False(s.GetComponent<BoxCollider>()!.IsTrigger));
+            var finish = Assert.Single(FindTagged(game, CourseTags.Finish));
+            Assert.True(finish.GetComponent<BoxCollider>()!.IsTrigger);
+            Assert.Same(course.FinishLine, finish.Transform);
+            Assert.True(river.DistanceToCentre(new Vector2(course.SpawnPoint.Position.X, course.SpawnPoint.Position.Z)) < river.Width / 2);
+            lengths.Add(river.Length);
+            shapes.Add(string.Join(";", river.Path));
+        }
+        Assert.Equal(10, lengths.Distinct().Count());
+        Assert.Equal(10, shapes.Count);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void A_ball_dropped_at_the_spawn_point_comes_to_rest_on_the_river_surface()
+    {
+        using var game = HeadlessGame.StartTwinOars();
+        game.RunFrames(1);
+        var levels = game.Bootstrapper.LevelController;
+        game.RunTask(() => levels.LoadLevelAsync(1));
+        var spawn = levels.CurrentLevelInstance!.GetComponent<CourseInfo>()!.SpawnPoint.Position;
+        GameObject ball;
+        using (game.World.Enter())
+        {
+            ball = game.World.CreateObject("Ball");
+            ball.Transform.Position = spawn + new Vector3(0, 3, 0);
+            ball.AddComponent<SphereCollider>();
+            ball.AddComponent<RigidBody>();
+        }
+        game.RunSeconds(3);
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 1);
+    }
+
+    private static List<GameObject> FindTagged(HeadlessGame game, string tag)
+    {
+        var list = new List<GameObject>();
+        game.World.FindAllWithTag(tag, list);
+        return list;
+    }
+}
