@@ -10,6 +10,7 @@ public static class GameCommandLine
         Game options:
           --content-url URL   fetch level content from this http(s) base address (default: the bundled folder)
           --measure-switch S  tap play after S seconds and log the frame times of the switch to the course
+          --tap NAME@S        tap the UI element NAME after S seconds (repeatable; for screenshots)
         """;
 
     /// <summary>Reads the game's options; returns the remaining arguments, or null with the reason in <paramref name="error"/>.</summary>
@@ -40,6 +41,18 @@ public static class GameCommandLine
                     options.MeasureSwitchAfterSeconds = s;
                     i++;
                     break;
+                case "--tap":
+                {
+                    int at = next?.LastIndexOf('@') ?? -1;
+                    if (at <= 0 || !double.TryParse(next!.AsSpan(at + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out double when) || !(when >= 0))
+                    {
+                        error = $"--tap needs NAME@SECONDS, not '{next}'";
+                        return null;
+                    }
+                    options.ScriptedTaps.Add((next![..at], when));
+                    i++;
+                    break;
+                }
                 default:
                     rest.Add(args[i]);
                     break;

@@ -18,5 +18,8 @@ public sealed class GameOptions
     /// <summary>Taps play after this many seconds and logs the frame times of the switch (a diagnostic run).</summary>
     public double? MeasureSwitchAfterSeconds { get; set; }
 
+    /// <summary>UI elements to tap by name at seconds of real time (screenshots of a real window).</summary>
+    public List<(string Name, double At)> ScriptedTaps { get; } = new();
+
     public string ResolveContentFolder() => ContentFolder ?? Path.Combine(AppContext.BaseDirectory, "content");
 }

@@ -4,6 +4,7 @@ using Services.Audio;
 using Tavrin.Fenwork;
 using TwinOars.Engine.Content;
 using TwinOars.Engine.Core;
+using TwinOars.Engine.Physics;
 
 namespace Bootstrap;
 
@@ -29,7 +30,11 @@ public static class GameSetup
         world.AddModule(CreateContent(world, options));
         world.Scenes.Register(MenuScene, MenuSceneBuilder.Build);
         world.Scenes.Register(GameScene, GameSceneBuilder.Build);
+        // Made now, with the game, rather than by the first course's first collider in the middle of play.
+        PhysicsWorld.For(world);
+        CourseWarmUp.StartOnce();
         if (options.MeasureSwitchAfterSeconds is { } seconds) world.AddModule(new Diagnostics.SwitchTimer(seconds));
+        if (options.ScriptedTaps.Count > 0) world.AddModule(new Diagnostics.ScriptedTaps(options.ScriptedTaps));
     }
 
     private static AssetGroups CreateContent(World world, GameOptions options)

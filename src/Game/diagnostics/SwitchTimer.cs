@@ -1,10 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Courses;
 using TwinOars.Engine.Core;
-using TwinOars.Engine.Input;
-using TwinOars.Engine.UI;
 
 namespace Diagnostics;
 
@@ -20,6 +17,8 @@ public sealed class SwitchTimer : WorldModule
     private readonly double _tapAtSeconds;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<double> _frames = new(512);
+    private readonly List<double> _updates = new(512);
+    private double _stepStart;
     private double _lastFrameStart = -1;
     private bool _tapped;
     private bool _done;
@@ -37,6 +36,13 @@ public sealed class SwitchTimer : WorldModule
         double now = _clock.Elapsed.TotalMilliseconds;
         if (_tapped && !_done && _lastFrameStart >= 0) _frames.Add(now - _lastFrameStart);
         _lastFrameStart = now;
+        _stepStart = now;
+    }
+
+    /// <summary>The world's own share of the frame (input to end of frame); the rest is drawing and presenting.</summary>
+    public override void OnEndFrame()
+    {
+        if (_tapped && !_done) _updates.Add(_clock.Elapsed.TotalMilliseconds - _stepStart);
     }
 
     public override void OnUpdate()
@@ -46,13 +52,7 @@ public sealed class SwitchTimer : WorldModule
         if (!_tapped)
         {
             if (world.Time.RealTime < _tapAtSeconds) return;
-            var button = world.Find("PlayButton")?.GetComponent<RectTransform>();
-            if (button is null || !button.GameObject.ActiveInHierarchy) return;
-            var r = button.ScreenRect;
-            var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-            var input = InputSystem.Of(world);
-            input.PointerDown(centre.X, centre.Y);
-            input.PointerUp(centre.X, centre.Y);
+            if (!ScriptedTaps.Tap(world, "PlayButton")) return;
             _tapped = true;
             _tapFrame = world.Time.FrameCount;
             world.Log.Info($"Switch timer: tapping PlayButton at frame {_tapFrame}");
@@ -85,6 +85,13 @@ public sealed class SwitchTimer : WorldModule
         world.Log.Info(
             $"Switch timer: menu to {_courseName}: {_frames.Count} frames from the tap to {FramesAfterPlaced} frames after the course " +
             $"was placed (placed {_placedFrame - _tapFrame} frames after the tap); worst frame {Ms(worst)} ms " +
-            $"(frame {_tapFrame + 1 + worstIndex}), mean {Ms(_frames.Count > 0 ? sum / _frames.Count : 0)} ms");
+            $"(frame {_tapFrame + worstIndex}, of which the world's update {Ms(worstIndex < _updates.Count ? _updates[worstIndex] : 0)} ms), " +
+            $"mean {Ms(_frames.Count > 0 ? sum / _frames.Count : 0)} ms; slowest updates: {SlowestUpdates()}");
+    }
+
+    private string SlowestUpdates()
+    {
+        var order = Enumerable.Range(0, _updates.Count).OrderByDescending(i => _updates[i]).Take(3);
+        return string.Join(", ", order.Select(i => $"frame {_tapFrame + i} {_updates[i].ToString("0.00", CultureInfo.InvariantCulture)} ms"));
     }
 }

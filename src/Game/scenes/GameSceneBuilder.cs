@@ -17,7 +17,7 @@ public static class GameSceneBuilder
     {
         var world = World.Current;
         // Every course starts at the origin heading down +Z: the camera looks over the boat's start.
-        SceneProps.MainCamera(world, new Vector3(0, 7.5f, -9f), new Vector3(0, 0, 14f), 60f, 0x8FD3F4);
+        SceneProps.MainCamera(world, new Vector3(0, 6f, -2.5f), new Vector3(0, 0, 16f), 60f, 0x8FD3F4);
         SceneProps.Sun(world, new Vector3(50, -35, 0));
         SceneProps.Atmosphere(world, 0xBFE6F7, 60f, 220f);
 

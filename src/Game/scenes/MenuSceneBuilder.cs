@@ -51,7 +51,7 @@ public static class MenuSceneBuilder
         SceneProps.Atmosphere(world, 0xBFE6F7, 35f, 110f);
 
         var river = world.CreateObject("Backdrop");
-        SceneProps.Shape(river, world, "Water", PrimitiveType.Box, new Vector3(0, -0.25f, 40), new Vector3(11, 0.5f, 140), 0x2E9FD8);
+        SceneProps.Shape(river, world, "Water", PrimitiveType.Box, new Vector3(0, -0.25f, 40), new Vector3(11, 0.5f, 140), 0x2F8FCF);
         SceneProps.Shape(river, world, "BankLeft", PrimitiveType.Box, new Vector3(-14, 0.2f, 40), new Vector3(17, 1.2f, 140), 0x7CC35A);
         SceneProps.Shape(river, world, "BankRight", PrimitiveType.Box, new Vector3(14, 0.2f, 40), new Vector3(17, 1.2f, 140), 0x7CC35A);
         SceneProps.Shape(river, world, "SandLeft", PrimitiveType.Box, new Vector3(-5.8f, 0.05f, 40), new Vector3(1.2f, 0.6f, 140), 0xE8D39A);
@@ -68,11 +68,24 @@ public static class MenuSceneBuilder
         SceneProps.Shape(river, world, "Rock_0", PrimitiveType.Sphere, new Vector3(-4.6f, 0.1f, 11), new Vector3(1.3f, 0.9f, 1.2f), 0x8D8A86);
         SceneProps.Shape(river, world, "Rock_1", PrimitiveType.Sphere, new Vector3(4.3f, 0.1f, 19), new Vector3(1.0f, 0.7f, 1.1f), 0x9A9692);
 
+        float[][] pads = [[-3.6f, 0.5f], [-2.4f, 1.4f], [3.1f, -1.2f], [2.2f, 8.5f], [-3.2f, 14f]];
+        for (int i = 0; i < pads.Length; i++)
+            SceneProps.Shape(river, world, $"LilyPad_{i}", PrimitiveType.Cylinder, new Vector3(pads[i][0], 0.02f, pads[i][1]),
+                new Vector3(0.9f, 0.02f, 0.9f), 0x4DAF4A);
+        SceneProps.Shape(river, world, "LilyFlower", PrimitiveType.Sphere, new Vector3(-3.5f, 0.1f, 0.5f), new Vector3(0.3f, 0.2f, 0.3f), 0xF7A1C4);
+        for (int i = 0; i < 2; i++)
+        {
+            float x = i == 0 ? -3.8f : 3.9f, z = i == 0 ? 24 : 30;
+            SceneProps.Shape(river, world, $"Buoy_{i}", PrimitiveType.Sphere, new Vector3(x, 0.15f, z), new Vector3(0.7f), 0xE8483B);
+            SceneProps.Shape(river, world, $"BuoyBand_{i}", PrimitiveType.Cylinder, new Vector3(x, 0.2f, z), new Vector3(0.72f, 0.06f, 0.72f), 0xFFFFFF);
+        }
+
         // The boat rocks gently on the water while the menu is shown.
         var boat = SceneProps.Boat(world, new Vector3(0, 0, 3.5f));
         boat.Transform.EulerAngles = new Vector3(0, -18, 0);
         Tween.MoveLocalY(boat.Transform, 0.14f, 1.3f).SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.Yoyo);
-        Tween.RotateLocal(boat.Transform, new Vector3(0, -12, 3), 2.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.Yoyo);
+        // Euler angles read back in [0, 360): -12 degrees of yaw is 348.
+        Tween.RotateLocal(boat.Transform, new Vector3(0, 348, 3), 2.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.Yoyo);
     }
 
     private static void BuildCanvas(World world, AudioSource music)
@@ -80,22 +93,46 @@ public static class MenuSceneBuilder
         var canvas = UiFactory.Canvas(world, "Canvas");
         var root = canvas.GameObject;
 
+        MenuSprites.AddIcons(world);
+        var navy = UiFactory.Hex(0x1D4E7A);
+
         // Title: holders place the sliding rectangles so their resting X sits just short of the slide target.
-        var titleHolder = UiFactory.Rect(root, "TitleHolder", new Vector2(0.5f, 0f), new Vector2(-335, 330), new Vector2(1000, 420));
+        var titleHolder = UiFactory.Rect(root, "TitleHolder", new Vector2(0.5f, 0f), new Vector2(-335, 400), new Vector2(1000, 420));
         var title = UiFactory.Rect(titleHolder.GameObject, "Title", new Vector2(335, 0), new Vector2(1000, 420));
-        UiFactory.ShadowedText(title.GameObject, "TitleTwin", "TWIN", new Vector2(0, -80), new Vector2(1000, 200), 190,
-            UiColor.White, UiFactory.Hex(0x1D5A8C), 12);
-        UiFactory.ShadowedText(title.GameObject, "TitleOars", "OARS", new Vector2(0, 100), new Vector2(1000, 200), 190,
-            UiFactory.Hex(0xFFD23F), UiFactory.Hex(0x1D5A8C), 12);
-        UiFactory.ShadowedText(root, "Tagline", "Row, dodge, reach the finish!", new Vector2(0, 610), new Vector2(1000, 80), 52,
-            UiColor.White, UiFactory.Hex(0x1D5A8C, 0.6f), 4, anchor: new Vector2(0.5f, 0f));
+        UiFactory.OutlinedText(title.GameObject, "TitleTwin", "TWIN", new Vector2(0, -85), new Vector2(1000, 200), 200, UiColor.White, navy, 9);
+        UiFactory.OutlinedText(title.GameObject, "TitleOars", "OARS", new Vector2(0, 105), new Vector2(1000, 200), 200,
+            UiFactory.Hex(0xFFD23F), navy, 9);
+        UiFactory.ShadowedText(root, "Tagline", "Row, dodge, reach the finish!", new Vector2(0, 690), new Vector2(1000, 80), 54,
+            UiColor.White, UiFactory.Hex(0x1D4E7A, 0.7f), 4, anchor: new Vector2(0.5f, 0f));
 
-        var playHolder = UiFactory.Rect(root, "PlayHolder", new Vector2(0.5f, 1f), new Vector2(-290, -420), new Vector2(520, 190));
-        var play = UiFactory.Button(playHolder.GameObject, "PlayButton", "PLAY", new Vector2(290, 0), new Vector2(520, 190), 0xFF8A3D, 0xC9561A, 96);
+        // Saved progress: coins at the top left, the level to play over the play button.
+        var badge = UiFactory.Image(root, "CoinsBadge", Vector2.Zero, new Vector2(300, 110), UiFactory.Hex(0x0B2A45, 0.45f));
+        badge.RectTransform.Set(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(40, 60), new Vector2(300, 110));
+        badge.Sprite = MenuSprites.Rounded(world, 300, 110, 55);
+        var coinBack = UiFactory.Image(badge.GameObject, "CoinIconBack", new Vector2(-95, 0), new Vector2(86, 86), UiFactory.Hex(0xC98A00));
+        coinBack.Sprite = MenuSprites.Disc;
+        UiFactory.Image(badge.GameObject, "CoinIcon", new Vector2(-95, 0), new Vector2(86, 86), UiFactory.Hex(0xFFC83D)).Sprite = MenuSprites.Coin;
+        var coins = UiFactory.Text(badge.GameObject, "CoinsText", "", new Vector2(45, 2), new Vector2(180, 100), 62, UiColor.White, TextAlignment.Left);
+        var levelShadow = UiFactory.Text(root, "LevelShadow", "", Vector2.Zero, new Vector2(600, 90), 60, navy);
+        levelShadow.RectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f), new Vector2(0, -585), new Vector2(600, 90));
+        var level = UiFactory.Text(root, "LevelText", "", Vector2.Zero, new Vector2(600, 90), 60, UiColor.White);
+        level.RectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f), new Vector2(0, -590), new Vector2(600, 90));
 
-        var settingsButton = UiFactory.Button(root, "SettingsButton", "SETTINGS", Vector2.Zero, new Vector2(300, 110), 0x4FA3E3, 0x2B6FA8, 44);
-        settingsButton.GetComponent<RectTransform>()!.Set(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-40, 60),
-            new Vector2(300, 110));
+        var playHolder = UiFactory.Rect(root, "PlayHolder", new Vector2(0.5f, 1f), new Vector2(-290, -440), new Vector2(520, 190));
+        var play = UiFactory.Button(playHolder.GameObject, "PlayButton", "PLAY", new Vector2(290, 0), new Vector2(520, 190), 0xFF8A3D, 0xC9561A, 104);
+
+        var settingsButton = UiFactory.Button(root, "SettingsButton", "", Vector2.Zero, new Vector2(140, 140), 0x4FA3E3, 0x2B6FA8, 44);
+        settingsButton.GetComponent<RectTransform>()!.Set(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-40, 45),
+            new Vector2(140, 140));
+        UiFactory.Image(settingsButton.GameObject, "GearShadow", new Vector2(0, 5), new Vector2(100, 100), UiFactory.Hex(0x2B6FA8)).Sprite = MenuSprites.Gear;
+        UiFactory.Image(settingsButton.GameObject, "Gear", Vector2.Zero, new Vector2(100, 100), UiColor.White).Sprite = MenuSprites.Gear;
+
+        world.CreateObject("MenuHud").AddComponent<MenuHud>(h =>
+        {
+            h.Coins = coins;
+            h.Level = level;
+            h.LevelShadow = levelShadow;
+        });
 
         var (panel, close, musicToggle, soundToggle) = BuildSettingsPanel(root);
 
@@ -127,9 +164,16 @@ public static class MenuSceneBuilder
         // The dimmer takes taps so the menu under an open panel cannot be pressed.
         UiFactory.Fill(panelObj, "Dimmer", UiFactory.Hex(0x0B2A45, 0.55f), raycast: true);
         var size = new Vector2(820, 820);
-        UiFactory.Image(panelObj, "CardEdge", new Vector2(0, 16), size, UiFactory.Hex(0xC7A77A));
-        var card = UiFactory.Image(panelObj, "Card", Vector2.Zero, size, UiFactory.Hex(0xFFF6E5), raycast: true).GameObject;
-        UiFactory.Image(card, "Header", new Vector2(0, -330), new Vector2(820, 160), UiFactory.Hex(0x4FA3E3));
+        var world = root.World;
+        var rounded = MenuSprites.Rounded(world, size.X, size.Y, 64);
+        UiFactory.Image(panelObj, "CardEdge", new Vector2(0, 16), size, UiFactory.Hex(0xC7A77A)).Sprite = rounded;
+        var cardImage = UiFactory.Image(panelObj, "Card", Vector2.Zero, size, UiFactory.Hex(0xFFF6E5), raycast: true);
+        cardImage.Sprite = rounded;
+        var card = cardImage.GameObject;
+        // The header shares the card's rounded top; a plain strip squares off its lower edge.
+        UiFactory.Image(card, "Header", new Vector2(0, -330), new Vector2(820, 160), UiFactory.Hex(0x4FA3E3)).Sprite =
+            MenuSprites.Rounded(world, 820, 160, 64);
+        UiFactory.Image(card, "HeaderBase", new Vector2(0, -290), new Vector2(820, 80), UiFactory.Hex(0x4FA3E3));
         UiFactory.ShadowedText(card, "HeaderText", "SETTINGS", new Vector2(0, -330), new Vector2(820, 160), 80,
             UiColor.White, UiFactory.Hex(0x2B6FA8), 6);
 

@@ -67,6 +67,21 @@ internal static class UiFactory
         return label;
     }
 
+    /// <summary>Bold display text: a dark outline drawn round it, a drop shadow under it, the fill on top.</summary>
+    public static RectTransform OutlinedText(GameObject parent, string name, string text, Vector2 position, Vector2 size, float fontSize,
+        UiColor color, UiColor outline, float width, Vector2? anchor = null)
+    {
+        var rect = Rect(parent, name, anchor ?? new Vector2(0.5f), position, size);
+        Text(rect.GameObject, "Drop", text, new Vector2(0, width * 2.5f), size, fontSize, outline);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4;
+            Text(rect.GameObject, $"Outline_{i}", text, new Vector2(MathF.Cos(a), MathF.Sin(a)) * width, size, fontSize, outline);
+        }
+        Text(rect.GameObject, "Text", text, Vector2.Zero, size, fontSize, color);
+        return rect;
+    }
+
     /// <summary>Text with a soft drop shadow: the shadow is drawn first, the text on top, both inside one rectangle.</summary>
     public static RectTransform ShadowedText(GameObject parent, string name, string text, Vector2 position, Vector2 size, float fontSize,
         UiColor color, UiColor shadow, float drop, Vector2? anchor = null)
@@ -88,11 +103,20 @@ internal static class UiFactory
         var obj = rect.GameObject;
         var hit = obj.AddComponent<Image>();
         hit.Color = UiColor.Clear;
-        Image(obj, "Edge", new Vector2(0, 12), size, Hex(edge));
+        var world = parent.World;
+        float radius = size.Y * 0.32f;
+        var rounded = MenuSprites.Rounded(world, size.X, size.Y, radius);
+        Image(obj, "Edge", new Vector2(0, 12), size, Hex(edge)).Sprite = rounded;
         var faceImage = Image(obj, "Face", Vector2.Zero, size, Hex(face));
-        Image(obj, "Shine", new Vector2(0, -size.Y * 0.3f), new Vector2(size.X - 36, size.Y * 0.18f), Hex(0xFFFFFF, 0.22f));
-        Text(obj, "Caption", caption, new Vector2(0, 4), size, fontSize, Hex(0x5A2A00, 0.35f));
-        Text(obj, "CaptionTop", caption, Vector2.Zero, size, fontSize, UiColor.White);
+        faceImage.Sprite = rounded;
+        var shine = new Vector2(size.X - radius * 1.4f, size.Y * 0.2f);
+        Image(obj, "Shine", new Vector2(0, -size.Y * 0.27f), shine, Hex(0xFFFFFF, 0.25f)).Sprite =
+            MenuSprites.Rounded(world, shine.X, shine.Y, shine.Y / 2);
+        if (caption.Length > 0)
+        {
+            Text(obj, "Caption", caption, new Vector2(0, 5), size, fontSize, Hex(edge));
+            Text(obj, "CaptionTop", caption, Vector2.Zero, size, fontSize, UiColor.White);
+        }
         var button = obj.AddComponent<Button>();
         button.TargetGraphic = faceImage;
         return button;
@@ -104,11 +128,14 @@ internal static class UiFactory
         var size = new Vector2(200, 96);
         var rect = Rect(parent, name, position, size);
         var obj = rect.GameObject;
+        var pill = MenuSprites.Rounded(parent.World, size.X, size.Y, size.Y / 2);
         var track = obj.AddComponent<Image>();
         track.Color = Hex(0xC9CED6);
-        Text(obj, "Off", "OFF", new Vector2(36, 0), size, 38, Hex(0x6B7380));
+        track.Sprite = pill;
+        Text(obj, "Off", "OFF", new Vector2(34, 0), size, 38, Hex(0x6B7380));
         var on = Image(obj, "Checkmark", Vector2.Zero, size, Hex(0x4CC76A));
-        var onText = Text(on.GameObject, "On", "ON", new Vector2(-36, 0), size, 38, UiColor.White);
+        on.Sprite = pill;
+        var onText = Text(on.GameObject, "On", "ON", new Vector2(-34, 0), size, 38, UiColor.White);
         var toggle = obj.AddComponent<Toggle>();
         toggle.TargetGraphic = track;
         toggle.Checkmark = on;

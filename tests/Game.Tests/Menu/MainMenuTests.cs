@@ -74,6 +74,19 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void The_menu_shows_the_saved_coins_and_level_once_the_record_arrives()
+    {
+        var (game, _) = Start(level: 3);
+        using (game)
+        {
+            Assert.Equal("", game.TextOf("LevelText"));
+            game.RunFrames(2);
+            Assert.Equal("LEVEL 4", game.TextOf("LevelText"));
+            Assert.Equal("50", game.TextOf("CoinsText"));
+        }
+    }
+
+    [Fact]
     public void Title_and_button_rest_then_slide_out_of_step_every_cycle()
     {
         var (game, _) = Start(level: null);

@@ -1,0 +1,39 @@
+using System.Numerics;
+using TwinOars.Engine.Core;
+using TwinOars.Engine.Input;
+using TwinOars.Engine.UI;
+
+namespace Diagnostics;
+
+/// <summary>
+/// Taps named UI elements at given seconds of real time through the input system, as a player would: for
+/// screenshots and runs of a real window without a player. Only added when asked for on the command line.
+/// </summary>
+public sealed class ScriptedTaps : WorldModule
+{
+    private readonly List<(string Name, double At)> _taps;
+
+    public ScriptedTaps(IEnumerable<(string Name, double At)> taps) => _taps = taps.OrderBy(t => t.At).ToList();
+
+    public override void OnUpdate()
+    {
+        if (_taps.Count == 0 || World.Time.RealTime < _taps[0].At) return;
+        var (name, _) = _taps[0];
+        _taps.RemoveAt(0);
+        if (Tap(World, name)) World.Log.Info($"Scripted tap: {name}");
+        else World.Log.Warning($"Scripted tap: no element '{name}' on screen");
+    }
+
+    /// <summary>Queues a press and release at the centre of the named element; false when it is not shown.</summary>
+    internal static bool Tap(World world, string name)
+    {
+        var rect = world.Find(name)?.GetComponent<RectTransform>();
+        if (rect is null || !rect.GameObject.ActiveInHierarchy) return false;
+        var r = rect.ScreenRect;
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        var input = InputSystem.Of(world);
+        input.PointerDown(centre.X, centre.Y);
+        input.PointerUp(centre.X, centre.Y);
+        return true;
+    }
+}

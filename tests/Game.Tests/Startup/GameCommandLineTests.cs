@@ -1,0 +1,31 @@
+using Bootstrap;
+
+namespace TwinOars.Game.Tests.Startup;
+
+public class GameCommandLineTests
+{
+    [Fact]
+    public void Game_options_are_taken_out_and_the_host_keeps_the_rest()
+    {
+        var options = new GameOptions();
+        var rest = GameCommandLine.Parse(
+            ["--frames", "10", "--content-url", "https://cdn.example.org/twinoars/", "--tap", "PlayButton@1.5", "--measure-switch", "2"], options, out var error);
+        Assert.Null(error);
+        Assert.Equal(["--frames", "10"], rest!);
+        Assert.Equal(new Uri("https://cdn.example.org/twinoars/"), options.ContentAddress);
+        Assert.Equal([("PlayButton", 1.5)], options.ScriptedTaps);
+        Assert.Equal(2, options.MeasureSwitchAfterSeconds);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/")]
+    [InlineData("ftp://example.org/")]
+    [InlineData("https://user:secret@example.org/")]
+    [InlineData("levels/")]
+    public void A_content_address_that_is_not_plain_http_is_refused(string address)
+    {
+        var rest = GameCommandLine.Parse(["--content-url", address], new GameOptions(), out var error);
+        Assert.Null(rest);
+        Assert.StartsWith("--content-url needs", error);
+    }
+}
