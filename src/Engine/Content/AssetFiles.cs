@@ -11,6 +11,7 @@ public sealed class AssetFiles
         _bytes = bytes;
     }
 
+    /// <summary>The group being read.</summary>
     public ContentGroup Group { get; }
 
     /// <summary>The bytes of the group's asset file.</summary>

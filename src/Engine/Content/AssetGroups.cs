@@ -19,6 +19,7 @@ public sealed class AssetGroups : WorldModule
     private readonly CancellationTokenSource _shutdown = new();
     private readonly List<Job> _jobs = new();
 
+    /// <summary>A loader over a catalog, a source to fetch missing files from and a local cache; add it to the world before use.</summary>
     public AssetGroups(ContentCatalog catalog, IContentSource source, ContentCache cache)
     {
         Catalog = catalog;
@@ -26,8 +27,11 @@ public sealed class AssetGroups : WorldModule
         Cache = cache;
     }
 
+    /// <summary>The groups and files this loader knows.</summary>
     public ContentCatalog Catalog { get; }
+    /// <summary>Where files missing from the cache are fetched.</summary>
     public IContentSource Source { get; }
+    /// <summary>The local copy every load reads through.</summary>
     public ContentCache Cache { get; }
 
     /// <summary>Each frame waits for background work started in an earlier frame (deterministic runs).</summary>
@@ -212,6 +216,7 @@ public sealed class AssetGroups : WorldModule
         }
     }
 
+    /// <summary>Stops background reads and fetches; their handles fail.</summary>
     public override void OnShutdown() => _shutdown.Cancel();
 
     private sealed class Job

@@ -18,15 +18,20 @@ public abstract class AssetHandle
     internal object? Entry;
     internal Task Completion = Task.CompletedTask;
 
+    /// <summary>The group key asked for.</summary>
     public string Key { get; }
+    /// <summary>Running until the load ends, then Succeeded or Failed.</summary>
     public AssetLoadStatus Status { get; private protected set; }
 
     /// <summary>Why the load failed, in one line; null otherwise.</summary>
     public string? Error { get; private protected set; }
 
+    /// <summary>True once the load has ended either way.</summary>
     public bool IsDone => Status != AssetLoadStatus.Running;
+    /// <summary>True once given back to the loader.</summary>
     public bool IsReleased { get; internal set; }
 
+    /// <summary>Awaits the end of the load; never throws (read Status and Error).</summary>
     public TaskAwaiter GetAwaiter() => Completion.GetAwaiter();
 
     internal void Fail(string error)

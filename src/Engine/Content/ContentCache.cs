@@ -8,16 +8,20 @@ namespace TwinOars.Engine.Content;
 /// </summary>
 public sealed class ContentCache
 {
+    /// <summary>The cache folder's name inside the data folder.</summary>
     public const string FolderName = "content-cache";
 
+    /// <summary>A cache in the folder, created when missing.</summary>
     public ContentCache(string folder)
     {
         Folder = Path.GetFullPath(folder);
         Directory.CreateDirectory(Folder);
     }
 
+    /// <summary>The cache folder (absolute).</summary>
     public string Folder { get; }
 
+    /// <summary>Where a file's copy lives: named by its hash, never by its path.</summary>
     public string PathOf(ContentFile file) => Path.Combine(Folder, file.Sha256);
 
     /// <summary>The cached bytes when present and intact; a damaged copy is deleted so it is fetched again.</summary>
@@ -36,6 +40,7 @@ public sealed class ContentCache
         return null;
     }
 
+    /// <summary>True when an intact copy is cached.</summary>
     public bool Contains(ContentFile file) => TryRead(file) != null;
 
     /// <summary>Writes verified bytes: a temporary file first, then a rename, so a crash never leaves half a file.</summary>
@@ -58,8 +63,10 @@ public sealed class ContentCache
         }
     }
 
+    /// <summary>True when the bytes have the catalog's size and SHA-256.</summary>
     public static bool Matches(ContentFile file, byte[] bytes) =>
         bytes.LongLength == file.Size && HashOf(bytes) == file.Sha256;
 
+    /// <summary>Lower-case hexadecimal SHA-256.</summary>
     public static string HashOf(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
 }

@@ -13,6 +13,7 @@ public sealed partial class ContentCatalog
     /// <summary>The catalog format this build reads.</summary>
     public const int SchemaVersion = 1;
 
+    /// <summary>The catalog's file name in a content folder.</summary>
     public const string FileName = "catalog.json";
 
     private readonly Dictionary<string, ContentGroup> _groups;
@@ -22,8 +23,10 @@ public sealed partial class ContentCatalog
     /// <summary>A catalog without groups: every key is unknown.</summary>
     public static ContentCatalog Empty { get; } = new(new Dictionary<string, ContentGroup>(StringComparer.Ordinal));
 
+    /// <summary>Every group key.</summary>
     public IReadOnlyCollection<string> Keys => _groups.Keys;
 
+    /// <summary>Looks a group up by its exact key.</summary>
     public bool TryGetGroup(string key, out ContentGroup group) => _groups.TryGetValue(key, out group!);
 
     /// <summary>Reads and checks a catalog; any problem throws a <see cref="ContentException"/> naming the field.</summary>

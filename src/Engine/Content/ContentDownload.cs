@@ -25,10 +25,15 @@ public sealed class ContentDownload
     /// <summary>How many files had to be fetched (the rest were already cached and intact).</summary>
     public int FetchedCount { get; internal set; }
 
+    /// <summary>Running until the download ends, then Succeeded or Failed.</summary>
     public AssetLoadStatus Status { get; internal set; }
+    /// <summary>Why the download failed, in one line; null otherwise.</summary>
     public string? Error { get; internal set; }
+    /// <summary>True once the download has ended either way.</summary>
     public bool IsDone => Status != AssetLoadStatus.Running;
+    /// <summary>True once given back to the loader.</summary>
     public bool IsReleased { get; internal set; }
 
+    /// <summary>Awaits the end of the download; never throws (read Status and Error).</summary>
     public TaskAwaiter GetAwaiter() => Completion.GetAwaiter();
 }

@@ -13,6 +13,7 @@ public sealed class ContentFile
     /// <summary>Relative path with forward slashes, checked by the catalog (no rooted paths, no "..").</summary>
     public string Path { get; }
 
+    /// <summary>Size in bytes.</summary>
     public long Size { get; }
 
     /// <summary>Lower-case hexadecimal SHA-256 of the file's bytes.</summary>

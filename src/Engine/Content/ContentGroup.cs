@@ -11,6 +11,7 @@ public sealed class ContentGroup
         Files = files;
     }
 
+    /// <summary>The key the group is looked up by (for example "Level_3").</summary>
     public string Key { get; }
 
     /// <summary>Names the reader that turns the group's files into an asset (for example "level").</summary>

@@ -3,8 +3,10 @@ namespace TwinOars.Engine.Content;
 /// <summary>Content read from a folder on disk (the content bundled next to the executable).</summary>
 public sealed class FolderContentSource : IContentSource
 {
+    /// <summary>Content read from the folder.</summary>
     public FolderContentSource(string folder) => Folder = Path.GetFullPath(folder);
 
+    /// <summary>The content folder (absolute).</summary>
     public string Folder { get; }
 
     public string Description => Folder;

@@ -17,9 +17,11 @@ public sealed class HttpContentSource : IContentSource, IDisposable
         _client.Timeout = timeout ?? TimeSpan.FromSeconds(30);
     }
 
+    /// <summary>True for an absolute http or https address without user credentials.</summary>
     public static bool IsAllowed(Uri address) =>
         address.IsAbsoluteUri && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps) && address.UserInfo.Length == 0;
 
+    /// <summary>The base address, ending with a slash.</summary>
     public Uri BaseAddress { get; }
 
     public string Description => BaseAddress.AbsoluteUri;

@@ -10,6 +10,7 @@ public sealed class ResourceLibrary : WorldModule
 {
     private readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
 
+    /// <summary>Adds or replaces the asset at the path.</summary>
     public void Register(string path, object asset) => _assets[path] = asset;
 
     /// <summary>The asset at the path when it is a <typeparamref name="T"/>; null otherwise.</summary>
@@ -19,6 +20,7 @@ public sealed class ResourceLibrary : WorldModule
 /// <summary>Reaches a world's <see cref="ResourceLibrary"/>, adding it on first use.</summary>
 public static class ResourceLibraryExtensions
 {
+    /// <summary>The world's resources.</summary>
     public static ResourceLibrary Resources(this World world) =>
         world.GetModule<ResourceLibrary>() ?? world.AddModule(new ResourceLibrary());
 }

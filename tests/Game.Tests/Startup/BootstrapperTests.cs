@@ -36,11 +36,11 @@ public class BootstrapperTests
         var first = game.Bootstrapper;
         using (game.World.Enter())
         {
+            // Created while the first one is live: it removes itself at once, running its destruction callback.
             var copy = game.World.CreateObject("Copy");
-            copy.SetActive(false);
-            var c = copy.AddComponent<Bootstrapper>(); // not created while inactive
-            game.World.DestroyImmediate(copy);
-            Assert.True(c.IsDestroyed);
+            var c = copy.AddComponent<Bootstrapper>();
+            Assert.True(c.IsDestroyed && copy.IsDestroyed);
+            Assert.Null(c.SaveLoadService);
         }
         Assert.Same(first, Bootstrapper.Instance);
     }
