@@ -12,8 +12,10 @@ public sealed class MainThreadTasks
 {
     private readonly World _world;
     private readonly ConcurrentQueue<Action> _ready = new();
-    private List<Action> _nextFrame = new();
-    private List<Action> _nextFrameSpare = new();
+    // Frame yields with the frame they were asked in: one asked for in a frame's input or update runs in the
+    // next frame's drain, never in the drain of the frame that asked.
+    private List<(long Frame, Action K)> _nextFrame = new();
+    private List<(long Frame, Action K)> _nextFrameSpare = new();
     private readonly List<(double At, bool Real, Action K)> _timers = new();
 
     internal MainThreadTasks(World world)
@@ -31,7 +33,7 @@ public sealed class MainThreadTasks
     /// <summary>Queues a continuation for the current or next drain. Safe from any thread.</summary>
     public void Post(Action continuation) => _ready.Enqueue(continuation);
 
-    internal void PostNextFrame(Action continuation) => _nextFrame.Add(continuation);
+    internal void PostNextFrame(Action continuation) => _nextFrame.Add((_world.Time.FrameCount, continuation));
 
     internal void PostAt(double at, bool realTime, Action continuation) => _timers.Add((at, realTime, continuation));
 
@@ -40,8 +42,13 @@ public sealed class MainThreadTasks
     {
         if (_nextFrame.Count > 0)
         {
+            long frame = _world.Time.FrameCount;
             (_nextFrame, _nextFrameSpare) = (_nextFrameSpare, _nextFrame);
-            foreach (var k in _nextFrameSpare) _ready.Enqueue(k);
+            foreach (var (askedIn, k) in _nextFrameSpare)
+            {
+                if (askedIn < frame) _ready.Enqueue(k);
+                else _nextFrame.Add((askedIn, k));
+            }
             _nextFrameSpare.Clear();
         }
         if (_timers.Count > 0)

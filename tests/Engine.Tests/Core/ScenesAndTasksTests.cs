@@ -95,6 +95,38 @@ public class ScenesAndTasksTests
         Assert.Equal(new[] { "inner-start", "after-call", "inner-resumed@1", "outer-resumed@1" }, log);
     }
 
+    [Fact]
+    public void A_frame_yield_asked_for_in_an_update_resumes_in_the_next_frame()
+    {
+        using var game = HeadlessGame.StartEmpty();
+        var yielder = game.World.CreateObject("yielder").AddComponent<Yielder>();
+        game.RunFrames(3);
+        // Asked in frame 1's update; resumed once per frame after that, never in the asking frame's drain.
+        Assert.Equal([1, 2, 3], yielder.Frames);
+    }
+
+    private sealed class Yielder : Component
+    {
+        public readonly List<long> Frames = new();
+        private bool _started;
+
+        public override void OnUpdate()
+        {
+            if (_started) return;
+            _started = true;
+            Run().Forget();
+        }
+
+        private async Task Run()
+        {
+            Frames.Add(Time.FrameCount);
+            await GameTask.NextFrame();
+            Frames.Add(Time.FrameCount);
+            await GameTask.NextFrame();
+            Frames.Add(Time.FrameCount);
+        }
+    }
+
     [Theory]
     [InlineData(false, 0.8f, 1.25)] // 1000 ms of game time at scale 0.8 takes 1.25 s
     [InlineData(true, 0.8f, 1.0)]   // real time ignores the scale
