@@ -51,7 +51,7 @@ public sealed partial class ContentCatalog
                 string field = $"files.{f.Name}";
                 if (!IsSafeRelativePath(f.Name)) throw Bad(sourceName, field, "is not a plain relative path");
                 if (f.Value.ValueKind != JsonValueKind.Object) throw Bad(sourceName, field, "must be an object");
-                if (!f.Value.TryGetProperty("size", out var sizeEl) || !sizeEl.TryGetInt64(out long size) || size < 0)
+                if (!f.Value.TryGetProperty("size", out var sizeEl) || sizeEl.ValueKind != JsonValueKind.Number || !sizeEl.TryGetInt64(out long size) || size < 0)
                     throw Bad(sourceName, field + ".size", "must be a whole number of bytes");
                 if (!f.Value.TryGetProperty("sha256", out var shaEl) || shaEl.ValueKind != JsonValueKind.String || !IsSha256(shaEl.GetString()!))
                     throw Bad(sourceName, field + ".sha256", "must be 64 lower-case hexadecimal digits");

@@ -1,0 +1,40 @@
+using TwinOars.Engine.Content;
+
+namespace TwinOars.Game.Tests.Content;
+
+public class ContentCatalogTests
+{
+    private const string Sha = "e2623b12bb74c45e20f339ec5b19a49457382e2e4d623ae72f41803d0771b124";
+
+    private static string Catalog(string file = "levels/L.json", string size = "10", string sha = Sha, string asset = "levels/L.json") =>
+        "{\"schemaVersion\":1,\"files\":{\"" + file + "\":{\"size\":" + size + ",\"sha256\":\"" + sha + "\"}},"
+        + "\"groups\":{\"Level_0\":{\"type\":\"level\",\"asset\":\"" + asset + "\"}}}";
+
+    [Theory]
+    [InlineData("../secret.json", "is not a plain relative path")]
+    [InlineData("/etc/passwd", "is not a plain relative path")]
+    [InlineData("levels/.hidden", "is not a plain relative path")]
+    [InlineData("C:\\\\x.json", "is not a plain relative path")]
+    public void File_paths_that_could_leave_the_content_folder_are_refused(string path, string why)
+    {
+        var e = Assert.Throws<ContentException>(() => ContentCatalog.Parse(Catalog(file: path, asset: path)));
+        Assert.Contains(why, e.Message);
+    }
+
+    [Theory]
+    [InlineData("\"10\"", Sha, "files.levels/L.json.size must be a whole number of bytes")]
+    [InlineData("-1", Sha, "files.levels/L.json.size must be a whole number of bytes")]
+    [InlineData("10", "E2623B12BB74C45E20F339EC5B19A49457382E2E4D623AE72F41803D0771B124", "files.levels/L.json.sha256 must be 64")]
+    public void A_bad_field_is_refused_naming_it(string size, string sha, string why)
+    {
+        var e = Assert.Throws<ContentException>(() => ContentCatalog.Parse(Catalog(size: size, sha: sha)));
+        Assert.Contains("catalog.json: " + why, e.Message);
+    }
+
+    [Fact]
+    public void A_group_naming_an_unlisted_file_is_refused()
+    {
+        var e = Assert.Throws<ContentException>(() => ContentCatalog.Parse(Catalog(asset: "levels/Other.json")));
+        Assert.Contains("groups.Level_0.asset names 'levels/Other.json', which is not listed under files", e.Message);
+    }
+}
