@@ -66,6 +66,19 @@ public sealed class SceneManager
         var old = Active;
         var roots = old.Roots.ToArray();
         foreach (var r in roots) _world.Lifecycle.DestroyNow(r);
+        // Objects made by destruction callbacks joined the scene being unloaded; they go with it rather than run
+        // on unseen in a scene nobody can reach. A callback that spawns on every destroy is cut off after a few rounds.
+        for (int round = 0; old.Roots.Count > 0; round++)
+        {
+            if (round == 8)
+            {
+                _world.Log.Error($"Objects keep being created while scene '{old.Name}' is unloaded; {old.Roots.Count} left behind");
+                break;
+            }
+            _world.Log.Warning($"'{old.Roots[0].Name}' was created while scene '{old.Name}' was unloaded; destroyed with it");
+            roots = old.Roots.ToArray();
+            foreach (var r in roots) _world.Lifecycle.DestroyNow(r);
+        }
         old.IsLoaded = false;
 
         var scene = new Scene(op.SceneName);

@@ -38,6 +38,7 @@ public sealed class PhysicsWorld : WorldModule
     private readonly HashSet<long> _ignoredColliderPairs = new();
     private readonly uint[] _layerMasks = CreateLayerMasks();
     private readonly ContactTracker _contacts;
+    private readonly BroadPhaseFilter _broadPhase;
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
@@ -52,7 +53,8 @@ public sealed class PhysicsWorld : WorldModule
         _jitter.AllowDeactivation = false;
         _jitter.Gravity = JVector.Zero; // applied by RigidBody.PreStep, in the step it belongs to
         _contacts = new ContactTracker();
-        _jitter.BroadPhaseFilter = new BroadPhaseFilter(this);
+        _broadPhase = new BroadPhaseFilter(this);
+        _jitter.BroadPhaseFilter = _broadPhase;
         _jitter.NarrowPhaseFilter = new NarrowPhaseFilter(_contacts);
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
@@ -157,32 +159,10 @@ public sealed class PhysicsWorld : WorldModule
         if (ignore) EndIgnoredContacts();
     }
 
-    /// <summary>Ends the solid contacts and overlaps that the layer rules now forbid (rare: called when a rule changes).</summary>
+    /// <summary>Ends the solid contacts that the layer rules now forbid (rare: called when a rule changes).</summary>
     private void EndIgnoredContacts()
     {
-        if (_shutDown) return;
-        _scratchArbiters.Clear();
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var jb = _bodies[i].JBody;
-            if (jb is null) continue;
-            foreach (var arbiter in jb.Contacts)
-            {
-                ref var data = ref arbiter.Handle.Data;
-                if (_byShapeId.TryGetValue(data.Key.Key1, out var a) && _byShapeId.TryGetValue(data.Key.Key2, out var b)
-                    && !LayersCollide(a.Layer, b.Layer) && !_scratchArbiters.Contains(arbiter))
-                    _scratchArbiters.Add(arbiter);
-            }
-        }
-        for (int i = 0; i < _scratchArbiters.Count; i++)
-        {
-            ref var data = ref _scratchArbiters[i].Handle.Data;
-            var a = _byShapeId[data.Key.Key1];
-            var b = _byShapeId[data.Key.Key2];
-            _jitter.Remove(_scratchArbiters[i]);
-            _contacts.EndPair(a, b);
-        }
-        _scratchArbiters.Clear();
+        for (int i = 0; i < _bodies.Count; i++) EndForbiddenContacts(_bodies[i]);
     }
 
     /// <summary>Whether colliders on these two layers collide.</summary>
@@ -320,6 +300,34 @@ public sealed class PhysicsWorld : WorldModule
         for (int i = 0; i < _scratchArbiters.Count; i++) _jitter.Remove(_scratchArbiters[i]);
         _scratchArbiters.Clear();
         for (int i = 0; i < body.Colliders.Count; i++) _contacts.EndAll(body.Colliders[i]);
+    }
+
+    /// <summary>
+    /// Ends the body's solid contacts that the collision rules no longer allow (it turned kinematic against a
+    /// static collider, a joint stopped its bodies colliding). Jitter keeps a contact whose pair the broad phase
+    /// starts to reject: it would go on pushing, never report its end, and hide the next real begin of the pair.
+    /// </summary>
+    internal void EndForbiddenContacts(RigidBody body)
+    {
+        var jb = body.JBody;
+        if (jb is null || _shutDown) return;
+        _scratchArbiters.Clear();
+        foreach (var arbiter in jb.Contacts)
+        {
+            var key = arbiter.Handle.Data.Key;
+            if (_byShapeId.TryGetValue(key.Key1, out var a) && _byShapeId.TryGetValue(key.Key2, out var b)
+                && a.Shape != null && b.Shape != null && !_broadPhase.Filter(a.Shape, b.Shape))
+                _scratchArbiters.Add(arbiter);
+        }
+        for (int i = 0; i < _scratchArbiters.Count; i++)
+        {
+            var key = _scratchArbiters[i].Handle.Data.Key;
+            var a = _byShapeId[key.Key1];
+            var b = _byShapeId[key.Key2];
+            _jitter.Remove(_scratchArbiters[i]);
+            _contacts.EndPair(a, b);
+        }
+        _scratchArbiters.Clear();
     }
 
     private static int DepthOf(Transform t)
@@ -537,7 +545,11 @@ public sealed class PhysicsWorld : WorldModule
     {
         if (joint.Socket is null || joint.Connected is null || joint.Body is null) return;
         if (joint.EnableCollision) Unignore(joint.Body, joint.Connected);
-        else Ignore(joint.Body, joint.Connected);
+        else
+        {
+            Ignore(joint.Body, joint.Connected);
+            EndForbiddenContacts(joint.Body);
+        }
     }
 
     internal bool IgnoresCollision(RigidBody a, RigidBody b) => _ignoredPairs.ContainsKey(PairKey(a, b));
@@ -604,7 +616,11 @@ public sealed class PhysicsWorld : WorldModule
         if (connected != null)
         {
             connected.JointCount++;
-            if (!j.EnableCollision) Ignore(own, connected);
+            if (!j.EnableCollision)
+            {
+                Ignore(own, connected);
+                EndForbiddenContacts(own);
+            }
         }
     }
 

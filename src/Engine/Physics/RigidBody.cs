@@ -82,7 +82,10 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>A kinematic body follows its transform and is not moved by forces or contacts. Switching keeps the pose.</summary>
+    /// <summary>
+    /// A kinematic body follows its transform and is not moved by forces or contacts. Switching keeps the pose;
+    /// switching on ends the body's contacts with static colliders (reported after the next step).
+    /// </summary>
     public bool IsKinematic
     {
         get => _isKinematic;
@@ -92,6 +95,9 @@ public sealed class RigidBody : Component
             _isKinematic = value;
             _force = _torque = Vector3.Zero;
             if (JBody is null) return;
+            // Kinematic against static reports nothing: those contacts end now. Before the switch, because Jitter
+            // drops them silently when the motion type changes, which would leave them open here for good.
+            if (value) Physics?.EndForbiddenContacts(this);
             JBody.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             JBody.Velocity = JVector.Zero;
             JBody.AngularVelocity = JVector.Zero;

@@ -173,7 +173,8 @@ public sealed class KeyValueStore
             var loaded = Parse(bytes);
             foreach (var pair in loaded) _values[pair.Key] = pair.Value;
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        // InvalidOperationException: text JSON accepts but .NET cannot hold, such as an escaped lone surrogate.
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             MoveAside(e.Message);
         }

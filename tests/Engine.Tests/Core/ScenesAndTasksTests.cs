@@ -42,6 +42,31 @@ public class ScenesAndTasksTests
         await Task.CompletedTask;
     }
 
+    private sealed class Ticker : Component
+    {
+        public int Updates;
+        public override void OnUpdate() => Updates++;
+    }
+
+    private sealed class SpawnsOnDestroy : Component
+    {
+        public GameObject? Spawned;
+        public override void OnDestroy() => (Spawned = new GameObject("spawned")).AddComponent<Ticker>();
+    }
+
+    [Fact]
+    public void Objects_created_while_a_scene_unloads_go_with_it()
+    {
+        using var game = StartTwoScenes();
+        var spawner = game.World.CreateObject("spawner").AddComponent<SpawnsOnDestroy>();
+        game.World.Scenes.LoadScene("B");
+        game.RunFrames(2);
+        var spawned = spawner.Spawned!;
+        Assert.True(spawned.IsDestroyed);
+        Assert.Equal(0, spawned.Components.OfType<Ticker>().Single().Updates);
+        Assert.Contains(game.Warnings, w => w.Contains("'spawned' was created while scene 'A' was unloaded"));
+    }
+
     [Fact]
     public void Unknown_scene_is_logged_and_the_current_scene_stays()
     {

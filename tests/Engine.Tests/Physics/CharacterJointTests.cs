@@ -87,4 +87,22 @@ public class CharacterJointTests
         game.Steps(10);
         Assert.Equal(begins, log.Count("begin"));
     }
+
+    [Fact]
+    public void Switching_joint_collision_off_while_the_bodies_touch_ends_their_contact()
+    {
+        using var game = HeadlessGame.StartEmpty();
+        var upper = Body(game, "Upper", Vector3.Zero);
+        var lower = Body(game, "Lower", new Vector3(0, -0.9f, 0)); // overlapping at the elbow, held there by the joint
+        var log = lower.GameObject.AddComponent<ContactLog>();
+        var joint = lower.GameObject.AddComponent<CharacterJoint>();
+        joint.ConnectedBody = upper;
+        joint.EnableCollision = true;
+        game.Steps(3);
+        joint.EnableCollision = false; // a ragdoll going dormant
+        game.Steps(3);
+        joint.EnableCollision = true;
+        game.Steps(3);
+        Assert.Equal(new[] { "Lower:begin:Upper", "Lower:end:Upper", "Lower:begin:Upper" }, log.Events);
+    }
 }

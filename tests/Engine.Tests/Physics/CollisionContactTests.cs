@@ -61,6 +61,27 @@ public class CollisionContactTests
         Assert.True(boat.Position.Y < 0);
     }
 
+    [Theory]
+    [InlineData(5f)]   // taken up to its stowage above the river
+    [InlineData(0.5f)] // held kinematic where it lies
+    public void A_body_turned_kinematic_ends_its_river_contact_and_lands_anew_when_dynamic_again(float heldAt)
+    {
+        using var game = HeadlessGame.StartEmpty();
+        Ground(game);
+        var anchor = Body(game, "Anchor", new Vector3(0, 0.6f, 0), gravity: true);
+        var log = anchor.GameObject.AddComponent<ContactLog>();
+        game.Steps(20);
+        anchor.IsKinematic = true;
+        anchor.Transform.Position = new Vector3(0, heldAt, 0);
+        game.Steps(5);
+        Assert.Equal(new[] { "Anchor:begin:Ground", "Anchor:end:Ground" }, log.Events);
+
+        anchor.IsKinematic = false; // dropped again
+        game.Steps(80);
+        Assert.Equal(new[] { "Anchor:begin:Ground", "Anchor:end:Ground", "Anchor:begin:Ground" }, log.Events);
+        Assert.Equal(0.5f, anchor.Position.Y, 0.02f);
+    }
+
     [Fact]
     public void Bodies_that_do_not_detect_collisions_pass_through_and_report_nothing()
     {

@@ -90,6 +90,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [InlineData("{\"Coins\": {\"type\": \"int\", \"value\": \"five\"}}")]
     [InlineData("{\"Coins\": {\"type\": \"int\", \"value\": 1.5}}")]
     [InlineData("{\"Coins\": {\"type\": \"blob\", \"value\": 1}}")]
+    [InlineData("{\"Name\": {\"type\": \"string\", \"value\": \"a\\uD800b\"}}")] // a lone surrogate: valid JSON, not a .NET string
     public void A_corrupt_file_is_moved_aside_and_the_store_starts_empty(string content)
     {
         File.WriteAllText(StorePath, content);
