@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Logging;
@@ -10,7 +11,8 @@ namespace TwinOars.Engine.Physics;
 /// recorded by the narrow phase every step (a pair not seen in a step has ended); solid contacts come from the
 /// solver's contact begin and end. Callbacks wait for the end of the step and are delivered in this order: exits,
 /// enters, then stays (every step after the enter while the pair still overlaps). A pair ended by a collider going
-/// away (disabled, destroyed, body switched off) is reported as an exit after the next step, with no stay before it.
+/// away (disabled, destroyed, body switched off) is reported as an exit after the next step, with no stay before it;
+/// a pair that ends before its enter was delivered reports neither.
 /// Pairs are per collider: a body with two colliders inside one trigger gets two enters, each naming the trigger.
 /// Nothing here allocates once its tables have grown to the scene's size.
 /// </summary>
@@ -24,6 +26,7 @@ internal sealed class ContactTracker
         public Collider B;
         public bool Trigger;
         public bool Fresh;
+        public bool Announced; // its enter was delivered
         public int Seen;
     }
 
@@ -32,6 +35,7 @@ internal sealed class ContactTracker
         public Collider A;
         public Collider B;
         public Kind Kind;
+        public bool Announced; // for an exit: the enter of its pair was delivered
         public Vector3 VelocityA;
         public Vector3 VelocityB;
     }
@@ -83,7 +87,7 @@ internal sealed class ContactTracker
         if (!_pairs.TryGetValue(key, out var pair) || pair.Trigger) return;
         _pairs.Remove(key);
         Close(pair);
-        Enqueue(Kind.CollisionExit, pair.A, pair.B);
+        Enqueue(Kind.CollisionExit, pair.A, pair.B, pair.Announced);
     }
 
     /// <summary>Ends every pair of a collider that leaves the simulation.</summary>
@@ -104,7 +108,7 @@ internal sealed class ContactTracker
     {
         if (!_pairs.Remove(key, out var pair)) return;
         Close(pair);
-        Enqueue(pair.Trigger ? Kind.TriggerExit : Kind.CollisionExit, pair.A, pair.B);
+        Enqueue(pair.Trigger ? Kind.TriggerExit : Kind.CollisionExit, pair.A, pair.B, pair.Announced);
     }
 
     private static void Open(ref Pair pair, Collider a, Collider b, bool trigger)
@@ -124,9 +128,9 @@ internal sealed class ContactTracker
         pair.B.ContactCount--;
     }
 
-    private void Enqueue(Kind kind, Collider a, Collider b)
+    private void Enqueue(Kind kind, Collider a, Collider b, bool announced = false)
     {
-        _queue.Add(new Event { A = a, B = b, Kind = kind, VelocityA = VelocityOf(a), VelocityB = VelocityOf(b) });
+        _queue.Add(new Event { A = a, B = b, Kind = kind, Announced = announced, VelocityA = VelocityOf(a), VelocityB = VelocityOf(b) });
     }
 
     private static Vector3 VelocityOf(Collider c) => c.Body?.StepVelocity ?? c.StepVelocity;
@@ -152,12 +156,18 @@ internal sealed class ContactTracker
         for (int i = 0; i < _delivering.Count; i++)
         {
             var e = _delivering[i];
-            if (e.Kind is Kind.TriggerExit or Kind.CollisionExit) Dispatch(e);
+            if (e.Kind is (Kind.TriggerExit or Kind.CollisionExit) && e.Announced) Dispatch(e);
         }
         for (int i = 0; i < _delivering.Count; i++)
         {
             var e = _delivering[i];
-            if (e.Kind is Kind.TriggerEnter or Kind.CollisionEnter) Dispatch(e);
+            if (e.Kind is not (Kind.TriggerEnter or Kind.CollisionEnter)) continue;
+            // A pair ended before its enter was told (an earlier callback of this pass disabled a compound body's
+            // other collider's trigger, say) reports nothing at all: its exit is dropped as well.
+            ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, Key(e.A, e.B));
+            if (Unsafe.IsNullRef(ref pair)) continue;
+            pair.Announced = true;
+            Dispatch(e);
         }
         _delivering.Clear();
 

@@ -52,6 +52,29 @@ public class TriggerContactTests
     }
 
     [Fact]
+    public void A_compound_body_entering_with_two_colliders_in_one_step_enters_once_when_the_first_enter_disables_the_trigger()
+    {
+        using var game = HeadlessGame.StartEmpty();
+        var boat = game.World.CreateObject("Boat");
+        boat.Transform.Position = new Vector3(-2, 0, 0);
+        foreach (var z in new[] { -0.3f, 0.3f })
+        {
+            var hull = boat.CreateChild("Hull");
+            hull.Transform.LocalPosition = new Vector3(0, 0, z);
+            hull.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 0.5f);
+        }
+        var body = boat.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        var log = boat.AddComponent<ContactLog>();
+        log.OnEnter = (_, other) => other.Enabled = false; // a coin goes off at its first contact
+        var coin = Static<BoxCollider>(game, "Coin", Vector3.Zero, "Coin");
+        coin.IsTrigger = true;
+        body.LinearVelocity = new Vector3(5, 0, 0);
+        game.Steps(40);
+        Assert.Equal(new[] { "Boat:enter:Coin", "Boat:exit:Coin" }, log.Events);
+    }
+
+    [Fact]
     public void A_collider_that_stays_enabled_keeps_staying_and_can_be_entered_again_after_leaving()
     {
         var (game, boat, boatLog, _, _) = Crossing("Pepper");
