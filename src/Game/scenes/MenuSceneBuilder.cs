@@ -102,8 +102,9 @@ public static class MenuSceneBuilder
         UiFactory.OutlinedText(title.GameObject, "TitleTwin", "TWIN", new Vector2(0, -85), new Vector2(1000, 200), 200, UiColor.White, navy, 9);
         UiFactory.OutlinedText(title.GameObject, "TitleOars", "OARS", new Vector2(0, 105), new Vector2(1000, 200), 200,
             UiFactory.Hex(0xFFD23F), navy, 9);
-        UiFactory.ShadowedText(root, "Tagline", "Row, dodge, reach the finish!", new Vector2(0, 690), new Vector2(1000, 80), 54,
-            UiColor.White, UiFactory.Hex(0x1D4E7A, 0.7f), 4, anchor: new Vector2(0.5f, 0f));
+        // Outlined: it crosses the pale far bank and the sky, where a soft shadow alone leaves it hard to read.
+        UiFactory.OutlinedText(root, "Tagline", "Row, dodge, reach the finish!", new Vector2(0, 690), new Vector2(1000, 80), 54,
+            UiColor.White, navy, 3, anchor: new Vector2(0.5f, 0f));
 
         // Saved progress: coins at the top left, the level to play over the play button.
         var badge = UiFactory.Image(root, "CoinsBadge", Vector2.Zero, new Vector2(300, 110), UiFactory.Hex(0x0B2A45, 0.45f));

@@ -11,7 +11,7 @@ internal static class UiFactory
     public static UiColor Hex(uint rgb, float alpha = 1f) =>
         new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, alpha);
 
-    /// <summary>A screen-overlay canvas designed at 1080 x 1920.</summary>
+    /// <summary>A screen-overlay canvas designed at 1080 x 1920 and shown whole at any window shape.</summary>
     public static Canvas Canvas(World world, string name, int sortOrder = 0)
     {
         var obj = world.CreateObject(name);
@@ -19,7 +19,9 @@ internal static class UiFactory
         canvas.SortOrder = sortOrder;
         var scaler = obj.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(1080, 1920);
-        scaler.MatchWidthOrHeight = 0.5f;
+        // The screens are laid out for a portrait phone; a landscape or square window shows the same layout
+        // whole, in the middle, rather than a blend that lets the elements run into each other.
+        scaler.Mode = ScreenMatchMode.Expand;
         return canvas;
     }
 
@@ -122,25 +124,43 @@ internal static class UiFactory
         return button;
     }
 
-    /// <summary>An on/off switch: a grey track, green while on.</summary>
+    /// <summary>An on/off switch: a grey track with its knob on the left, green with the knob on the right while on.</summary>
     public static Toggle Switch(GameObject parent, string name, Vector2 position)
     {
         var size = new Vector2(200, 96);
         var rect = Rect(parent, name, position, size);
         var obj = rect.GameObject;
-        var pill = MenuSprites.Rounded(parent.World, size.X, size.Y, size.Y / 2);
+        var world = parent.World;
+        var pill = MenuSprites.Rounded(world, size.X, size.Y, size.Y / 2);
         var track = obj.AddComponent<Image>();
         track.Color = Hex(0xC9CED6);
         track.Sprite = pill;
-        Text(obj, "Off", "OFF", new Vector2(34, 0), size, 38, Hex(0x6B7380));
+        Text(obj, "Off", "OFF", new Vector2(30, 0), size, 40, Hex(0x5A6270));
+        Knob(obj, "OffKnob", -size.X / 2 + size.Y / 2);
         var on = Image(obj, "Checkmark", Vector2.Zero, size, Hex(0x4CC76A));
         on.Sprite = pill;
-        var onText = Text(on.GameObject, "On", "ON", new Vector2(-34, 0), size, 38, UiColor.White);
+        var onText = Text(on.GameObject, "On", "ON", new Vector2(-30, 0), size, 40, UiColor.White);
+        var onKnob = Knob(on.GameObject, "OnKnob", size.X / 2 - size.Y / 2);
         var toggle = obj.AddComponent<Toggle>();
         toggle.TargetGraphic = track;
         toggle.Checkmark = on;
-        // The caption belongs to the green state; it follows the checkmark's visibility.
-        toggle.OnValueChanged.AddListener(isOn => onText.Enabled = isOn);
+        // The green state's caption and knob follow the checkmark's visibility; the green pill covers the grey
+        // state's own when on.
+        toggle.OnValueChanged.AddListener(isOn =>
+        {
+            onText.Enabled = isOn;
+            onKnob.Knob.Enabled = onKnob.Shadow.Enabled = isOn;
+        });
         return toggle;
+    }
+
+    /// <summary>The white disc of a switch with a soft shadow under it, centred at <paramref name="x"/>.</summary>
+    private static (Image Shadow, Image Knob) Knob(GameObject parent, string name, float x)
+    {
+        var shadow = Image(parent, name + "Shadow", new Vector2(x, 4), new Vector2(80, 80), Hex(0x000000, 0.18f));
+        shadow.Sprite = MenuSprites.Disc;
+        var knob = Image(parent, name, new Vector2(x, 0), new Vector2(76, 76), UiColor.White);
+        knob.Sprite = MenuSprites.Disc;
+        return (shadow, knob);
     }
 }

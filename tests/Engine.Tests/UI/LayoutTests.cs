@@ -21,6 +21,20 @@ public class LayoutTests
         Assert.Equal(h / expected, size.Y, 2);
     }
 
+    [Theory]
+    [InlineData(540, 960, 0.5f)]
+    [InlineData(540, 1200, 0.5f)]      // taller than the reference: the width is the tighter side
+    [InlineData(1920, 1080, 0.5625f)]  // landscape: the height is
+    [InlineData(1080, 1080, 0.5625f)]
+    public void Expand_keeps_the_whole_reference_area_on_screen(int w, int h, float expected)
+    {
+        using var ui = new UiScene(w, h, match: 0.5f);
+        ui.Scaler.Mode = ScreenMatchMode.Expand;
+        ui.Game.Ui.Layout();
+        Assert.Equal(expected, ui.Canvas.ScaleFactor, 4);
+        Assert.True(ui.Canvas.CanvasSize.X >= 1080 - 0.01f && ui.Canvas.CanvasSize.Y >= 1920 - 0.01f);
+    }
+
     [Fact]
     public void Scaler_match_is_clamped()
     {
