@@ -9,12 +9,15 @@ namespace TwinOars.Desktop;
 /// <summary>
 /// Reports the window's keyboard, first gamepad and mouse to the world's input system once per frame, as
 /// changes: key and button edges, typed characters, pointer moves, presses and releases. On the desktop a touch
-/// screen arrives as the mouse. Losing focus lets everything go.
+/// screen arrives as the mouse. Losing focus lets everything go. A key that goes down and up between two frames
+/// is reported as a press followed by a release, never dropped.
 /// </summary>
 internal sealed class DesktopInput
 {
     private readonly (Key Key, KeyboardKey Raylib)[] _keys;
     private readonly bool[] _keyDown;
+    /// <summary>Index into <see cref="_keys"/> by Raylib key code, -1 for keys the game does not know.</summary>
+    private readonly int[] _keyIndex;
     private readonly (EngineButton Button, RlButton Raylib)[] _buttons =
     [
         (EngineButton.South, RlButton.RightFaceDown), (EngineButton.East, RlButton.RightFaceRight),
@@ -40,12 +43,25 @@ internal sealed class DesktopInput
         }
         _keys = keys.ToArray();
         _keyDown = new bool[_keys.Length];
+        int maxCode = 0;
+        foreach (var (_, raylib) in _keys) maxCode = Math.Max(maxCode, (int)raylib);
+        _keyIndex = new int[maxCode + 1];
+        Array.Fill(_keyIndex, -1);
+        for (int i = 0; i < _keys.Length; i++) _keyIndex[(int)_keys[i].Raylib] = i;
         _buttonDown = new bool[_buttons.Length];
     }
 
     public void Poll(World world)
     {
         var input = InputSystem.Of(world);
+        // Raylib queues every key press of the frame, also one already released again; the state below would miss it.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            int i = code < _keyIndex.Length ? _keyIndex[code] : -1;
+            if (i < 0 || _keyDown[i] || Raylib.IsKeyDown(_keys[i].Raylib)) continue;
+            input.SetKey(_keys[i].Key, true);
+            input.SetKey(_keys[i].Key, false);
+        }
         for (int i = 0; i < _keys.Length; i++)
         {
             bool down = Raylib.IsKeyDown(_keys[i].Raylib);
