@@ -38,7 +38,13 @@ public sealed class DesktopApp : IDisposable
         if (options.ShowHelp)
         {
             Console.WriteLine(HostOptions.Usage);
+            if (setup.Usage is { } more) Console.WriteLine(Environment.NewLine + more);
             return 0;
+        }
+        if (!options.TryCreateDataDirectory(out error))
+        {
+            Console.Error.WriteLine($"twinoars: {error}");
+            return 2;
         }
         if (options.DiagnosticScene) setup = Diagnostics.DiagnosticScene.Setup;
         using var app = new DesktopApp(options, setup);

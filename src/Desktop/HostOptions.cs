@@ -1,5 +1,6 @@
 using System.Globalization;
 using TwinOars.Engine.Logging;
+using TwinOars.Engine.Platform;
 
 namespace TwinOars.Desktop;
 
@@ -76,14 +77,14 @@ public sealed class HostOptions
                 {
                     var v = Value();
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                    { error = $"--frames needs a whole number of at least 1, not '{v}'"; return null; }
+                    { error = $"--frames needs a whole number of at least 1{Given(v)}"; return null; }
                     o.Frames = n;
                     break;
                 }
                 case "--window":
                 {
                     var v = Value();
-                    if (!TryParseSize(v, out int w, out int h)) { error = $"--window needs WIDTHxHEIGHT between 100 and 16384, not '{v}'"; return null; }
+                    if (!TryParseSize(v, out int w, out int h)) { error = $"--window needs WIDTHxHEIGHT between 100 and 16384{Given(v)}"; return null; }
                     o.Width = w;
                     o.Height = h;
                     break;
@@ -96,7 +97,7 @@ public sealed class HostOptions
                         case "info": o.LogLevel = LogLevel.Info; break;
                         case "warning" or "warn": o.LogLevel = LogLevel.Warning; break;
                         case "error": o.LogLevel = LogLevel.Error; break;
-                        default: error = $"--log-level needs info, warning or error, not '{v}'"; return null;
+                        default: error = $"--log-level needs info, warning or error{Given(v)}"; return null;
                     }
                     break;
                 }
@@ -107,6 +108,29 @@ public sealed class HostOptions
         }
         return o;
     }
+
+    /// <summary>
+    /// Creates the data folder (the one given, else the per-user default) so that a folder that cannot be used is
+    /// refused with a reason before the window opens; false with the reason in <paramref name="error"/>.
+    /// </summary>
+    public bool TryCreateDataDirectory(out string? error)
+    {
+        error = null;
+        string dir = DataDirectory ?? PlatformPaths.DefaultDataDirectory();
+        try
+        {
+            Directory.CreateDirectory(Path.GetFullPath(dir));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"cannot use '{dir}' as the data folder: {e.Message}";
+            return false;
+        }
+    }
+
+    /// <summary>The value a message names after what was expected; nothing when the value is missing.</summary>
+    private static string Given(string? value) => value is null ? "" : $", not '{value}'";
 
     private static bool TryParseSize(string? text, out int width, out int height)
     {

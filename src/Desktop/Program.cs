@@ -5,8 +5,9 @@ var hostArgs = Bootstrap.GameCommandLine.Parse(args, game, out var error);
 if (hostArgs is null)
 {
     Console.Error.WriteLine($"twinoars: {error}");
+    Console.Error.WriteLine("Try --help.");
     return 2;
 }
-if (hostArgs.Contains("--help") || hostArgs.Contains("-h")) Console.WriteLine(Bootstrap.GameCommandLine.Usage);
 
-return DesktopApp.Run(hostArgs, new GameSetup(Bootstrap.GameSetup.Title, w => Bootstrap.GameSetup.Configure(w, game), Bootstrap.GameSetup.FirstScene));
+return DesktopApp.Run(hostArgs, new GameSetup(Bootstrap.GameSetup.Title, w => Bootstrap.GameSetup.Configure(w, game),
+    Bootstrap.GameSetup.FirstScene, Bootstrap.GameCommandLine.Usage));

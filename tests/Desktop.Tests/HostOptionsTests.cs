@@ -29,4 +29,28 @@ public class HostOptionsTests
         Assert.Null(HostOptions.Parse(args, out var error));
         Assert.False(string.IsNullOrWhiteSpace(error));
     }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_refused_before_the_window_opens()
+    {
+        var work = Directory.CreateTempSubdirectory("twinoars-options-");
+        try
+        {
+            string file = Path.Combine(work.FullName, "a-file");
+            File.WriteAllText(file, "");
+            foreach (var bad in new[] { file, Path.Combine(file, "below") })
+            {
+                var o = HostOptions.Parse(["--data-dir", bad], out _)!;
+                Assert.False(o.TryCreateDataDirectory(out var error));
+                Assert.Contains($"'{bad}'", error);
+            }
+            string good = Path.Combine(work.FullName, "new", "data");
+            Assert.True(HostOptions.Parse(["--data-dir", good], out _)!.TryCreateDataDirectory(out _));
+            Assert.True(Directory.Exists(good));
+        }
+        finally
+        {
+            work.Delete(recursive: true);
+        }
+    }
 }
