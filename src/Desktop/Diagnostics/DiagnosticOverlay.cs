@@ -3,6 +3,7 @@ using TwinOars.Engine.Core;
 using TwinOars.Engine.Input;
 using TwinOars.Engine.Rendering;
 using TwinOars.Engine.UI;
+using Ship;
 
 namespace TwinOars.Desktop.Diagnostics;
 

@@ -4,6 +4,7 @@ using TwinOars.Engine.Cameras;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Input;
 using TwinOars.Engine.Rendering;
+using Ship;
 
 namespace TwinOars.Desktop.Diagnostics;
 

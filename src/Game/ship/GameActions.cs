@@ -1,6 +1,7 @@
 using TwinOars.Engine.Core;
+using TwinOars.Engine.Input;
 
-namespace TwinOars.Engine.Input;
+namespace Ship;
 
 /// <summary>
 /// The boat's six input actions with the default bindings a desktop player expects, and the rebinding file

@@ -1,0 +1,43 @@
+using Ship;
+using TwinOars.Engine.Input;
+using TwinOars.Testing;
+
+namespace TwinOars.Game.Tests.Ship;
+
+public class GameActionsTests
+{
+    private static HeadlessGame StartWithFile(string? json)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "twinoars-actions-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        if (json != null) File.WriteAllText(Path.Combine(dir, InputBindingsFile.FileName), json);
+        return HeadlessGame.Start(w => { w.Scenes.Register("Empty", _ => { }); GameActions.Install(w); }, "Empty",
+            new HeadlessOptions { DataDirectory = dir });
+    }
+
+    private static string[] BindingsOf(HeadlessGame game, string action) =>
+        game.Input.GetAction(action).Bindings.Select(b => b.ToString()).ToArray();
+
+    [Fact]
+    public void Defaults_bind_rowing_to_a_d_the_arrows_and_the_shoulders()
+    {
+        using var game = StartWithFile(null);
+        Assert.Equal(["Keyboard/A", "Keyboard/Left", "Gamepad/LeftShoulder", "OnScreen/TurnLeft"], BindingsOf(game, GameActions.TurnLeft));
+        Assert.Equal(["Keyboard/D", "Keyboard/Right", "Gamepad/RightShoulder", "OnScreen/TurnRight"], BindingsOf(game, GameActions.TurnRight));
+        Assert.Equal(6, game.Input.Actions.Count);
+        Assert.Empty(game.Errors);
+    }
+
+    [Theory]
+    [InlineData("""{ "TurnLeft": ["Keyboard/J"] }""", "Keyboard/J", 0)]
+    [InlineData("""{ "TurnLeft": ["Keyboard/J"], "Fly": ["Keyboard/F"] }""", "Keyboard/A", 1)]   // refused whole
+    public void Install_applies_the_data_folders_rebinding_file_once(string json, string firstKey, int errors)
+    {
+        using var game = StartWithFile(json);
+        using (game.World.Enter()) GameActions.Install(game.World);   // a second install changes nothing
+        Assert.Equal(6, game.Input.Actions.Count);
+        Assert.Contains(firstKey, BindingsOf(game, GameActions.TurnLeft));
+        Assert.Contains("OnScreen/TurnLeft", BindingsOf(game, GameActions.TurnLeft));
+        Assert.Equal(errors, game.Errors.Count());
+    }
+}
