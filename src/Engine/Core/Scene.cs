@@ -33,7 +33,7 @@ public sealed class Scene
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), obj);
     }
 
-    /// <summary>Finds a root object by name, or a descendant when the name is a path "A/B/C".</summary>
+    /// <summary>Finds an object by name: each root in order, then its descendants depth-first, before the next root.</summary>
     public GameObject? Find(string name)
     {
         foreach (var r in _roots)
