@@ -51,10 +51,10 @@ internal sealed class CallbackList
     {
         _iterating++;
         int n = _count;
-        var items = _items;
         for (int i = 0; i < n; i++)
         {
-            var c = items[i];
+            // Read the live array: an add during the pass may have grown it, and removals clear slots there.
+            var c = _items[i];
             if (c is null) continue;
             try
             {

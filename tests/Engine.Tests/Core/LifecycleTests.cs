@@ -85,6 +85,42 @@ public class LifecycleTests
         Assert.Null(game.FindFirst<Killer>()?.Victims.FirstOrDefault(v => v.IsDestroyed && !v.IsBeingDestroyed));
     }
 
+    private sealed class Ticker : Component
+    {
+        public int Updates;
+        public Action? Act;
+        public override void OnUpdate()
+        {
+            Updates++;
+            Act?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void A_component_switched_off_during_a_pass_that_grew_the_list_gets_no_more_updates()
+    {
+        using var game = HeadlessGame.StartEmpty();
+        // Exactly as many each-frame components as the list's first capacity, so re-enabling one more grows it.
+        var sleeper = game.World.CreateObject("sleeper").AddComponent<Ticker>();
+        var first = game.World.CreateObject("first").AddComponent<Ticker>();
+        for (int i = 0; i < 61; i++) game.World.CreateObject("filler").AddComponent<Ticker>();
+        var victim = game.World.CreateObject("victim").AddComponent<Ticker>();
+        game.RunFrames(1);
+        sleeper.Enabled = false;
+        game.World.CreateObject("filler").AddComponent<Ticker>();
+        game.RunFrames(1);
+        Assert.Equal(64, game.World.Lifecycle.UpdateCount);
+
+        first.Act = () =>
+        {
+            sleeper.Enabled = true;
+            victim.Enabled = false;
+        };
+        int before = victim.Updates;
+        game.RunFrames(1);
+        Assert.Equal(before, victim.Updates);
+    }
+
     private sealed class Killer : Component
     {
         public GameObject[] Victims = Array.Empty<GameObject>();
