@@ -41,7 +41,11 @@ internal static class SceneProps
     {
         var obj = world.CreateObject("Directional Light");
         obj.Transform.EulerAngles = euler;
-        return obj.AddComponent<DirectionalLight>();
+        var sun = obj.AddComponent<DirectionalLight>();
+        // With the ambient below, ground facing up comes out at about its own colour instead of washed out
+        // (at full strength the river and the grass clipped to flat cyan and neon green).
+        sun.Intensity = 0.65f;
+        return sun;
     }
 
     /// <summary>Soft distance fog and a bright ambient, the look of every scene.</summary>
@@ -52,7 +56,7 @@ internal static class SceneProps
         settings.FogColor = Hex(fog);
         settings.FogStart = start;
         settings.FogEnd = end;
-        settings.AmbientColor = new Color(0.55f, 0.6f, 0.68f);
+        settings.AmbientColor = new Color(0.5f, 0.54f, 0.6f);
     }
 
     /// <summary>A round tree: trunk and a two-ball crown.</summary>
