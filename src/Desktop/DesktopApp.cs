@@ -165,6 +165,7 @@ public sealed class DesktopApp : IDisposable
     {
         // Raylib would add its own warning to ours when no device opens.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        AlsaMessages.Silence();
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(_options.LogLevel == LogLevel.Error ? TraceLogLevel.Error : TraceLogLevel.Warning);
         if (Raylib.IsAudioDeviceReady())
