@@ -108,6 +108,16 @@ public sealed class RigidBody : Component
                 SeenChainVersion = long.MinValue;
                 Tracking = false;
             }
+            else
+            {
+                // Start from the pose the game sees: a kinematic body trails a moving parent by one step.
+                var t = Transform;
+                var position = t.Position;
+                var rotation = t.Rotation;
+                if (JBody.Position.ToV() != position) JBody.Position = position.ToJ();
+                if (JBody.Orientation.ToQ() != rotation) JBody.Orientation = rotation.ToJ();
+                WrittenVersion = t.Version;
+            }
         }
     }
 

@@ -79,6 +79,29 @@ public class ColliderTests
     }
 
     [Fact]
+    public void A_kinematic_child_of_a_moving_body_made_dynamic_starts_where_it_is_seen()
+    {
+        using var game = HeadlessGame.StartEmpty();
+        var boat = Body(game, "Boat", Vector3.Zero, mass: 5);
+        var stowed = boat.GameObject.CreateChild("Anchor");
+        stowed.Transform.LocalPosition = new Vector3(0, 0, -2);
+        var hook = stowed.AddComponent<SphereCollider>();
+        hook.Radius = 0.2f;
+        var anchor = stowed.AddComponent<RigidBody>();
+        anchor.IsKinematic = true;
+        anchor.UseGravity = false;
+        game.World.Physics.IgnoreCollision(hook, boat.GetComponent<BoxCollider>()!);
+        game.Steps(2);
+        boat.LinearVelocity = new Vector3(10, 0, 0);
+        game.Steps(20);
+
+        var seen = anchor.Transform.Position; // carried by the boat; the kinematic body trails it by a step
+        anchor.IsKinematic = false; // dropped
+        game.Steps(1);
+        Assert.Equal(seen, anchor.Transform.Position, new Vec3Comparer(1e-3f));
+    }
+
+    [Fact]
     public void A_kinematic_body_follows_its_transform_and_a_moved_dynamic_body_jumps_there()
     {
         using var game = HeadlessGame.StartEmpty();
