@@ -83,7 +83,9 @@ public abstract partial class Component
     /// </summary>
     public Routine StartRoutine(IEnumerator routine)
     {
-        if (!Live)
+        // A component may start routines from its creation callback, just before it goes live.
+        bool aboutToLive = Created && !Destroyed && Enabled && GameObject.ActiveInHierarchy && !GameObject.IsDestroyed;
+        if (!Live && !aboutToLive)
         {
             Log.Warning($"Routine not started: component {GetType().Name} on '{Name}' is not active");
             return Routine.Dead;

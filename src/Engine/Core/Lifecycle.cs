@@ -92,6 +92,11 @@ public sealed class Lifecycle
         {
             GoDark(c);
         }
+        else if (!shouldLive)
+        {
+            // Routines started by a creation callback that then switched the component off.
+            _world.Routines.StopAll(c);
+        }
     }
 
     private void GoDark(Component c)

@@ -108,3 +108,36 @@ public class RoutineTests
         Assert.Equal(new[] { "create", "destroy" }, events); // never created, so never destroyed
     }
 }
+
+public class RoutineFromCreationTests
+{
+    private sealed class Starter : Component
+    {
+        public bool SwitchOff;
+        public int Ticks;
+        public Routine? Routine;
+
+        public override void OnCreate()
+        {
+            Routine = StartRoutine(Tick());
+            if (SwitchOff) Enabled = false;
+        }
+
+        private IEnumerator Tick()
+        {
+            while (true) { Ticks++; yield return null; }
+        }
+    }
+
+    [Theory]
+    [InlineData(false, true, 3)]
+    [InlineData(true, false, 1)] // switched off in its creation callback: the routine ends with it
+    public void A_routine_started_on_creation_runs_while_the_component_is_live(bool switchOff, bool running, int ticks)
+    {
+        using var game = HeadlessGame.StartEmpty();
+        var s = game.World.CreateObject("s").AddComponent<Starter>(c => c.SwitchOff = switchOff);
+        game.RunFrames(2);
+        Assert.Equal(running, s.Routine!.IsRunning);
+        Assert.Equal(ticks, s.Ticks);
+    }
+}
