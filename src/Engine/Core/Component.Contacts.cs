@@ -6,8 +6,6 @@ namespace TwinOars.Engine.Core;
 // body's object (see ContactTracker for the order and for what a collider going away reports).
 public abstract partial class Component
 {
-    private int _contactMask = -1;
-
     /// <summary>Another collider began to overlap a trigger of this object (or this object's collider entered a trigger).</summary>
     public virtual void OnTriggerEnter(Collider other) { }
 
@@ -22,7 +20,4 @@ public abstract partial class Component
 
     /// <summary>A solid contact ended: the colliders parted, or one of them was disabled or destroyed.</summary>
     public virtual void OnCollisionExit(Collision collision) { }
-
-    /// <summary>Contact callbacks this component's type overrides (looked up once per component).</summary>
-    internal int ContactMask => _contactMask >= 0 ? _contactMask : _contactMask = ContactCallbacks.Of(GetType());
 }

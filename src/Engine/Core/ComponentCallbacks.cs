@@ -16,11 +16,18 @@ public enum Callbacks
     FixedUpdate = 1 << 5,
     LateUpdate = 1 << 6,
     Destroy = 1 << 7,
+    // Contact callbacks, in the order of the physics layer's contact kinds.
+    TriggerEnter = 1 << 8,
+    TriggerStay = 1 << 9,
+    TriggerExit = 1 << 10,
+    CollisionEnter = 1 << 11,
+    CollisionExit = 1 << 12,
 }
 
 /// <summary>
 /// Per-type table of overridden callbacks. A component is put in the each-frame, physics-step and after-frame
-/// lists only for the callbacks its type overrides, so an empty callback costs nothing.
+/// lists only for the callbacks its type overrides, and gets contact callbacks only for those it overrides, so an
+/// empty callback costs nothing.
 /// </summary>
 public static class ComponentCallbacks
 {
@@ -37,6 +44,11 @@ public static class ComponentCallbacks
         (nameof(Component.OnFixedUpdate), Callbacks.FixedUpdate),
         (nameof(Component.OnLateUpdate), Callbacks.LateUpdate),
         (nameof(Component.OnDestroy), Callbacks.Destroy),
+        (nameof(Component.OnTriggerEnter), Callbacks.TriggerEnter),
+        (nameof(Component.OnTriggerStay), Callbacks.TriggerStay),
+        (nameof(Component.OnTriggerExit), Callbacks.TriggerExit),
+        (nameof(Component.OnCollisionEnter), Callbacks.CollisionEnter),
+        (nameof(Component.OnCollisionExit), Callbacks.CollisionExit),
     };
 
     public static Callbacks Of(Type type) => Masks.GetOrAdd(type, static t =>

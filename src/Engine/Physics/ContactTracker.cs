@@ -198,11 +198,12 @@ internal sealed class ContactTracker
     {
         if (obj.IsDestroyed) return;
         var components = obj.Components;
-        int bit = 1 << (int)kind;
+        // Kind follows the order of the contact flags of Callbacks.
+        var bit = (Callbacks)((int)Callbacks.TriggerEnter << (int)kind);
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.IsActiveAndEnabled || (c.ContactMask & bit) == 0) continue;
+            if (!c.IsActiveAndEnabled || (c.Mask & bit) == 0) continue;
             try
             {
                 switch (kind)
