@@ -140,9 +140,9 @@ public sealed class GameObject
         RefreshHierarchyActive();
     }
 
-    internal void OnParentChanged(bool wasActive)
+    internal void OnParentChanged(bool wasActive, Scene? previousScene)
     {
-        World.Scenes.ParentChanged(this);
+        World.Scenes.ParentChanged(this, previousScene);
         if (wasActive != ComputeActiveInHierarchy()) RefreshHierarchyActive();
     }
 

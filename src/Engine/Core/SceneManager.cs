@@ -64,20 +64,17 @@ public sealed class SceneManager
         if (op is null) return;
         _pending = null;
         var old = Active;
-        var roots = old.Roots.ToArray();
-        foreach (var r in roots) _world.Lifecycle.DestroyNow(r);
-        // Objects made by destruction callbacks joined the scene being unloaded; they go with it rather than run
-        // on unseen in a scene nobody can reach. A callback that spawns on every destroy is cut off after a few rounds.
+        // Objects made by destruction callbacks join the scene being unloaded; they go with it rather than run on
+        // unseen in a scene nobody can reach. A callback that spawns on every destroy is cut off after a few rounds.
         for (int round = 0; old.Roots.Count > 0; round++)
         {
-            if (round == 8)
+            if (round == 9)
             {
                 _world.Log.Error($"Objects keep being created while scene '{old.Name}' is unloaded; {old.Roots.Count} left behind");
                 break;
             }
-            _world.Log.Warning($"'{old.Roots[0].Name}' was created while scene '{old.Name}' was unloaded; destroyed with it");
-            roots = old.Roots.ToArray();
-            foreach (var r in roots) _world.Lifecycle.DestroyNow(r);
+            if (round > 0) _world.Log.Warning($"'{old.Roots[0].Name}' was created while scene '{old.Name}' was unloaded; destroyed with it");
+            foreach (var r in old.Roots.ToArray()) _world.Lifecycle.DestroyNow(r);
         }
         old.IsLoaded = false;
 
@@ -102,7 +99,7 @@ public sealed class SceneManager
         else Active.AddRoot(obj);
     }
 
-    internal void ParentChanged(GameObject obj)
+    internal void ParentChanged(GameObject obj, Scene? previousScene)
     {
         if (obj.Transform.Parent != null)
         {
@@ -111,13 +108,9 @@ public sealed class SceneManager
         else if (obj.RootScene is null)
         {
             // Detached to the root: it stays in the scene it was in (the previous root's scene), else the active one.
-            (_lastDetachScene ?? Active).AddRoot(obj);
+            (previousScene ?? Active).AddRoot(obj);
         }
     }
-
-    private Scene? _lastDetachScene;
-
-    internal void RememberSceneBeforeReparent(GameObject obj) => _lastDetachScene = obj.Scene;
 
     internal void MarkPersistent(GameObject root)
     {

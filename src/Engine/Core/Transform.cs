@@ -129,7 +129,7 @@ public sealed class Transform
         var worldScale = LossyScale;
         bool wasActive = GameObject.ActiveInHierarchy;
 
-        GameObject.World.Scenes.RememberSceneBeforeReparent(GameObject);
+        var previousScene = GameObject.Scene;
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
@@ -145,7 +145,7 @@ public sealed class Transform
                 parentScale.Z == 0 ? worldScale.Z : worldScale.Z / parentScale.Z);
         }
         Version++;
-        GameObject.OnParentChanged(wasActive);
+        GameObject.OnParentChanged(wasActive, previousScene);
     }
 
     internal void AttachInitial(Transform parent)
