@@ -312,70 +312,31 @@ public sealed partial class World : IDisposable
     /// </summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        foreach (var scene in Scenes.Loaded)
-        {
-            var roots = scene.Roots;
-            for (int i = 0; i < roots.Count; i++)
-            {
-                var found = FindIn<T>(roots[i], includeInactive);
-                if (found != null) return found;
-            }
-        }
-        return null;
-    }
-
-    private static T? FindIn<T>(GameObject obj, bool includeInactive) where T : class
-    {
-        if (obj.IsBeingDestroyed || obj.IsDestroyed) return null;
-        if (!includeInactive && !obj.ActiveInHierarchy) return null;
-        var own = obj.GetComponent<T>();
-        if (own != null) return own;
-        var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var f = FindIn<T>(children[i].GameObject, includeInactive);
-            if (f != null) return f;
-        }
-        return null;
+        var visitor = new SceneSearch.FirstComponent<T>();
+        SceneSearch.Walk(Scenes, ref visitor, includeInactive);
+        return visitor.Found;
     }
 
     /// <summary>All components of type T among the loaded scenes, in search order.</summary>
     public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        foreach (var scene in Scenes.Loaded)
-            foreach (var root in scene.Roots)
-                CollectIn(root, results, includeInactive);
-    }
-
-    private static void CollectIn<T>(GameObject obj, List<T> results, bool includeInactive) where T : class
-    {
-        if (obj.IsBeingDestroyed || obj.IsDestroyed) return;
-        if (!includeInactive && !obj.ActiveInHierarchy) return;
-        obj.GetComponents(results);
-        foreach (var c in obj.Transform.Children) CollectIn(c.GameObject, results, includeInactive);
+        var visitor = new SceneSearch.AllComponents<T> { Results = results };
+        SceneSearch.Walk(Scenes, ref visitor, includeInactive);
     }
 
     /// <summary>The first active object with the tag, or null.</summary>
     public GameObject? FindWithTag(string tag)
     {
-        var list = new List<GameObject>();
-        FindAllWithTag(tag, list);
-        return list.Count > 0 ? list[0] : null;
+        var visitor = new SceneSearch.Tagged { Tag = tag };
+        SceneSearch.Walk(Scenes, ref visitor, includeInactive: false);
+        return visitor.Found;
     }
 
     /// <summary>Every active object with the tag, in search order.</summary>
     public void FindAllWithTag(string tag, List<GameObject> results)
     {
-        foreach (var scene in Scenes.Loaded)
-            foreach (var root in scene.Roots)
-                CollectTagged(root, tag, results);
-    }
-
-    private static void CollectTagged(GameObject obj, string tag, List<GameObject> results)
-    {
-        if (obj.IsBeingDestroyed || obj.IsDestroyed || !obj.ActiveInHierarchy) return;
-        if (obj.Tag == tag) results.Add(obj);
-        foreach (var c in obj.Transform.Children) CollectTagged(c.GameObject, tag, results);
+        var visitor = new SceneSearch.Tagged { Tag = tag, Results = results };
+        SceneSearch.Walk(Scenes, ref visitor, includeInactive: false);
     }
 
     /// <summary>An object by name (or a descendant's name) among the loaded scenes, active or not.</summary>
