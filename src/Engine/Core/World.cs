@@ -258,28 +258,20 @@ public sealed partial class World : IDisposable
     public GameObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);
 
     /// <summary>Builds a template at a world position and rotation under an optional parent.</summary>
-    public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
-    {
-        using var scope = Enter();
-        GameObject root;
-        using (Lifecycle.Batch())
-        {
-            root = new GameObject(this, template.Name, parent);
-            root.Transform.Position = position;
-            root.Transform.Rotation = rotation;
-            template.Build(root);
-        }
-        return root;
-    }
+    public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Build(template, parent, (position, rotation));
 
     /// <summary>Builds a template at the parent's origin (or the world origin).</summary>
-    public GameObject Instantiate(Template template, Transform? parent = null)
+    public GameObject Instantiate(Template template, Transform? parent = null) => Build(template, parent, null);
+
+    private GameObject Build(Template template, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
     {
         using var scope = Enter();
         GameObject root;
         using (Lifecycle.Batch())
         {
             root = new GameObject(this, template.Name, parent);
+            if (pose is { } p) root.Transform.SetPositionAndRotation(p.Position, p.Rotation);
             template.Build(root);
         }
         return root;
