@@ -153,15 +153,18 @@ public sealed class Tween
     public static int StopAll(object target, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var world = target switch
-        {
-            Transform t => t.GameObject.World,
-            GameObject g => g.World,
-            Component c => c.GameObject?.World ?? World.Current,
-            _ => World.Current,
-        };
+        var world = OwnerOf(target)?.World ?? World.Current;
         return world.Tweens.StopAll(target, complete);
     }
+
+    // The scene object a target stands for: a transform's or component's object, or the object itself.
+    private static GameObject? OwnerOf(object target) => target switch
+    {
+        Transform t => t.GameObject,
+        GameObject g => g,
+        Component c => c.GameObject,
+        _ => null,
+    };
 
     private static Tween Create(TweenKind kind, Transform target, Vector3 to, float duration)
     {
@@ -239,13 +242,7 @@ public sealed class Tween
     {
         ArgumentNullException.ThrowIfNull(target);
         _target = target;
-        _owner = target switch
-        {
-            Transform t => t.GameObject,
-            GameObject g => g,
-            Component c => c.GameObject,
-            _ => _transform?.GameObject,
-        };
+        _owner = OwnerOf(target) ?? _transform?.GameObject;
         return this;
     }
 
@@ -279,12 +276,8 @@ public sealed class Tween
     internal bool Matches(object target)
     {
         if (ReferenceEquals(_target, target)) return true;
-        return target switch
-        {
-            GameObject g => _target is Transform t && t.GameObject == g,
-            Component c => c.GameObject != null && _target is Transform t && t == c.GameObject.Transform,
-            _ => false,
-        };
+        // A scene object or component also stands for its transform's tweens.
+        return target is GameObject or Component && _target is Transform t && t.GameObject == OwnerOf(target);
     }
 
     internal void Tick(float scaledDelta, float realDelta, long frame)
