@@ -282,11 +282,7 @@ public sealed class Tween
 
     internal void Tick(float scaledDelta, float realDelta, long frame)
     {
-        if (_owner is { IsDestroyed: true })
-        {
-            IsAlive = false;
-            return;
-        }
+        if (EndIfOwnerDestroyed()) return;
         if (frame > _createdFrame) _time += _realTime ? realDelta : scaledDelta;
         if (!_started)
         {
@@ -334,18 +330,21 @@ public sealed class Tween
     /// <summary>Jumps to the value of the end of the last cycle (the current one when endless) and completes.</summary>
     private void Finish()
     {
-        if (!IsAlive) return;
-        if (_owner is { IsDestroyed: true })
-        {
-            IsAlive = false;
-            return;
-        }
+        if (!IsAlive || EndIfOwnerDestroyed()) return;
         if (!_started) Begin();
         int last = _cycles > 0 ? _cycles - 1 : _cycle;
         Apply(1f, last);
         _cycle = _cycles > 0 ? _cycles : _cycle + 1;
         IsAlive = false;
         _runner.Invoke(_onComplete, this, "completion callback");
+    }
+
+    // A tween whose object was destroyed ends silently: no end value, no callbacks.
+    private bool EndIfOwnerDestroyed()
+    {
+        if (_owner is not { IsDestroyed: true }) return false;
+        IsAlive = false;
+        return true;
     }
 
     private Vector3 ReadCurrent()
