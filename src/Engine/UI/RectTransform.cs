@@ -26,39 +26,42 @@ public sealed class RectTransform : Component
     private Vector2 _lastReference;
     private Transform? _lastParent;
 
+    // The element's local rectangle as the last layout placed it (what hit tests check against).
+    private UiRect _layoutRect;
+
     /// <summary>Set by a canvas on the same object: the root of a canvas sizes itself to the screen.</summary>
     internal Canvas? OwnCanvas;
 
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set { Pull(); _anchorMin = value; Push(); }
+        set => Change(ref _anchorMin, value);
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set { Pull(); _anchorMax = value; Push(); }
+        set => Change(ref _anchorMax, value);
     }
 
     public Vector2 Pivot
     {
         get => _pivot;
-        set { Pull(); _pivot = value; Push(); }
+        set => Change(ref _pivot, value);
     }
 
     /// <summary>Size beyond the anchors' span: the element's size when both anchors coincide.</summary>
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set { Pull(); _sizeDelta = value; Push(); }
+        set => Change(ref _sizeDelta, value);
     }
 
     /// <summary>Offset of the pivot from the anchor reference point, in canvas units (y down).</summary>
     public Vector2 AnchoredPosition
     {
         get { Pull(); return _anchored; }
-        set { Pull(); _anchored = value; Push(); }
+        set => Change(ref _anchored, value);
     }
 
     /// <summary>The UI local position: the object's transform local position.</summary>
@@ -96,21 +99,12 @@ public sealed class RectTransform : Component
         get
         {
             if (IsCanvasRoot) return OwnCanvas!.CanvasSize;
-            var parent = ParentRect;
-            var parentSize = parent?.Size ?? Vector2.Zero;
-            return (_anchorMax - _anchorMin) * parentSize + _sizeDelta;
+            return SizeIn(ParentRect?.Size ?? Vector2.Zero);
         }
     }
 
     /// <summary>The rectangle in the element's own local space: the pivot is at (0, 0).</summary>
-    public UiRect Rect
-    {
-        get
-        {
-            var size = Size;
-            return new UiRect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
-        }
-    }
+    public UiRect Rect => LocalRect(Size);
 
     /// <summary>Screen rectangle (pixels, origin top-left, y down) found by the last layout; empty before it.</summary>
     public UiRect ScreenRect { get; private set; }
@@ -164,18 +158,26 @@ public sealed class RectTransform : Component
         return Transform.LocalToWorld;
     }
 
+    private Vector2 SizeIn(Vector2 parentSize) => (_anchorMax - _anchorMin) * parentSize + _sizeDelta;
+
+    private UiRect LocalRect(Vector2 size) => new(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+
     /// <summary>The point of the parent's local space that the anchored position is measured from.</summary>
     private Vector2 AnchorReference()
     {
         var parent = ParentRect;
-        if (parent is null) return Vector2.Zero;
-        var parentSize = parent.Size;
-        var parentMin = -parent._pivot * parentSize;
-        return parentMin + (_anchorMin + (_anchorMax - _anchorMin) * _pivot) * parentSize;
+        return parent is null ? Vector2.Zero : AnchorReference(parent.Size, parent._pivot);
     }
 
     private Vector2 AnchorReference(Vector2 parentSize, Vector2 parentPivot) =>
         -parentPivot * parentSize + (_anchorMin + (_anchorMax - _anchorMin) * _pivot) * parentSize;
+
+    private void Change(ref Vector2 field, Vector2 value)
+    {
+        Pull();
+        field = value;
+        Push();
+    }
 
     /// <summary>Takes in a local position written from outside (a tween, a re-parent) as the new anchored position.</summary>
     private void Pull()
@@ -221,28 +223,24 @@ public sealed class RectTransform : Component
     {
         Pull();
         Apply(AnchorReference(parentSize, parentPivot));
-        return (_anchorMax - _anchorMin) * parentSize + _sizeDelta;
+        return SizeIn(parentSize);
     }
 
     internal void SetScreenPlacement(Matrix4x4 screenMatrix, Vector2 size, int stamp)
     {
         ScreenMatrix = screenMatrix;
         LayoutStamp = stamp;
-        float x0 = -_pivot.X * size.X, y0 = -_pivot.Y * size.Y;
-        float x1 = x0 + size.X, y1 = y0 + size.Y;
-        var a = Vector3.Transform(new Vector3(x0, y0, 0), screenMatrix);
-        var b = Vector3.Transform(new Vector3(x1, y0, 0), screenMatrix);
-        var c = Vector3.Transform(new Vector3(x0, y1, 0), screenMatrix);
-        var d = Vector3.Transform(new Vector3(x1, y1, 0), screenMatrix);
+        var r = _layoutRect = LocalRect(size);
+        var a = Vector3.Transform(new Vector3(r.X, r.Y, 0), screenMatrix);
+        var b = Vector3.Transform(new Vector3(r.XMax, r.Y, 0), screenMatrix);
+        var c = Vector3.Transform(new Vector3(r.X, r.YMax, 0), screenMatrix);
+        var d = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), screenMatrix);
         float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
         float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
         float maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
         float maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
         ScreenRect = new UiRect(minX, minY, maxX - minX, maxY - minY);
-        _layoutSize = size;
     }
-
-    private Vector2 _layoutSize;
 
     /// <summary>True when the screen point lies inside the rectangle as last laid out (exact under rotation).</summary>
     internal bool HitTest(Vector2 screen)
@@ -250,8 +248,8 @@ public sealed class RectTransform : Component
         if (!ScreenRect.Contains(screen)) return false;
         if (!Matrix4x4.Invert(ScreenMatrix, out var inverse)) return false;
         var p = Vector3.Transform(new Vector3(screen, 0f), inverse);
-        float x0 = -_pivot.X * _layoutSize.X, y0 = -_pivot.Y * _layoutSize.Y;
+        var r = _layoutRect;
         const float eps = 1e-3f;
-        return p.X >= x0 - eps && p.X <= x0 + _layoutSize.X + eps && p.Y >= y0 - eps && p.Y <= y0 + _layoutSize.Y + eps;
+        return p.X >= r.X - eps && p.X <= r.XMax + eps && p.Y >= r.Y - eps && p.Y <= r.YMax + eps;
     }
 }
