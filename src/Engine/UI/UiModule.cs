@@ -61,12 +61,7 @@ public sealed class UiModule : WorldModule
     private void LayOutCanvas(Canvas canvas)
     {
         canvas.PlaceOnScreen();
-        var rect = canvas.RectTransform;
-        var size = canvas.CanvasSize;
-        var matrix = canvas.Transform.LocalToWorld;
-        rect.SetScreenPlacement(matrix, size, _layoutCount);
-        AddGraphics(canvas.GameObject);
-        LayOutChildren(canvas.Transform, size, rect.Pivot, matrix);
+        Place(canvas.RectTransform, canvas.CanvasSize, canvas.Transform.LocalToWorld);
     }
 
     private void LayOutChildren(Transform parent, Vector2 parentSize, Vector2 parentPivot, Matrix4x4 parentMatrix)
@@ -78,20 +73,23 @@ public sealed class UiModule : WorldModule
             var obj = child.GameObject;
             if (!obj.ActiveSelf || obj.IsDestroyed) continue;
             var rect = obj.GetComponent<RectTransform>();
-            Vector2 size = Vector2.Zero, pivot = new(0.5f);
-            if (rect != null)
+            if (rect is null)
             {
-                size = rect.LayOut(parentSize, parentPivot);
-                pivot = rect.Pivot;
+                // A plain object in between: its children lay out against an empty rectangle at its position.
+                LayOutChildren(child, Vector2.Zero, new Vector2(0.5f), child.LocalMatrix * parentMatrix);
+                continue;
             }
-            var matrix = child.LocalMatrix * parentMatrix;
-            if (rect != null)
-            {
-                rect.SetScreenPlacement(matrix, size, _layoutCount);
-                AddGraphics(obj);
-            }
-            LayOutChildren(child, size, pivot, matrix);
+            // Laying out moves the local position, so the matrix is taken after it.
+            var size = rect.LayOut(parentSize, parentPivot);
+            Place(rect, size, child.LocalMatrix * parentMatrix);
         }
+    }
+
+    private void Place(RectTransform rect, Vector2 size, Matrix4x4 matrix)
+    {
+        rect.SetScreenPlacement(matrix, size, _layoutCount);
+        AddGraphics(rect.GameObject);
+        LayOutChildren(rect.Transform, size, rect.Pivot, matrix);
     }
 
     private void AddGraphics(GameObject obj)
