@@ -57,14 +57,12 @@ public sealed class Canvas : Component
 
     public override void OnEnable()
     {
-        _ = RectTransform;
         PlaceOnScreen();
         UiModule.Of(World).Register(this);
     }
 
+    // Destroying a live canvas disables it first, so this is the one place it leaves the UI.
     public override void OnDisable() => World.GetModule<UiModule>()?.Unregister(this);
-
-    public override void OnDestroy() => World.GetModule<UiModule>()?.Unregister(this);
 
     /// <summary>Puts the canvas object where screen pixels are its world units: pivot on the screen, scaled, unrotated.</summary>
     internal void PlaceOnScreen()
