@@ -28,11 +28,9 @@ public sealed class Dropdown : Selectable
         get => _value;
         set
         {
-            int v = ClampValue(value);
-            if (v == _value) { RefreshShownValue(); return; }
-            _value = v;
-            RefreshShownValue();
-            OnValueChanged.Invoke(v);
+            int old = _value;
+            SetValueWithoutNotify(value);
+            if (_value != old) OnValueChanged.Invoke(_value);
         }
     }
 

@@ -41,8 +41,7 @@ public sealed class InputField : Selectable
         {
             var v = Clip(value);
             if (v == _text) return;
-            _text = v;
-            Show();
+            SetTextWithoutNotify(v);
             OnValueChanged.Invoke(v);
         }
     }

@@ -24,8 +24,7 @@ public sealed class Toggle : Selectable
         set
         {
             if (_isOn == value) return;
-            _isOn = value;
-            ShowState();
+            SetIsOnWithoutNotify(value);
             OnValueChanged.Invoke(value);
         }
     }
