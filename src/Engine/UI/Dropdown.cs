@@ -64,9 +64,9 @@ public sealed class Dropdown : Selectable
     public void Show()
     {
         if (_blocker != null || _options.Count == 0) return;
-        var canvas = RectTransform.RootCanvas;
-        if (canvas is null) return;
         var self = RectTransform;
+        var canvas = self.RootCanvas;
+        if (canvas is null) return;
 
         // A clear full-canvas button behind the list catches presses outside it and closes the list.
         _blocker = new GameObject(World, "Dropdown Blocker", canvas.Transform);
@@ -75,8 +75,8 @@ public sealed class Dropdown : Selectable
         _blocker.AddComponent<Image>().Color = Color.Clear;
         _blocker.AddComponent<Button>().OnClick.AddListener(Hide);
 
-        var size = self.Size;
         var rect = self.Rect;
+        var size = rect.Size;
         var below = canvas.RectTransform.ScreenToLocal(self.LocalToScreen(new Vector2(rect.X, rect.YMax)));
         float itemHeight = size.Y > 0 ? size.Y : 60f;
 
