@@ -49,8 +49,8 @@ public sealed class EventSystem
         if (_pressed[slot] is { } stale) Release(stale, e);
         var target = TargetAt(screen);
         _pressed[slot] = target;
-        if (Focused != null && (target is null || target != Focused.GameObject)) Unfocus(Focused);
-        if (target != null) Send(target, e, 0);
+        if (Focused != null && target != Focused.GameObject) Unfocus(Focused);
+        if (target != null) Send(target, e, PointerPhase.Down);
         return target;
     }
 
@@ -63,7 +63,7 @@ public sealed class EventSystem
         if (target is null) return;
         var e = new PointerEvent(pointerId, screen);
         Release(target, e);
-        if (GameObject.IsAlive(target) && target.ActiveInHierarchy && TargetAt(screen) == target) Send(target, e, 2);
+        if (GameObject.IsAlive(target) && target.ActiveInHierarchy && TargetAt(screen) == target) Send(target, e, PointerPhase.Click);
     }
 
     /// <summary>Lets go of every press without clicks (the window lost focus).</summary>
@@ -95,7 +95,7 @@ public sealed class EventSystem
 
     private void Release(GameObject target, PointerEvent e)
     {
-        if (!target.IsDestroyed) Send(target, e, 1);
+        if (!target.IsDestroyed) Send(target, e, PointerPhase.Up);
     }
 
     private static int Slot(int pointerId) => (int)((uint)pointerId % MaxPointers);
@@ -112,7 +112,7 @@ public sealed class EventSystem
         return hit;
     }
 
-    private static void Send(GameObject target, PointerEvent e, int kind)
+    private static void Send(GameObject target, PointerEvent e, PointerPhase phase)
     {
         var comps = target.Components;
         // Index loop over a count taken now: a handler adding components must not get this event.
@@ -122,10 +122,10 @@ public sealed class EventSystem
             if (comps[i] is not IPointerTarget p || !comps[i].IsActiveAndEnabled) continue;
             try
             {
-                switch (kind)
+                switch (phase)
                 {
-                    case 0: p.OnPointerDown(e); break;
-                    case 1: p.OnPointerUp(e); break;
+                    case PointerPhase.Down: p.OnPointerDown(e); break;
+                    case PointerPhase.Up: p.OnPointerUp(e); break;
                     default: p.OnPointerClick(e); break;
                 }
             }
@@ -135,4 +135,6 @@ public sealed class EventSystem
             }
         }
     }
+
+    private enum PointerPhase : byte { Down, Up, Click }
 }
