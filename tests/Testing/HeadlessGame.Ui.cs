@@ -1,3 +1,4 @@
+using System.Numerics;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Input;
 using TwinOars.Engine.UI;
@@ -21,18 +22,7 @@ public sealed partial class HeadlessGame
     /// through the event system, so whatever is drawn on top gets the tap and a non-interactable control ignores it.
     /// Returns the object that took the press (null when nothing did). Throws when the element is not on screen.
     /// </summary>
-    public GameObject? Click(string name)
-    {
-        var point = CentreOf(name);
-        using var scope = World.Enter();
-        var input = Input;
-        Ui.Layout();
-        var target = Ui.Events.TargetAt(point);
-        input.PointerDown(point.X, point.Y);
-        input.PointerUp(point.X, point.Y);
-        input.Deliver();
-        return target;
-    }
+    public GameObject? Click(string name) => Press(CentreOf(name), pointer: 0, release: true);
 
     /// <summary>Presses an on-screen control (or any element) by name and keeps it pressed until <see cref="ReleaseControl"/>.</summary>
     public GameObject? PressControl(string name)
@@ -42,13 +32,7 @@ public sealed partial class HeadlessGame
         int pointer = 100 + _heldControls.Count;
         while (_heldControls.ContainsValue(pointer)) pointer++;
         _heldControls[name] = pointer;
-        using var scope = World.Enter();
-        var input = Input;
-        Ui.Layout();
-        var target = Ui.Events.TargetAt(point);
-        input.PointerDown(point.X, point.Y, pointer);
-        input.Deliver();
-        return target;
+        return Press(point, pointer, release: false);
     }
 
     /// <summary>Releases a control pressed with <see cref="PressControl"/>, at its current centre.</summary>
@@ -58,7 +42,7 @@ public sealed partial class HeadlessGame
         using var scope = World.Enter();
         var obj = Find(name);
         var input = Input;
-        var point = obj?.GetComponent<RectTransform>()?.ScreenRect.Center ?? System.Numerics.Vector2.Zero;
+        var point = obj?.GetComponent<RectTransform>()?.ScreenRect.Center ?? Vector2.Zero;
         input.PointerUp(point.X, point.Y, pointer);
         input.Deliver();
     }
@@ -107,7 +91,20 @@ public sealed partial class HeadlessGame
         return label?.Text ?? throw new InvalidOperationException($"'{name}' has no text label");
     }
 
-    private System.Numerics.Vector2 CentreOf(string name)
+    // Presses at a point found by CentreOf (which has just laid the UI out) and maybe releases there, delivered at
+    // once; returns the object that took the press.
+    private GameObject? Press(Vector2 point, int pointer, bool release)
+    {
+        using var scope = World.Enter();
+        var input = Input;
+        var target = Ui.Events.TargetAt(point);
+        input.PointerDown(point.X, point.Y, pointer);
+        if (release) input.PointerUp(point.X, point.Y, pointer);
+        input.Deliver();
+        return target;
+    }
+
+    private Vector2 CentreOf(string name)
     {
         var obj = Get(name);
         if (!obj.ActiveInHierarchy) throw new InvalidOperationException($"'{name}' is not active, so it cannot be pressed");
