@@ -1,10 +1,15 @@
 using Data;
 using TwinOars.Engine.Core;
+using TwinOars.Engine.Serialization;
+using TwinOars.Engine.Storage;
 using TwinOars.Engine.Tasks;
 
 namespace Services.SaveLoad;
 
-/// <summary>Keeps the save record in the key-value store under "GameData" as compact JSON.</summary>
+/// <summary>
+/// Keeps the save record in the key-value store under "GameData" as compact JSON: the six fields in declaration
+/// order; reading leaves missing keys at 0 (false) and ignores keys the record does not have.
+/// </summary>
 public sealed class SaveLoadService : ISaveLoadService
 {
     public const string GameDataKey = "GameData";
@@ -19,29 +24,24 @@ public sealed class SaveLoadService : ISaveLoadService
         var store = world.Store;
         if (!store.HasKey(GameDataKey)) return Fresh();
         var text = store.GetString(GameDataKey);
-        try
-        {
-            return GameDataJson.Read(text);
-        }
-        catch (FormatException e)
-        {
-            // Play goes on with a fresh record; the unreadable text stays in the store until someone looks at it.
-            var backup = KeepUnreadable(store, text);
-            world.Log.Error($"Save record under \"{GameDataKey}\" cannot be read ({e.Message}); starting from a fresh record. The stored text is kept under \"{backup}\".");
-            return Fresh();
-        }
+        if (Json.TryDeserialize<GameData>(text, out var data, out var error)) return data;
+
+        // Play goes on with a fresh record; the unreadable text stays in the store until someone looks at it.
+        var backup = KeepUnreadable(store, text);
+        world.Log.Error($"Save record under \"{GameDataKey}\" cannot be read ({error}); starting from a fresh record. The stored text is kept under \"{backup}\".");
+        return Fresh();
     }
 
     public void SaveData(GameData gameData)
     {
         var store = World.Current.Store;
-        store.SetString(GameDataKey, GameDataJson.Write(gameData));
+        store.SetString(GameDataKey, Json.Serialize(gameData));
         store.Flush();
     }
 
     private static GameData Fresh() => new(0, 50, 0, 0, 0);
 
-    private static string KeepUnreadable(TwinOars.Engine.Storage.KeyValueStore store, string text)
+    private static string KeepUnreadable(KeyValueStore store, string text)
     {
         for (int i = 0; ; i++)
         {

@@ -1,5 +1,6 @@
 using Data;
 using Services.SaveLoad;
+using TwinOars.Engine.Serialization;
 using TwinOars.Testing;
 
 namespace TwinOars.Game.Tests.Startup;
@@ -46,7 +47,7 @@ public class SaveLoadTests
             Assert.EndsWith(",\"HasCompletedTutorial\":false}", game.Store.GetString("GameData"));
             data.HasCompletedTutorial = true;
             for (int i = 0; i < 3; i++) service.SaveData(data);
-            Assert.True(GameDataJson.Read(game.Store.GetString("GameData")).HasCompletedTutorial);
+            Assert.True(Json.Deserialize<GameData>(game.Store.GetString("GameData")).HasCompletedTutorial);
         }
     }
 
