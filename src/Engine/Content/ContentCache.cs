@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using TwinOars.Engine.Storage;
 
 namespace TwinOars.Engine.Content;
 
@@ -43,19 +44,14 @@ public sealed class ContentCache
     /// <summary>True when an intact copy is cached.</summary>
     public bool Contains(ContentFile file) => TryRead(file) != null;
 
-    /// <summary>Writes verified bytes: a temporary file first, then a rename, so a crash never leaves half a file.</summary>
+    /// <summary>Writes verified bytes atomically; each write has its own temporary file, as loads run side by side.</summary>
     public void Write(ContentFile file, byte[] bytes)
     {
         var path = PathOf(file);
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Write(path, bytes, temp);
         }
         finally
         {
