@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using System.Security.Cryptography;
 using System.Text;
-using System.Text.RegularExpressions;
 using BenchmarkDotNet.Attributes;
 using Bootstrap;
 using Controllers;
@@ -22,7 +20,7 @@ public class LevelLoadBenchmarks
 {
     public const int CourseObjects = 300;
 
-    private string _content = null!;
+    private ContentFixture _content = null!;
     private HeadlessGame _game = null!;
     private LevelController _levels = null!;
     private byte[] _levelBytes = null!;
@@ -32,27 +30,16 @@ public class LevelLoadBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _content = Path.Combine(Path.GetTempPath(), "twinoars-bench-" + Guid.NewGuid().ToString("N"));
-        var bundled = Path.Combine(AppContext.BaseDirectory, "content");
-        foreach (var file in Directory.GetFiles(bundled, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(_content, Path.GetRelativePath(bundled, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        _levelBytes = Encoding.UTF8.GetBytes(LongCourse());
-        File.WriteAllBytes(Path.Combine(_content, "levels", "Level_0.json"), _levelBytes);
-        var hash = Convert.ToHexStringLower(SHA256.HashData(_levelBytes));
-        var catalogPath = Path.Combine(_content, "catalog.json");
-        File.WriteAllText(catalogPath, Regex.Replace(File.ReadAllText(catalogPath), "\"levels/Level_0.json\": \\{[^}]*\\}",
-            $"\"levels/Level_0.json\": {{ \"size\": {_levelBytes.Length}, \"sha256\": \"{hash}\" }}"));
-        _styleBytes = File.ReadAllBytes(Path.Combine(_content, "shared", "course-style.json"));
+        _content = new ContentFixture();
+        _content.Publish("levels/Level_0.json", _ => LongCourse());
+        _levelBytes = File.ReadAllBytes(_content.PathOf("levels/Level_0.json"));
+        _styleBytes = File.ReadAllBytes(_content.PathOf("shared/course-style.json"));
 
         var definition = LevelFileReader.Read("levels/Level_0.json", _levelBytes, _ => _styleBytes, "Level_0");
         if (definition.ObjectCount != CourseObjects) throw new InvalidOperationException($"the course has {definition.ObjectCount} objects");
         _template = CourseBuilder.CreateTemplate(definition);
 
-        _game = HeadlessGame.StartTwinOars(game: new GameOptions { ContentFolder = _content });
+        _game = HeadlessGame.StartTwinOars(game: _content.Options);
         _game.RunFrames(2);
         using (_game.World.Enter()) _game.World.Scenes.LoadScene(GameSetup.GameScene);
         _game.RunFrames(2);
@@ -111,6 +98,6 @@ public class LevelLoadBenchmarks
     public void Cleanup()
     {
         _game.Dispose();
-        try { Directory.Delete(_content, recursive: true); } catch (IOException) { }
+        _content.Dispose();
     }
 }

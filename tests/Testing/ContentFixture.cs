@@ -1,10 +1,10 @@
-using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Bootstrap;
+using TwinOars.Engine.Content;
 
-namespace TwinOars.Game.Tests;
+namespace TwinOars.Testing;
 
-/// <summary>A private copy of the bundled content folder that a test may damage.</summary>
+/// <summary>A private copy of the bundled content folder that a test or benchmark may change.</summary>
 public sealed class ContentFixture : IDisposable
 {
     public ContentFixture()
@@ -35,7 +35,7 @@ public sealed class ContentFixture : IDisposable
     {
         Tamper(relative, change);
         var bytes = File.ReadAllBytes(PathOf(relative));
-        var hash = Convert.ToHexStringLower(SHA256.HashData(bytes));
+        var hash = ContentCache.HashOf(bytes);
         var catalog = Read("catalog.json");
         catalog = Regex.Replace(catalog, "\"" + Regex.Escape(relative) + "\": \\{[^}]*\\}",
             $"\"{relative}\": {{ \"size\": {bytes.Length}, \"sha256\": \"{hash}\" }}");
