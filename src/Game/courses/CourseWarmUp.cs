@@ -16,13 +16,11 @@ public static class CourseWarmUp
 {
     private static int _started;
 
-    /// <summary>The warm-up of this process, once started (tests and diagnostics can wait for it).</summary>
-    public static Task? Running { get; private set; }
-
     public static void StartOnce()
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) return;
-        Running = Task.Run(Run);
+        // Run catches everything itself; nothing waits for it.
+        _ = Task.Run(Run);
     }
 
     private static void Run()
