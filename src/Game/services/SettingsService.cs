@@ -1,6 +1,7 @@
 using Bootstrap;
 using TwinOars.Engine.Audio;
 using TwinOars.Engine.Core;
+using TwinOars.Engine.Storage;
 using TwinOars.Engine.Tweens;
 using TwinOars.Engine.UI;
 
@@ -57,32 +58,25 @@ public sealed class SettingsService : Component, ISettings
         if (MusicAudioSource is null || MusicAudioSource.IsDestroyed) MusicAudioSource = Bootstrapper.MusicAudioSource;
 
         var store = World.Store;
-        if (store.HasKey(SoundKey)) SoundEnabled = store.GetInt(SoundKey);
-        else { SoundEnabled = 1; store.SetInt(SoundKey, 1); }
-        if (store.HasKey(MusicKey)) MusicEnabled = store.GetInt(MusicKey);
-        else { MusicEnabled = 1; store.SetInt(MusicKey, 1); }
+        SoundEnabled = ReadSwitch(store, SoundKey);
+        MusicEnabled = ReadSwitch(store, MusicKey);
 
-        if (MusicEnabled == 1)
-        {
-            MusicAudioSource.Enabled = true;
-            if (MusicToggle != null) MusicToggle.IsOn = true;
-        }
-        else
-        {
-            MusicAudioSource.Enabled = false;
-            if (MusicToggle != null) MusicToggle.IsOn = false;
-        }
+        bool musicOn = MusicEnabled == 1;
+        MusicAudioSource.Enabled = musicOn;
+        if (MusicToggle != null) MusicToggle.IsOn = musicOn;
 
-        if (SoundEnabled == 1)
-        {
-            if (SoundToggle != null) SoundToggle.IsOn = true;
-            Bootstrapper.AudioService.EnableSound();
-        }
-        else
-        {
-            Bootstrapper.AudioService.DisableSound();
-            if (SoundToggle != null) SoundToggle.IsOn = false;
-        }
+        bool soundOn = SoundEnabled == 1;
+        if (SoundToggle != null) SoundToggle.IsOn = soundOn;
+        if (soundOn) Bootstrapper.AudioService.EnableSound();
+        else Bootstrapper.AudioService.DisableSound();
+    }
+
+    /// <summary>The stored switch; a switch never stored before is written as on.</summary>
+    private static int ReadSwitch(KeyValueStore store, string key)
+    {
+        if (store.HasKey(key)) return store.GetInt(key);
+        store.SetInt(key, 1);
+        return 1;
     }
 
     public void MusicToggleChanged(bool isOn)
