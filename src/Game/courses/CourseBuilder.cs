@@ -179,13 +179,8 @@ public static class CourseBuilder
     }
 
     /// <summary>How far a segment must reach past a joint so the outer edge at half-width <paramref name="reach"/> closes.</summary>
-    private static float JoinExtension(Vector2 before, Vector2 joint, Vector2 after, float reach)
-    {
-        var a = Vector2.Normalize(joint - before);
-        var b = Vector2.Normalize(after - joint);
-        float turn = MathF.Acos(Math.Clamp(Vector2.Dot(a, b), -1, 1));
-        return reach * MathF.Tan(turn / 2);
-    }
+    private static float JoinExtension(Vector2 before, Vector2 joint, Vector2 after, float reach) =>
+        reach * MathF.Tan(RiverDefinition.TurnAt(before, joint, after) / 2);
 
     private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180);
 

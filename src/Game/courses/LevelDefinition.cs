@@ -31,6 +31,14 @@ public sealed record RiverDefinition(float Width, IReadOnlyList<Vector2> Path)
         }
     }
 
+    /// <summary>Angle in radians by which the centre line turns at <paramref name="joint"/>.</summary>
+    public static float TurnAt(Vector2 before, Vector2 joint, Vector2 after)
+    {
+        var a = Vector2.Normalize(joint - before);
+        var b = Vector2.Normalize(after - joint);
+        return MathF.Acos(Math.Clamp(Vector2.Dot(a, b), -1, 1));
+    }
+
     /// <summary>Shortest distance from a point of the water plane to the centre line.</summary>
     public float DistanceToCentre(Vector2 p)
     {

@@ -49,9 +49,7 @@ public static class LevelFileReader
             if (path.Count > 0 && Vector2.Distance(path[^1], point) < 1) throw p.Error("is less than 1 m from the point before");
             if (path.Count > 1)
             {
-                var a = Vector2.Normalize(path[^1] - path[^2]);
-                var b = Vector2.Normalize(point - path[^1]);
-                float turn = MathF.Acos(Math.Clamp(Vector2.Dot(a, b), -1, 1)) * 180 / MathF.PI;
+                float turn = RiverDefinition.TurnAt(path[^2], path[^1], point) * 180 / MathF.PI;
                 if (turn > MaxTurnDegrees) throw p.Error($"turns the river by {turn:0} degrees; at most {MaxTurnDegrees:0} are allowed");
             }
             path.Add(point);
