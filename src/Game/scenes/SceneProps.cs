@@ -9,8 +9,6 @@ namespace Scenes;
 /// <summary>Builds the simple shapes the scenes are dressed with.</summary>
 internal static class SceneProps
 {
-    public static Color Hex(uint rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
-
     public static GameObject Shape(GameObject? parent, World world, string name, PrimitiveType type, Vector3 position, Vector3 scale, uint color,
         Vector3? euler = null)
     {
@@ -20,7 +18,7 @@ internal static class SceneProps
         if (euler is { } e) obj.Transform.LocalEulerAngles = e;
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.Primitive = type;
-        renderer.Color = Hex(color);
+        renderer.Color = UiFactory.Hex(color);
         return obj;
     }
 
@@ -32,7 +30,7 @@ internal static class SceneProps
         obj.Transform.LookAt(lookAt);
         var camera = obj.AddComponent<Camera>();
         camera.FieldOfView = fieldOfView;
-        camera.ClearColor = Hex(sky);
+        camera.ClearColor = UiFactory.Hex(sky);
         camera.FarClip = 600f;
         return camera;
     }
@@ -53,7 +51,7 @@ internal static class SceneProps
     {
         var settings = RenderSystem.Of(world).Settings;
         settings.FogEnabled = true;
-        settings.FogColor = Hex(fog);
+        settings.FogColor = UiFactory.Hex(fog);
         settings.FogStart = start;
         settings.FogEnd = end;
         settings.AmbientColor = new Color(0.5f, 0.54f, 0.6f);
