@@ -36,16 +36,10 @@ public sealed class VeskManager : BaseManager
         Log.Info("[Fenwork] VeskManager : Initialize !");
     }
 
-    public override void OnDestroyNotQuitting() => Forget();
-
+    // Forgotten on every destruction, at quit too: a later world on this thread must not see this root.
     public override void OnDestroy()
     {
         base.OnDestroy();
-        Forget();
-    }
-
-    private void Forget()
-    {
         if (_instance == this) _instance = null;
         if (veskManager == this) veskManager = null;
     }
