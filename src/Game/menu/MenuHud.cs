@@ -14,7 +14,7 @@ public sealed class MenuHud : Component
 
     public override void OnUpdate()
     {
-        var data = World.FindFirst<Bootstrapper>()?.GameData;
+        var data = Bootstrapper.Instance?.GameData;
         if (data is null) return;
         Coins.Text = data.Coins.ToString(CultureInfo.InvariantCulture);
         // Players count levels from 1; the record counts from 0.
