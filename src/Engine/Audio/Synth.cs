@@ -42,25 +42,18 @@ public sealed class Synth
         int count = (int)(duration * SampleRate);
         if (count <= 0) return;
         float phase = 0;
-        float release = MathF.Min(0.005f, duration * 0.5f);
         // Glide and decay advance by a constant factor per sample: no power or exponential in the loop.
         float glide = MathF.Pow(toHz / fromHz, 1f / count);
-        float decayStep = decay > 0 ? MathF.Exp(-1f / (decay * SampleRate)) : 1f;
+        var envelope = new Envelope(SampleRate, duration, attack, decay);
         float hz = fromHz;
-        float decayed = 1f;
         float vibratoStep = 2 * MathF.PI * vibratoHz / SampleRate;
         for (int i = 0; i < count; i++)
         {
-            float t = (float)i / SampleRate;
             float f = vibratoDepth > 0 ? hz * (1f + vibratoDepth * MathF.Sin(vibratoStep * i)) : hz;
             hz *= glide;
             phase += f / SampleRate;
             phase -= MathF.Floor(phase);
-            float env = attack > 0 && t < attack ? t / attack : decayed;
-            if (t >= attack) decayed *= decayStep;
-            float left = duration - t;
-            if (left < release) env *= MathF.Max(0, left / release);
-            Write(first + i, amplitude * env * Wave(wave, phase));
+            Write(first + i, amplitude * envelope.Next(i) * Wave(wave, phase));
         }
     }
 
@@ -72,26 +65,19 @@ public sealed class Synth
         int count = (int)(duration * SampleRate);
         if (count <= 0) return;
         float low = 0;
-        float release = MathF.Min(0.005f, duration * 0.5f);
         float glide = MathF.Pow(toHz / fromHz, 1f / count);
-        float decayStep = decay > 0 ? MathF.Exp(-1f / (decay * SampleRate)) : 1f;
+        var envelope = new Envelope(SampleRate, duration, attack, decay);
         float cutoff = fromHz;
-        float decayed = 1f;
         float a = 0;
         for (int i = 0; i < count; i++)
         {
             // The filter coefficient follows the gliding cut-off closely enough when refreshed every 16 samples.
             if ((i & 15) == 0) a = 1f - MathF.Exp(-2f * MathF.PI * cutoff / SampleRate);
             cutoff *= glide;
-            float t = (float)i / SampleRate;
             float white = NextNoise();
             low += a * (white - low);
             float sample = highPass ? white - low : low;
-            float env = attack > 0 && t < attack ? t / attack : decayed;
-            if (t >= attack) decayed *= decayStep;
-            float left = duration - t;
-            if (left < release) env *= MathF.Max(0, left / release);
-            Write(first + i, amplitude * env * sample);
+            Write(first + i, amplitude * envelope.Next(i) * sample);
         }
     }
 
@@ -140,6 +126,37 @@ public sealed class Synth
                 return 0.6f * (MathF.Sin(x) + MathF.Sin(2 * x) / 2f + MathF.Sin(3 * x) / 3f + MathF.Sin(4 * x) / 4f + MathF.Sin(5 * x) / 5f);
             default:
                 return MathF.Sin(x);
+        }
+    }
+
+    /// <summary>
+    /// Loudness over a tone or noise burst: a linear rise over the attack, then exponential decay (none when the
+    /// time constant is 0), and a fade over the last 5 ms so nothing ends with a click. Read once per sample, in order.
+    /// </summary>
+    private struct Envelope
+    {
+        private readonly int _sampleRate;
+        private readonly float _duration, _attack, _release, _decayStep;
+        private float _decayed;
+
+        public Envelope(int sampleRate, float duration, float attack, float decay)
+        {
+            _sampleRate = sampleRate;
+            _duration = duration;
+            _attack = attack;
+            _release = MathF.Min(0.005f, duration * 0.5f);
+            _decayStep = decay > 0 ? MathF.Exp(-1f / (decay * sampleRate)) : 1f;
+            _decayed = 1f;
+        }
+
+        public float Next(int i)
+        {
+            float t = (float)i / _sampleRate;
+            float env = _attack > 0 && t < _attack ? t / _attack : _decayed;
+            if (t >= _attack) _decayed *= _decayStep;
+            float left = _duration - t;
+            if (left < _release) env *= MathF.Max(0, left / _release);
+            return env;
         }
     }
 
