@@ -16,6 +16,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     private readonly bool _ownsFont;
     private byte* _buffer;
     private int _capacity;
+    private string? _encoded;
 
     public TextRenderer(Action<string> info)
     {
@@ -59,8 +60,10 @@ internal sealed unsafe class TextRenderer : IDisposable
     public void Draw(string text, Vector2 position, float size, Raylib_cs.Color color) =>
         Raylib.DrawTextEx(_font, Encode(text), position, size, Spacing(size), color);
 
+    // A label is measured and then drawn: the second call finds its text already encoded.
     private sbyte* Encode(string text)
     {
+        if (ReferenceEquals(text, _encoded)) return (sbyte*)_buffer;
         int needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (needed > _capacity)
         {
@@ -70,6 +73,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
         int n = Encoding.UTF8.GetBytes(text, new Span<byte>(_buffer, _capacity - 1));
         _buffer[n] = 0;
+        _encoded = text;
         return (sbyte*)_buffer;
     }
 
@@ -78,5 +82,6 @@ internal sealed unsafe class TextRenderer : IDisposable
         if (_ownsFont) Raylib.UnloadFont(_font);
         NativeMemory.Free(_buffer);
         _buffer = null;
+        _encoded = null;
     }
 }
