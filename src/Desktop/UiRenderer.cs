@@ -27,6 +27,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly uint _white;
     private readonly Dictionary<Sprite, (Texture2D Texture, int Version)> _textures = new();
     private SpriteLibrary? _library;
+    // The label of the text field being edited this frame; it alone shows a caret.
+    private Label? _caretLabel;
 
     public UiRenderer(Action<string> info)
     {
@@ -47,6 +49,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         var ui = world.GetModule<UiModule>();
         if (ui is null) return;
         _library = world.GetModule<SpriteLibrary>();
+        _caretLabel = ui.Events.Focused?.TextComponent;
         var list = ui.DrawList;
         for (int i = 0; i < list.Count; i++)
         {
@@ -173,10 +176,9 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     // A text field being edited shows a blinking bar after its text.
-    private static void DrawCaret(Label label, float x, float y, float height, Engine.Rendering.Color color)
+    private void DrawCaret(Label label, float x, float y, float height, Engine.Rendering.Color color)
     {
-        var field = label.GetComponentInParent<InputField>();
-        if (field is not { IsFocused: true } || field.TextComponent != label) return;
+        if (label != _caretLabel) return;
         if ((long)(Raylib.GetTime() * 2) % 2 == 1) return;
         Raylib.DrawRectangleV(new Vector2(x + 2, y), new Vector2(MathF.Max(2, height / 16), height), color.ToRaylib());
     }
