@@ -20,7 +20,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _particle;
     private readonly int _locLightDirection, _locLightColor, _locAmbient, _locViewPosition, _locFogColor, _locFogRange, _locFogEnabled, _locLit;
     private float _lit = -1;
-    private int[] _translucent = new int[64];
+    private (MeshRenderer Renderer, Matrix4x4 Pose)[] _translucent = new (MeshRenderer, Matrix4x4)[64];
     private float[] _distances = new float[64];
 
     private static readonly Engine.Rendering.Color DefaultClear = Engine.Rendering.Color.FromBytes(40, 44, 52);
@@ -77,7 +77,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     Array.Resize(ref _translucent, translucent * 2);
                     Array.Resize(ref _distances, translucent * 2);
                 }
-                _translucent[translucent] = i;
+                // The pose goes with it: a world matrix walks the whole parent chain.
+                _translucent[translucent] = (r, pose);
                 // Negated so an ascending sort puts the farthest first.
                 _distances[translucent++] = -Vector3.DistanceSquared(eye, centre);
                 continue;
@@ -90,10 +91,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             for (int k = 0; k < translucent; k++)
             {
-                var r = renderers[_translucent[k]];
-                Draw(r, r.Mesh!, r.Transform.LocalToWorld);
+                var (r, pose) = _translucent[k];
+                Draw(r, r.Mesh!, pose);
             }
             Rlgl.EnableDepthMask();
+            // Holds no renderer past the frame, so a destroyed one can be collected.
+            Array.Clear(_translucent, 0, translucent);
         }
 
         DrawParticles(system, view);
