@@ -12,8 +12,9 @@ internal sealed unsafe class MeshCache : IDisposable
 
     public RlMesh Get(EngineMesh mesh)
     {
-        if (_uploaded.TryGetValue(mesh, out var entry) && entry.Version == mesh.Version) return entry.Mesh;
-        if (_uploaded.ContainsKey(mesh)) Raylib.UnloadMesh(entry.Mesh);
+        bool known = _uploaded.TryGetValue(mesh, out var entry);
+        if (known && entry.Version == mesh.Version) return entry.Mesh;
+        if (known) Raylib.UnloadMesh(entry.Mesh);
         var uploaded = Upload(mesh);
         _uploaded[mesh] = (uploaded, mesh.Version);
         return uploaded;
