@@ -16,13 +16,12 @@ internal sealed class FrameStats
     }
 
     /// <summary>The value below which <paramref name="fraction"/> of the samples lie (nearest rank), in seconds.</summary>
-    public double Percentile(double fraction, int skipFirst = 0)
+    public double Percentile(double fraction)
     {
-        int start = Math.Min(skipFirst, _count);
-        int n = _count - start;
+        int n = _count;
         if (n <= 0) return 0;
         var sorted = new double[n];
-        Array.Copy(_samples, start, sorted, 0, n);
+        Array.Copy(_samples, sorted, n);
         Array.Sort(sorted);
         int rank = (int)Math.Ceiling(fraction * n) - 1;
         return sorted[Math.Clamp(rank, 0, n - 1)];
