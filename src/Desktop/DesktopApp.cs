@@ -58,7 +58,7 @@ public sealed class DesktopApp : IDisposable
         _frameTimes = new FrameStats(options.Frames > 0 ? options.Frames : 1 << 16);
         _workTimes = new FrameStats(options.Frames > 0 ? options.Frames : 1 << 16);
 
-        Raylib.SetTraceLogLevel(options.LogLevel == LogLevel.Error ? TraceLogLevel.Error : TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLevel);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, setup.Title);
@@ -81,6 +81,9 @@ public sealed class DesktopApp : IDisposable
         _scene = new SceneRenderer();
         _ui = new UiRenderer(_world.Log.Info);
     }
+
+    // Raylib's own lines: warnings and errors, or errors alone when the game logs only errors.
+    private TraceLogLevel TraceLevel => _options.LogLevel == LogLevel.Error ? TraceLogLevel.Error : TraceLogLevel.Warning;
 
     private int Loop()
     {
@@ -167,7 +170,7 @@ public sealed class DesktopApp : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         AlsaMessages.Silence();
         Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(_options.LogLevel == LogLevel.Error ? TraceLogLevel.Error : TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLevel);
         if (Raylib.IsAudioDeviceReady())
         {
             _audio = new RaylibAudioBackend();
