@@ -41,8 +41,6 @@ internal sealed unsafe class TextRenderer : IDisposable
         _buffer = (byte*)NativeMemory.Alloc((nuint)_capacity);
     }
 
-    public string FontName => _ownsFont ? "system" : "built-in";
-
     private static int[] Codepoints()
     {
         var list = new List<int>();
