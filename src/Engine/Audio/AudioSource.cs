@@ -11,7 +11,6 @@ public sealed class AudioSource : Component, ISlotted
 {
     private AudioClip? _clip;
     private float _volume = 1f;
-    private bool _loop;
 
     int ISlotted.Slot { get; set; } = -1;
     internal long StartedFrame;
@@ -42,11 +41,7 @@ public sealed class AudioSource : Component, ISlotted
     }
 
     /// <summary>Start again from the beginning when the clip ends. Takes effect at the next <see cref="Play"/>.</summary>
-    public bool Loop
-    {
-        get => _loop;
-        set => _loop = value;
-    }
+    public bool Loop { get; set; }
 
     /// <summary>Play the clip whenever the component becomes active.</summary>
     public bool PlayOnActivation { get; set; }
@@ -67,7 +62,7 @@ public sealed class AudioSource : Component, ISlotted
         PlaybackTime = 0;
         IsPlaying = true;
         system.Started(this);
-        system.Backend.Play(this, _clip, _volume, _loop);
+        system.Backend.Play(this, _clip, _volume, Loop);
     }
 
     /// <summary>Stops the sound and rewinds.</summary>
@@ -95,7 +90,7 @@ public sealed class AudioSource : Component, ISlotted
         PlaybackTime += seconds;
         float length = clip.Length;
         if (PlaybackTime < length) return true;
-        if (_loop && length > 0)
+        if (Loop && length > 0)
         {
             PlaybackTime %= length;
             return true;
