@@ -44,8 +44,6 @@ internal readonly struct JsonField
         return new JsonField(File, Child(name), v, NewReadSet(v));
     }
 
-    public JsonField? GetOptional(string name) => Has(name) ? Get(name) : null;
-
     public JsonField Object(string name)
     {
         var f = Get(name);
