@@ -55,8 +55,9 @@ public sealed class DesktopApp : IDisposable
     {
         _options = options;
         _setup = setup;
-        _frameTimes = new FrameStats(options.Frames > 0 ? options.Frames : 1 << 16);
-        _workTimes = new FrameStats(options.Frames > 0 ? options.Frames : 1 << 16);
+        // Frame times are summarised only for a run of a set number of frames; a free run keeps one sample.
+        _frameTimes = new FrameStats(options.Frames);
+        _workTimes = new FrameStats(options.Frames);
 
         Raylib.SetTraceLogLevel(TraceLevel);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
