@@ -67,9 +67,7 @@ public class InputActionTests
         using var ui = new UiScene();
         var input = ui.Game.Input;
         var seen = Record(input.AddAction("TurnLeft", "OnScreen/TurnLeft"));
-        var obj = ui.Element("LeftButton", 0, 600, 300, 300).GameObject;
-        obj.AddComponent<Image>();
-        obj.AddComponent<Button>();
+        var obj = ui.Button("LeftButton", 0, 600, 300, 300).GameObject;
         obj.AddComponent<OnScreenButton>().ControlPath = "OnScreen/TurnLeft";
 
         ui.Game.PressControl("LeftButton");
@@ -95,9 +93,7 @@ public class InputActionTests
     {
         using var ui = new UiScene();
         var seen = Record(ui.Game.Input.AddAction("Row", "Keyboard/A"));
-        var obj = ui.Element("Field", 0, 0, 300, 80).GameObject;
-        obj.AddComponent<Image>();
-        obj.AddComponent<InputField>();
+        ui.Control<InputField>("Field", 0, 0, 300, 80);
 
         ui.Game.Click("Field");
         ui.Game.TapKey(Key.A);

@@ -64,10 +64,8 @@ public class ControlTests
     public void Toggle_runs_its_handlers_on_every_change_and_only_on_change()
     {
         using var ui = new UiScene();
-        var obj = ui.Element("Music", 0, 0, 200, 200).GameObject;
-        obj.AddComponent<Image>();
-        var toggle = obj.AddComponent<Toggle>();
-        var check = ui.Element("Check", 0, 0, 50, 50, obj.Transform).GameObject.AddComponent<Image>();
+        var toggle = ui.Control<Toggle>("Music", 0, 0, 200, 200);
+        var check = ui.Element<Image>("Check", 0, 0, 50, 50, toggle.Transform);
         toggle.Checkmark = check;
         var seen = new List<bool>();
         toggle.OnValueChanged.AddListener(seen.Add);
@@ -90,10 +88,8 @@ public class ControlTests
     public void Input_field_takes_typing_while_focused_and_reports_each_change()
     {
         using var ui = new UiScene();
-        var obj = ui.Element("Name", 0, 0, 400, 80).GameObject;
-        obj.AddComponent<Image>();
-        var field = obj.AddComponent<InputField>();
-        var label = ui.Element("Text", 0, 0, 400, 80, obj.Transform).GameObject.AddComponent<Label>();
+        var field = ui.Control<InputField>("Name", 0, 0, 400, 80);
+        var label = ui.Element<Label>("Text", 0, 0, 400, 80, field.Transform);
         field.TextComponent = label;
         field.CharacterLimit = 3;
         field.TextColor = Color.Red;
@@ -122,10 +118,8 @@ public class ControlTests
     public void Dropdown_opens_a_list_on_top_and_a_choice_sets_its_value()
     {
         using var ui = new UiScene();
-        var obj = ui.Element("Lang", 100, 100, 300, 80).GameObject;
-        obj.AddComponent<Image>();
-        var dropdown = obj.AddComponent<Dropdown>();
-        var caption = ui.Element("Caption", 0, 0, 300, 80, obj.Transform).GameObject.AddComponent<Label>();
+        var dropdown = ui.Control<Dropdown>("Lang", 100, 100, 300, 80);
+        var caption = ui.Element<Label>("Caption", 0, 0, 300, 80, dropdown.Transform);
         dropdown.CaptionText = caption;
         dropdown.AddOptions(new[] { "EN", "FR", "DE" });
         int belowClicks = 0;

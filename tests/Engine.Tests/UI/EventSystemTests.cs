@@ -48,7 +48,7 @@ public class EventSystemTests
         topObj.AddComponent<CanvasScaler>();
         top.SortOrder = 5;
         var high = ui.Button("High", 0, 0, 500, 500, top.Transform);
-        var label = ui.Element("HighLabel", 10, 10, 100, 40, high.Transform).GameObject.AddComponent<Label>();
+        var label = ui.Element<Label>("HighLabel", 10, 10, 100, 40, high.Transform);
         label.RaycastTarget = true;
         int lowClicks = 0, highClicks = 0;
         low.OnClick.AddListener(() => lowClicks++);

@@ -132,10 +132,10 @@ public class LayoutTests
     public void Inactive_elements_and_disabled_graphics_are_not_drawn()
     {
         using var ui = new UiScene();
-        var a = ui.Element("A", 0, 0, 10, 10).GameObject.AddComponent<Image>();
+        var a = ui.Element<Image>("A", 0, 0, 10, 10);
         var parent = ui.Element("Hidden", 0, 0, 10, 10);
-        var b = ui.Element("B", 0, 0, 10, 10, parent.Transform).GameObject.AddComponent<Image>();
-        var c = ui.Element("C", 0, 0, 10, 10).GameObject.AddComponent<Label>();
+        var b = ui.Element<Image>("B", 0, 0, 10, 10, parent.Transform);
+        var c = ui.Element<Label>("C", 0, 0, 10, 10);
         parent.GameObject.SetActive(false);
         c.Enabled = false;
         ui.Game.Ui.Layout();

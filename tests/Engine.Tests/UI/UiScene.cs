@@ -32,12 +32,16 @@ internal sealed class UiScene : IDisposable
         return rect;
     }
 
-    public Button Button(string name, float x, float y, float w, float h, Transform? parent = null)
-    {
-        var rect = Element(name, x, y, w, h, parent);
-        rect.GameObject.AddComponent<Image>();
-        return rect.GameObject.AddComponent<Button>();
-    }
+    /// <summary>An element placed as by <see cref="Element(string, float, float, float, float, Transform?)"/>, carrying a new <typeparamref name="T"/>.</summary>
+    public T Element<T>(string name, float x, float y, float w, float h, Transform? parent = null) where T : Component, new() =>
+        Element(name, x, y, w, h, parent).GameObject.AddComponent<T>();
+
+    /// <summary>A control: an element with a raycast-target image, then a <typeparamref name="T"/> on the same object.</summary>
+    public T Control<T>(string name, float x, float y, float w, float h, Transform? parent = null) where T : Component, new() =>
+        Element<Image>(name, x, y, w, h, parent).GameObject.AddComponent<T>();
+
+    public Button Button(string name, float x, float y, float w, float h, Transform? parent = null) =>
+        Control<Button>(name, x, y, w, h, parent);
 
     public void Dispose() => Game.Dispose();
 }
