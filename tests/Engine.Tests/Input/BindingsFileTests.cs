@@ -8,18 +8,18 @@ public class BindingsFileTests
     /// <summary>Two actions with keyboard, gamepad and on-screen defaults, then the file (if any) applied on top.</summary>
     private static (HeadlessGame Game, bool Applied) StartWithFile(string? json)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "twinoars-input-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        if (json != null) File.WriteAllText(Path.Combine(dir, InputBindingsFile.FileName), json);
         bool applied = false;
+        // The harness's own data folder, deleted when the game is disposed.
         var game = HeadlessGame.Start(w =>
         {
             w.Scenes.Register("Empty", _ => { });
             var input = InputSystem.Of(w);
             input.AddAction("Pull", ["Keyboard/A", "Gamepad/LeftShoulder", "OnScreen/Pull"]);
             input.AddAction("Steer", ["Keyboard/D"]);
-            applied = InputBindingsFile.Apply(input, Path.Combine(w.DataDirectory, InputBindingsFile.FileName), w.Log);
-        }, "Empty", new HeadlessOptions { DataDirectory = dir });
+            var file = Path.Combine(w.DataDirectory, InputBindingsFile.FileName);
+            if (json != null) File.WriteAllText(file, json);
+            applied = InputBindingsFile.Apply(input, file, w.Log);
+        }, "Empty");
         return (game, applied);
     }
 
