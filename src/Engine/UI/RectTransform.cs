@@ -121,15 +121,16 @@ public sealed class RectTransform : Component
     /// </summary>
     public Vector2 ScreenToLocal(Vector2 screen)
     {
-        Matrix4x4.Invert(CurrentScreenMatrix(), out var inverse);
-        var p = Vector3.Transform(new Vector3(screen, 0f), inverse);
+        RootCanvas?.PlaceOnScreen();
+        var p = Transform.InverseTransformPoint(new Vector3(screen, 0f));
         return new Vector2(p.X, p.Y);
     }
 
     /// <summary>Converts a point of this rectangle's local space to a screen point.</summary>
     public Vector2 LocalToScreen(Vector2 local)
     {
-        var p = Vector3.Transform(new Vector3(local, 0f), CurrentScreenMatrix());
+        RootCanvas?.PlaceOnScreen();
+        var p = Transform.TransformPoint(new Vector3(local, 0f));
         return new Vector2(p.X, p.Y);
     }
 
@@ -151,12 +152,6 @@ public sealed class RectTransform : Component
     internal bool IsCanvasRoot => OwnCanvas is { Enabled: true } c && c.IsRootCanvas;
 
     internal RectTransform? ParentRect => Transform.Parent?.GameObject.GetComponent<RectTransform>();
-
-    private Matrix4x4 CurrentScreenMatrix()
-    {
-        RootCanvas?.PlaceOnScreen();
-        return Transform.LocalToWorld;
-    }
 
     private Vector2 SizeIn(Vector2 parentSize) => (_anchorMax - _anchorMin) * parentSize + _sizeDelta;
 
