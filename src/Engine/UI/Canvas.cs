@@ -85,7 +85,7 @@ public sealed class Canvas : Component
 
     private RectTransform EnsureRect()
     {
-        var rect = GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+        var rect = RectTransform.Of(GameObject);
         rect.OwnCanvas = this;
         return rect;
     }

@@ -128,5 +128,5 @@ public sealed class Dropdown : Selectable
 
     private int ClampValue(int v) => _options.Count == 0 ? 0 : Math.Clamp(v, 0, _options.Count - 1);
 
-    private RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+    private RectTransform RectTransform => RectTransform.Of(GameObject);
 }

@@ -23,7 +23,7 @@ public abstract class Graphic : Component
     /// <summary>Whether pointer presses stop at this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
 
-    public RectTransform RectTransform => _rect ??= GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+    public RectTransform RectTransform => _rect ??= RectTransform.Of(GameObject);
 
     // Layout only places objects with a rectangle: a graphic brings one if the object has none.
     public override void OnCreate() => _ = RectTransform;

@@ -149,6 +149,9 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>The object's rectangle, added if it has none yet.</summary>
+    internal static RectTransform Of(GameObject obj) => obj.GetComponent<RectTransform>() ?? obj.AddComponent<RectTransform>();
+
     internal bool IsCanvasRoot => OwnCanvas is { Enabled: true } c && c.IsRootCanvas;
 
     internal RectTransform? ParentRect => Transform.Parent?.GameObject.GetComponent<RectTransform>();
