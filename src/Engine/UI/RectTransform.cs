@@ -229,15 +229,12 @@ public sealed class RectTransform : Component
         ScreenMatrix = screenMatrix;
         LayoutStamp = stamp;
         var r = _layoutRect = LocalRect(size);
-        var a = Vector3.Transform(new Vector3(r.X, r.Y, 0), screenMatrix);
-        var b = Vector3.Transform(new Vector3(r.XMax, r.Y, 0), screenMatrix);
-        var c = Vector3.Transform(new Vector3(r.X, r.YMax, 0), screenMatrix);
-        var d = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), screenMatrix);
-        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
-        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
-        float maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-        float maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-        ScreenRect = new UiRect(minX, minY, maxX - minX, maxY - minY);
+        // The screen rectangle bounds all four corners, so it also holds a rotated element.
+        var a = Vector2.Transform(r.Min, screenMatrix);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.Y), screenMatrix);
+        var c = Vector2.Transform(new Vector2(r.X, r.YMax), screenMatrix);
+        var d = Vector2.Transform(r.Max, screenMatrix);
+        ScreenRect = UiRect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
     }
 
     /// <summary>True when the screen point lies inside the rectangle as last laid out (exact under rotation).</summary>
@@ -245,7 +242,7 @@ public sealed class RectTransform : Component
     {
         if (!ScreenRect.Contains(screen)) return false;
         if (!Matrix4x4.Invert(ScreenMatrix, out var inverse)) return false;
-        var p = Vector3.Transform(new Vector3(screen, 0f), inverse);
+        var p = Vector2.Transform(screen, inverse);
         var r = _layoutRect;
         const float eps = 1e-3f;
         return p.X >= r.X - eps && p.X <= r.XMax + eps && p.Y >= r.Y - eps && p.Y <= r.YMax + eps;
