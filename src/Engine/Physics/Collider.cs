@@ -46,13 +46,9 @@ public abstract class Collider : Component
     internal int ContactCount;
     internal int Layer;
 
-    // Static-collider tracking of the transform.
-    internal long SeenChainVersion = long.MinValue;
-    internal Transform? SeenParent;
-    internal Vector3 TargetPosition;
-    internal Quaternion TargetRotation = Quaternion.Identity;
+    // A static collider following its transform.
+    internal readonly KinematicTracking Follow = new();
     internal Vector3 ShapeScale;
-    internal bool Tracking;
     internal Vector3 StepVelocity;
 
     /// <summary>True for a trigger volume: overlaps are reported, nothing is pushed.</summary>

@@ -1,19 +1,81 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using TwinOars.Engine.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace TwinOars.Engine.Physics;
 
 /// <summary>
-/// Moves a kinematic Jitter body onto a target pose over one step by giving it the velocity that gets it there,
-/// so the contact solver sees the motion and pushes what is in the way. Small integration errors are corrected
-/// by the next step's velocity instead of snapping (snapping would drop cached contacts).
+/// Moves a kinematic Jitter body onto the pose of a transform that game code or animation moves, over one step, by
+/// giving it the velocity that gets it there, so the contact solver sees the motion and pushes what is in the way.
+/// Small integration errors are corrected by the next step's velocity instead of snapping (snapping would drop
+/// cached contacts). One per kinematic body and per static collider.
 /// </summary>
-internal static class KinematicTracking
+internal sealed class KinematicTracking
 {
+    private long _seenChainVersion = long.MinValue;
+    private Transform? _seenParent;
+    private Vector3 _targetPosition;
+    private Quaternion _targetRotation = Quaternion.Identity;
+    private bool _tracking;
+
+    /// <summary>Forgets the pose seen last: the next <see cref="Moved"/> reports a move.</summary>
+    public void Forget()
+    {
+        _seenChainVersion = long.MinValue;
+        _tracking = false;
+    }
+
+    /// <summary>Takes the transform's pose now as seen and reached, without moving toward it.</summary>
+    public void Seen(Transform t)
+    {
+        _seenChainVersion = ChainVersion(t);
+        _seenParent = t.Parent;
+        _tracking = false;
+    }
+
+    /// <summary>True when the transform or an ancestor moved, or the parent changed, since the last look.</summary>
+    public bool Moved(Transform t)
+    {
+        long chain = ChainVersion(t);
+        if (chain == _seenChainVersion && t.Parent == _seenParent) return false;
+        _seenChainVersion = chain;
+        _seenParent = t.Parent;
+        return true;
+    }
+
+    /// <summary>The pose to steer toward from the next step on.</summary>
+    public void MoveTo(Vector3 position, Quaternion rotation)
+    {
+        _targetPosition = position;
+        _targetRotation = rotation;
+        _tracking = true;
+    }
+
+    /// <summary>Sets the body's velocities toward the target for this step; the linear one is returned (zero once there).</summary>
+    public Vector3 Steer(JBody body, float dt)
+    {
+        if (!_tracking) return Vector3.Zero;
+        _tracking = Steer(body, _targetPosition, _targetRotation, dt, out var velocity);
+        return velocity;
+    }
+
+    /// <summary>A number that changes whenever the pose of the transform or of any ancestor changes.</summary>
+    private static long ChainVersion(Transform t)
+    {
+        long sum = 0;
+        int depth = 0;
+        for (var p = t; p != null; p = p.Parent)
+        {
+            sum += p.Version;
+            depth++;
+        }
+        return (sum << 6) | (uint)(depth & 63);
+    }
+
     /// <summary>Sets the velocities toward the target; false when the body is already there (or was teleported).</summary>
-    public static bool Steer(JBody body, Vector3 targetPosition, Quaternion targetRotation, float dt, out Vector3 velocity)
+    private static bool Steer(JBody body, Vector3 targetPosition, Quaternion targetRotation, float dt, out Vector3 velocity)
     {
         var position = body.Position.ToV();
         var rotation = body.Orientation.ToQ();

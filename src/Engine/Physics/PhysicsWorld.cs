@@ -337,19 +337,6 @@ public sealed class PhysicsWorld : WorldModule
         return depth;
     }
 
-    /// <summary>A number that changes whenever the pose of the transform or of any ancestor changes.</summary>
-    internal static long ChainVersion(Transform t)
-    {
-        long sum = 0;
-        int depth = 0;
-        for (var p = t; p != null; p = p.Parent)
-        {
-            sum += p.Version;
-            depth++;
-        }
-        return (sum << 6) | (uint)(depth & 63);
-    }
-
     // ---- colliders ----
 
     internal void QueueAttach(Collider c)
@@ -429,11 +416,7 @@ public sealed class PhysicsWorld : WorldModule
                 c.StaticBody = jb;
                 c.StaticIndex = _statics.Count;
                 _statics.Add(c);
-                c.SeenChainVersion = ChainVersion(c.Transform);
-                c.SeenParent = c.Transform.Parent;
-                c.TargetPosition = c.WorldCenter;
-                c.TargetRotation = c.WorldRotation;
-                c.Tracking = false;
+                c.Follow.Seen(c.Transform);
                 c.StepVelocity = Vector3.Zero;
             }
         }
@@ -483,14 +466,9 @@ public sealed class PhysicsWorld : WorldModule
     private static void TrackStatic(Collider c, float dt)
     {
         var t = c.Transform;
-        long chain = ChainVersion(t);
-        if (chain != c.SeenChainVersion || t.Parent != c.SeenParent)
+        if (c.Follow.Moved(t))
         {
-            c.SeenChainVersion = chain;
-            c.SeenParent = t.Parent;
-            c.TargetPosition = c.WorldCenter;
-            c.TargetRotation = c.WorldRotation;
-            c.Tracking = true;
+            c.Follow.MoveTo(c.WorldCenter, c.WorldRotation);
             var scale = AbsScale(t);
             if (scale != c.ShapeScale)
             {
@@ -501,8 +479,7 @@ public sealed class PhysicsWorld : WorldModule
                 if (jb.MotionType == MotionType.Static) jb.Position = jb.Position;
             }
         }
-        if (c.Tracking) c.Tracking = KinematicTracking.Steer(c.StaticBody!, c.TargetPosition, c.TargetRotation, dt, out c.StepVelocity);
-        else c.StepVelocity = Vector3.Zero;
+        c.StepVelocity = c.Follow.Steer(c.StaticBody!, dt);
     }
 
     // ---- contacts ----

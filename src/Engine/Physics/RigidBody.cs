@@ -39,13 +39,7 @@ public sealed class RigidBody : Component
     internal int JointCount;
     internal int WrittenVersion = int.MinValue;
     internal Vector3 StepVelocity;
-
-    // Kinematic tracking of the transform.
-    internal long SeenChainVersion = long.MinValue;
-    internal Transform? SeenParent;
-    internal Vector3 TargetPosition;
-    internal Quaternion TargetRotation = Quaternion.Identity;
-    internal bool Tracking;
+    private readonly KinematicTracking _follow = new();
 
     /// <summary>Mass in kilograms (default 1); the inertia follows the solid colliders' shapes, scaled to this mass.</summary>
     public float Mass
@@ -105,8 +99,7 @@ public sealed class RigidBody : Component
             if (value)
             {
                 // Follow from the pose the body has now; a later move of the transform is tracked from here.
-                SeenChainVersion = long.MinValue;
-                Tracking = false;
+                _follow.Forget();
             }
             else
             {
@@ -338,17 +331,8 @@ public sealed class RigidBody : Component
         var t = Transform;
         if (_isKinematic)
         {
-            long chain = PhysicsWorld.ChainVersion(t);
-            if (chain != SeenChainVersion || t.Parent != SeenParent)
-            {
-                SeenChainVersion = chain;
-                SeenParent = t.Parent;
-                TargetPosition = t.Position;
-                TargetRotation = t.Rotation;
-                Tracking = true;
-            }
-            if (Tracking) Tracking = KinematicTracking.Steer(body, TargetPosition, TargetRotation, dt, out StepVelocity);
-            else StepVelocity = Vector3.Zero;
+            if (_follow.Moved(t)) _follow.MoveTo(t.Position, t.Rotation);
+            StepVelocity = _follow.Steer(body, dt);
             return;
         }
 
