@@ -13,36 +13,21 @@ public abstract class AxialCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (_radius == Checks.Positive(value, nameof(Radius))) return;
-            _radius = value;
-            Rebuild();
-        }
+        set => SetShapeValue(ref _radius, Checks.Positive(value, nameof(Radius)));
     }
 
     /// <summary>Full height in local units along <see cref="Direction"/> (default 2); scales with the world scale along it.</summary>
     public float Height
     {
         get => _height;
-        set
-        {
-            if (_height == Checks.Positive(value, nameof(Height))) return;
-            _height = value;
-            Rebuild();
-        }
+        set => SetShapeValue(ref _height, Checks.Positive(value, nameof(Height)));
     }
 
     /// <summary>The local axis the shape stands along (default Y).</summary>
     public ShapeAxis Direction
     {
         get => _direction;
-        set
-        {
-            if (_direction == value) return;
-            _direction = value;
-            Rebuild();
-        }
+        set => SetShapeValue(ref _direction, value);
     }
 
     internal override Quaternion AxisRotation => ShapeAxisMath.RotationFor(_direction);

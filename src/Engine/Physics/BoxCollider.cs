@@ -16,9 +16,7 @@ public sealed class BoxCollider : Collider
         {
             if (!(value.X > 0 && value.Y > 0 && value.Z > 0) || !float.IsFinite(value.X + value.Y + value.Z))
                 throw new ArgumentOutOfRangeException(nameof(value), value, "box size must be positive and finite");
-            if (_size == value) return;
-            _size = value;
-            Rebuild();
+            SetShapeValue(ref _size, value);
         }
     }
 

@@ -55,12 +55,7 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set
-        {
-            if (_isTrigger == value) return;
-            _isTrigger = value;
-            Rebuild();
-        }
+        set => SetShapeValue(ref _isTrigger, value);
     }
 
     /// <summary>
@@ -84,12 +79,7 @@ public abstract class Collider : Component
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            if (_center == value) return;
-            _center = value;
-            Rebuild();
-        }
+        set => SetShapeValue(ref _center, value);
     }
 
     /// <summary>The body this collider is part of, or null while it is static (or not in the simulation).</summary>
@@ -113,9 +103,11 @@ public abstract class Collider : Component
     /// <summary>Resizes a primitive made by <see cref="CreatePrimitive"/> in place for a new scale.</summary>
     internal abstract void ResizePrimitive(RigidBodyShape shape, Vector3 absScale);
 
-    /// <summary>Called when a size property changes: the shape is rebuilt before the next step.</summary>
-    protected void Rebuild()
+    /// <summary>Sets a value the shape is built from; a change rebuilds the shape before the next step.</summary>
+    private protected void SetShapeValue<T>(ref T field, T value)
     {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
         if (Physics is null || !IsActiveAndEnabled) return;
         Physics.Detach(this);
         Physics.QueueAttach(this);

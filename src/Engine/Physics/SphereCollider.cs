@@ -12,12 +12,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (_radius == Checks.Positive(value, nameof(Radius))) return;
-            _radius = value;
-            Rebuild();
-        }
+        set => SetShapeValue(ref _radius, Checks.Positive(value, nameof(Radius)));
     }
 
     private float Scaled(Vector3 absScale) => Extent(_radius * MathF.Max(absScale.X, MathF.Max(absScale.Y, absScale.Z)));
