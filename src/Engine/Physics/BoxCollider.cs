@@ -14,7 +14,7 @@ public sealed class BoxCollider : Collider
         get => _size;
         set
         {
-            if (!(value.X > 0 && value.Y > 0 && value.Z > 0) || !float.IsFinite(value.X + value.Y + value.Z))
+            if (!(value.X > 0 && value.Y > 0 && value.Z > 0) || !Checks.IsFinite(value))
                 throw new ArgumentOutOfRangeException(nameof(value), value, "box size must be positive and finite");
             SetShapeValue(ref _size, value);
         }

@@ -71,7 +71,7 @@ public sealed class PhysicsWorld : WorldModule
     public Vector3 Gravity
     {
         get => GravityVector;
-        set => GravityVector = float.IsFinite(value.X + value.Y + value.Z) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "gravity must be finite");
+        set => GravityVector = Checks.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "gravity must be finite");
     }
 
     internal Vector3 GravityVector = new(0, -9.81f, 0);
