@@ -81,13 +81,11 @@ internal sealed class ContactTracker
         return true;
     }
 
+    /// <summary>A solid contact ended (a trigger pair of the same colliders is left to the narrow phase).</summary>
     public void EndCollision(Collider a, Collider b)
     {
         long key = Key(a, b);
-        if (!_pairs.TryGetValue(key, out var pair) || pair.Trigger) return;
-        _pairs.Remove(key);
-        Close(pair);
-        Enqueue(Kind.CollisionExit, pair.A, pair.B, pair.Announced);
+        if (_pairs.TryGetValue(key, out var pair) && !pair.Trigger) EndPair(key);
     }
 
     /// <summary>Ends every pair of a collider that leaves the simulation.</summary>
@@ -142,14 +140,17 @@ internal sealed class ContactTracker
         _stays.Clear();
         foreach (var kv in _pairs)
         {
-            if (!kv.Value.Trigger) continue;
-            if (kv.Value.Seen != Step) _ended.Add(kv.Key);
-            else if (!kv.Value.Fresh) _stays.Add(kv.Key);
+            var pair = kv.Value;
+            if (pair.Trigger)
+            {
+                if (pair.Seen != Step) _ended.Add(kv.Key);
+                else if (!pair.Fresh) _stays.Add(kv.Key);
+            }
+            // Writing through the ref changes no key, so the enumeration stays valid.
+            if (pair.Fresh) CollectionsMarshal.GetValueRefOrNullRef(_pairs, kv.Key).Fresh = false;
         }
         for (int i = 0; i < _ended.Count; i++) EndPair(_ended[i]);
         _ended.Clear();
-        foreach (var kv in _pairs)
-            if (kv.Value.Fresh) CollectionsMarshal.GetValueRefOrNullRef(_pairs, kv.Key).Fresh = false;
 
         // Callbacks may end or begin pairs; those events go to the fresh queue and wait for the next step.
         (_queue, _delivering) = (_delivering, _queue);
