@@ -22,7 +22,6 @@ public sealed class RigidBody : Component
     private float _mass = 1f;
     private float _linearDamping;
     private float _angularDamping = 0.05f;
-    private bool _useGravity = true;
     private bool _isKinematic;
     private bool _detectCollisions = true;
     private RigidBodyConstraints _constraints;
@@ -67,14 +66,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Whether the world's gravity pulls this body (default true).</summary>
-    public bool UseGravity
-    {
-        get => _useGravity;
-        set
-        {
-            _useGravity = value;
-        }
-    }
+    public bool UseGravity { get; set; } = true;
 
     /// <summary>
     /// A kinematic body follows its transform and is not moved by forces or contacts. Switching keeps the pose;
@@ -345,11 +337,11 @@ public sealed class RigidBody : Component
         }
 
         var v = body.Velocity.ToV();
-        if (_linearDamping > 0 || _force != Vector3.Zero || _useGravity)
+        if (_linearDamping > 0 || _force != Vector3.Zero || UseGravity)
         {
             if (_linearDamping > 0) v *= MathF.Max(0f, 1f - _linearDamping * dt);
             v += _force * (dt / _mass);
-            if (_useGravity) v += Physics!.GravityVector * dt;
+            if (UseGravity) v += Physics!.GravityVector * dt;
             _force = Vector3.Zero;
             body.Velocity = v.ToJ();
             v = body.Velocity.ToV();
