@@ -200,9 +200,15 @@ public sealed class PhysicsWorld : WorldModule
             if ((key.Key1 == a.Shape.ShapeId && key.Key2 == b.Shape.ShapeId) || (key.Key1 == b.Shape.ShapeId && key.Key2 == a.Shape.ShapeId))
                 _scratchArbiters.Add(arbiter);
         }
+        RemoveCollectedArbiters();
+        _contacts.EndPair(a, b);
+    }
+
+    /// <summary>Takes the arbiters gathered in the scratch list out of the simulation (not while iterating a body's contacts).</summary>
+    private void RemoveCollectedArbiters()
+    {
         for (int i = 0; i < _scratchArbiters.Count; i++) _jitter.Remove(_scratchArbiters[i]);
         _scratchArbiters.Clear();
-        _contacts.EndPair(a, b);
     }
 
     private static uint[] CreateLayerMasks()
@@ -297,8 +303,7 @@ public sealed class PhysicsWorld : WorldModule
         if (jb is null || _shutDown) return;
         _scratchArbiters.Clear();
         foreach (var arbiter in jb.Contacts) _scratchArbiters.Add(arbiter);
-        for (int i = 0; i < _scratchArbiters.Count; i++) _jitter.Remove(_scratchArbiters[i]);
-        _scratchArbiters.Clear();
+        RemoveCollectedArbiters();
         for (int i = 0; i < body.Colliders.Count; i++) _contacts.EndAll(body.Colliders[i]);
     }
 
@@ -317,17 +322,12 @@ public sealed class PhysicsWorld : WorldModule
             var key = arbiter.Handle.Data.Key;
             if (_byShapeId.TryGetValue(key.Key1, out var a) && _byShapeId.TryGetValue(key.Key2, out var b)
                 && a.Shape != null && b.Shape != null && !_broadPhase.Filter(a.Shape, b.Shape))
+            {
                 _scratchArbiters.Add(arbiter);
+                _contacts.EndPair(a, b);
+            }
         }
-        for (int i = 0; i < _scratchArbiters.Count; i++)
-        {
-            var key = _scratchArbiters[i].Handle.Data.Key;
-            var a = _byShapeId[key.Key1];
-            var b = _byShapeId[key.Key2];
-            _jitter.Remove(_scratchArbiters[i]);
-            _contacts.EndPair(a, b);
-        }
-        _scratchArbiters.Clear();
+        RemoveCollectedArbiters();
     }
 
     private static int DepthOf(Transform t)
