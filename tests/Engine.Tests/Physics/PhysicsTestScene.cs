@@ -16,12 +16,11 @@ internal static class PhysicsTestScene
     {
         var obj = game.World.CreateObject(name);
         obj.Transform.Position = position;
-        var box = obj.AddComponent<BoxCollider>();
+        obj.AddComponent<BoxCollider>();
         var body = obj.AddComponent<RigidBody>();
         body.Mass = mass;
         body.UseGravity = gravity;
         body.AngularDamping = 0;
-        _ = box;
         return body;
     }
 

@@ -122,7 +122,7 @@ public class TriggerContactTests
         var trigger = Static<BoxCollider>(game, "Zone", Vector3.Zero);
         trigger.IsTrigger = true;
         var log = trigger.GameObject.AddComponent<ContactLog>();
-        var wall = Static<BoxCollider>(game, "Wall", new Vector3(0.2f, 0, 0));
+        Static<BoxCollider>(game, "Wall", new Vector3(0.2f, 0, 0));
         var kinematic = Body(game, "Arm", new Vector3(-0.2f, 0, 0));
         kinematic.IsKinematic = true;
         var armLog = kinematic.GameObject.AddComponent<ContactLog>();
@@ -132,6 +132,5 @@ public class TriggerContactTests
         Assert.Empty(log.Events);
         Assert.Empty(armLog.Events);
         Assert.Equal(0, game.World.Physics.ContactPairCount);
-        _ = wall;
     }
 }
