@@ -59,11 +59,4 @@ internal static class OurScene
         game.RunFrames(1, 0); // first-frame callbacks
         return game;
     }
-
-    public static T[] FindAllArray<T>(this World world) where T : class
-    {
-        var list = new List<T>();
-        world.FindAll(list);
-        return list.ToArray();
-    }
 }

@@ -14,14 +14,14 @@ namespace TwinOars.Bench;
 public class PhysicsSteadyStateBenchmarks
 {
     private HeadlessGame _game = null!;
-    private OurScene.Counter[] _counters = null!;
+    private readonly List<OurScene.Counter> _counters = new();
 
     [GlobalSetup]
     public void Setup()
     {
         _game = OurScene.Build();
         _game.RunFrames(6000, PhysicsScene.Step);
-        _counters = _game.World.FindAllArray<OurScene.Counter>();
+        _game.World.FindAll(_counters);
     }
 
     [GlobalCleanup]
