@@ -71,9 +71,10 @@ public abstract class Selectable : Component, IPointerTarget
         UpdateTint();
     }
 
+    // The event system only calls live targets, so being interactable is all that is left to check.
     public void OnPointerClick(PointerEvent e)
     {
-        if (_interactable && IsActiveAndEnabled) OnClicked(e);
+        if (_interactable) OnClicked(e);
     }
 
     /// <summary>A press went down on this interactable control.</summary>
