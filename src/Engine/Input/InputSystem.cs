@@ -39,29 +39,29 @@ public sealed class InputSystem : WorldModule
 
     public void SetKey(Key key, bool down)
     {
-        if (key != Key.None) _queue.Add(new InputEvent(EventKind.Control, (int)key, down, default, 0, '\0'));
+        if (key != Key.None) _queue.Add(new InputEvent(EventKind.Control, (int)key, down));
     }
 
     public void SetGamepadButton(GamepadButton button, bool down)
     {
-        if (button != GamepadButton.None) _queue.Add(new InputEvent(EventKind.Control, KeyCount + (int)button, down, default, 0, '\0'));
+        if (button != GamepadButton.None) _queue.Add(new InputEvent(EventKind.Control, KeyCount + (int)button, down));
     }
 
     /// <summary>A mouse button or a touch went down at a screen point (pixels, origin top-left).</summary>
     public void PointerDown(float x, float y, int pointerId = 0) =>
-        _queue.Add(new InputEvent(EventKind.PointerDown, 0, true, new Vector2(x, y), pointerId, '\0'));
+        _queue.Add(new InputEvent(EventKind.PointerDown, Position: new Vector2(x, y), Pointer: pointerId));
 
     public void PointerUp(float x, float y, int pointerId = 0) =>
-        _queue.Add(new InputEvent(EventKind.PointerUp, 0, false, new Vector2(x, y), pointerId, '\0'));
+        _queue.Add(new InputEvent(EventKind.PointerUp, Position: new Vector2(x, y), Pointer: pointerId));
 
     public void PointerMove(float x, float y, int pointerId = 0) =>
-        _queue.Add(new InputEvent(EventKind.PointerMove, 0, false, new Vector2(x, y), pointerId, '\0'));
+        _queue.Add(new InputEvent(EventKind.PointerMove, Position: new Vector2(x, y), Pointer: pointerId));
 
     /// <summary>A character typed (for text fields); control characters are ignored.</summary>
-    public void TypeCharacter(char c) => _queue.Add(new InputEvent(EventKind.Character, 0, false, default, 0, c));
+    public void TypeCharacter(char c) => _queue.Add(new InputEvent(EventKind.Character, Char: c));
 
     /// <summary>Everything is let go (the window lost focus): actions are cancelled, presses end without clicks.</summary>
-    public void ReleaseAll() => _queue.Add(new InputEvent(EventKind.ReleaseAll, 0, false, default, 0, '\0'));
+    public void ReleaseAll() => _queue.Add(new InputEvent(EventKind.ReleaseAll));
 
     // ---- state ----
 
@@ -219,5 +219,6 @@ public sealed class InputSystem : WorldModule
 
     private enum EventKind : byte { Control, Character, PointerDown, PointerUp, PointerMove, ReleaseAll }
 
-    private readonly record struct InputEvent(EventKind Kind, int Code, bool Down, Vector2 Position, int Pointer, char Char);
+    // One queued report; each kind fills only the fields it needs.
+    private readonly record struct InputEvent(EventKind Kind, int Code = 0, bool Down = false, Vector2 Position = default, int Pointer = 0, char Char = '\0');
 }
