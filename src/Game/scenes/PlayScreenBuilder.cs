@@ -71,6 +71,16 @@ public static class PlayScreenBuilder
         (screen.PausePanel, screen.PausePanelCloseBtn, screen.RestartBtn, screen.GoHomeBtn) = BuildPausePanel(root);
         (screen.FinishPanel, screen.NextLevelButton, screen.FinishGoHomeBtn) = BuildFinishPanel(root);
 
+        // Keys: Enter or Space taps to play, Escape pauses. During the run Space, South and East belong to the
+        // boat, so a hidden tap-to-play area lets them through and the gamepad neither submits nor goes back here.
+        canvasObj.AddComponent<UiScreen>(s =>
+        {
+            s.MainButton = screen.TapToPlayBtn;
+            s.BackButton = screen.PausePanelOpenBtn;
+            s.SubmitOnGamepad = false;
+            s.BackOnGamepad = false;
+        });
+
         screen.Icon = new Template("CollectIcon", icon =>
         {
             icon.AddComponent<RectTransform>().Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(90, 90));
@@ -184,6 +194,12 @@ public static class PlayScreenBuilder
         var close = UiFactory.Button(card, "ResumeButton", "RESUME", new Vector2(0, -90), new Vector2(520, 150), 0x4CC76A, 0x2E8F48, 70);
         var restart = UiFactory.Button(card, "RestartButton", "RESTART", new Vector2(0, 100), new Vector2(520, 150), 0xFF8A3D, 0xC9561A, 70);
         var home = UiFactory.Button(card, "HomeButton", "HOME", new Vector2(0, 290), new Vector2(520, 150), 0x4FA3E3, 0x2B6FA8, 70);
+        // On top while shown: back (Escape, East) and submit (Enter, Space, South) both resume.
+        panel.GameObject.AddComponent<UiScreen>(s =>
+        {
+            s.MainButton = close;
+            s.BackButton = close;
+        });
         return (panel, close, restart, home);
     }
 
@@ -193,6 +209,11 @@ public static class PlayScreenBuilder
         UiFactory.Text(card, "FinishMessage", "Level complete", new Vector2(0, -120), new Vector2(700, 100), 64, UiFactory.Hex(0x3A3F47));
         var next = UiFactory.Button(card, "NextLevelButton", "NEXT LEVEL", new Vector2(0, 60), new Vector2(560, 160), 0xFF8A3D, 0xC9561A, 72);
         var home = UiFactory.Button(card, "FinishHomeButton", "HOME", new Vector2(0, 250), new Vector2(560, 150), 0x4FA3E3, 0x2B6FA8, 70);
+        panel.GameObject.AddComponent<UiScreen>(s =>
+        {
+            s.MainButton = next;
+            s.BackButton = home;
+        });
         return (panel, next, home);
     }
 

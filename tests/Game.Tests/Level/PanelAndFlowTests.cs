@@ -2,6 +2,7 @@ using Bootstrap;
 using Controllers;
 using Courses;
 using TwinOars.Engine.Content;
+using TwinOars.Engine.Input;
 using TwinOars.Testing;
 
 namespace TwinOars.Game.Tests.Level;
@@ -117,6 +118,27 @@ public class PanelAndFlowTests
         Assert.Null(game.FindFirst<GameController>());
         Assert.Equal("LEVEL 6", game.TextOf("LevelText"));
         Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void Keys_start_the_run_pause_and_resume_it_and_leave_the_finish_panel()
+    {
+        using var game = HeadlessGame.StartLevel(2);
+        var gc = game.GameController;
+        game.TapKey(Key.Enter);
+        Assert.NotNull(gc.ShipController);
+        game.TapKey(Key.Escape);
+        game.RunSeconds(0.3);
+        Assert.True(gc.PausePanel.GameObject.ActiveSelf);
+        Assert.Equal(0f, game.Time.TimeScale);
+        game.TapKey(Key.Escape);
+        Assert.Equal(1f, game.Time.TimeScale);
+        game.RunSeconds(0.3);
+        Assert.False(gc.PausePanel.GameObject.ActiveSelf);
+        using (game.World.Enter()) gc.Finish();
+        game.RunSeconds(0.3);
+        game.TapKey(Key.Escape);
+        Assert.True(game.RunUntil(() => game.World.Scenes.Active.Name == GameSetup.MenuScene, 3));
     }
 
     private static List<T> FindAll<T>(HeadlessGame game) where T : class
