@@ -71,6 +71,8 @@ public class HostProcessTests : IDisposable
     {
         using var game = GameProcess.Start(Work, ["--data-dir", Data, "--tap", "SettingsButton@0.5", "--tap", "SoundToggle@2"]);
         Assert.True(await game.WaitForOutput("Scripted tap: SoundToggle"), game.Output);
+        // The tap reaches the switch at the next frame; the store would save it on its own only 2 s later.
+        await Task.Delay(300);
         GameProcess.Signal(Data, GameProcess.SIGTERM);
         int code = await game.WaitForExit();
         Assert.True(code == 0, $"exit code {code}\n{game.Output}");
