@@ -48,8 +48,8 @@ public sealed class DesktopApp : IDisposable
             if (setup.Usage is { } more) Console.WriteLine(Environment.NewLine + more);
             return 0;
         }
-        if (!DisplayProbe.Available()) return Refuse(NoDisplayMessage);
         if (!options.TryCreateDataDirectory(out error)) return Refuse(error);
+        if (!DisplayProbe.Available()) return Refuse(NoDisplayMessage);
         using var instance = InstanceLock.TryAcquire(options.DataDirectoryOrDefault, out error);
         if (instance is null) return Refuse(error);
         // The folder is ours now: the earlier runs' logs can move along without another game writing to them.

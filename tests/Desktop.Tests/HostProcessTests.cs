@@ -31,8 +31,10 @@ public class HostProcessTests : IDisposable
         File.WriteAllText(Path.Combine(Work, "a-file"), "");
         var expanded = args.Select(a => a.Replace("{work}", Work)).ToList();
         if (!expanded.Contains("--data-dir")) expanded.AddRange(["--data-dir", Data]);
-        var (code, output) = await GameProcess.Run(Work, expanded);
+        // Refused before the display is even looked for, so no display is needed to see it.
+        var (code, output) = await GameProcess.Run(Work, expanded, display: false);
         Assert.True(code == 2, $"{why}: exit code {code}\n{output}");
+        Assert.DoesNotContain("no display", output);
         Assert.Contains(message.Replace("{work}", Work), output);
         Assert.DoesNotContain("First frame", output);
         Assert.DoesNotContain("GLFW", output);
