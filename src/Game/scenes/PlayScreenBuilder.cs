@@ -108,6 +108,10 @@ public static class PlayScreenBuilder
         screen.PeppersText = Counter(root, "Peppers", new Vector2(0.5f, 0f), new Vector2(-300, 265), pepper, 0xE8483B, big: false);
         screen.AnchorsText = Counter(root, "Anchors", new Vector2(0.5f, 0f), new Vector2(0, 265), anchor, 0xDDE4EC, big: false);
         screen.PropellersText = Counter(root, "Propellers", new Vector2(0.5f, 0f), new Vector2(300, 265), propeller, 0xFFB347, big: false);
+        // The read-outs take no taps: a tap on them before the run still starts it.
+        foreach (var readout in new[] { level.GameObject, screen.CoinsText.GameObject, screen.PeppersText.GameObject,
+                     screen.AnchorsText.GameObject, screen.PropellersText.GameObject })
+        foreach (var graphic in readout.GetComponentsInChildrenList<Graphic>()) graphic.RaycastTarget = false;
     }
 
     /// <summary>A rounded badge with the currency's icon and its count; the count's own rectangle pulses.</summary>
@@ -243,10 +247,12 @@ public static class PlayScreenBuilder
     private static void Place(RectTransform rect, Vector2 anchor, Vector2 at, Vector2 size, Vector2? pivot = null) =>
         rect.Set(anchor, anchor, pivot ?? anchor, at, size);
 
-    private static List<T> GetComponentsInChildrenList<T>(this Component c) where T : class
+    private static List<T> GetComponentsInChildrenList<T>(this Component c) where T : class => c.GameObject.GetComponentsInChildrenList<T>();
+
+    private static List<T> GetComponentsInChildrenList<T>(this GameObject obj) where T : class
     {
         var list = new List<T>();
-        c.GameObject.GetComponentsInChildren(list, includeInactive: true);
+        obj.GetComponentsInChildren(list, includeInactive: true);
         return list;
     }
 }
