@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using TwinOars.Engine.Content;
 using TwinOars.Engine.Core;
+using TwinOars.Engine.Serialization;
 
 namespace Courses;
 
@@ -169,7 +170,14 @@ public static class LevelFileReader
     private static JsonDocument Parse(string fileName, byte[] bytes)
     {
         var file = System.IO.Path.GetFileName(fileName);
-        try { return JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 }); }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 }); }
         catch (JsonException e) { throw new ContentException($"{file}: not valid JSON ({e.Message})"); }
+        if (JsonText.FindInvalidText(doc.RootElement) is { } where)
+        {
+            doc.Dispose();
+            throw new ContentException($"{file}: {where}: text that is not valid UTF-8 or UTF-16");
+        }
+        return doc;
     }
 }
