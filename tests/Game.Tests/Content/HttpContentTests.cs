@@ -31,14 +31,20 @@ public class HttpContentTests
     private static (HeadlessGame Game, AssetGroups Groups, FakeServer Server) Start()
     {
         var server = new FakeServer();
+        var (game, groups) = StartWith(new HttpContentSource(new Uri("https://content.example/cdn/twinoars"), server));
+        return (game, groups, server);
+    }
+
+    private static (HeadlessGame Game, AssetGroups Groups) StartWith(HttpContentSource source)
+    {
         var game = HeadlessGame.StartEmpty();
         var groups = new AssetGroups(
             ContentCatalog.Load(Path.Combine(AppContext.BaseDirectory, "content")),
-            new HttpContentSource(new Uri("https://content.example/cdn/twinoars"), server),
+            source,
             new ContentCache(Path.Combine(game.DataDirectory, ContentCache.FolderName))) { WaitForBackgroundWork = true };
         groups.RegisterReader(LevelFileReader.ContentType, LevelFileReader.ReadTemplate);
         game.World.AddModule(groups);
-        return (game, groups, server);
+        return (game, groups);
     }
 
     [Fact]
@@ -155,18 +161,15 @@ public class HttpContentTests
     public void A_level_load_from_a_silent_server_ends_with_the_level_failure()
     {
         using var server = new BadServer("silent");
-        using var game = HeadlessGame.StartEmpty();
-        var groups = new AssetGroups(
-            ContentCatalog.Load(Path.Combine(AppContext.BaseDirectory, "content")),
-            new HttpContentSource(server.Address, stallTimeout: TimeSpan.FromSeconds(0.3)),
-            new ContentCache(Path.Combine(game.DataDirectory, ContentCache.FolderName))) { WaitForBackgroundWork = true };
-        groups.RegisterReader(LevelFileReader.ContentType, LevelFileReader.ReadTemplate);
-        game.World.AddModule(groups);
-        var levels = new Controllers.LevelController();
-        game.RunTask(() => levels.LoadLevelAsync(3));
-        var error = Assert.Single(game.Errors);
-        Assert.StartsWith("Failed to load level: Level_3\nlevels/Level_3.json: ", error);
-        Assert.EndsWith("sent nothing for 0.3 s", error);
-        Assert.Null(levels.CurrentLevelInstance);
+        var (game, _) = StartWith(new HttpContentSource(server.Address, stallTimeout: TimeSpan.FromSeconds(0.3)));
+        using (game)
+        {
+            var levels = new Controllers.LevelController();
+            game.RunTask(() => levels.LoadLevelAsync(3));
+            var error = Assert.Single(game.Errors);
+            Assert.StartsWith("Failed to load level: Level_3\nlevels/Level_3.json: ", error);
+            Assert.EndsWith("sent nothing for 0.3 s", error);
+            Assert.Null(levels.CurrentLevelInstance);
+        }
     }
 }

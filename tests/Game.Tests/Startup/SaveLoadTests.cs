@@ -132,7 +132,7 @@ public class SaveLoadTests
         Assert.Equal((1, 57, 1, 2, 3, true), (data.Level, data.Coins, data.Peppers, data.Anchors, data.Propellers, data.HasCompletedTutorial));
         Assert.Equal(stored, game.Store.GetString(SaveLoadService.BackupKey));
         Assert.Contains(game.Warnings, w => w.Contains($"level {level}") && w.Contains(SaveLoadService.BackupKey));
-        Assert.Equal("LEVEL 2", game.TextOf("LevelText"));
+        Assert.Equal("LEVEL 1", game.TextOf("LevelText"));
 
         // Play is not locked out: the course of level 1 is placed.
         game.Click("PlayButton");
