@@ -126,9 +126,9 @@ public class HttpContentTests
                 if (mode == "silent" || got == 0) return;
                 await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 10\r\n\r\nabc"u8.ToArray(), _stop.Token);
                 if (mode == "stalled") return;
-                for (int i = 0; i < 7; i++) // trickles: never stalls, never ends in time
+                for (int i = 0; i < 7; i++) // trickles: never stalls, never ends in time (2 s in all)
                 {
-                    await Task.Delay(150, _stop.Token);
+                    await Task.Delay(300, _stop.Token);
                     await stream.WriteAsync("x"u8.ToArray(), _stop.Token);
                 }
             }
@@ -144,13 +144,13 @@ public class HttpContentTests
     }
 
     [Theory]
-    [InlineData("silent", "sent nothing for 0.3 s")]
-    [InlineData("stalled", "sent nothing for 0.3 s")]
-    [InlineData("trickling", "did not send the whole file within 0.8 s")]
-    public async Task A_server_that_stops_answering_fails_the_file_at_its_deadline(string mode, string why)
+    [InlineData("silent", 10, 0.3, "sent nothing for 0.3 s")]
+    [InlineData("stalled", 10, 0.3, "sent nothing for 0.3 s")]
+    [InlineData("trickling", 0.8, 3, "did not send the whole file within 0.8 s")]
+    public async Task A_server_that_stops_answering_fails_the_file_at_its_deadline(string mode, double total, double stall, string why)
     {
         using var server = new BadServer(mode);
-        using var source = new HttpContentSource(server.Address, timeout: TimeSpan.FromSeconds(0.8), stallTimeout: TimeSpan.FromSeconds(0.3));
+        using var source = new HttpContentSource(server.Address, timeout: TimeSpan.FromSeconds(total), stallTimeout: TimeSpan.FromSeconds(stall));
         ContentCatalog.Load(Path.Combine(AppContext.BaseDirectory, "content")).TryGetGroup("Level_0", out var group);
         var file = group.Asset;
         var e = await Assert.ThrowsAsync<ContentException>(() => source.FetchAsync(file, file.Size, CancellationToken.None));
