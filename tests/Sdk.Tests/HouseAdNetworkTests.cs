@@ -170,7 +170,7 @@ public class HouseAdNetworkTests
     }
 
     [Fact]
-    public void The_debugger_lists_the_ad_units_and_closes()
+    public void The_debugger_lists_the_ad_units_shows_test_ads_and_closes()
     {
         using var f = new Fixture();
         f.Do(n =>
@@ -186,6 +186,14 @@ public class HouseAdNetworkTests
         Assert.Contains("User id: player-1", text);
         Assert.Contains("Rewarded rew: Ready", text);
         Assert.True(f.Network.IsMediationDebuggerShowing);
+
+        // Its test ads show over it and tell the app nothing.
+        f.Game.Click("HouseDebuggerRewarded");
+        Assert.True(f.Shown("HouseAdFullscreen"));
+        f.Game.RunSeconds(6);
+        Assert.Equal("Reward earned!", f.Game.TextOf("HouseAdRewardStatus"));
+        f.Game.Click("HouseAdClose");
+        Assert.Equal(["r:loaded"], f.Events);
         f.Game.Click("HouseDebuggerClose");
         Assert.False(f.Network.IsMediationDebuggerShowing);
     }

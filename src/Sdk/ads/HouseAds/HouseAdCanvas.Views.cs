@@ -148,7 +148,7 @@ internal sealed partial class HouseAdCanvas
             _cta.Text = creative.CallToAction;
             _cta.Color = creative.Background;
             _rewardStatus.SetActive(ad.IsRewarded);
-            Root.SetActive(true);
+            BringUp(Root);
             Update();
         }
 
@@ -218,7 +218,7 @@ internal sealed partial class HouseAdCanvas
     /// <summary>The debugger: the network's state line by line, refreshed twice a second while open.</summary>
     private sealed class DebuggerView
     {
-        private const int MaxLines = 18;
+        private const int MaxLines = 14;
         private readonly HouseAdCanvas _canvas;
         private readonly Label[] _lines = new Label[MaxLines];
         private readonly List<string> _text = new();
@@ -236,8 +236,14 @@ internal sealed partial class HouseAdCanvas
                 var rect = Rect(Root, $"Line{i}", top, new Vector2(0.5f), new Vector2(0, 260 + i * 72), new Vector2(980, 64));
                 _lines[i] = Text(rect.GameObject, "Text", "", Vector2.Zero, new Vector2(980, 64), 38, Color.White, TextAlignment.Left);
             }
-            var bottom = Rect(Root, "Bottom", new Vector2(0.5f, 1f), new Vector2(0.5f), new Vector2(0, -170), new Vector2(500, 140)).GameObject;
-            Pill(bottom, "HouseDebuggerClose", Vector2.Zero, new Vector2(500, 140), Color.White, "Close", 56, Ink)
+            var bottom = Rect(Root, "Bottom", new Vector2(0.5f, 1f), new Vector2(0.5f), new Vector2(0, -300), new Vector2(1000, 400)).GameObject;
+            var network = canvas._network;
+            var blue = Color.FromBytes(0x2F, 0x8F, 0xCF);
+            Pill(bottom, "HouseDebuggerInterstitial", new Vector2(-250, -110), new Vector2(460, 130), blue, "Test interstitial", 44, Color.White)
+                .Button.OnClick.AddListener(() => network.Preview(rewarded: false));
+            Pill(bottom, "HouseDebuggerRewarded", new Vector2(250, -110), new Vector2(460, 130), blue, "Test rewarded", 44, Color.White)
+                .Button.OnClick.AddListener(() => network.Preview(rewarded: true));
+            Pill(bottom, "HouseDebuggerClose", new Vector2(0, 90), new Vector2(500, 140), Color.White, "Close", 56, Ink)
                 .Button.OnClick.AddListener(() => Root.SetActive(false));
             Root.SetActive(false);
         }
@@ -246,7 +252,7 @@ internal sealed partial class HouseAdCanvas
 
         public void Open()
         {
-            Root.SetActive(true);
+            BringUp(Root);
             Refresh();
         }
 

@@ -15,10 +15,8 @@ internal sealed partial class HouseAdCanvas
     /// <summary>Above the game's and the SDK's own canvases.</summary>
     public const int SortOrder = 30000;
 
-    /// <summary>Height of the banner strip in reference units (a 320 x 50 banner at three pixels a point).</summary>
-    public const float BannerHeight = 150f;
-
-    public const float BannerWidth = 960f;
+    public const float BannerHeight = HouseAdNetwork.BannerHeight;
+    public const float BannerWidth = HouseAdNetwork.BannerWidth;
 
     private const string Disc = "Circle";
 
@@ -59,11 +57,18 @@ internal sealed partial class HouseAdCanvas
 
     public void HideFullscreen() => _fullscreen?.Root.SetActive(false);
 
-    public void ShowConsent() => (_consent ??= new ConsentView(this)).Root.SetActive(true);
+    public void ShowConsent() => BringUp((_consent ??= new ConsentView(this)).Root);
 
     public void HideConsent() => _consent?.Root.SetActive(false);
 
     public void ShowDebugger() => (_debugger ??= new DebuggerView(this)).Open();
+
+    // The screen opened last covers the others (a test ad over the debugger).
+    private static void BringUp(GameObject screen)
+    {
+        screen.Transform.SetAsLastSibling();
+        screen.SetActive(true);
+    }
 
     // ---- building blocks ----
 

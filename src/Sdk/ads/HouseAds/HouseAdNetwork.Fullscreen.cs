@@ -34,6 +34,9 @@ public sealed partial class HouseAdNetwork
 
         public bool RewardGranted { get; set; }
 
+        /// <summary>A test ad of the debugger: shown like any other, but the app hears nothing of it.</summary>
+        public bool IsPreview { get; init; }
+
         public FullscreenAdEvents Events(HouseAdNetwork network) => IsRewarded ? network.Rewarded : network.Interstitial;
     }
 
@@ -42,6 +45,7 @@ public sealed partial class HouseAdNetwork
     private readonly Dictionary<string, FullscreenAd> _fullscreen = new(StringComparer.Ordinal);
     private readonly List<FullscreenAd> _fullscreenList = new();
     private FullscreenAd? _onScreen;
+    private FullscreenAd? _preview;
 
     public void LoadInterstitial(string adUnitId) => Load(adUnitId, rewarded: false);
     public bool IsInterstitialReady(string adUnitId) => IsReady(adUnitId, rewarded: false);
@@ -109,6 +113,7 @@ public sealed partial class HouseAdNetwork
 
     private void UpdateFullscreen(float dt)
     {
+        if (_preview != null) Watch(_preview, dt);
         for (int i = 0; i < _fullscreenList.Count; i++)
         {
             var ad = _fullscreenList[i];
@@ -182,6 +187,7 @@ public sealed partial class HouseAdNetwork
         if (ad.IsRewarded && !ad.RewardGranted && ad.Watched >= Seconds(Settings.RewardedDurationSeconds))
         {
             ad.RewardGranted = true;
+            if (ad.IsPreview) return;
             Verbose($"rewarded {ad.Key}: reward granted");
             Rewarded.ReceivedReward(World.Log, ad.Key, HouseReward, ad.Info!);
         }
@@ -197,16 +203,37 @@ public sealed partial class HouseAdNetwork
         ad.State = AdState.Idle;
         _onScreen = null;
         _canvas?.HideFullscreen();
+        if (ad.IsPreview)
+        {
+            _preview = null;
+            return;
+        }
         Verbose($"{Kind(ad)} {ad.Key}: hidden");
         ad.Events(this).Hidden(World.Log, ad.Key, ad.Info!);
     }
 
     internal void ClickFullscreen(FullscreenAd ad)
     {
-        if (_onScreen != ad || ad.State != AdState.Showing) return;
+        if (_onScreen != ad || ad.State != AdState.Showing || ad.IsPreview) return;
         Verbose($"{Kind(ad)} {ad.Key}: clicked");
         ad.Events(this).Clicked(World.Log, ad.Key, ad.Info!);
         OpenClickPage();
+    }
+
+    /// <summary>The debugger's test ad of one kind, unless an ad is on screen already.</summary>
+    internal void Preview(bool rewarded)
+    {
+        if (_onScreen != null) return;
+        var creative = NextCreative();
+        var ad = new FullscreenAd("debugger", rewarded)
+        {
+            IsPreview = true,
+            State = AdState.Showing,
+            Creative = creative,
+            Info = new AdInfo("debugger", NetworkName, "house_preview", null, creative.Id, 0),
+        };
+        _onScreen = _preview = ad;
+        Canvas.ShowFullscreen(ad, Settings);
     }
 
     private static AdInfo EmptyInfo(FullscreenAd ad) => new(ad.Key, NetworkName, "", null, "", 0);

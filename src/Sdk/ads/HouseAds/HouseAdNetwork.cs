@@ -18,6 +18,14 @@ public sealed partial class HouseAdNetwork : WorldModule
 
     public const string LogPrefix = "[HouseAds] ";
 
+    /// <summary>
+    /// Size of a banner in the 1080 x 1920 reference units of a portrait screen (a 320 x 50 banner at three pixels
+    /// a point): the strip a game keeps free at the bottom (or top) of its layout.
+    /// </summary>
+    public const float BannerHeight = 150f;
+
+    public const float BannerWidth = 960f;
+
     /// <summary>Extra parameter: "true" silences every log line of the network (the app's handler errors excepted).</summary>
     public const string DisableAllLogsParameter = "disable_all_logs";
 
