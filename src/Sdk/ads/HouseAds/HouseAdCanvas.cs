@@ -124,15 +124,16 @@ internal sealed partial class HouseAdCanvas
         var obj = Centred(parent, name, position, size).GameObject;
         Fill(obj, Color.Clear, raycast: true);
         float r = size.Y / 2;
+        // The bar goes over the discs' inner halves, so their soft edges show only on the outside.
         var parts = new[]
         {
-            Box(obj, "Bar", Vector2.Zero, new Vector2(size.X - size.Y, size.Y), color),
             Box(obj, "Left", new Vector2(-size.X / 2 + r, 0), new Vector2(size.Y, size.Y), color, Disc),
             Box(obj, "Right", new Vector2(size.X / 2 - r, 0), new Vector2(size.Y, size.Y), color, Disc),
+            Box(obj, "Bar", Vector2.Zero, new Vector2(size.X - size.Y, size.Y), color),
         };
         var label = Text(obj, "Caption", caption, Vector2.Zero, size, fontSize, captionColor);
         var button = obj.AddComponent<Button>();
-        button.TargetGraphic = parts[0];
+        button.TargetGraphic = parts[2];
         return (button, parts, label);
     }
 

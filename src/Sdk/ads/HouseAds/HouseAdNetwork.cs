@@ -32,7 +32,7 @@ public sealed partial class HouseAdNetwork : WorldModule
     private readonly Dictionary<string, string> _extraParameters = new(StringComparer.Ordinal);
     private GameRandom _random = new(1);
     private float _initRemaining = -1f;
-    private AdNetworkConfiguration? _configuration;
+    private bool _initialized;
     private HouseAdCanvas? _canvas;
     private int _nextCreative;
 
@@ -59,7 +59,7 @@ public sealed partial class HouseAdNetwork : WorldModule
     public FullscreenAdEvents Interstitial { get; } = new();
     public RewardedAdEvents Rewarded { get; } = new();
 
-    public bool IsInitialized => _configuration != null;
+    public bool IsInitialized => _initialized;
 
     public string? UserId { get; private set; }
 
@@ -96,11 +96,15 @@ public sealed partial class HouseAdNetwork : WorldModule
     }
 
     /// <summary>
-    /// What the network learnt when it started: the country and the consent region. Before the start the country is
-    /// still read, and the region is unknown.
+    /// The country and the consent region, from the settings as they are now (so a tester can switch the region at
+    /// any time). Before the start the region is unknown.
     /// </summary>
-    public AdNetworkConfiguration GetSdkConfiguration() =>
-        _configuration ?? new AdNetworkConfiguration(CountryCodes.Resolve(Settings.CountryCode), ConsentFlowUserRegion.Unknown);
+    public AdNetworkConfiguration GetSdkConfiguration()
+    {
+        var country = CountryCodes.Resolve(Settings.CountryCode);
+        var region = !_initialized ? ConsentFlowUserRegion.Unknown : Settings.ConsentRegion ?? CountryCodes.ConsentRegionOf(country);
+        return new AdNetworkConfiguration(country, region);
+    }
 
     public override void OnUpdate()
     {
@@ -119,11 +123,10 @@ public sealed partial class HouseAdNetwork : WorldModule
     private void FinishInitialization()
     {
         _initRemaining = -1;
-        var country = CountryCodes.Resolve(Settings.CountryCode);
-        var region = Settings.ConsentRegion ?? CountryCodes.ConsentRegionOf(country);
-        _configuration = new AdNetworkConfiguration(country, region);
-        Verbose($"initialised: country \"{country}\", consent region {region}");
-        try { OnSdkInitializedEvent?.Invoke(_configuration); }
+        _initialized = true;
+        var configuration = GetSdkConfiguration();
+        Verbose($"initialised: country \"{configuration.CountryCode}\", consent region {configuration.ConsentFlowUserRegion}");
+        try { OnSdkInitializedEvent?.Invoke(configuration); }
         catch (Exception e) { AdEventGuard.Report(World.Log, "initialised", e); }
     }
 
