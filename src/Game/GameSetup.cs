@@ -25,7 +25,11 @@ public static class GameSetup
     public static void Configure(World world, GameOptions? options = null)
     {
         options ??= new GameOptions();
-        VeskBootstrapper.Install(world);
+        VeskBootstrapper.Install(world, new VeskSetup
+        {
+            ConfigPath = Path.Combine(options.ResolveContentFolder(), "sdk", VeskConfig.FileName),
+            AnalyticsUrl = options.AnalyticsAddress,
+        });
         world.Resources().Register(GameAudio.ConfigResource, GameAudio.CreateConfig());
         world.AddModule(CreateContent(world, options));
         world.Scenes.Register(MenuScene, MenuSceneBuilder.Build);

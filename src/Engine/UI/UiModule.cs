@@ -23,6 +23,18 @@ public sealed class UiModule : WorldModule
 
     public EventSystem Events { get; }
 
+    /// <summary>
+    /// Set by a host that draws text: whether every character of a text can be drawn in its fonts. Null (headless)
+    /// means every text can. Code that picks among texts (a translation or its key) asks before showing one.
+    /// </summary>
+    public Func<string, bool>? TextCoverage { get; set; }
+
+    /// <summary>Whether the host can draw every character of <paramref name="text"/>.</summary>
+    public bool CanDraw(string text) => TextCoverage?.Invoke(text) ?? true;
+
+    /// <summary>The shown screens that Escape, Enter and the gamepad's face buttons work.</summary>
+    public ScreenStack Screens { get; } = new();
+
     /// <summary>Graphics of the last layout in draw order: draw front to back, later on top.</summary>
     public IReadOnlyList<Graphic> DrawList => _draw;
 
@@ -38,7 +50,12 @@ public sealed class UiModule : WorldModule
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
-    public override void OnEndFrame() => Layout();
+    public override void OnEndFrame()
+    {
+        Layout();
+        // What lies under a mouse that has not moved changes when panels open, close or slide.
+        Events.RefreshHover();
+    }
 
     /// <summary>Places every active element of every root canvas on the screen and rebuilds the draw list.</summary>
     public void Layout()
