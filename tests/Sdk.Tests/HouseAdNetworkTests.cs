@@ -1,4 +1,5 @@
 using HouseAds;
+using TwinOars.Engine.Input;
 using TwinOars.Engine.UI;
 using TwinOars.Testing;
 
@@ -65,9 +66,11 @@ public class HouseAdNetworkTests
         Assert.True(f.Shown("HouseAdFullscreen"));
         Assert.False(f.Shown("HouseAdClose"));
         f.Game.Click("HouseAdCallToAction");
+        f.Game.TapKey(Key.Escape); // too early: the ad stays
         f.Game.RunSeconds(3.1);
+        Assert.True(f.Shown("HouseAdFullscreen"));
         Assert.True(f.Shown("HouseAdClose"));
-        f.Game.Click("HouseAdClose");
+        f.Game.TapKey(Key.Escape);
 
         Assert.False(f.Shown("HouseAdFullscreen"));
         Assert.False(f.Network.IsInterstitialReady("inter"));
