@@ -208,6 +208,13 @@ public sealed partial class AnalyticsManager : BaseManager
         _gameD = null;
     }
 
+    /// <summary>Forgets the open session without sending it (benchmarks build one session after another).</summary>
+    internal void DropSession()
+    {
+        if (_appData != null) _appData.session = null;
+        _gameD = null;
+    }
+
     /// <summary>Milliseconds of game time since <paramref name="t"/>, truncated.</summary>
     public int GetPlaytime(float t) => (int)((Time.Time - t) * 1000);
 
