@@ -25,6 +25,8 @@ public static class GameSetup
     public static void Configure(World world, GameOptions? options = null)
     {
         options ??= new GameOptions();
+        // The SDK's translation tables ship in the content folder ("I18n/", "I18nBase/").
+        world.Resources().AddTextFolder(options.ResolveContentFolder());
         VeskBootstrapper.Install(world);
         world.Resources().Register(GameAudio.ConfigResource, GameAudio.CreateConfig());
         world.AddModule(CreateContent(world, options));
