@@ -27,7 +27,11 @@ public static class GameSetup
         options ??= new GameOptions();
         // The SDK's translation tables ship in the content folder ("I18n/", "I18nBase/").
         world.Resources().AddTextFolder(options.ResolveContentFolder());
-        VeskBootstrapper.Install(world);
+        VeskBootstrapper.Install(world, new VeskSetup
+        {
+            ConfigPath = Path.Combine(options.ResolveContentFolder(), "sdk", VeskConfig.FileName),
+            AnalyticsUrl = options.AnalyticsAddress,
+        });
         world.Resources().Register(GameAudio.ConfigResource, GameAudio.CreateConfig());
         world.AddModule(CreateContent(world, options));
         world.Scenes.Register(MenuScene, MenuSceneBuilder.Build);

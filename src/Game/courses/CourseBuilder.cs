@@ -111,7 +111,7 @@ public static class CourseBuilder
         Solid(end, PrimitiveType.Box, bank);
 
         var spawn = root.CreateChild("SpawnPoint");
-        Place(spawn, level.Spawn.Position, Yaw(level.Spawn.Yaw), Vector3.One);
+        Place(spawn, level.Spawn.Position, Ship.ShipController.HeadingRotation(level.Spawn.Yaw), Vector3.One);
 
         var finish = root.CreateChild("FinishLine");
         finish.Tag = CourseTags.Finish;
