@@ -89,7 +89,7 @@ internal static class SdkUi
         var strip = Rect(card, "HeaderBase", new Vector2(0, top + header / 4), new Vector2(size.X, header / 2)).GameObject.AddComponent<Image>();
         strip.Color = HeaderColor;
         strip.RaycastTarget = false;
-        Text(card, "Title", title, new Vector2(0, top), new Vector2(size.X - 260, header), 64, Color.White, translate: true);
+        Text(card, "Title", title, new Vector2(0, top), new Vector2(size.X - 260, header), 56, Color.White, translate: true);
         return card;
     }
 

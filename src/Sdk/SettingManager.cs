@@ -33,6 +33,9 @@ public sealed partial class SettingManager : BaseManager
     /// <summary>Real time of the last tap on the version line.</summary>
     public float _versionLastClick;
 
+    // The very first tap has no earlier one to pair with, however soon after start it comes.
+    private bool _versionTapped;
+
     public override void OnCreate()
     {
         base.OnCreate();
@@ -131,8 +134,9 @@ public sealed partial class SettingManager : BaseManager
     private void OnVersionTapped()
     {
         float now = (float)Time.RealTime;
-        if (now - _versionLastClick < DoubleTapSeconds) debugWindow.GameObject.SetActive(true);
+        if (_versionTapped && now - _versionLastClick < DoubleTapSeconds) debugWindow.GameObject.SetActive(true);
         _versionLastClick = now;
+        _versionTapped = true;
     }
 
     // Three flags a row, in the order the languages are listed.

@@ -130,9 +130,9 @@ public static class SettingsPanelTemplate
         var tools = SdkUi.Stretched(window, "DebugTools");
         var toolsCard = SdkUi.Card(tools, "DebugToolsCard", new Vector2(960, 1240), "Debug tools");
         var close = SdkUi.CloseIcon(toolsCard, "DebugClose", new Vector2(960 / 2 - 95, -620 + 85));
-        var mediation = SdkUi.Button(toolsCard, "MediationDebuggerButton", "Mediation debugger", new Vector2(0, -400), new Vector2(840, 130), SdkUi.Blue);
-        var chooseAb = SdkUi.Button(toolsCard, "ChooseABButton", "Choose A/B sample", new Vector2(0, -250), new Vector2(840, 130), SdkUi.Blue);
-        var entries = SdkUi.Rect(toolsCard, "DebugEntries", new Vector2(0, 240), new Vector2(840, 620)).GameObject;
+        var mediation = SdkUi.Button(toolsCard, "MediationDebuggerButton", "Mediation debugger", new Vector2(0, -330), new Vector2(840, 130), SdkUi.Blue);
+        var chooseAb = SdkUi.Button(toolsCard, "ChooseABButton", "Choose A/B sample", new Vector2(0, -180), new Vector2(840, 130), SdkUi.Blue);
+        var entries = SdkUi.Rect(toolsCard, "DebugEntries", new Vector2(0, 250), new Vector2(840, 700)).GameObject;
         SdkUi.Screen(tools, close);
 
         var chooser = SdkUi.Stretched(window, "ABChooser");
