@@ -22,52 +22,87 @@ public sealed class DesktopApp : IDisposable
     private readonly DesktopInput _input = new();
     private readonly FrameStats _frameTimes;
     private readonly FrameStats _workTimes;
+    private readonly QuitSignals _signals;
     private IAudioBackend? _audio;
     private bool _everFocused;
     private bool _disposed;
 
-    /// <summary>Parses the command line and runs the game until its window closes; returns the process exit code.</summary>
+    /// <summary>The line printed when no window can be opened.</summary>
+    public const string NoDisplayMessage = "no display found: run the game inside a desktop session, or under xvfb-run on a machine without one";
+
+    /// <summary>Frames a second when the monitor does not say its refresh rate (a virtual display).</summary>
+    public const int FallbackFps = 60;
+
+    /// <summary>
+    /// Parses the command line and runs the game until its window closes (or a quit signal arrives); returns the
+    /// process exit code: 0 after a normal end, 2 when the game cannot start (a bad option, a data folder that
+    /// cannot be written, another game on the same folder, no display).
+    /// </summary>
     public static int Run(string[] args, GameSetup setup)
     {
         var options = HostOptions.Parse(args, out var error);
-        if (options is null)
-        {
-            Console.Error.WriteLine($"twinoars: {error}");
-            Console.Error.WriteLine("Try --help.");
-            return 2;
-        }
+        if (options is null) return Refuse(error, tryHelp: true);
         if (options.ShowHelp)
         {
             Console.WriteLine(HostOptions.Usage);
             if (setup.Usage is { } more) Console.WriteLine(Environment.NewLine + more);
             return 0;
         }
-        if (!options.TryCreateDataDirectory(out error))
-        {
-            Console.Error.WriteLine($"twinoars: {error}");
-            return 2;
-        }
+        if (!options.TryCreateDataDirectory(out error)) return Refuse(error);
+        if (!DisplayProbe.Available()) return Refuse(NoDisplayMessage);
+        using var instance = InstanceLock.TryAcquire(options.DataDirectoryOrDefault, out error);
+        if (instance is null) return Refuse(error);
+        // The folder is ours now: the earlier runs' logs can move along without another game writing to them.
+        RunLog.Start(options.DataDirectoryOrDefault, Engine.Platform.DeviceInfo.ExecutableVersion(), CommandLine(), DateTime.UtcNow);
         if (options.DiagnosticScene) setup = Diagnostics.DiagnosticScene.Setup;
-        using var app = new DesktopApp(options, setup);
+
+        using var signals = new QuitSignals();
+        if (!OpenWindow(options, setup.Title)) return Refuse(NoDisplayMessage);
+        using var app = new DesktopApp(options, setup, signals);
         return app.Loop();
     }
 
-    private DesktopApp(HostOptions options, GameSetup setup)
+    private static int Refuse(string? reason, bool tryHelp = false)
     {
-        _options = options;
-        _setup = setup;
-        // Frame times are summarised only for a run of a set number of frames; a free run keeps one sample.
-        _frameTimes = new FrameStats(options.Frames);
-        _workTimes = new FrameStats(options.Frames);
+        Console.Error.WriteLine($"twinoars: {reason}");
+        if (tryHelp) Console.Error.WriteLine("Try --help.");
+        return 2;
+    }
 
-        Raylib.SetTraceLogLevel(TraceLevel);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, setup.Title);
+    // The arguments as typed (game options included), for the log's header.
+    private static string[] CommandLine() => Environment.GetCommandLineArgs()[1..];
+
+    private static bool OpenWindow(HostOptions options, string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLevelFor(options.LogLevel));
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, title);
+        // A display that is named but cannot be reached leaves no window; drawing into it would crash.
+        if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(160, 160);
         // Escape belongs to the game (back, pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        // Vsync does nothing on some displays (a virtual one draws hundreds of frames a second), so the rate is
+        // capped as well: the monitor's refresh rate unless asked otherwise.
+        Raylib.SetTargetFPS(options.Fps ?? MonitorFps());
+        return true;
+    }
+
+    private static int MonitorFps()
+    {
+        int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return rate is > 0 and <= HostOptions.MaxFps ? rate : FallbackFps;
+    }
+
+    private DesktopApp(HostOptions options, GameSetup setup, QuitSignals signals)
+    {
+        _options = options;
+        _setup = setup;
+        _signals = signals;
+        // Frame times are summarised only for a run of a set number of frames; a free run keeps one sample.
+        _frameTimes = new FrameStats(options.Frames);
+        _workTimes = new FrameStats(options.Frames);
 
         Log? log = null;
         _host = new DesktopPlatformHost(m => log?.Warning(m));
@@ -87,7 +122,9 @@ public sealed class DesktopApp : IDisposable
     }
 
     // Raylib's own lines: warnings and errors, or errors alone when the game logs only errors.
-    private TraceLogLevel TraceLevel => _options.LogLevel == LogLevel.Error ? TraceLogLevel.Error : TraceLogLevel.Warning;
+    private TraceLogLevel TraceLevel => TraceLevelFor(_options.LogLevel);
+
+    private static TraceLogLevel TraceLevelFor(LogLevel level) => level == LogLevel.Error ? TraceLogLevel.Error : TraceLogLevel.Warning;
 
     private int Loop()
     {
@@ -100,7 +137,7 @@ public sealed class DesktopApp : IDisposable
         long frames = 0;
         long allocatedAtSteady = 0, steadyFrames = 0, drawAllocated = 0;
         const int SteadyFrom = 60;
-        while (!Raylib.WindowShouldClose() && !_host.QuitRequested && !world.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !_host.QuitRequested && !world.QuitRequested && _signals.Received is null)
         {
             double start = clock.Elapsed.TotalSeconds;
             double dt = frames == 0 ? 0 : start - last;
@@ -137,6 +174,7 @@ public sealed class DesktopApp : IDisposable
         }
         long allocated = steadyFrames > 0 ? GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteady : 0;
 
+        if (_signals.Received is { } signal) world.Log.Info($"{signal} received: quitting");
         if (_options.ScreenshotPath is { } path) SaveScreenshot(path);
         if (_options.Frames > 0) LogFrameStats(steadyFrames, allocated, drawAllocated);
         world.Shutdown();
@@ -189,17 +227,8 @@ public sealed class DesktopApp : IDisposable
     private void SaveScreenshot(string path)
     {
         // Drawn once more and read back before the buffers swap, so the image is exactly the last frame.
+        // The name and its folder were checked at start.
         string full = Path.GetFullPath(path);
-        try
-        {
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _world.Log.Error($"Screenshot not saved: cannot create the folder of '{full}': {e.Message}");
-            return;
-        }
         Raylib.BeginDrawing();
         DrawFrame();
         // Batched 2D drawing (the UI) reaches the framebuffer only when the batch is flushed.

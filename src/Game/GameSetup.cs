@@ -36,6 +36,8 @@ public static class GameSetup
         world.AddModule(CreateContent(world, options));
         world.Scenes.Register(MenuScene, MenuSceneBuilder.Build);
         world.Scenes.Register(GameScene, GameSceneBuilder.Build);
+        // The boat's six actions and the player's input.json exist from the start, before any scene binds them.
+        Ship.GameActions.Install(world);
         // Made now, with the game, rather than by the first course's first collider in the middle of play.
         PhysicsWorld.For(world);
         CourseWarmUp.StartOnce();

@@ -164,6 +164,30 @@ public sealed class AnalyticsOutbox
         _request = requests.SendPost(url, json, _onAnswer);
     }
 
+    /// <summary>
+    /// At quit: sends what waits, one document after another, for at most <paramref name="budget"/> in all, so the
+    /// last session normally leaves now rather than at the next start. Stops at the first failure.
+    /// </summary>
+    public void FlushAtQuit(RequestManager requests, TimeSpan budget)
+    {
+        long end = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(budget.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        while (_queue.Count > 0)
+        {
+            if (_inFlight == null)
+            {
+                _nextAttempt = 0;
+                Update(_now, requests);
+                if (_inFlight == null) return;
+            }
+            var request = _request!;
+            var left = TimeSpan.FromSeconds(Math.Max(0, (end - System.Diagnostics.Stopwatch.GetTimestamp()) / (double)System.Diagnostics.Stopwatch.Frequency));
+            if (!request.Wait(left)) return;
+            if (requests.TakeCompletion(request) == null) return;
+            OnAnswer(request.Error == null ? request.ResponseText ?? "" : null);
+            if (request.Error != null) return;
+        }
+    }
+
     private void OnAnswer(string? response)
     {
         var entry = _inFlight!;

@@ -74,6 +74,19 @@ public sealed class RequestManager : BaseManager
         }
     }
 
+    /// <summary>Hands the completion of <paramref name="request"/> to the caller, who handles it now (at quit, when no frame follows).</summary>
+    internal OnComplete? TakeCompletion(VeskRequest request)
+    {
+        for (int i = 0; i < _requests.Count; i++)
+        {
+            if (_requests[i].Key != request) continue;
+            var action = _requests[i].Value;
+            _requests.RemoveAt(i);
+            return action;
+        }
+        return null;
+    }
+
     private void Complete(OnComplete action, string? response)
     {
         try { action(response); }

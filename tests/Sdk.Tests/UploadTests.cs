@@ -62,6 +62,21 @@ public class UploadTests
     }
 
     [Fact]
+    public void The_quit_sends_the_last_session_before_the_game_ends()
+    {
+        using var server = new LocalListener();
+        string dataDir;
+        using (var game = SdkGame.Start(setup: new VeskSetup { AnalyticsUrl = server.BaseAddress }))
+        {
+            game.RunFrames(3);
+            dataDir = game.DataDirectory;
+            game.World.Shutdown();
+            Assert.Empty(Directory.GetFiles(Path.Combine(dataDir, AnalyticsOutbox.FolderName)));
+        }
+        Assert.Single(server.Requests);
+    }
+
+    [Fact]
     public void The_outbox_keeps_its_bound_by_dropping_the_oldest_with_a_warning()
     {
         var dir = Path.Combine(Path.GetTempPath(), "vesk-bound-" + Guid.NewGuid().ToString("N"));

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using TwinOars.Engine.Content;
 using TwinOars.Engine.Core;
+using TwinOars.Engine.Serialization;
 
 namespace Courses;
 
@@ -71,6 +72,7 @@ public static class LevelFileReader
         finishField.EndObject();
 
         var props = new List<PropDefinition>();
+        var crowding = new ColliderCrowding();
         if (root.Has("elements"))
         {
             foreach (var e in root.Items("elements", 0, 5000))
@@ -78,13 +80,14 @@ public static class LevelFileReader
                 var kind = e.Text("kind", 40);
                 switch (kind)
                 {
-                    case "prop": props.Add(ReadProp(e, style)); break;
+                    case "prop": props.Add(ReadProp(e, style, crowding)); break;
                     default: throw e.Get("kind").Error($"unknown element kind '{kind}'");
                 }
                 e.EndObject();
             }
         }
         root.EndObject();
+        crowding.Check(root.File);
 
         return new LevelDefinition
         {
@@ -101,7 +104,7 @@ public static class LevelFileReader
         return pos;
     }
 
-    private static PropDefinition ReadProp(JsonField e, CourseStyle style)
+    private static PropDefinition ReadProp(JsonField e, CourseStyle style, ColliderCrowding crowding)
     {
         var shapeText = e.Text("shape", 20);
         var shape = shapeText switch
@@ -123,8 +126,11 @@ public static class LevelFileReader
         };
         var scale = e.Vec3("scale", 1000, Vector3.One);
         if (scale.X <= 0 || scale.Y <= 0 || scale.Z <= 0) throw e.Get("scale").Error("every axis must be above 0");
+        var position = e.Vec3("position", MaxCoordinate);
+        // Unit primitives: a box and a sphere span 1 m, a cylinder 1 m across and 2 m high.
+        if (collider != PropCollider.None) crowding.Add(e.Path, position, scale * (shape == PropShape.Cylinder ? new Vector3(0.5f, 1, 0.5f) : new Vector3(0.5f)));
         return new PropDefinition(
-            e.Text("name", shapeText, 64), shape, e.Vec3("position", MaxCoordinate), e.Vec3("rotation", 360, Vector3.Zero),
+            e.Text("name", shapeText, 64), shape, position, e.Vec3("rotation", 360, Vector3.Zero),
             scale, material, e.Text("tag", "Untagged", 40), collider);
     }
 
@@ -164,7 +170,14 @@ public static class LevelFileReader
     private static JsonDocument Parse(string fileName, byte[] bytes)
     {
         var file = System.IO.Path.GetFileName(fileName);
-        try { return JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 }); }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 }); }
         catch (JsonException e) { throw new ContentException($"{file}: not valid JSON ({e.Message})"); }
+        if (JsonText.FindInvalidText(doc.RootElement) is { } where)
+        {
+            doc.Dispose();
+            throw new ContentException($"{file}: {where}: text that is not valid UTF-8 or UTF-16");
+        }
+        return doc;
     }
 }
