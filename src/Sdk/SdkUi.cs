@@ -115,7 +115,7 @@ internal static class SdkUi
         var obj = back.GameObject;
         Rounded(obj, "Border", Vector2.Zero, size, Hex(0xCBD5E1), 24).RaycastTarget = false;
         Rounded(obj, "Inside", Vector2.Zero, size - new Vector2(8, 8), Color.White, 20).RaycastTarget = false;
-        var hint = Text(obj, "Placeholder", placeholder, new Vector2(10, 0), size - new Vector2(60, 0), 48, Hex(0x94A3B8), translate: true,
+        var hint = Text(obj, "Placeholder", placeholder, new Vector2(10, 0), size - new Vector2(60, 0), 48, Hex(0x94A3B8), translate: placeholder.Length > 0,
             alignment: TextAlignment.Left);
         var text = Text(obj, "Text", "", new Vector2(10, 0), size - new Vector2(60, 0), 52, Ink, alignment: TextAlignment.Left);
         var field = obj.AddComponent<InputField>();

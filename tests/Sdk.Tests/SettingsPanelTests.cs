@@ -123,5 +123,9 @@ public class SettingsPanelTests
         // The shipped tables are all there, so the language list is on offer.
         Assert.True(game.Get("LanguageButton").ActiveSelf);
         Assert.Equal("Settings", game.TextOf("SdkSettingsCard"));
+        game.Click("LanguageButton");
+        game.Click("LangButton_JA");
+        Assert.Equal("設定", game.TextOf("SdkSettingsCard"));
+        Assert.Empty(game.Errors);
     }
 }
