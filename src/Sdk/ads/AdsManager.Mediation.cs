@@ -1,4 +1,5 @@
 using HouseAds;
+using TwinOars.Engine.Content;
 using TwinOars.Engine.UI;
 using UiColor = TwinOars.Engine.Rendering.Color;
 
@@ -62,6 +63,7 @@ public sealed partial class AdsManager
         if (root != null) root.adsManager = this;
         _config = root?.veskConfig ?? VeskConfig.Create() ?? new VeskConfig();
         DATA_PRIVACY_URL = _config.dataPrivacyUrl;
+        LoadNetworkSettings(root);
         SetActive(iBanner, false);
         SetActive(iInterstitial, false);
         if (HasKey(GetInterstitialKey()) || HasKey(GetRewardedKey()) || HasKey(GetBannerKey())) InitMediation();
@@ -78,6 +80,18 @@ public sealed partial class AdsManager
         network.Banner.OnAdLoaded -= OnBannerAdLoadedEvent;
         network.Banner.OnAdRevenuePaid -= OnBannerAdRevenuePaidEvent;
         UnsubscribeFullscreen(network);
+    }
+
+    // The network's settings file sits beside the SDK's configuration; settings the game registered win.
+    private void LoadNetworkSettings(VeskManager? root)
+    {
+        var resources = World.Resources();
+        if (resources.Load<HouseAdSettings>(HouseAdSettings.ResourcePath) != null || World.GetModule<HouseAdNetwork>() != null) return;
+        var configPath = root?.setup.ConfigPath ?? VeskSetup.DefaultConfigPath;
+        var path = Path.Combine(Path.GetDirectoryName(configPath) ?? "", HouseAdSettings.FileName);
+        var settings = HouseAdSettings.Load(path, out var fault);
+        if (fault != null) VeskConfig.LogWarning($" {fault}; the ad network runs on its default settings");
+        if (settings != null) resources.Register(HouseAdSettings.ResourcePath, settings);
     }
 
     public void InitMediation()
