@@ -365,7 +365,7 @@ public sealed class KeyValueStore
         error = "";
         var span = bytes.AsSpan();
         if (span.StartsWith("\uFEFF"u8)) span = span[3..]; // some editors save with a byte-order mark
-        var reader = new Utf8JsonReader(span, new JsonReaderOptions { MaxDepth = 16 });
+        var reader = new Utf8JsonReader(span, new JsonReaderOptions { MaxDepth = 256 });
         string? lastKey = null;
         try
         {
