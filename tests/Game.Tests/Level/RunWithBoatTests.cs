@@ -52,6 +52,27 @@ public class RunWithBoatTests
         Assert.Empty(game.Errors);
     }
 
+    [Theory]
+    [InlineData("LeftButton", GameActions.TurnLeft)]
+    [InlineData("RightButton", GameActions.TurnRight)]
+    public void The_rowing_controls_hold_their_action_while_pressed_and_the_boat_turns_its_way(string control, string action)
+    {
+        using var game = HeadlessGame.StartLevel(1);
+        game.TapToPlay();
+        game.RunFrames(1);
+        var ship = game.GameController.ShipController!;
+        var input = game.Input.GetAction(action);
+        game.PressControl(control);
+        game.RunFrames(1);
+        Assert.True(input.IsPressed);
+        game.ReleaseControl(control);
+        game.RunFrames(1);
+        Assert.False(input.IsPressed);
+        game.RunSeconds(0.3);
+        float yaw = ship.rb.AngularVelocity.Y;
+        Assert.True(action == GameActions.TurnLeft ? yaw > 0.01f : yaw < -0.01f, $"yaw rate {yaw}");
+    }
+
     [Fact]
     public void The_boat_respawns_at_the_spawn_pose_before_any_checkpoint_and_at_the_last_one_after()
     {
