@@ -373,4 +373,23 @@ public class AdsManagerTests
         Assert.Equal(ads.Game.World.Device.DeviceId, ads.Network.UserId);
         Assert.Equal(verbose, ads.Game.Log.Any(l => l.Message.StartsWith(HouseAdNetwork.LogPrefix)));
     }
+
+    [Theory]
+    [InlineData("""{ "FillRate": 0 }""", false, false)]
+    [InlineData("""{ "FillRate": 2 }""", true, true)]
+    public void The_network_settings_file_beside_the_configuration_is_used_or_refused_with_a_config_warning(string text, bool warned, bool filled)
+    {
+        var folder = Directory.CreateTempSubdirectory("ads-config-");
+        try
+        {
+            var config = Path.Combine(folder.FullName, VeskConfig.FileName);
+            File.WriteAllText(config, $$"""{ {{AllKeys}} }""");
+            File.WriteAllText(Path.Combine(folder.FullName, HouseAdSettings.FileName), text);
+            using var game = SdkGame.Start(setup: new VeskSetup { ConfigPath = config });
+            game.RunSeconds(1.5);
+            Assert.Equal(warned, game.Warnings.Any(w => w.StartsWith("[Fenwork][CONFIG]") && w.Contains(HouseAdSettings.FileName)));
+            Assert.Equal(filled, game.In(() => game.Root().adsManager!.IsRewardedAdReady()));
+        }
+        finally { folder.Delete(recursive: true); }
+    }
 }

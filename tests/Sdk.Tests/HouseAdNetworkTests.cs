@@ -1,4 +1,5 @@
 using HouseAds;
+using TwinOars.Engine.Input;
 using TwinOars.Engine.UI;
 using TwinOars.Testing;
 
@@ -65,9 +66,11 @@ public class HouseAdNetworkTests
         Assert.True(f.Shown("HouseAdFullscreen"));
         Assert.False(f.Shown("HouseAdClose"));
         f.Game.Click("HouseAdCallToAction");
+        f.Game.TapKey(Key.Escape); // too early: the ad stays
         f.Game.RunSeconds(3.1);
+        Assert.True(f.Shown("HouseAdFullscreen"));
         Assert.True(f.Shown("HouseAdClose"));
-        f.Game.Click("HouseAdClose");
+        f.Game.TapKey(Key.Escape);
 
         Assert.False(f.Shown("HouseAdFullscreen"));
         Assert.False(f.Network.IsInterstitialReady("inter"));
@@ -196,5 +199,46 @@ public class HouseAdNetworkTests
         Assert.Equal(["r:loaded"], f.Events);
         f.Game.Click("HouseDebuggerClose");
         Assert.False(f.Network.IsMediationDebuggerShowing);
+    }
+
+    [Theory]
+    [InlineData("""{ "FillRate": 0.25, "ConsentRegion": "Gdpr", "CountryCode": "de" }""", null)]
+    [InlineData("""{ "FillRate": 1.5 }""", "FillRate must be between 0 and 1")]
+    [InlineData("""{ "LoadLatencySeconds": -1 }""", "LoadLatencySeconds must be 0 or more")]
+    [InlineData("""{ "BannerRefreshSeconds": 0 }""", "BannerRefreshSeconds must be 1 or more")]
+    [InlineData("""{ "ConsentRegion": 1 }""", "is not valid")]
+    [InlineData("""{ "ClickUrl": "javascript:alert(1)" }""", "ClickUrl must be an absolute http(s) address")]
+    [InlineData("""{ "FilRate": 1 }""", "FilRate")]
+    [InlineData("""{ "FillRate": """, "is not valid")]
+    public void A_settings_file_is_taken_whole_or_refused_whole(string text, string? fault)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "house-ads-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, text);
+        try
+        {
+            var settings = HouseAdSettings.Load(path, out var error);
+            if (fault is null)
+            {
+                Assert.Null(error);
+                Assert.Equal((0.25, ConsentFlowUserRegion.Gdpr, 0.5f), (settings!.FillRate, settings.ConsentRegion, settings.LoadLatencySeconds));
+                Assert.Equal("DE", CountryCodes.Resolve(settings.CountryCode));
+            }
+            else
+            {
+                Assert.Null(settings);
+                Assert.Contains(fault, error);
+            }
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void The_shipped_settings_file_holds_the_defaults_and_a_missing_file_is_no_fault()
+    {
+        var shipped = HouseAdSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", "sdk", HouseAdSettings.FileName), out var fault);
+        Assert.Null(fault);
+        Assert.Equivalent(new HouseAdSettings(), shipped, strict: true);
+        Assert.Null(HouseAdSettings.Load(Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")), out fault));
+        Assert.Null(fault);
     }
 }

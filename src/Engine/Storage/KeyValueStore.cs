@@ -248,7 +248,8 @@ public sealed class KeyValueStore
                 Array.Sort(next.Entries, (a, b) => string.CompareOrdinal(a.Key, b.Key));
                 AtomicFile.Write(FilePath, Serialize(next.Entries).WrittenSpan);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failure = e.Message; }
+            // Whatever goes wrong here must reach the main thread, and the writer must live on for the next snapshot.
+            catch (Exception e) { failure = e.Message; }
             lock (_writerLock)
             {
                 if (failure is null) _lastWritten = next.Number;
@@ -364,7 +365,7 @@ public sealed class KeyValueStore
         error = "";
         var span = bytes.AsSpan();
         if (span.StartsWith("\uFEFF"u8)) span = span[3..]; // some editors save with a byte-order mark
-        var reader = new Utf8JsonReader(span, new JsonReaderOptions { MaxDepth = 16 });
+        var reader = new Utf8JsonReader(span, new JsonReaderOptions { MaxDepth = 256 });
         string? lastKey = null;
         try
         {

@@ -1,4 +1,5 @@
 using HouseAds;
+using TwinOars.Engine.Content;
 using TwinOars.Engine.UI;
 using UiColor = TwinOars.Engine.Rendering.Color;
 
@@ -80,8 +81,21 @@ public sealed partial class AdsManager
         UnsubscribeFullscreen(network);
     }
 
+    // The network's settings file sits beside the SDK's configuration; settings the game registered win.
+    private void LoadNetworkSettings(VeskManager? root)
+    {
+        var resources = World.Resources();
+        if (resources.Load<HouseAdSettings>(HouseAdSettings.ResourcePath) != null || World.GetModule<HouseAdNetwork>() != null) return;
+        var configPath = root?.setup.ConfigPath ?? VeskSetup.DefaultConfigPath;
+        var path = Path.Combine(Path.GetDirectoryName(configPath) ?? "", HouseAdSettings.FileName);
+        var settings = HouseAdSettings.Load(path, out var fault);
+        if (fault != null) VeskConfig.LogWarning($" {fault}; the ad network runs on its default settings");
+        if (settings != null) resources.Register(HouseAdSettings.ResourcePath, settings);
+    }
+
     public void InitMediation()
     {
+        LoadNetworkSettings(veskManager);
         var network = Network;
         network.OnSdkInitializedEvent += OnSdkInitializedEvent;
         network.SetUserId(World.Device.DeviceId);

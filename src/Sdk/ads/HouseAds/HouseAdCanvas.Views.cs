@@ -100,7 +100,7 @@ internal sealed partial class HouseAdCanvas
             var card = cardRect.GameObject;
             card.AddComponent<Button>().OnClick.AddListener(Click);
             Box(card, "Shine", new Vector2(0, -375), new Vector2(960, 750), Color.White.WithAlpha(0.10f));
-            _title = Text(card, "Title", "", new Vector2(0, -600), new Vector2(900, 140), 110, Color.White);
+            _title = Text(card, "Title", "", new Vector2(0, -600), new Vector2(900, 140), 100, Color.White);
             _art = Box(card, "Art", new Vector2(0, -180), new Vector2(560, 560), Color.White, Disc);
             Box(_art.GameObject, "Glow", Vector2.Zero, new Vector2(430, 430), Color.White.WithAlpha(0.28f), Disc);
             _badge = Text(_art.GameObject, "Badge", "", Vector2.Zero, new Vector2(560, 260), 190, Color.White);
@@ -120,12 +120,20 @@ internal sealed partial class HouseAdCanvas
             var close = Rect(Root, "HouseAdClose", corner, new Vector2(0.5f), new Vector2(-110, 120), new Vector2(120, 120));
             Fill(close.GameObject, Color.White, raycast: true).Sprite = Disc;
             Text(close.GameObject, "Text", "X", Vector2.Zero, new Vector2(120, 120), 64, Ink);
-            close.GameObject.AddComponent<Button>().OnClick.AddListener(Close);
+            var closeButton = close.GameObject.AddComponent<Button>();
+            closeButton.OnClick.AddListener(Close);
             _close = close.GameObject;
             var status = Rect(Root, "HouseAdRewardStatus", new Vector2(0f, 0f), new Vector2(0f, 0.5f), new Vector2(60, 120), new Vector2(600, 100));
             Fill(status.GameObject, Color.Black.WithAlpha(0.55f), raycast: false);
             _rewardText = Text(status.GameObject, "Text", "", Vector2.Zero, new Vector2(580, 100), 44, Color.White);
             _rewardStatus = status.GameObject;
+            // Escape and Enter close the ad once it may be closed; until then they do nothing, and never reach the
+            // game underneath.
+            Root.AddComponent<UiScreen>(screen =>
+            {
+                screen.MainButton = closeButton;
+                screen.OnBack.AddListener(Close);
+            });
             Root.SetActive(false);
         }
 
@@ -207,8 +215,11 @@ internal sealed partial class HouseAdCanvas
             var network = canvas._network;
             Pill(card, "HouseConsentAccept", new Vector2(0, 270), new Vector2(700, 150), Color.FromBytes(0x2F, 0x8F, 0xCF), "Accept", 58, Color.White)
                 .Button.OnClick.AddListener(() => network.AnswerConsent(true));
-            Pill(card, "HouseConsentReject", new Vector2(0, 450), new Vector2(700, 150), Color.FromBytes(0xE1, 0xE5, 0xEA), "Reject", 58, Ink)
-                .Button.OnClick.AddListener(() => network.AnswerConsent(false));
+            var reject = Pill(card, "HouseConsentReject", new Vector2(0, 450), new Vector2(700, 150), Color.FromBytes(0xE1, 0xE5, 0xEA), "Reject", 58, Ink)
+                .Button;
+            reject.OnClick.AddListener(() => network.AnswerConsent(false));
+            // Leaving the form with Escape is a "no": nothing is shared without a yes.
+            Root.AddComponent<UiScreen>(screen => screen.BackButton = reject);
             Root.SetActive(false);
         }
 
@@ -243,8 +254,9 @@ internal sealed partial class HouseAdCanvas
                 .Button.OnClick.AddListener(() => network.Preview(rewarded: false));
             Pill(bottom, "HouseDebuggerRewarded", new Vector2(250, -110), new Vector2(460, 130), blue, "Test rewarded", 44, Color.White)
                 .Button.OnClick.AddListener(() => network.Preview(rewarded: true));
-            Pill(bottom, "HouseDebuggerClose", new Vector2(0, 90), new Vector2(500, 140), Color.White, "Close", 56, Ink)
-                .Button.OnClick.AddListener(() => Root.SetActive(false));
+            var close = Pill(bottom, "HouseDebuggerClose", new Vector2(0, 90), new Vector2(500, 140), Color.White, "Close", 56, Ink).Button;
+            close.OnClick.AddListener(() => Root.SetActive(false));
+            Root.AddComponent<UiScreen>(screen => screen.BackButton = screen.MainButton = close);
             Root.SetActive(false);
         }
 

@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
 namespace HouseAds;
 
 /// <summary>
@@ -9,6 +12,9 @@ public sealed class HouseAdSettings
 {
     /// <summary>Resource path a game may register its settings under before the network is first used.</summary>
     public const string ResourcePath = "HouseAdSettings";
+
+    /// <summary>Name of the settings file, kept beside the SDK's configuration.</summary>
+    public const string FileName = "HouseAds.json";
 
     /// <summary>Share of loads that get an ad (0 never, 1 always); the rest fail with "no fill".</summary>
     public double FillRate { get; set; } = 1.0;
@@ -52,4 +58,66 @@ public sealed class HouseAdSettings
     /// reported).
     /// </summary>
     public string? ClickUrl { get; set; }
+
+    private static readonly JsonSerializerOptions ReadOptions = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        Converters = { new JsonStringEnumConverter<ConsentFlowUserRegion>(allowIntegerValues: false) },
+    };
+
+    /// <summary>
+    /// Reads a settings file. A missing file gives null (the defaults apply, nothing is said); a file that does not
+    /// parse, names an unknown setting or holds a bad value is refused as a whole: <paramref name="fault"/> says why.
+    /// </summary>
+    public static HouseAdSettings? Load(string path, out string? fault)
+    {
+        fault = null;
+        string text;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            fault = $"{path} not read ({e.Message})";
+            return null;
+        }
+        HouseAdSettings? settings;
+        try { settings = JsonSerializer.Deserialize<HouseAdSettings>(text, ReadOptions); }
+        catch (JsonException e)
+        {
+            fault = $"{path} is not valid ({e.Message})";
+            return null;
+        }
+        var bad = settings is null ? "the file holds null" : settings.Validate();
+        if (bad is null) return settings;
+        fault = $"{path}: {bad}";
+        return null;
+    }
+
+    /// <summary>The first value out of range, or null when all are usable.</summary>
+    public string? Validate()
+    {
+        if (!(FillRate is >= 0 and <= 1)) return $"FillRate must be between 0 and 1, not {FillRate}";
+        if (!(DisplayFailureRate is >= 0 and <= 1)) return $"DisplayFailureRate must be between 0 and 1, not {DisplayFailureRate}";
+        foreach (var (name, value) in (ReadOnlySpan<(string, float)>)[
+                     (nameof(LoadLatencySeconds), LoadLatencySeconds), (nameof(InitializationSeconds), InitializationSeconds),
+                     (nameof(InterstitialCloseDelaySeconds), InterstitialCloseDelaySeconds), (nameof(RewardedDurationSeconds), RewardedDurationSeconds)])
+            if (!(float.IsFinite(value) && value >= 0)) return $"{name} must be 0 or more seconds, not {value}";
+        if (!(float.IsFinite(BannerRefreshSeconds) && BannerRefreshSeconds >= 1)) return $"BannerRefreshSeconds must be 1 or more, not {BannerRefreshSeconds}";
+        foreach (var (name, value) in (ReadOnlySpan<(string, double)>)[
+                     (nameof(BannerRevenuePerImpression), BannerRevenuePerImpression),
+                     (nameof(InterstitialRevenuePerImpression), InterstitialRevenuePerImpression),
+                     (nameof(RewardedRevenuePerImpression), RewardedRevenuePerImpression)])
+            if (!(double.IsFinite(value) && value >= 0)) return $"{name} must be 0 or more, not {value}";
+        if (CountryCode != null && (CountryCode.Length != 2 || !char.IsAsciiLetter(CountryCode[0]) || !char.IsAsciiLetter(CountryCode[1])))
+            return $"CountryCode must be two letters, not \"{CountryCode}\"";
+        if (ConsentRegion is { } region && !Enum.IsDefined(region)) return $"ConsentRegion {(int)region} is not a region";
+        if (ClickUrl != null && !(Uri.TryCreate(ClickUrl, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
+            return $"ClickUrl must be an absolute http(s) address, not \"{ClickUrl}\"";
+        return null;
+    }
 }
