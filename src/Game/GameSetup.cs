@@ -25,6 +25,8 @@ public static class GameSetup
     public static void Configure(World world, GameOptions? options = null)
     {
         options ??= new GameOptions();
+        // The SDK's translation tables ship in the content folder ("I18n/", "I18nBase/").
+        world.Resources().AddTextFolder(options.ResolveContentFolder());
         VeskBootstrapper.Install(world, new VeskSetup
         {
             ConfigPath = Path.Combine(options.ResolveContentFolder(), "sdk", VeskConfig.FileName),
