@@ -11,7 +11,7 @@ namespace Courses;
 /// Segments and banks are unit shapes scaled to size, each drawn and solid; the finish is a trigger volume.
 /// Every part of one colour shares one material.
 /// </summary>
-public static class CourseBuilder
+public static partial class CourseBuilder
 {
     /// <summary>Thickness of the river surface below the water line (y = 0).</summary>
     public const float SurfaceThickness = 0.5f;
@@ -34,8 +34,8 @@ public static class CourseBuilder
     public static int ObjectsFor(LevelDefinition level)
     {
         int segments = level.River.Path.Count - 1;
-        const int finishParts = 4; // the trigger, the banner and two posts
-        return 3 + segments * 3 + 2 + 1 + finishParts + level.Props.Count;
+        int finishParts = 4 + FinishSquares(level.Finish.Width); // the trigger, the banner, two posts, the chequer
+        return 3 + segments * 3 + 2 + 1 + finishParts + level.Props.Count + ElementObjects(level);
     }
 
     public static void Build(GameObject root, LevelDefinition level)
@@ -58,7 +58,7 @@ public static class CourseBuilder
         Material MaterialOf(string name)
         {
             if (materials.TryGetValue(name, out var m)) return m;
-            Color.TryParseHex(level.Style.Colors[name], out var color);
+            Color.TryParseHex(level.Style.ColorOf(name), out var color);
             m = new Material { Name = $"{level.Name}/{name}", Color = color };
             materials[name] = m;
             return m;
@@ -125,6 +125,7 @@ public static class CourseBuilder
         Visual(finish, "Banner", PrimitiveType.Box, new Vector3(0, FinishHeight / 2 - 0.4f, 0), new Vector3(f.Width + 1, 0.8f, 0.2f), white);
         Visual(finish, "PostLeft", PrimitiveType.Box, new Vector3(f.Width / 2 + 0.5f, 0, 0), new Vector3(0.3f, FinishHeight, 0.3f), white);
         Visual(finish, "PostRight", PrimitiveType.Box, new Vector3(-f.Width / 2 - 0.5f, 0, 0), new Vector3(0.3f, FinishHeight, 0.3f), white);
+        Chequer(finish, f.Width, MaterialOf("finishDark"));
 
         var props = root.CreateChild("Props");
         foreach (var p in level.Props)
@@ -143,6 +144,8 @@ public static class CourseBuilder
             };
             collider.IsTrigger = p.Collider == PropCollider.Trigger;
         }
+
+        BuildElements(root, level, MaterialOf);
 
         var info = root.AddComponent<CourseInfo>();
         info.Definition = level;

@@ -71,6 +71,15 @@ public static class LevelFileReader
         finishField.EndObject();
 
         var props = new List<PropDefinition>();
+        var coins = new List<PickupDefinition>();
+        var peppers = new List<PickupDefinition>();
+        var checkpoints = new List<GateDefinition>();
+        var deadZones = new List<DeadZoneDefinition>();
+        var ramps = new List<RampDefinition>();
+        var spheres = new List<SphereDefinition>();
+        var winds = new List<WindDefinition>();
+        var bonuses = new List<BonusDefinition>();
+        var traps = new List<TrapDefinition>();
         if (root.Has("elements"))
         {
             foreach (var e in root.Items("elements", 0, 5000))
@@ -79,6 +88,30 @@ public static class LevelFileReader
                 switch (kind)
                 {
                     case "prop": props.Add(ReadProp(e, style)); break;
+                    case "coin": coins.Add(new PickupDefinition(PickupAt(e, river))); break;
+                    case "pepper": peppers.Add(new PickupDefinition(PickupAt(e, river))); break;
+                    case "checkpoint":
+                        checkpoints.Add(new GateDefinition(OnRiver(e, river), Yaw(e), e.Number("width", 1, 100, width)));
+                        break;
+                    case "deadzone":
+                        deadZones.Add(new DeadZoneDefinition(e.Vec3("position", MaxCoordinate), Yaw(e), Size(e, 0.1f, 2000),
+                            Flag(e, "visible", true)));
+                        break;
+                    case "ramp":
+                        ramps.Add(new RampDefinition(OnRiver(e, river), Yaw(e), e.Number("width", 1, 40), e.Number("length", 1, 40),
+                            e.Number("angle", 5, 45), e.Number("jumpForce", 0, 10000), e.Number("forwardForce", 0, 10000)));
+                        break;
+                    case "sphere":
+                        spheres.Add(new SphereDefinition(e.Vec3("position", MaxCoordinate), e.Number("radius", 0.3f, 10), SphereType(e),
+                            e.Number("force", 0, 1_000_000)));
+                        break;
+                    case "wind":
+                        winds.Add(new WindDefinition(e.Vec3("position", MaxCoordinate), Yaw(e), Size(e, 0.5f, 2000), e.Number("force", 0, 100_000)));
+                        break;
+                    case "bonus":
+                        bonuses.Add(new BonusDefinition(OnRiver(e, river), e.Number("radius", 0.5f, 20), e.Integer("amount", 1, 1000)));
+                        break;
+                    case "trap": traps.Add(ReadTrap(e)); break;
                     default: throw e.Get("kind").Error($"unknown element kind '{kind}'");
                 }
                 e.EndObject();
@@ -89,6 +122,8 @@ public static class LevelFileReader
         return new LevelDefinition
         {
             Name = name, River = river, Banks = banks, Spawn = spawn, Finish = finish, Style = style, Props = props,
+            Coins = coins, Peppers = peppers, Checkpoints = checkpoints, DeadZones = deadZones, Ramps = ramps,
+            Spheres = spheres, Winds = winds, Bonuses = bonuses, Traps = traps,
         };
     }
 
@@ -99,6 +134,76 @@ public static class LevelFileReader
         if (river.DistanceToCentre(new Vector2(pos.X, pos.Z)) > river.Width / 2)
             throw owner.Get("position").Error("is not on the river");
         return pos;
+    }
+
+    /// <summary>A coin or pepper: over the river, at most 10 m up (default 0.8 m, where the boat passes).</summary>
+    private static Vector3 PickupAt(JsonField e, RiverDefinition river)
+    {
+        var pos = e.Vec3("position", MaxCoordinate);
+        if (pos.Y < 0 || pos.Y > 10) throw e.Get("position").Error("height must be 0 to 10 m");
+        if (river.DistanceToCentre(new Vector2(pos.X, pos.Z)) > river.Width / 2) throw e.Get("position").Error("is not on the river");
+        return pos;
+    }
+
+    private static float Yaw(JsonField e) => e.Number("yaw", -360, 360, 0);
+
+    private static Vector3 Size(JsonField e, float min, float max)
+    {
+        var size = e.Vec3("size", max);
+        if (size.X < min || size.Y < min || size.Z < min) throw e.Get("size").Error($"every axis must be at least {min}");
+        return size;
+    }
+
+    private static bool Flag(JsonField e, string name, bool fallback)
+    {
+        if (!e.Has(name)) return fallback;
+        var f = e.Get(name);
+        return f.Value.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw f.Error("expected true or false"),
+        };
+    }
+
+    private static Utils.Enums.ObstacleTypes SphereType(JsonField e)
+    {
+        var text = e.Text("type", 20);
+        return text switch
+        {
+            "yellow" => Utils.Enums.ObstacleTypes.YellowSphere,
+            "red" => Utils.Enums.ObstacleTypes.RedSphere,
+            _ => throw e.Get("type").Error($"'{text}' is not yellow or red"),
+        };
+    }
+
+    private static TrapDefinition ReadTrap(JsonField e)
+    {
+        var groupText = e.Text("group", 20);
+        var group = groupText switch
+        {
+            "spin" => TrapGroup.Spin,
+            "slide" => TrapGroup.Slide,
+            "swing" => TrapGroup.Swing,
+            _ => throw e.Get("group").Error($"'{groupText}' is not spin, slide or swing"),
+        };
+        var effectText = e.Text("effect", "push", 20);
+        var effect = effectText switch
+        {
+            "push" => TrapEffect.Push,
+            "deadly" => TrapEffect.Deadly,
+            _ => throw e.Get("effect").Error($"'{effectText}' is not push or deadly"),
+        };
+        var position = e.Vec3("position", MaxCoordinate);
+        float yaw = Yaw(e);
+        // A block is sized; a beam or an arm has a length.
+        float length = 0;
+        var size = Vector3.Zero;
+        if (group == TrapGroup.Slide) size = Size(e, 0.2f, 40);
+        else length = e.Number("length", 1, 30);
+        if (group == TrapGroup.Swing && position.Y < length)
+            throw e.Get("position").Error($"the pivot at {position.Y:0.##} m is lower than the arm's length of {length:0.##} m");
+        return new TrapDefinition(group, position, yaw, length, size, effect);
     }
 
     private static PropDefinition ReadProp(JsonField e, CourseStyle style)
