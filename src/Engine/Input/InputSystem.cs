@@ -11,6 +11,8 @@ namespace TwinOars.Engine.Input;
 /// delivered in order at the input step of the next frame: key and button changes run the phases of the
 /// actions bound to them, pointer presses go to the UI's event system. Screen points are pixels, origin
 /// top-left, y downward. While a text field is being edited the keyboard types into it and drives no action.
+/// Escape, Enter, Space and the gamepad's South and East buttons first go to the UI screen on top
+/// (<see cref="UiScreen"/>); a press that screen uses is kept from the actions until it is released.
 /// </summary>
 public sealed class InputSystem : WorldModule
 {
@@ -23,6 +25,8 @@ public sealed class InputSystem : WorldModule
     private readonly Dictionary<string, int> _onScreenIds = new(StringComparer.Ordinal);
     private bool[] _physical = new bool[KeyCount + PadCount];
     private int[] _onScreen = new int[KeyCount + PadCount];
+    // Keys and buttons whose current press a UI screen took; the actions see them as up until released.
+    private readonly bool[] _takenByScreen = new bool[KeyCount + PadCount];
     private List<InputAction>?[] _actionsByControl = Array.Empty<List<InputAction>?>();
     private bool _bindingsDirty = true;
     private bool _typing;
@@ -124,6 +128,8 @@ public sealed class InputSystem : WorldModule
                     break;
                 case EventKind.PointerMove:
                     PointerPosition = e.Position;
+                    // Hover follows what was last drawn; only the mouse (pointer 0) hovers.
+                    if (e.Pointer == 0) ui?.Events.PointerMove(e.Position);
                     break;
                 case EventKind.PointerDown:
                 case EventKind.PointerUp:
@@ -136,6 +142,7 @@ public sealed class InputSystem : WorldModule
                 case EventKind.ReleaseAll:
                     ui?.Events.CancelAll();
                     Array.Clear(_physical);
+                    Array.Clear(_takenByScreen);
                     EvaluateAll();
                     break;
             }
@@ -154,7 +161,31 @@ public sealed class InputSystem : WorldModule
             if (key == Key.Backspace) field.Backspace();
             else if (key is Key.Enter or Key.NumpadEnter or Key.Escape) ui.Events.Unfocus(field);
         }
+        else if (down && ui != null && NavigationCommand(id, out var command, out bool gamepad) && ui.Screens.Send(command, gamepad))
+        {
+            _takenByScreen[id] = true;
+            return;
+        }
+        if (!down && id < _takenByScreen.Length && _takenByScreen[id])
+        {
+            _takenByScreen[id] = false;
+            return;
+        }
         ControlChanged(id);
+    }
+
+    private static bool NavigationCommand(int id, out UiCommand command, out bool gamepad)
+    {
+        gamepad = id >= KeyCount;
+        if (gamepad)
+        {
+            var button = (GamepadButton)(id - KeyCount);
+            command = button == GamepadButton.East ? UiCommand.Back : UiCommand.Submit;
+            return button is GamepadButton.South or GamepadButton.East;
+        }
+        var key = (Key)id;
+        command = key == Key.Escape ? UiCommand.Back : UiCommand.Submit;
+        return key is Key.Escape or Key.Enter or Key.NumpadEnter or Key.Space;
     }
 
     private void RefreshTyping(UiModule? ui)
@@ -182,7 +213,8 @@ public sealed class InputSystem : WorldModule
     internal bool IsHeld(int id)
     {
         if (id < KeyCount && _typing) return _onScreen[id] > 0;
-        return _physical[id] || _onScreen[id] > 0;
+        bool physical = _physical[id] && !(id < _takenByScreen.Length && _takenByScreen[id]);
+        return physical || _onScreen[id] > 0;
     }
 
     internal int IdOf(ControlPath path)

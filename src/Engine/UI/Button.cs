@@ -6,4 +6,15 @@ public sealed class Button : Selectable
     public UiEvent OnClick { get; } = new();
 
     protected override void OnClicked(PointerEvent e) => OnClick.Invoke();
+
+    /// <summary>
+    /// Presses the button as a key would (the screen's main or back key): runs the click listeners when the
+    /// button is shown and interactable; false, doing nothing, otherwise.
+    /// </summary>
+    public bool Press()
+    {
+        if (!IsActiveAndEnabled || !GameObject.ActiveInHierarchy || !Interactable) return false;
+        OnClick.Invoke();
+        return true;
+    }
 }

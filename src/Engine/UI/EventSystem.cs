@@ -15,6 +15,9 @@ public sealed class EventSystem
     private const int MaxPointers = 16;
     private readonly UiModule _ui;
     private readonly GameObject?[] _pressed = new GameObject?[MaxPointers];
+    private GameObject? _hovered;
+    private Vector2 _mouse;
+    private bool _hasMouse;
 
     internal EventSystem(UiModule ui) => _ui = ui;
 
@@ -66,6 +69,35 @@ public sealed class EventSystem
         if (GameObject.IsAlive(target) && target.ActiveInHierarchy && TargetAt(screen) == target) Send(target, e, PointerPhase.Click);
     }
 
+    /// <summary>The mouse moved to a screen point (hover only: a touch never moves without pressing).</summary>
+    public void PointerMove(Vector2 screen)
+    {
+        _mouse = screen;
+        _hasMouse = true;
+        RefreshHover();
+    }
+
+    /// <summary>The object the mouse is over, as of the last move or layout; null when none or no mouse.</summary>
+    public GameObject? Hovered => _hovered;
+
+    /// <summary>Highlights the control under the mouse and un-highlights the one it left.</summary>
+    internal void RefreshHover()
+    {
+        if (!_hasMouse) return;
+        var target = TargetAt(_mouse);
+        if (target == _hovered) return;
+        if (_hovered != null && !_hovered.IsDestroyed) SetHighlighted(_hovered, false);
+        _hovered = target;
+        if (target != null) SetHighlighted(target, true);
+    }
+
+    private static void SetHighlighted(GameObject target, bool value)
+    {
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Selectable s && (!value || s.IsActiveAndEnabled)) s.SetHighlighted(value);
+    }
+
     /// <summary>Lets go of every press without clicks (the window lost focus).</summary>
     public void CancelAll()
     {
@@ -76,6 +108,9 @@ public sealed class EventSystem
             if (t != null) Release(t, new PointerEvent(i, Vector2.Zero));
         }
         if (Focused != null) Unfocus(Focused);
+        _hasMouse = false;
+        if (_hovered != null && !_hovered.IsDestroyed) SetHighlighted(_hovered, false);
+        _hovered = null;
     }
 
     internal void Focus(InputField field)

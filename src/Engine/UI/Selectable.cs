@@ -6,12 +6,13 @@ namespace TwinOars.Engine.UI;
 /// <summary>
 /// Base of the controls a player presses (buttons, toggles, fields, drop-downs). A control that is not
 /// interactable ignores presses but still blocks what lies below it. Its target graphic is tinted while pressed
-/// and while not interactable.
+/// and while not interactable, and lightened while the mouse is over it.
 /// </summary>
 public abstract class Selectable : Component, IPointerTarget
 {
     private bool _interactable = true;
     private bool _pressed;
+    private bool _highlighted;
     private Graphic? _target;
     private bool _targetSet;
 
@@ -43,16 +44,30 @@ public abstract class Selectable : Component, IPointerTarget
 
     public Color NormalColor { get; set; } = Color.White;
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
+
+    /// <summary>The tint while the mouse is over the control; above 1 so it lightens (drawing clamps).</summary>
+    public Color HighlightedColor { get; set; } = new(1.12f, 1.12f, 1.12f);
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     /// <summary>True while a pointer that went down on this control is still down.</summary>
     public bool IsPressed => _pressed;
+
+    /// <summary>True while the mouse is over this control (and nothing drawn above it takes the press there).</summary>
+    public bool IsHighlighted => _highlighted;
+
+    internal void SetHighlighted(bool value)
+    {
+        if (_highlighted == value) return;
+        _highlighted = value;
+        UpdateTint();
+    }
 
     public override void OnEnable() => UpdateTint();
 
     public override void OnDisable()
     {
         _pressed = false;
+        _highlighted = false;
         UpdateTint();
     }
 
@@ -87,6 +102,6 @@ public abstract class Selectable : Component, IPointerTarget
     {
         var g = TargetGraphic;
         if (g is null) return;
-        g.Tint = !_interactable ? DisabledColor : _pressed ? PressedColor : NormalColor;
+        g.Tint = !_interactable ? DisabledColor : _pressed ? PressedColor : _highlighted ? HighlightedColor : NormalColor;
     }
 }

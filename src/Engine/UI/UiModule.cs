@@ -23,6 +23,9 @@ public sealed class UiModule : WorldModule
 
     public EventSystem Events { get; }
 
+    /// <summary>The shown screens that Escape, Enter and the gamepad's face buttons work.</summary>
+    public ScreenStack Screens { get; } = new();
+
     /// <summary>Graphics of the last layout in draw order: draw front to back, later on top.</summary>
     public IReadOnlyList<Graphic> DrawList => _draw;
 
@@ -38,7 +41,12 @@ public sealed class UiModule : WorldModule
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
-    public override void OnEndFrame() => Layout();
+    public override void OnEndFrame()
+    {
+        Layout();
+        // What lies under a mouse that has not moved changes when panels open, close or slide.
+        Events.RefreshHover();
+    }
 
     /// <summary>Places every active element of every root canvas on the screen and rebuilds the draw list.</summary>
     public void Layout()

@@ -151,6 +151,7 @@ public static partial class CourseBuilder
         info.Definition = level;
         info.SpawnPoint = spawn.Transform;
         info.FinishLine = finish.Transform;
+        Controllers.LevelFrame.AddTo(root, spawn.Transform);
     }
 
     /// <summary>A drawn unit shape with a matching collider, scaled by its transform.</summary>

@@ -27,6 +27,12 @@ public sealed class LevelController
 
     public LevelController() { }
 
+    /// <summary>
+    /// A level load ended without placing a level (bad index, missing or damaged content, a course that did not
+    /// build), with the index asked for: the game scene shows the player a way out instead of an empty river.
+    /// </summary>
+    public event Action<int>? LoadFailed;
+
     /// <summary>The level placed by the last successful load, while it exists.</summary>
     public GameObject? CurrentLevelInstance => GameObject.IsAlive(currentLevelInstance) ? currentLevelInstance : null;
 
@@ -38,6 +44,7 @@ public sealed class LevelController
         if (levelIndex < 0 || levelIndex >= LevelCount)
         {
             world.Log.Error(string.Format(CultureInfo.InvariantCulture, "Invalid level index: {0}", levelIndex));
+            LoadFailed?.Invoke(levelIndex);
             return;
         }
         await UnloadCurrentLevel();
@@ -62,6 +69,7 @@ public sealed class LevelController
         if (currentLevelInstance is null)
         {
             world.Log.Error("Failed to load level: " + key + "\n" + (failure ?? "the load did not succeed"));
+            LoadFailed?.Invoke(levelIndex);
             return;
         }
         VeskManager.instance?.OnGameStarted(levelIndex);

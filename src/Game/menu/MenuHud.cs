@@ -17,8 +17,8 @@ public sealed class MenuHud : Component
         var data = Bootstrapper.Instance?.GameData;
         if (data is null) return;
         Coins.Text = data.Coins.ToString(CultureInfo.InvariantCulture);
-        // Players count levels from 1; the record counts from 0.
-        Level.Text = LevelShadow.Text = "LEVEL " + (data.Level + 1).ToString(CultureInfo.InvariantCulture);
+        // The record's number, as the play screen shows it: the first run is level 0, then 1 to 9 come round.
+        Level.Text = LevelShadow.Text = "LEVEL " + data.Level.ToString(CultureInfo.InvariantCulture);
         Enabled = false;
     }
 }

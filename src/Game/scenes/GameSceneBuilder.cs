@@ -25,5 +25,6 @@ public static class GameSceneBuilder
         var wipe = UiFactory.Fill(canvas.GameObject, "Transition", UiFactory.Hex(0x123A5C));
         wipe.Material = new Material(ShaderNames.CircleWipe);
         canvas.GameObject.AddComponent<SimpleTransition>(t => t.Setup(wipe));
+        LoadFailedPanelBuilder.Build(world);
     }
 }

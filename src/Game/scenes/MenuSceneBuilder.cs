@@ -136,6 +136,8 @@ public static class MenuSceneBuilder
         });
 
         var (panel, close, musicToggle, soundToggle) = BuildSettingsPanel(root);
+        // Enter, Space and the gamepad's South button press play; the settings panel, once open, is on top.
+        root.AddComponent<UiScreen>(s => s.MainButton = play);
 
         var menu = world.CreateObject("MainMenu");
         menu.AddComponent<MainMenu>(m =>
@@ -185,6 +187,12 @@ public static class MenuSceneBuilder
 
         var close = UiFactory.Button(card, "CloseButton", "CLOSE", new Vector2(0, 280), new Vector2(420, 140), 0x4CC76A, 0x2E8F48, 64);
 
+        // Escape and the gamepad's East button close it, as do Enter, Space and South (its one button).
+        panelObj.AddComponent<UiScreen>(s =>
+        {
+            s.MainButton = close;
+            s.BackButton = close;
+        });
         // Hidden until opened: closed panels rest at scale 0.
         panel.LocalScale = Vector3.Zero;
         panelObj.SetActive(false);

@@ -74,7 +74,7 @@ internal static class MenuSprites
     }
 
     /// <summary>Fills a white sprite whose alpha follows a signed distance (negative inside), one pixel of soft edge.</summary>
-    private static Sprite Draw(string name, int w, int h, Func<float, float, float> distance)
+    internal static Sprite Draw(string name, int w, int h, Func<float, float, float> distance)
     {
         var pixels = new uint[w * h];
         for (int y = 0; y < h; y++)

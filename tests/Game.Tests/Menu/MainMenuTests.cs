@@ -81,7 +81,7 @@ public class MainMenuTests
         {
             Assert.Equal("", game.TextOf("LevelText"));
             game.RunFrames(2);
-            Assert.Equal("LEVEL 4", game.TextOf("LevelText"));
+            Assert.Equal("LEVEL 3", game.TextOf("LevelText"));
             Assert.Equal("50", game.TextOf("CoinsText"));
         }
     }

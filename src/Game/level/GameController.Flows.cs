@@ -1,0 +1,68 @@
+using Bootstrap;
+using TwinOars.Engine.Tasks;
+
+namespace Controllers;
+
+// The ways out of a level: home to the menu, or the game scene again for a retry or the next level.
+public sealed partial class GameController
+{
+    /// <summary>Milliseconds of scaled time the wipe runs before a restart replaces the scene.</summary>
+    public const int RestartWipeMilliseconds = 500;
+
+    private bool flowStarted;
+
+    /// <summary>Whether a way out has started; the scene is on its way out and further presses are ignored.</summary>
+    public bool IsLeaving => flowStarted;
+
+    public void GoHome()
+    {
+        // Two presses before the scene changes would load the menu twice.
+        if (flowStarted) return;
+        flowStarted = true;
+        Time.TimeScale = 1f;
+        GoHomeLevel().Forget();
+    }
+
+    public async Task GoHomeLevel()
+    {
+        var world = World;
+        AudioService.PlayAudio(0);
+        var load = world.Scenes.LoadScene(GameSetup.MenuScene);
+        while (!load.IsDone) await GameTask.NextFrame();
+    }
+
+    public void RestartLevel()
+    {
+        // A second restart during the wipe would load the scene and the level twice.
+        if (flowStarted) return;
+        flowStarted = true;
+        RestartLevelAsync().Forget();
+    }
+
+    public async Task RestartLevelAsync()
+    {
+        ClosePausePanel();
+        SimpleTransition.StartTransition();
+        await GameTask.Delay(RestartWipeMilliseconds);
+        await LoadGameScene(GameData.Level);
+    }
+
+    /// <summary>
+    /// Reloads the game scene and places the record's level. The load destroys this controller; everything the
+    /// steps after it need is taken first.
+    /// </summary>
+    public async Task LoadGameScene(int levelIndex)
+    {
+        var world = World;
+        var bootstrapper = Bootstrapper;
+        var data = GameData;
+        int allLevels = AllLevelsCount;
+        bootstrapper.AudioService.PlayAudio(0);
+        var load = world.Scenes.LoadScene(GameSetup.GameScene);
+        while (!load.IsDone) await GameTask.NextFrame();
+        await GameTask.NextFrame();
+        await bootstrapper.LevelController.LoadLevelAsync(data.Level);
+        if (data.Level + 1 < allLevels) await bootstrapper.LevelController.PreloadGroupAsync(levelIndex + 1);
+        world.Time.TimeScale = 1f;
+    }
+}

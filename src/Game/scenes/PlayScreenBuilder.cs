@@ -1,0 +1,252 @@
+using System.Numerics;
+using TwinOars.Engine.Core;
+using TwinOars.Engine.Input;
+using TwinOars.Engine.Tweens;
+using TwinOars.Engine.UI;
+using UiColor = TwinOars.Engine.Rendering.Color;
+
+namespace Scenes;
+
+/// <summary>The play screen's parts that the game controller drives.</summary>
+public sealed class PlayScreen
+{
+    public RectTransform Canvas = null!;
+    public Label LevelCountText = null!;
+    public Label CoinsText = null!, PeppersText = null!, AnchorsText = null!, PropellersText = null!;
+    public Button PausePanelOpenBtn = null!;
+    public RectTransform PausePanel = null!;
+    public Button PausePanelCloseBtn = null!, RestartBtn = null!, GoHomeBtn = null!;
+    public RectTransform FinishPanel = null!;
+    public Button NextLevelButton = null!, FinishGoHomeBtn = null!;
+    public Button TapToPlayBtn = null!;
+    public Button BuyPepperBtn = null!, BuyAnchorBtn = null!, BuyPropellerBtn = null!;
+    public Button DropAnchorButton = null!, PepperButton = null!, PropellerButton = null!;
+    public Button LeftButton = null!, RightButton = null!;
+    public Template Icon = null!;
+}
+
+/// <summary>
+/// Builds the play screen, portrait at 1080 x 1920: the pause button, level and coins along the top with the
+/// item counters under them; before the run the tap-to-play prompt and the shop row; during the run the two
+/// rowing controls in the bottom corners with the item buttons between them. The bottom
+/// <see cref="BannerStripHeight"/> units stay empty for the advertising banner. The panels start closed.
+/// </summary>
+public static class PlayScreenBuilder
+{
+    /// <summary>Canvas units kept free along the bottom edge for the banner strip.</summary>
+    public const float BannerStripHeight = 170f;
+
+    public const string TapToPlayName = "TapToPlayButton";
+
+    private static readonly UiColor Navy = UiFactory.Hex(0x1D4E7A);
+    private static readonly UiColor Badge = UiFactory.Hex(0x0B2A45, 0.45f);
+
+    public static PlayScreen Build(GameObject parent, string coinSprite, string pepperSprite, string anchorSprite, string propellerSprite)
+    {
+        var world = parent.World;
+        PlayScreenSprites.AddIcons(world);
+        var screen = new PlayScreen();
+
+        var canvasObj = parent.CreateChild("PlayCanvas");
+        var canvas = canvasObj.AddComponent<Canvas>();
+        var scaler = canvasObj.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1080, 1920);
+        scaler.Mode = ScreenMatchMode.Expand;
+        screen.Canvas = canvas.RectTransform;
+        var root = canvasObj;
+
+        // Before the run: the whole screen is the tap-to-play area; the shop's buttons sit on top of it.
+        var tapObj = root.CreateChild(TapToPlayName);
+        tapObj.AddComponent<RectTransform>().Stretch();
+        tapObj.AddComponent<Image>().Color = UiColor.Clear;
+        screen.TapToPlayBtn = tapObj.AddComponent<Button>();
+        var prompt = UiFactory.OutlinedText(tapObj, "TapToPlayPrompt", "TAP TO PLAY", new Vector2(0, 760), new Vector2(1000, 150), 120,
+            UiColor.White, Navy, 7, anchor: new Vector2(0.5f, 0f));
+        Tween.Scale(prompt.Transform, 1.08f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.Yoyo);
+
+        BuildTop(root, screen, coinSprite, pepperSprite, anchorSprite, propellerSprite);
+        // The shop belongs to the time before the run: it goes with the tap-to-play area.
+        BuildShop(tapObj, screen, pepperSprite, anchorSprite, propellerSprite, coinSprite);
+        BuildControls(root, screen, pepperSprite, anchorSprite, propellerSprite);
+        (screen.PausePanel, screen.PausePanelCloseBtn, screen.RestartBtn, screen.GoHomeBtn) = BuildPausePanel(root);
+        (screen.FinishPanel, screen.NextLevelButton, screen.FinishGoHomeBtn) = BuildFinishPanel(root);
+
+        // Keys: Enter or Space taps to play, Escape pauses. During the run Space, South and East belong to the
+        // boat, so a hidden tap-to-play area lets them through and the gamepad neither submits nor goes back here.
+        canvasObj.AddComponent<UiScreen>(s =>
+        {
+            s.MainButton = screen.TapToPlayBtn;
+            s.BackButton = screen.PausePanelOpenBtn;
+            s.SubmitOnGamepad = false;
+            s.BackOnGamepad = false;
+        });
+
+        screen.Icon = new Template("CollectIcon", icon =>
+        {
+            icon.AddComponent<RectTransform>().Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(90, 90));
+            icon.AddComponent<Image>().RaycastTarget = false;
+        });
+        return screen;
+    }
+
+    private static void BuildTop(GameObject root, PlayScreen screen, string coin, string pepper, string anchor, string propeller)
+    {
+        var pause = UiFactory.Button(root, "PauseButton", "", Vector2.Zero, new Vector2(130, 130), 0x4FA3E3, 0x2B6FA8, 40);
+        Place(pause.GetComponent<RectTransform>()!, new Vector2(0, 0), new Vector2(40, 50), new Vector2(130, 130));
+        UiFactory.Image(pause.GameObject, "PauseIcon", Vector2.Zero, new Vector2(84, 84), UiColor.White).Sprite = PlayScreenSprites.Pause;
+        screen.PausePanelOpenBtn = pause;
+
+        // The level in the middle: a small caption over the number, on a badge like the counters'.
+        var level = UiFactory.Image(root, "Level", Vector2.Zero, new Vector2(300, 170), Badge);
+        Place(level.RectTransform, new Vector2(0.5f, 0f), new Vector2(0, 125), new Vector2(300, 170), pivot: new Vector2(0.5f));
+        level.Sprite = MenuSprites.Rounded(root.World, 300, 170, 60);
+        UiFactory.Text(level.GameObject, "LevelCaption", "LEVEL", new Vector2(0, -48), new Vector2(300, 60), 46, UiColor.White);
+        screen.LevelCountText = UiFactory.Text(level.GameObject, "LevelCountText", "", new Vector2(0, 22), new Vector2(300, 110), 96,
+            UiFactory.Hex(0xFFD23F));
+
+        screen.CoinsText = Counter(root, "Coins", new Vector2(1f, 0f), new Vector2(-190, 115), coin, 0xFFC83D, big: true);
+        screen.PeppersText = Counter(root, "Peppers", new Vector2(0.5f, 0f), new Vector2(-300, 265), pepper, 0xE8483B, big: false);
+        screen.AnchorsText = Counter(root, "Anchors", new Vector2(0.5f, 0f), new Vector2(0, 265), anchor, 0xDDE4EC, big: false);
+        screen.PropellersText = Counter(root, "Propellers", new Vector2(0.5f, 0f), new Vector2(300, 265), propeller, 0xFFB347, big: false);
+    }
+
+    /// <summary>A rounded badge with the currency's icon and its count; the count's own rectangle pulses.</summary>
+    private static Label Counter(GameObject root, string name, Vector2 anchor, Vector2 at, string icon, uint tint, bool big)
+    {
+        var size = big ? new Vector2(300, 110) : new Vector2(250, 90);
+        var badge = UiFactory.Rect(root, name + "Badge", anchor, at, size);
+        var back = badge.GameObject.AddComponent<Image>();
+        back.Color = Badge;
+        back.RaycastTarget = false;
+        back.Sprite = MenuSprites.Rounded(root.World, size.X, size.Y, size.Y / 2);
+        float iconSize = size.Y - 22;
+        float iconX = -size.X / 2 + size.Y / 2 + 4;
+        UiFactory.Image(badge.GameObject, name + "Icon", new Vector2(iconX, 0), new Vector2(iconSize, iconSize), UiFactory.Hex(tint)).Sprite = icon;
+        return UiFactory.Text(badge.GameObject, name + "Text", "0", new Vector2(size.Y / 2 - 4, 2), new Vector2(size.X - size.Y - 10, size.Y),
+            big ? 62 : 52, UiColor.White);
+    }
+
+    private static void BuildShop(GameObject root, PlayScreen screen, string pepper, string anchor, string propeller, string coin)
+    {
+        var shop = UiFactory.Rect(root, "Shop", new Vector2(0.5f, 1f), new Vector2(0, -BannerStripHeight - 420), new Vector2(1000, 420));
+        UiFactory.OutlinedText(shop.GameObject, "ShopCaption", "SHOP", new Vector2(0, -170), new Vector2(600, 80), 64, UiColor.White, Navy, 4);
+        screen.BuyPepperBtn = ShopButton(shop.GameObject, "BuyPepperButton", new Vector2(-320, 40), pepper, 0xE8483B, "3", coin);
+        screen.BuyAnchorBtn = ShopButton(shop.GameObject, "BuyAnchorButton", new Vector2(0, 40), anchor, 0x5A6B80, "5", coin);
+        screen.BuyPropellerBtn = ShopButton(shop.GameObject, "BuyPropellerButton", new Vector2(320, 40), propeller, 0xF08A24, "10", coin);
+    }
+
+    private static Button ShopButton(GameObject parent, string name, Vector2 at, string icon, uint iconTint, string price, string coin)
+    {
+        var size = new Vector2(280, 300);
+        var button = UiFactory.Button(parent, name, "", at, size, 0xFFF6E5, 0xC7A77A, 40);
+        var obj = button.GameObject;
+        UiFactory.Image(obj, "ItemIcon", new Vector2(0, -50), new Vector2(150, 150), UiFactory.Hex(iconTint)).Sprite = icon;
+        var tag = UiFactory.Image(obj, "PriceTag", new Vector2(0, 85), new Vector2(220, 90), UiFactory.Hex(0x4CC76A));
+        tag.Sprite = MenuSprites.Rounded(parent.World, 220, 90, 45);
+        UiFactory.Image(tag.GameObject, "PriceCoin", new Vector2(-55, 0), new Vector2(64, 64), UiFactory.Hex(0xFFC83D)).Sprite = coin;
+        UiFactory.Text(tag.GameObject, "Price", price, new Vector2(30, 2), new Vector2(110, 90), 62, UiColor.White);
+        return button;
+    }
+
+    private static void BuildControls(GameObject root, PlayScreen screen, string pepper, string anchor, string propeller)
+    {
+        var size = new Vector2(400, 440);
+        float y = -BannerStripHeight - size.Y / 2 - 20;
+        screen.LeftButton = RowButton(root, "LeftButton", new Vector2(0f, 1f), new Vector2(40 + size.X / 2, y), size,
+            PlayScreenSprites.ArrowLeft, "OnScreen/" + Ship.GameActions.TurnLeft);
+        screen.RightButton = RowButton(root, "RightButton", new Vector2(1f, 1f), new Vector2(-40 - size.X / 2, y), size,
+            PlayScreenSprites.ArrowRight, "OnScreen/" + Ship.GameActions.TurnRight);
+
+        float itemY = -BannerStripHeight - 110;
+        screen.DropAnchorButton = ItemButton(root, "DropAnchorButton", new Vector2(0, itemY), anchor, 0x5A6B80);
+        screen.PepperButton = ItemButton(root, "PepperButton", new Vector2(0, itemY - 200), pepper, 0xE8483B);
+        screen.PropellerButton = ItemButton(root, "PropellerButton", new Vector2(0, itemY - 400), propeller, 0xF08A24);
+        foreach (var b in new[] { screen.LeftButton, screen.RightButton, screen.DropAnchorButton, screen.PepperButton, screen.PropellerButton })
+            b.GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// A big rowing control: it holds its on-screen control while pressed, so the same input action fires as
+    /// for a key. The button on it takes no listeners; it shows the press and hides with the control.
+    /// </summary>
+    private static Button RowButton(GameObject root, string name, Vector2 anchor, Vector2 at, Vector2 size, string arrow, string control)
+    {
+        var button = UiFactory.Button(root, name, "", Vector2.Zero, size, 0xFFFFFF, 0x9AB3C8, 40);
+        Place(button.GetComponent<RectTransform>()!, anchor, at, size, pivot: new Vector2(0.5f));
+        foreach (var part in button.GetComponentsInChildrenList<Image>()) part.Color = new UiColor(part.Color.R, part.Color.G, part.Color.B, part.Color.A * 0.55f);
+        UiFactory.Image(button.GameObject, "Arrow", Vector2.Zero, new Vector2(240, 240), UiFactory.Hex(0x1D4E7A, 0.85f)).Sprite = arrow;
+        button.GameObject.AddComponent<OnScreenButton>().ControlPath = control;
+        return button;
+    }
+
+    private static Button ItemButton(GameObject root, string name, Vector2 at, string icon, uint tint)
+    {
+        var size = new Vector2(180, 180);
+        var button = UiFactory.Button(root, name, "", Vector2.Zero, size, 0xFFF6E5, 0xC7A77A, 40);
+        Place(button.GetComponent<RectTransform>()!, new Vector2(0.5f, 1f), at, size, pivot: new Vector2(0.5f));
+        UiFactory.Image(button.GameObject, "ItemIcon", new Vector2(0, -4), new Vector2(124, 124), UiFactory.Hex(tint)).Sprite = icon;
+        return button;
+    }
+
+    private static (RectTransform Panel, Button Close, Button Restart, Button Home) BuildPausePanel(GameObject root)
+    {
+        var (panel, card) = Panel(root, "PausePanel", "PAUSED", new Vector2(820, 900), 0x4FA3E3);
+        var close = UiFactory.Button(card, "ResumeButton", "RESUME", new Vector2(0, -90), new Vector2(520, 150), 0x4CC76A, 0x2E8F48, 70);
+        var restart = UiFactory.Button(card, "RestartButton", "RESTART", new Vector2(0, 100), new Vector2(520, 150), 0xFF8A3D, 0xC9561A, 70);
+        var home = UiFactory.Button(card, "HomeButton", "HOME", new Vector2(0, 290), new Vector2(520, 150), 0x4FA3E3, 0x2B6FA8, 70);
+        // On top while shown: back (Escape, East) and submit (Enter, Space, South) both resume.
+        panel.GameObject.AddComponent<UiScreen>(s =>
+        {
+            s.MainButton = close;
+            s.BackButton = close;
+        });
+        return (panel, close, restart, home);
+    }
+
+    private static (RectTransform Panel, Button Next, Button Home) BuildFinishPanel(GameObject root)
+    {
+        var (panel, card) = Panel(root, "FinishPanel", "WELL DONE!", new Vector2(820, 820), 0x4CC76A);
+        UiFactory.Text(card, "FinishMessage", "Level complete", new Vector2(0, -120), new Vector2(700, 100), 64, UiFactory.Hex(0x3A3F47));
+        var next = UiFactory.Button(card, "NextLevelButton", "NEXT LEVEL", new Vector2(0, 60), new Vector2(560, 160), 0xFF8A3D, 0xC9561A, 72);
+        var home = UiFactory.Button(card, "FinishHomeButton", "HOME", new Vector2(0, 250), new Vector2(560, 150), 0x4FA3E3, 0x2B6FA8, 70);
+        panel.GameObject.AddComponent<UiScreen>(s =>
+        {
+            s.MainButton = next;
+            s.BackButton = home;
+        });
+        return (panel, next, home);
+    }
+
+    /// <summary>A closed panel (inactive, scale 0): a dimmer that takes taps and a card with a coloured header.</summary>
+    private static (RectTransform Panel, GameObject Card) Panel(GameObject root, string name, string title, Vector2 size, uint header)
+    {
+        var world = root.World;
+        var panelObj = root.CreateChild(name);
+        var panel = panelObj.AddComponent<RectTransform>();
+        panel.Stretch();
+        UiFactory.Fill(panelObj, "Dimmer", UiFactory.Hex(0x0B2A45, 0.55f), raycast: true);
+        var rounded = MenuSprites.Rounded(world, size.X, size.Y, 64);
+        UiFactory.Image(panelObj, "CardEdge", new Vector2(0, 16), size, UiFactory.Hex(0xC7A77A)).Sprite = rounded;
+        var cardImage = UiFactory.Image(panelObj, "Card", Vector2.Zero, size, UiFactory.Hex(0xFFF6E5), raycast: true);
+        cardImage.Sprite = rounded;
+        var card = cardImage.GameObject;
+        float top = -size.Y / 2 + 80;
+        UiFactory.Image(card, "Header", new Vector2(0, top), new Vector2(size.X, 160), UiFactory.Hex(header)).Sprite =
+            MenuSprites.Rounded(world, size.X, 160, 64);
+        UiFactory.Image(card, "HeaderBase", new Vector2(0, top + 40), new Vector2(size.X, 80), UiFactory.Hex(header));
+        UiFactory.OutlinedText(card, "HeaderText", title, new Vector2(0, top), new Vector2(size.X, 160), 80, UiColor.White, Navy, 4);
+        panel.LocalScale = Vector3.Zero;
+        panelObj.SetActive(false);
+        return (panel, card);
+    }
+
+    private static void Place(RectTransform rect, Vector2 anchor, Vector2 at, Vector2 size, Vector2? pivot = null) =>
+        rect.Set(anchor, anchor, pivot ?? anchor, at, size);
+
+    private static List<T> GetComponentsInChildrenList<T>(this Component c) where T : class
+    {
+        var list = new List<T>();
+        c.GameObject.GetComponentsInChildren(list, includeInactive: true);
+        return list;
+    }
+}
