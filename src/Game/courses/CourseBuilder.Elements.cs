@@ -80,7 +80,7 @@ public static partial class CourseBuilder
         int n = 0;
         n += Group(level.Coins.Count, 3);
         n += Group(level.Peppers.Count, 3);
-        n += Group(level.Checkpoints.Count, 5);
+        n += Group(level.Checkpoints.Count, 6);
         foreach (var d in level.DeadZones) n += d.Visible ? 6 : 1;
         n += level.DeadZones.Count > 0 ? 1 : 0;
         n += Group(level.Ramps.Count, 6);
@@ -133,20 +133,23 @@ public static partial class CourseBuilder
 
     private static void Checkpoint(GameObject parent, int index, GateDefinition g, Func<string, Material> materialOf)
     {
-        // The gate's own pose is the respawn pose: at the water line, facing down the river.
+        // The gate's own pose is the respawn pose, so it is turned as a boat heading down the river is; its
+        // drawn frame is laid out across the river in a child.
         var gate = parent.CreateChild($"Checkpoint_{index}");
         gate.Tag = CourseTags.Checkpoint;
-        Place(gate, g.Position, Yaw(g.Yaw), Vector3.One);
+        Place(gate, g.Position, BoatHeading(g.Yaw), Vector3.One);
         var trigger = gate.AddComponent<BoxCollider>();
-        trigger.Size = new Vector3(g.Width, GateHeight, 1.2f);
+        trigger.Size = new Vector3(1.2f, GateHeight, g.Width);
         trigger.Center = new Vector3(0, GateHeight / 2, 0);
         trigger.IsTrigger = true;
+        var frame = gate.CreateChild("Frame");
+        Place(frame, Vector3.Zero, Yaw(-90), Vector3.One);
         var post = materialOf("gate");
         float x = g.Width / 2 + 0.4f;
-        Part(gate, "PostLeft", PrimitiveType.Cylinder, new Vector3(x, GateHeight / 2, 0), Quaternion.Identity, new Vector3(0.35f, GateHeight / 2, 0.35f), post);
-        Part(gate, "PostRight", PrimitiveType.Cylinder, new Vector3(-x, GateHeight / 2, 0), Quaternion.Identity, new Vector3(0.35f, GateHeight / 2, 0.35f), post);
-        Part(gate, "Banner", PrimitiveType.Box, new Vector3(0, GateHeight - 0.35f, 0), Quaternion.Identity, new Vector3(g.Width + 1.2f, 0.7f, 0.15f), materialOf("gateBanner"));
-        Part(gate, "Flag", PrimitiveType.Cone, new Vector3(0, GateHeight + 0.4f, 0), Quaternion.Identity, new Vector3(0.5f, 0.7f, 0.5f), post);
+        Part(frame, "PostLeft", PrimitiveType.Cylinder, new Vector3(x, GateHeight / 2, 0), Quaternion.Identity, new Vector3(0.35f, GateHeight / 2, 0.35f), post);
+        Part(frame, "PostRight", PrimitiveType.Cylinder, new Vector3(-x, GateHeight / 2, 0), Quaternion.Identity, new Vector3(0.35f, GateHeight / 2, 0.35f), post);
+        Part(frame, "Banner", PrimitiveType.Box, new Vector3(0, GateHeight - 0.35f, 0), Quaternion.Identity, new Vector3(g.Width + 1.2f, 0.7f, 0.15f), materialOf("gateBanner"));
+        Part(frame, "Flag", PrimitiveType.Cone, new Vector3(0, GateHeight + 0.4f, 0), Quaternion.Identity, new Vector3(0.5f, 0.7f, 0.5f), post);
     }
 
     /// <summary>Black squares over the white finish banner, chequered in two rows.</summary>
