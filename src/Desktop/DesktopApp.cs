@@ -3,6 +3,7 @@ using Raylib_cs;
 using TwinOars.Engine.Audio;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Logging;
+using TwinOars.Engine.UI;
 
 namespace TwinOars.Desktop;
 
@@ -81,6 +82,8 @@ public sealed class DesktopApp : IDisposable
         _world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _scene = new SceneRenderer();
         _ui = new UiRenderer(_world.Log.Info);
+        // Asked before a translated text is shown, so a text no installed font can draw shows its key instead.
+        UiModule.Of(_world).TextCoverage = _ui.CanDraw;
     }
 
     // Raylib's own lines: warnings and errors, or errors alone when the game logs only errors.

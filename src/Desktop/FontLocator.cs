@@ -2,7 +2,11 @@ using System.Diagnostics;
 
 namespace TwinOars.Desktop;
 
-/// <summary>Finds a system TrueType font at run time: a well-known sans face in the usual folders, else fontconfig's choice, else any.</summary>
+/// <summary>
+/// Finds system fonts at run time: the main text face (a well-known sans face in the usual folders, else
+/// fontconfig's choice, else any), and, in a sensible order, the other installed font files that can stand in
+/// for characters the main face lacks (Cyrillic, Greek, Japanese, Korean, Chinese...).
+/// </summary>
 internal static class FontLocator
 {
     private static readonly string[] Preferred =
@@ -11,24 +15,80 @@ internal static class FontLocator
         "Ubuntu-R.ttf", "FreeSans.ttf", "Roboto-Regular.ttf", "segoeui.ttf", "arial.ttf", "Arial.ttf",
     ];
 
+    // Regular faces known to cover many scripts, CJK ones first; looked at before any other file.
+    private static readonly string[] PreferredFallbacks =
+    [
+        "NotoSansCJK-Regular.ttc", "NotoSansCJKsc-Regular.otf", "NotoSansCJKjp-Regular.otf", "NotoSansCJKkr-Regular.otf",
+        "NotoSansSC-Regular.otf", "NotoSansJP-Regular.otf", "NotoSansKR-Regular.otf",
+        "SourceHanSans-Regular.ttc", "DroidSansFallbackFull.ttf", "DroidSansFallback.ttf", "wqy-microhei.ttc", "wqy-zenhei.ttc",
+        "msyh.ttc", "YuGothR.ttc", "meiryo.ttc", "msgothic.ttc", "malgun.ttf", "simsun.ttc",
+        "PingFang.ttc", "Hiragino Sans GB.ttc", "AppleSDGothicNeo.ttc", "Arial Unicode.ttf",
+        "NotoSans-Regular.ttf", "FreeSans.ttf", "DejaVuSans.ttf", "unifont.otf",
+    ];
+
+    private static readonly string[] Extensions = ["*.ttf", "*.otf", "*.ttc"];
+
     public static string? Find()
     {
+        var found = FontFiles();
+        foreach (var name in Preferred)
+            foreach (var path in found)
+                if (string.Equals(Path.GetFileName(path), name, StringComparison.OrdinalIgnoreCase)) return path;
+        string? any = null;
+        foreach (var path in found)
+            if (!path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase)) { any = path; break; }
+        return FromFontconfig() ?? any;
+    }
+
+    /// <summary>
+    /// Every installed font file other than <paramref name="primary"/>, the known wide-coverage faces first, then
+    /// regular faces before bold or italic ones, each group by path.
+    /// </summary>
+    public static List<string> FallbackCandidates(string? primary) => OrderFallbacks(FontFiles(), primary);
+
+    internal static List<string> OrderFallbacks(List<string> found, string? primary)
+    {
+        var ordered = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        if (primary != null) seen.Add(primary);
+        foreach (var name in PreferredFallbacks)
+            foreach (var path in found)
+                if (string.Equals(Path.GetFileName(path), name, StringComparison.OrdinalIgnoreCase) && seen.Add(path)) ordered.Add(path);
+        var rest = new List<string>();
+        foreach (var path in found)
+            if (!seen.Contains(path)) rest.Add(path);
+        rest.Sort((a, b) =>
+        {
+            int byStyle = IsStyled(a).CompareTo(IsStyled(b));
+            return byStyle != 0 ? byStyle : string.CompareOrdinal(a, b);
+        });
+        ordered.AddRange(rest);
+        return ordered;
+    }
+
+    private static bool IsStyled(string path)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        foreach (var word in (ReadOnlySpan<string>)["Bold", "Italic", "Oblique", "Light", "Thin", "Black", "Mono", "Condensed"])
+            if (name.Contains(word, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    private static List<string> FontFiles()
+    {
         var found = new List<string>();
+        var options = new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 4, IgnoreInaccessible = true, MatchCasing = MatchCasing.CaseInsensitive };
         foreach (var dir in Folders())
         {
             try
             {
                 if (!Directory.Exists(dir)) continue;
-                var options = new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 4, IgnoreInaccessible = true, MatchCasing = MatchCasing.CaseInsensitive };
-                found.AddRange(Directory.EnumerateFiles(dir, "*.ttf", options));
+                foreach (var pattern in Extensions) found.AddRange(Directory.EnumerateFiles(dir, pattern, options));
             }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
-        foreach (var name in Preferred)
-            foreach (var path in found)
-                if (string.Equals(Path.GetFileName(path), name, StringComparison.OrdinalIgnoreCase)) return path;
-        return FromFontconfig() ?? (found.Count > 0 ? found[0] : null);
+        return found;
     }
 
     private static IEnumerable<string> Folders()

@@ -44,6 +44,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         _white = Rlgl.GetTextureIdDefault();
     }
 
+    /// <summary>Whether every character of the text is in an installed font (see <see cref="TextRenderer.CanDraw"/>).</summary>
+    public bool CanDraw(string text) => _text.CanDraw(text);
+
     public void Draw(World world)
     {
         var ui = world.GetModule<UiModule>();
@@ -171,7 +174,13 @@ internal sealed unsafe class UiRenderer : IDisposable
             TextAlignment.BottomLeft or TextAlignment.Bottom or TextAlignment.BottomRight => r.YMax - extent.Y,
             _ => r.Y + (r.Height - extent.Y) * 0.5f,
         };
-        _text.Draw(text, new Vector2(MathF.Round(x), MathF.Round(y)), size, color.ToRaylib());
+        float align = label.Alignment switch
+        {
+            TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft => 0f,
+            TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight => 1f,
+            _ => 0.5f,
+        };
+        _text.Draw(text, new Vector2(MathF.Round(x), MathF.Round(y)), size, color.ToRaylib(), align);
         DrawCaret(label, x + extent.X, y, extent.Y, color);
     }
 

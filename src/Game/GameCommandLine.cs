@@ -9,6 +9,7 @@ public static class GameCommandLine
         """
         Game options:
           --content-url URL   fetch level content from this http(s) base address (default: the bundled folder)
+          --analytics-url URL send analytics sessions to this http(s) base address (default: content/sdk/VeskConfig.json)
           --measure-switch S  tap play after S seconds and log the frame times of the switch to the course
           --tap NAME@S        tap the UI element NAME after S seconds (repeatable; for screenshots)
         """;
@@ -30,6 +31,15 @@ public static class GameCommandLine
                         return null;
                     }
                     options.ContentAddress = uri;
+                    i++;
+                    break;
+                case "--analytics-url":
+                    if (next is null || !Tavrin.Fenwork.VeskConfig.IsHttpAddress(next))
+                    {
+                        error = $"--analytics-url needs an absolute http(s) address without credentials, not '{next}'";
+                        return null;
+                    }
+                    options.AnalyticsAddress = new Uri(next);
                     i++;
                     break;
                 case "--measure-switch":

@@ -9,6 +9,9 @@ public sealed class GameOptions
     /// <summary>An http(s) base address to fetch content files from instead of the bundled folder.</summary>
     public Uri? ContentAddress { get; set; }
 
+    /// <summary>Base address of the analytics service (the SDK's analyticsUrl setting), from --analytics-url.</summary>
+    public Uri? AnalyticsAddress { get; set; }
+
     /// <summary>
     /// Each frame waits for content work started in an earlier frame, so loads end at a fixed frame
     /// (the headless harness sets it; the executable never blocks a frame on content).

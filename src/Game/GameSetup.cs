@@ -25,11 +25,17 @@ public static class GameSetup
     public static void Configure(World world, GameOptions? options = null)
     {
         options ??= new GameOptions();
-        VeskBootstrapper.Install(world);
+        VeskBootstrapper.Install(world, new VeskSetup
+        {
+            ConfigPath = Path.Combine(options.ResolveContentFolder(), "sdk", VeskConfig.FileName),
+            AnalyticsUrl = options.AnalyticsAddress,
+        });
         world.Resources().Register(GameAudio.ConfigResource, GameAudio.CreateConfig());
         world.AddModule(CreateContent(world, options));
         world.Scenes.Register(MenuScene, MenuSceneBuilder.Build);
         world.Scenes.Register(GameScene, GameSceneBuilder.Build);
+        // The boat's six actions and the player's input.json exist from the start, before any scene binds them.
+        Ship.GameActions.Install(world);
         // Made now, with the game, rather than by the first course's first collider in the middle of play.
         PhysicsWorld.For(world);
         CourseWarmUp.StartOnce();

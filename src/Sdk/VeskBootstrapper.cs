@@ -10,10 +10,20 @@ public static class VeskBootstrapper
     /// <summary>Resource path of the root template.</summary>
     public const string RootTemplateName = "VeskManager";
 
-    /// <summary>Registers the root template and the start-up entry with a world that has not booted yet.</summary>
-    public static void Install(World world)
+    /// <summary>Resource path of the game's <see cref="VeskSetup"/>.</summary>
+    public const string SetupResourceName = "VeskSetup";
+
+    /// <summary>
+    /// Registers the root template, the configuration read from its file and the start-up entry with a world that
+    /// has not booted yet.
+    /// </summary>
+    public static void Install(World world, VeskSetup? setup = null)
     {
-        world.Resources().Register(RootTemplateName, VeskTemplates.Root);
+        setup ??= new VeskSetup();
+        var resources = world.Resources();
+        resources.Register(RootTemplateName, VeskTemplates.Root);
+        resources.Register(SetupResourceName, setup);
+        using (world.Enter()) resources.Register(VeskConfig.ResourceName, VeskConfig.Load(setup.ConfigPath ?? VeskSetup.DefaultConfigPath));
         world.BeforeFirstScene(ExecuteVeskManager);
     }
 

@@ -1,11 +1,18 @@
+using TwinOars.Engine.Serialization;
+
 namespace Tavrin.Fenwork;
 
 /// <summary>
 /// The SDK root: created before the first scene, survives every scene change, and receives the game's two
-/// hooks. A start while a run is open and a finish while none is open are ignored.
+/// hooks. Every SDK service is a component on the root's object and registers itself in its slot here on
+/// creation; services reach each other only through these slots. A start while a run is open and a finish
+/// while none is open are ignored.
 /// </summary>
 public sealed class VeskManager : BaseManager
 {
+    /// <summary>The attribution milestone of the twentieth launch.</summary>
+    public const string LAUNCH_20_EVENT = "20_game_launch";
+
     // One root per running world; a root left by an earlier world on this thread (tests) does not count.
     [ThreadStatic] private static VeskManager? _instance;
 
@@ -16,10 +23,31 @@ public sealed class VeskManager : BaseManager
     /// <summary>A level run is in progress.</summary>
     public bool HasGameStarted { get; private set; }
 
+    /// <summary>The configuration asset (set by the template from the loaded file).</summary>
+    public VeskConfig veskConfig = new();
+
+    /// <summary>How the game started the SDK (settings that override the configuration, the wall clock).</summary>
+    public VeskSetup setup = new();
+
+    public ABTestingManager? abTestingManager;
+    public AdsManager? adsManager;
+    public AnalyticsManager? analyticsManager;
+    public I18nManager? i18nManager;
+    public MmpManager? mmpManager;
+    public RequestManager? requestManager;
+    public SettingManager? settingManager;
+    public VeskDataManager? dataManager;
+
+    /// <summary>The social SDK's starter.</summary>
+    public SocialManager? socialManager;
+
     private int _currentLevel;
 
     /// <summary>Level number of the run in progress (or of the last run).</summary>
     public int currentLevel => _currentLevel;
+
+    /// <summary>The wall clock of the running SDK (the system's when none runs).</summary>
+    public static TimeProvider Clock => instance?.setup.Clock ?? TimeProvider.System;
 
     public override void OnCreate()
     {
@@ -33,7 +61,31 @@ public sealed class VeskManager : BaseManager
         _instance = this;
         veskManager = this;
         GameObject.DontDestroyOnLoad();
+        if (!IsTestBuild())
+        {
+            // Release builds write none of the categorised SDK logs.
+            veskConfig.activeLogs = 0;
+            veskConfig.ABDebugLog = false;
+        }
         Log.Info("[Fenwork] VeskManager : Initialize !");
+    }
+
+    public override void OnStart()
+    {
+        VeskDataManager.InitTimestamp();
+        int launches = VeskDataManager.IncrementPlayerLaunchCount();
+        if (launches == 20 && mmpManager != null)
+        {
+            // Sent once the attribution SDK runs; if it already does, at once.
+            if (mmpManager.IsInit()) mmpManager.SendEvent(LAUNCH_20_EVENT);
+            else mmpManager.OnMmpsInit += SendLaunch20;
+        }
+    }
+
+    private void SendLaunch20()
+    {
+        mmpManager!.OnMmpsInit -= SendLaunch20;
+        mmpManager.SendEvent(LAUNCH_20_EVENT);
     }
 
     // Forgotten on every destruction, at quit too: a later world on this thread must not see this root.
@@ -44,18 +96,53 @@ public sealed class VeskManager : BaseManager
         if (veskManager == this) veskManager = null;
     }
 
+    /// <summary>A testers' build: the build says so (Debug builds and builds made with FenworkDeveloperBuild=true) or the game's setup does.</summary>
+    public bool IsTestBuild() => setup.DeveloperBuild ?? BuildSettings.DeveloperBuild;
+
+    public int GetPlayerLaunchCount() => VeskDataManager.GetPlayerLaunchCount();
+
+    public bool IsFirstTimeAppLaunched() => GetPlayerLaunchCount() == 1;
+
     /// <summary>The game placed a level and the run begins.</summary>
     public void OnGameStarted(int level)
     {
         if (HasGameStarted) return;
         HasGameStarted = true;
+        analyticsManager?.OnGameStarted(level);
+        VeskDataManager.IncrementPlayerGameCount();
         _currentLevel = level;
     }
 
     /// <summary>The run ended: lost (false) or finished (true).</summary>
-    public void OnGameFinished(bool levelComplete)
+    public void OnGameFinished(bool levelComplete) => _OnGameFinished(levelComplete, null);
+
+    /// <summary>The run ended with a score, recorded as {"score":...}.</summary>
+    public void OnGameFinished(bool levelComplete, float score) =>
+        // JSON has no NaN or infinity: such a score is recorded as null.
+        _OnGameFinished(levelComplete, "{\"score\":" + (float.IsFinite(score) ? Json.Serialize(score) : "null") + "}");
+
+    /// <summary>The run ended with extra data of the game, recorded as its JSON form.</summary>
+    public void OnGameFinished<T>(bool levelComplete, T data)
     {
         if (!HasGameStarted) return;
+        string? text = null;
+        if (data is not null)
+        {
+            try { text = Json.Serialize(data); }
+            catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException or System.Text.Json.JsonException)
+            {
+                Log.Error($"[Fenwork] the run's data is not recorded, it has no JSON form: {e.Message}");
+            }
+        }
+        _OnGameFinished(levelComplete, text);
+    }
+
+    private void _OnGameFinished(bool levelComplete, string? dataJson)
+    {
+        if (!HasGameStarted) return;
+        var text = dataJson ?? "{}";
         HasGameStarted = false;
+        analyticsManager?.OnGameFinished(levelComplete, text);
+        VeskDataManager.IncrementLevelPlayed(_currentLevel, levelComplete);
     }
 }

@@ -1,5 +1,7 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using TwinOars.Engine.Serialization;
 
 namespace TwinOars.Engine.Content;
 
@@ -38,6 +40,7 @@ public sealed partial class ContentCatalog
         using (doc)
         {
             var root = doc.RootElement;
+            if (JsonText.FindInvalidText(root) is { } where) throw Bad(sourceName, where, "holds text that is not valid UTF-8 or UTF-16");
             if (root.ValueKind != JsonValueKind.Object) throw Bad(sourceName, "", "must be an object");
             if (!root.TryGetProperty("schemaVersion", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int v))
                 throw Bad(sourceName, "schemaVersion", "must be an integer");
@@ -101,13 +104,17 @@ public sealed partial class ContentCatalog
     {
         var path = Path.Combine(contentFolder, FileName);
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = StrictUtf8.GetString(File.ReadAllBytes(path)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException($"{FileName}: cannot be read from '{contentFolder}' ({e.Message})");
         }
+        catch (DecoderFallbackException) { throw new ContentException($"{FileName}: is not UTF-8 text"); }
         return Parse(text);
     }
+
+    // Replacing bad bytes with U+FFFD would quietly change the names the catalog pins.
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private static ContentException Bad(string source, string field, string why) =>
         new(field.Length == 0 ? $"{source}: {why}" : $"{source}: {field} {why}");
@@ -117,9 +124,10 @@ public sealed partial class ContentCatalog
 
     private static bool IsSha256(string text) => text.Length == 64 && Sha256Text().IsMatch(text);
 
-    [GeneratedRegex(@"^[A-Za-z0-9_-][A-Za-z0-9_.-]*(/[A-Za-z0-9_-][A-Za-z0-9_.-]*)*$")]
+    // \z, not $: "$" also matches before a final newline.
+    [GeneratedRegex(@"\A[A-Za-z0-9_-][A-Za-z0-9_.-]*(/[A-Za-z0-9_-][A-Za-z0-9_.-]*)*\z")]
     private static partial Regex SafePath();
 
-    [GeneratedRegex("^[0-9a-f]{64}$")]
+    [GeneratedRegex(@"\A[0-9a-f]{64}\z")]
     private static partial Regex Sha256Text();
 }

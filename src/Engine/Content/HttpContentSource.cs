@@ -7,14 +7,25 @@ public sealed class HttpContentSource : IContentSource, IDisposable
 {
     private readonly HttpClient _client;
 
+    /// <summary>Longest a whole file may take, headers and body (unless the caller gives another).</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>Longest wait for the answer or for the next bytes of a body: a silent server fails within it.</summary>
+    public static readonly TimeSpan DefaultStallTimeout = TimeSpan.FromSeconds(8);
+
     /// <summary>Only absolute http and https addresses are accepted.</summary>
-    public HttpContentSource(Uri baseAddress, HttpMessageHandler? handler = null, TimeSpan? timeout = null)
+    /// <param name="timeout">the total deadline of one file, headers and body</param>
+    /// <param name="stallTimeout">the longest time without any progress: no answer yet, or no new bytes of the body</param>
+    public HttpContentSource(Uri baseAddress, HttpMessageHandler? handler = null, TimeSpan? timeout = null, TimeSpan? stallTimeout = null)
     {
         if (!IsAllowed(baseAddress)) throw new ArgumentException($"content address must be an absolute http(s) address: {baseAddress}");
         var text = baseAddress.AbsoluteUri;
         BaseAddress = new Uri(text.EndsWith('/') ? text : text + "/");
         _client = handler is null ? new HttpClient() : new HttpClient(handler);
-        _client.Timeout = timeout ?? TimeSpan.FromSeconds(30);
+        // The client's own timeout covers only the headers of a streamed answer; both deadlines are kept here.
+        _client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
+        Timeout = timeout ?? DefaultTimeout;
+        StallTimeout = stallTimeout ?? DefaultStallTimeout;
     }
 
     /// <summary>True for an absolute http or https address without user credentials.</summary>
@@ -24,33 +35,53 @@ public sealed class HttpContentSource : IContentSource, IDisposable
     /// <summary>The base address, ending with a slash.</summary>
     public Uri BaseAddress { get; }
 
+    /// <summary>The total deadline of one file.</summary>
+    public TimeSpan Timeout { get; }
+
+    /// <summary>The longest time one file may go without progress.</summary>
+    public TimeSpan StallTimeout { get; }
+
     public string Description => BaseAddress.AbsoluteUri;
 
     public async Task<byte[]> FetchAsync(ContentFile file, long maxBytes, CancellationToken cancel)
     {
         // Catalog paths are plain segments, so the result always stays under the base address.
         var address = new Uri(BaseAddress, file.Path);
+        using var total = new CancellationTokenSource(Timeout);
+        using var stall = new CancellationTokenSource(StallTimeout);
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(cancel, total.Token, stall.Token);
+        var token = either.Token;
         try
         {
-            using var response = await _client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            using var response = await _client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             if (response.StatusCode == HttpStatusCode.NotFound) throw new ContentException($"{file.Path}: not found at {address}");
             if (!response.IsSuccessStatusCode) throw new ContentException($"{file.Path}: {address} answered {(int)response.StatusCode} {response.ReasonPhrase}");
             if (response.Content.Headers.ContentLength > maxBytes)
                 throw new ContentException($"{file.Path}: {address} sends {response.Content.Headers.ContentLength} bytes, the catalog says {file.Size}");
-            await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            stall.CancelAfter(StallTimeout);
+            await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             using var buffer = new MemoryStream();
             var chunk = new byte[16 * 1024];
             int n;
-            while ((n = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+            while ((n = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
             {
                 if (buffer.Length + n > maxBytes) throw new ContentException($"{file.Path}: {address} sends more than the catalog's {file.Size} bytes");
                 buffer.Write(chunk, 0, n);
+                stall.CancelAfter(StallTimeout); // progress: the stall deadline starts again
             }
             return buffer.ToArray();
         }
         catch (HttpRequestException e) { throw new ContentException($"{file.Path}: cannot be fetched from {address} ({e.Message})", e); }
-        catch (TaskCanceledException e) when (!cancel.IsCancellationRequested) { throw new ContentException($"{file.Path}: {address} did not answer in time", e); }
+        catch (IOException e) when (!cancel.IsCancellationRequested) { throw new ContentException($"{file.Path}: the download from {address} broke off ({e.Message})", e); }
+        catch (OperationCanceledException e) when (!cancel.IsCancellationRequested)
+        {
+            if (stall.IsCancellationRequested && !total.IsCancellationRequested)
+                throw new ContentException($"{file.Path}: {address} sent nothing for {Seconds(StallTimeout)} s", e);
+            throw new ContentException($"{file.Path}: {address} did not send the whole file within {Seconds(Timeout)} s", e);
+        }
     }
+
+    private static string Seconds(TimeSpan t) => t.TotalSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
 
     public void Dispose() => _client.Dispose();
 }

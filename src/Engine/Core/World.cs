@@ -361,7 +361,7 @@ public sealed partial class World : IDisposable
                 try { _modules[i].OnShutdown(); }
                 catch (Exception e) { Log.Unhandled(e, _modules[i].GetType().Name); }
             }
-            Store.Flush();
+            Store.FlushAndWait();
         }
     }
 

@@ -50,10 +50,19 @@ public readonly record struct ControlPath(InputDevice Device, Key Key, GamepadBu
     public static ControlPath Parse(string text) =>
         TryParse(text, out var p, out var error) ? p : throw new ArgumentException(error, nameof(text));
 
-    // Enum parsing also accepts numbers ("3"); a binding must name its control.
-    private static bool TryName<T>(string name, out T value) where T : struct, Enum =>
-        Enum.TryParse(name, ignoreCase: true, out value) && Enum.IsDefined(value) && !value.Equals(default(T))
-        && !(char.IsDigit(name[0]) || name[0] == '-' || name[0] == '+');
+    // A binding names exactly one control. Enum parsing would also take numbers ("3"), white space (" 3") and
+    // flag lists ("A,B", which is C), so the name is matched against the declared names only.
+    private static bool TryName<T>(string name, out T value) where T : struct, Enum
+    {
+        value = default;
+        foreach (var declared in Enum.GetNames<T>())
+        {
+            if (!declared.Equals(name, StringComparison.OrdinalIgnoreCase)) continue;
+            value = Enum.Parse<T>(declared);
+            return !value.Equals(default(T));
+        }
+        return false;
+    }
 
     public override string ToString() => $"{Device}/{Name}";
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using TwinOars.Engine.Logging;
+using TwinOars.Engine.Serialization;
 
 namespace TwinOars.Engine.Input;
 
@@ -27,9 +28,15 @@ public static class InputBindingsFile
             log.Error($"Input bindings not loaded from {path}: {e.Message}; default bindings kept");
             return false;
         }
+        return ApplyText(input, text, path, log);
+    }
+
+    /// <summary>Applies bindings given as text; <paramref name="source"/> names them in the log. False when bad (defaults kept, error logged).</summary>
+    public static bool ApplyText(InputSystem input, string text, string source, Log log)
+    {
         if (!TryParse(input, text, out var plan, out var error))
         {
-            log.Error($"Input bindings not loaded from {path}: {error}; default bindings kept");
+            log.Error($"Input bindings not loaded from {source}: {error}; default bindings kept");
             return false;
         }
         foreach (var (action, controls) in plan)
@@ -38,7 +45,7 @@ public static class InputBindingsFile
             action.ClearBindings(InputDevice.Gamepad);
             foreach (var c in controls) action.AddBinding(c);
         }
-        log.Info($"Input bindings loaded from {path} ({plan.Count} actions)");
+        log.Info($"Input bindings loaded from {source} ({plan.Count} actions)");
         return true;
     }
 
@@ -55,6 +62,11 @@ public static class InputBindingsFile
         }
         using (doc)
         {
+            if (JsonText.FindInvalidText(doc.RootElement) is { } where)
+            {
+                error = $"{where} holds text that is not valid UTF-8 or UTF-16";
+                return false;
+            }
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 error = "the top level must be an object of action names";

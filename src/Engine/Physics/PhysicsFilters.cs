@@ -27,6 +27,22 @@ internal sealed class BroadPhaseFilter(PhysicsWorld physics) : IBroadPhaseFilter
     }
 }
 
+/// <summary>
+/// The tree's own pair filter, consulted before a pair is stored at all: two colliders without a body never
+/// touch, so their pair is never kept. Without this, solids piled on one spot fill the tree's pair set with
+/// every static-static pair and each step walks all of them (thousands of overlapping props cost hundreds of
+/// milliseconds a step). A collider gets its body before its shape enters the tree, and one that gains or
+/// loses a body is attached anew, so a pair left out here can never be needed later.
+/// </summary>
+internal sealed class TreePairFilter(Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> sameBodyFilter)
+{
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is IColliderShape sa && proxyB is IColliderShape sb && sa.Owner.Body is null && sb.Owner.Body is null) return false;
+        return sameBodyFilter(proxyA, proxyB);
+    }
+}
+
 /// <summary>Narrow phase: a pair with a trigger records its overlap and is kept from pushing.</summary>
 internal sealed class NarrowPhaseFilter(ContactTracker contacts) : INarrowPhaseFilter
 {

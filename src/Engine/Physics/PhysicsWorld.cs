@@ -56,6 +56,7 @@ public sealed class PhysicsWorld : WorldModule
         _broadPhase = new BroadPhaseFilter(this);
         _jitter.BroadPhaseFilter = _broadPhase;
         _jitter.NarrowPhaseFilter = new NarrowPhaseFilter(_contacts);
+        _jitter.DynamicTree.Filter = new TreePairFilter(_jitter.DynamicTree.Filter).Filter;
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
         _rayFilter = RayFilter;
@@ -397,8 +398,10 @@ public sealed class PhysicsWorld : WorldModule
                 shape = shifted
                     ? new OwnedTransformedShape(c, c.CreatePrimitive(scale, owned: false), offset.ToJ(), JitterMath.ToMatrix(turn))
                     : c.CreatePrimitive(scale, owned: true);
-                body.JBody!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                // Set before the shape enters the tree: the tree's pair filter asks whether it has a body.
                 c.Body = body;
+                try { body.JBody!.AddShape(shape, MassInertiaUpdateMode.Preserve); }
+                catch { c.Body = null; throw; }
                 body.Colliders.Add(c);
                 body.RecomputeMass();
             }

@@ -53,7 +53,7 @@ public sealed class DeviceInfo
             AppVersion = appVersion ?? EntryVersion(),
             AppIdentifier = appIdentifier,
             Platform = DetectPlatform(),
-            SystemLanguage = TwoLetterLanguage(CultureInfo.CurrentUICulture),
+            SystemLanguage = UserInterfaceLanguage(CultureInfo.CurrentUICulture, Environment.GetEnvironmentVariable),
             Model = ReadFirstLine("/sys/devices/virtual/dmi/id/product_name") ?? "Desktop",
             OperatingSystem = RuntimeInformation.OSDescription,
             MemoryMegabytes = (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024)),
@@ -62,6 +62,37 @@ public sealed class DeviceInfo
             ProcessorFrequencyMhz = cpu.Mhz,
             DeviceId = DeviceIdentifier.LoadOrCreate(dataDirectory, log),
         };
+    }
+
+    /// <summary>
+    /// The user's interface language as a two-letter code: the culture's when it has one; under the invariant
+    /// culture (a build without culture data, or none set) the POSIX locale variables' (LANGUAGE, LC_ALL,
+    /// LC_MESSAGES, LANG, as gettext reads them), e.g. "ru" from ru_RU.UTF-8; else "en".
+    /// </summary>
+    public static string UserInterfaceLanguage(CultureInfo culture, Func<string, string?> environment)
+    {
+        if (culture.Name.Length > 0) return TwoLetterLanguage(culture);
+        var locale = FirstSet(environment, "LC_ALL", "LC_MESSAGES", "LANG");
+        // LANGUAGE is a list of preferences, honoured unless the locale is the plain C one.
+        if (locale is not ("C" or "POSIX") && environment("LANGUAGE") is { Length: > 0 } list && LanguageOfLocale(list.Split(':')[0]) is { } preferred)
+            return preferred;
+        return locale != null && LanguageOfLocale(locale) is { } code ? code : "en";
+    }
+
+    private static string? FirstSet(Func<string, string?> environment, params string[] names)
+    {
+        foreach (var name in names)
+            if (environment(name) is { Length: > 0 } value) return value;
+        return null;
+    }
+
+    // "pt_BR.UTF-8@euro" -> "pt"; "C", "POSIX" and anything without a two-letter language -> null.
+    private static string? LanguageOfLocale(string locale)
+    {
+        int end = locale.IndexOfAny(['_', '-', '.', '@']);
+        var language = end < 0 ? locale : locale[..end];
+        if (language.Length != 2 || !char.IsAsciiLetter(language[0]) || !char.IsAsciiLetter(language[1])) return null;
+        return language.ToLowerInvariant();
     }
 
     /// <summary>The culture's two-letter language code, "en" for the invariant culture.</summary>

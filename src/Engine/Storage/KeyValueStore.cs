@@ -16,8 +16,15 @@ namespace TwinOars.Engine.Storage;
 /// folder, forced to disk, then renamed over the old file, so a crash leaves either the old or the new file.
 /// Flushes happen on <see cref="Flush"/>, at quit, when the application goes to the background, and on their own
 /// <see cref="AutoFlushDelay"/> seconds of real time after the first unsaved change.</para>
-/// <para>A file that cannot be read or parsed at start is renamed to "store.json.corrupt-N" (never deleted), a
-/// warning is logged and the store starts empty.</para>
+/// <para>A store big enough that writing it would stall a frame (above <see cref="BackgroundWriteBytes"/>) is
+/// written off the main thread: the flush takes a snapshot of the values on the main thread and one writer
+/// writes snapshots in the order of the flushes, skipping any that a newer one replaced, so the last flush
+/// always wins. Quitting waits for it.</para>
+/// <para>The file is read entry by entry at start (a UTF-8 byte-order mark is accepted): every valid entry is
+/// kept, and an entry that cannot be read (a value that does not fit its type, an unknown type, text that is
+/// not valid Unicode) is dropped with a warning naming its key, the original file being kept as
+/// "store.json.corrupt-N" (never deleted). A file that is not a JSON object at all is renamed to
+/// "store.json.corrupt-N" and the store starts empty.</para>
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -25,6 +32,9 @@ public sealed class KeyValueStore
 
     /// <summary>Seconds of real time between the first unsaved change and the automatic flush.</summary>
     public const double AutoFlushDelay = 2.0;
+
+    /// <summary>Estimated file size above which a flush writes off the main thread.</summary>
+    public const long BackgroundWriteBytes = 1 << 20;
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -37,6 +47,17 @@ public sealed class KeyValueStore
     private double _dirtySince = double.NaN;
     private bool _writeFailing;
     private bool _fileUntouchable;
+    private long _estimatedBytes;
+
+    // The background writer. Only these fields are shared with it, always under the lock.
+    private readonly object _writerLock = new();
+    private Snapshot? _queued;
+    private Task _writer = Task.CompletedTask;
+    private bool _writerRunning;
+    private long _snapshotsTaken;
+    private long _lastWritten;
+    private long _lastFailed;
+    private string? _lastFailure;
 
     /// <summary>Opens the store kept at <paramref name="filePath"/>, loading it if it exists.</summary>
     public KeyValueStore(string filePath, Log log)
@@ -56,8 +77,27 @@ public sealed class KeyValueStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>Copies the value of <paramref name="from"/>, whatever its type, to <paramref name="to"/>; false when <paramref name="from"/> is missing.</summary>
+    public bool CopyValue(string from, string to)
+    {
+        if (!_values.TryGetValue(from, out var v)) return false;
+        Set(to, v);
+        return true;
+    }
+
+    /// <summary>True when both keys exist and hold the same type and value.</summary>
+    public bool SameValue(string a, string b) =>
+        _values.TryGetValue(a, out var va) && _values.TryGetValue(b, out var vb) && va.Equals(vb);
+
     public string GetString(string key, string defaultValue = "") =>
         _values.TryGetValue(key, out var v) && v.Type == StoredType.String ? v.Text! : defaultValue;
+
+    /// <summary>The text under <paramref name="key"/>; false when the key is missing or holds another type.</summary>
+    public bool TryGetString(string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? value)
+    {
+        value = _values.TryGetValue(key, out var v) && v.Type == StoredType.String ? v.Text : null;
+        return value != null;
+    }
 
     public void SetString(string key, string value)
     {
@@ -77,23 +117,37 @@ public sealed class KeyValueStore
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) MarkDirty();
+        if (!_values.Remove(key, out var old)) return;
+        _estimatedBytes -= SizeOf(key, old);
+        MarkDirty();
     }
 
     public void DeleteAll()
     {
         if (_values.Count == 0) return;
         _values.Clear();
+        _estimatedBytes = 0;
         MarkDirty();
     }
 
-    /// <summary>Writes the store to its file now if anything changed. A failure is logged and the changes stay pending.</summary>
+    /// <summary>
+    /// Writes the store to its file if anything changed: at once, or for a large store (or while an earlier write is
+    /// still running) by handing a snapshot to the background writer. A failure is logged and the changes stay pending.
+    /// </summary>
     public void Flush()
     {
+        ReportBackgroundWrites();
         if (!IsDirty || _fileUntouchable) return;
+        bool writerBusy;
+        lock (_writerLock) writerBusy = _writerRunning;
+        if (writerBusy || _estimatedBytes > BackgroundWriteBytes)
+        {
+            QueueSnapshot();
+            return;
+        }
         try
         {
-            AtomicFile.Write(FilePath, Serialize().WrittenSpan);
+            AtomicFile.Write(FilePath, Serialize(SortedEntries(_values)).WrittenSpan);
             IsDirty = false;
             _dirtySince = double.NaN;
             if (_writeFailing) _log.Info($"Store saved to {FilePath} again");
@@ -101,44 +155,158 @@ public sealed class KeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Logged once per run of failures; the automatic flush retries on its schedule.
-            if (!_writeFailing) _log.Error($"Store not saved to {FilePath}: {e.Message}. Changes are kept and saving is retried.");
-            _writeFailing = true;
-            _dirtySince = double.NaN;
+            WriteFailed(e.Message);
         }
+    }
+
+    /// <summary>Flushes and waits until every write handed to the background has ended (at quit).</summary>
+    public void FlushAndWait()
+    {
+        Flush();
+        Task writer;
+        lock (_writerLock) writer = _writer;
+        writer.Wait();
+        ReportBackgroundWrites();
     }
 
     /// <summary>End of every frame: flushes once <see cref="AutoFlushDelay"/> seconds of real time passed since the first unsaved change.</summary>
     internal void AutoFlush(double realTime)
     {
+        ReportBackgroundWrites();
         if (!IsDirty) return;
         if (double.IsNaN(_dirtySince)) _dirtySince = realTime;
         else if (realTime - _dirtySince >= AutoFlushDelay) Flush();
     }
 
+    private void WriteFailed(string reason)
+    {
+        // Logged once per run of failures; the automatic flush retries on its schedule.
+        if (!_writeFailing) _log.Error($"Store not saved to {FilePath}: {reason}. Changes are kept and saving is retried.");
+        _writeFailing = true;
+        _dirtySince = double.NaN;
+    }
+
     private void Set(string key, in StoredValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
+        if (_values.TryGetValue(key, out var old))
+        {
+            if (old.Equals(value)) return;
+            _estimatedBytes -= SizeOf(key, old);
+        }
         _values[key] = value;
+        _estimatedBytes += SizeOf(key, value);
         MarkDirty();
+    }
+
+    // Indented member, type and value lines; text may grow when escaped, which only matters near the threshold.
+    private static long SizeOf(string key, in StoredValue v) => 64 + key.Length + (v.Text?.Length ?? 16);
+
+    // ---- the background writer ----
+
+    private sealed class Snapshot(long number, KeyValuePair<string, StoredValue>[] entries)
+    {
+        public readonly long Number = number;
+        public readonly KeyValuePair<string, StoredValue>[] Entries = entries;
+    }
+
+    private void QueueSnapshot()
+    {
+        // Values are immutable (strings and numbers): copying the entries is the whole snapshot.
+        var entries = new KeyValuePair<string, StoredValue>[_values.Count];
+        ((ICollection<KeyValuePair<string, StoredValue>>)_values).CopyTo(entries, 0);
+        var snapshot = new Snapshot(++_snapshotsTaken, entries);
+        IsDirty = false;
+        _dirtySince = double.NaN;
+        lock (_writerLock)
+        {
+            _queued = snapshot; // a snapshot still waiting is replaced: the newer one holds all it held
+            if (_writerRunning) return;
+            _writerRunning = true;
+            _writer = Task.Run(WriteQueued);
+        }
+    }
+
+    private void WriteQueued()
+    {
+        while (true)
+        {
+            Snapshot? next;
+            lock (_writerLock)
+            {
+                next = _queued;
+                _queued = null;
+                if (next is null)
+                {
+                    _writerRunning = false;
+                    return;
+                }
+            }
+            string? failure = null;
+            try
+            {
+                Array.Sort(next.Entries, (a, b) => string.CompareOrdinal(a.Key, b.Key));
+                AtomicFile.Write(FilePath, Serialize(next.Entries).WrittenSpan);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failure = e.Message; }
+            lock (_writerLock)
+            {
+                if (failure is null) _lastWritten = next.Number;
+                else
+                {
+                    _lastFailed = next.Number;
+                    _lastFailure = failure;
+                }
+            }
+        }
+    }
+
+    /// <summary>Main thread: logs the outcome of background writes and marks the store unsaved again after a failure.</summary>
+    private void ReportBackgroundWrites()
+    {
+        if (_snapshotsTaken == 0) return;
+        long written, failed;
+        string? failure;
+        lock (_writerLock)
+        {
+            written = _lastWritten;
+            failed = _lastFailed;
+            failure = _lastFailure;
+            _lastFailure = null;
+        }
+        if (failure != null && failed > written)
+        {
+            // Nothing newer reached the file: the changes of that snapshot are still unsaved.
+            IsDirty = true;
+            WriteFailed(failure);
+        }
+        else if (_writeFailing && written > failed)
+        {
+            _log.Info($"Store saved to {FilePath} again");
+            _writeFailing = false;
+        }
     }
 
     private void MarkDirty() => IsDirty = true;
 
     // ---- file form ----
 
-    private ArrayBufferWriter<byte> Serialize()
+    private static KeyValuePair<string, StoredValue>[] SortedEntries(Dictionary<string, StoredValue> values)
     {
-        var keys = new List<string>(_values.Keys);
-        keys.Sort(StringComparer.Ordinal);
-        var buffer = new ArrayBufferWriter<byte>(256 + 64 * keys.Count);
+        var entries = new KeyValuePair<string, StoredValue>[values.Count];
+        ((ICollection<KeyValuePair<string, StoredValue>>)values).CopyTo(entries, 0);
+        Array.Sort(entries, (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return entries;
+    }
+
+    private static ArrayBufferWriter<byte> Serialize(KeyValuePair<string, StoredValue>[] entries)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256 + 64 * entries.Length);
         using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {
             w.WriteStartObject();
-            foreach (var key in keys)
+            foreach (var (key, v) in entries)
             {
-                var v = _values[key];
                 w.WriteStartObject(key);
                 switch (v.Type)
                 {
@@ -167,43 +335,135 @@ public sealed class KeyValueStore
     private void Load()
     {
         if (!File.Exists(FilePath)) return;
-        try
-        {
-            var bytes = File.ReadAllBytes(FilePath);
-            var loaded = Parse(bytes);
-            foreach (var pair in loaded) _values[pair.Key] = pair.Value;
-        }
-        // InvalidOperationException: text JSON accepts but .NET cannot hold, such as an escaped lone surrogate.
-        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(FilePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             MoveAside(e.Message);
+            return;
+        }
+        var dropped = new List<string>();
+        if (!TryParse(bytes, _values, dropped, out var error))
+        {
+            _values.Clear();
+            MoveAside(error);
+            return;
+        }
+        foreach (var pair in _values) _estimatedBytes += SizeOf(pair.Key, pair.Value);
+        if (dropped.Count == 0) return;
+        KeepDamagedCopy(bytes, dropped);
+    }
+
+    /// <summary>
+    /// Reads the file entry by entry into <paramref name="values"/>. An entry that cannot be read is described in
+    /// <paramref name="dropped"/>; a syntax error ends the reading there, keeping the entries before it. False when
+    /// the file is not a JSON object at all.
+    /// </summary>
+    private static bool TryParse(byte[] bytes, Dictionary<string, StoredValue> values, List<string> dropped, out string error)
+    {
+        error = "";
+        var span = bytes.AsSpan();
+        if (span.StartsWith("\uFEFF"u8)) span = span[3..]; // some editors save with a byte-order mark
+        var reader = new Utf8JsonReader(span, new JsonReaderOptions { MaxDepth = 16 });
+        string? lastKey = null;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                error = "the file is not a JSON object";
+                return false;
+            }
+            while (true)
+            {
+                if (!reader.Read()) throw new JsonException("the file ends inside the top object");
+                if (reader.TokenType == JsonTokenType.EndObject) break;
+                string? key = null;
+                try { key = reader.GetString(); }
+                catch (InvalidOperationException) { }
+                if (!reader.Read()) throw new JsonException("the file ends inside an entry");
+                using var entry = JsonDocument.ParseValue(ref reader);
+                if (key is null)
+                {
+                    dropped.Add($"a key after '{lastKey ?? "the start"}' (its name is not valid text)");
+                    continue;
+                }
+                lastKey = key;
+                if (TryReadEntry(entry.RootElement, out var value, out var why)) values[key] = value;
+                else dropped.Add($"'{key}' ({why})"); // an earlier valid entry of the same key stays
+            }
+        }
+        catch (JsonException e)
+        {
+            if (values.Count == 0 && dropped.Count == 0)
+            {
+                error = $"not valid JSON: {e.Message}";
+                return false;
+            }
+            dropped.Add($"everything after '{lastKey ?? "the start"}' (not valid JSON: {e.Message})");
+        }
+        return true;
+    }
+
+    private static bool TryReadEntry(JsonElement entry, out StoredValue value, out string why)
+    {
+        value = default;
+        if (entry.ValueKind != JsonValueKind.Object
+            || !entry.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
+            || !entry.TryGetProperty("value", out var v))
+        {
+            why = "not an object with a type and a value";
+            return false;
+        }
+        why = "";
+        try
+        {
+            switch (type.GetString())
+            {
+                case "string" when v.ValueKind == JsonValueKind.String:
+                    value = new StoredValue(StoredType.String, v.GetString(), 0, 0);
+                    return true;
+                case "int" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i):
+                    value = new StoredValue(StoredType.Int, null, i, 0);
+                    return true;
+                case "float" when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f):
+                    value = new StoredValue(StoredType.Float, null, 0, f);
+                    return true;
+                case "float" when v.ValueKind == JsonValueKind.String && ParseSpecialFloat(v.GetString(), out float special):
+                    value = new StoredValue(StoredType.Float, null, 0, special);
+                    return true;
+                case "string" or "int" or "float":
+                    why = $"{v.GetRawText()} is not a valid {type.GetString()}";
+                    return false;
+                default:
+                    why = $"unknown type '{type.GetString()}'";
+                    return false;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Text JSON accepts but .NET cannot hold, such as an escaped lone surrogate.
+            why = "its text is not valid Unicode";
+            return false;
         }
     }
 
-    private static Dictionary<string, StoredValue> Parse(byte[] bytes)
+    /// <summary>Keeps the file as read beside it, then writes the entries that were kept in its place.</summary>
+    private void KeepDamagedCopy(byte[] bytes, List<string> dropped)
     {
-        var result = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
-        using var doc = JsonDocument.Parse(bytes);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the file is not a JSON object");
-        foreach (var member in doc.RootElement.EnumerateObject())
+        string aside;
+        try { aside = AtomicFile.CopyAside(FilePath, bytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var entry = member.Value;
-            if (entry.ValueKind != JsonValueKind.Object
-                || !entry.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
-                || !entry.TryGetProperty("value", out var value))
-                throw new InvalidDataException($"key '{member.Name}' is not an object with a type and a value");
-            result[member.Name] = type.GetString() switch
-            {
-                "string" when value.ValueKind == JsonValueKind.String => new StoredValue(StoredType.String, value.GetString(), 0, 0),
-                "int" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) => new StoredValue(StoredType.Int, null, i, 0),
-                "float" when value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float f) && float.IsFinite(f) =>
-                    new StoredValue(StoredType.Float, null, 0, f),
-                "float" when value.ValueKind == JsonValueKind.String && ParseSpecialFloat(value.GetString(), out float s) =>
-                    new StoredValue(StoredType.Float, null, 0, s),
-                _ => throw new InvalidDataException($"key '{member.Name}' has no valid {type.GetString()} value"),
-            };
+            // Never overwrite a file we could not keep a copy of: the dropped entries may still be rescued by hand.
+            _fileUntouchable = true;
+            _log.Error($"Store file {FilePath}: entries could not be read ({string.Join("; ", dropped)}) and no copy could be kept " +
+                       $"({e.Message}); the other entries are used, and the store will not be saved this run");
+            return;
         }
-        return result;
+        _log.Warning($"Store file {FilePath}: dropped {dropped.Count} unreadable {(dropped.Count == 1 ? "entry" : "entries")}: " +
+                     $"{string.Join("; ", dropped)}. Kept the other entries; the original file is kept as {aside}");
+        IsDirty = true;
+        Flush();
     }
 
     private static bool ParseSpecialFloat(string? text, out float value)

@@ -11,6 +11,7 @@ public sealed class InputField : Selectable
     private string _text = "";
     private Label? _textComponent;
     private Graphic? _placeholder;
+    private char? _mask;
 
     public UiEvent<string> OnValueChanged { get; } = new();
 
@@ -29,6 +30,16 @@ public sealed class InputField : Selectable
     {
         get => _placeholder;
         set { _placeholder = value; Show(); }
+    }
+
+    /// <summary>
+    /// Shown in place of each character of the text (a password field); null shows the text itself. The text
+    /// stays readable through <see cref="Text"/> only.
+    /// </summary>
+    public char? MaskCharacter
+    {
+        get => _mask;
+        set { _mask = value; Show(); }
     }
 
     /// <summary>Longest text accepted; 0 for no limit.</summary>
@@ -99,9 +110,18 @@ public sealed class InputField : Selectable
         return CharacterLimit > 0 && value.Length > CharacterLimit ? value[..CharacterLimit] : value;
     }
 
+    // A character outside the basic plane is one dot, not two.
+    private static int CountCharacters(string text)
+    {
+        int n = 0;
+        for (int i = 0; i < text.Length; i++)
+            if (!char.IsLowSurrogate(text[i]) || i == 0 || !char.IsHighSurrogate(text[i - 1])) n++;
+        return n;
+    }
+
     private void Show()
     {
-        if (_textComponent != null) _textComponent.Text = _text;
+        if (_textComponent != null) _textComponent.Text = _mask is { } m ? new string(m, CountCharacters(_text)) : _text;
         if (_placeholder != null) _placeholder.Enabled = _text.Length == 0;
     }
 }

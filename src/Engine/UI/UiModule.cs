@@ -23,6 +23,15 @@ public sealed class UiModule : WorldModule
 
     public EventSystem Events { get; }
 
+    /// <summary>
+    /// Set by a host that draws text: whether every character of a text can be drawn in its fonts. Null (headless)
+    /// means every text can. Code that picks among texts (a translation or its key) asks before showing one.
+    /// </summary>
+    public Func<string, bool>? TextCoverage { get; set; }
+
+    /// <summary>Whether the host can draw every character of <paramref name="text"/>.</summary>
+    public bool CanDraw(string text) => TextCoverage?.Invoke(text) ?? true;
+
     /// <summary>The shown screens that Escape, Enter and the gamepad's face buttons work.</summary>
     public ScreenStack Screens { get; } = new();
 

@@ -137,7 +137,7 @@ public static partial class CourseBuilder
         // drawn frame is laid out across the river in a child.
         var gate = parent.CreateChild($"Checkpoint_{index}");
         gate.Tag = CourseTags.Checkpoint;
-        Place(gate, g.Position, BoatHeading(g.Yaw), Vector3.One);
+        Place(gate, g.Position, Ship.ShipController.HeadingRotation(g.Yaw), Vector3.One);
         var trigger = gate.AddComponent<BoxCollider>();
         trigger.Size = new Vector3(1.2f, GateHeight, g.Width);
         trigger.Center = new Vector3(0, GateHeight / 2, 0);

@@ -111,7 +111,7 @@ public static partial class CourseBuilder
         Solid(end, PrimitiveType.Box, bank);
 
         var spawn = root.CreateChild("SpawnPoint");
-        Place(spawn, level.Spawn.Position, BoatHeading(level.Spawn.Yaw), Vector3.One);
+        Place(spawn, level.Spawn.Position, Ship.ShipController.HeadingRotation(level.Spawn.Yaw), Vector3.One);
 
         var finish = root.CreateChild("FinishLine");
         finish.Tag = CourseTags.Finish;
@@ -185,12 +185,6 @@ public static partial class CourseBuilder
     /// <summary>How far a segment must reach past a joint so the outer edge at half-width <paramref name="reach"/> closes.</summary>
     private static float JoinExtension(Vector2 before, Vector2 joint, Vector2 after, float reach) =>
         reach * MathF.Tan(RiverDefinition.TurnAt(before, joint, after) / 2);
-
-    /// <summary>
-    /// The pose the boat takes for a heading down the river: the boat rows along its own -X, so a heading of h
-    /// degrees is a turn of h + 90 about +Y. Spawn points and checkpoints carry it, being where boats are placed.
-    /// </summary>
-    public static Quaternion BoatHeading(float degrees) => Yaw(degrees + 90);
 
     private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180);
 

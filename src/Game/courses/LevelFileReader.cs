@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using TwinOars.Engine.Content;
 using TwinOars.Engine.Core;
+using TwinOars.Engine.Serialization;
 
 namespace Courses;
 
@@ -20,6 +21,8 @@ public static class LevelFileReader
 
     public const float MaxCoordinate = 5000;
     public const float MaxTurnDegrees = 75;
+
+    private const float ObstaclesSlide = Obstacles.ObstaclesController.SlideDistance;
 
     /// <summary>The asset reader for level groups: the level as a template to instantiate.</summary>
     public static object ReadTemplate(AssetFiles files)
@@ -80,6 +83,7 @@ public static class LevelFileReader
         var winds = new List<WindDefinition>();
         var bonuses = new List<BonusDefinition>();
         var traps = new List<TrapDefinition>();
+        var crowding = new ColliderCrowding();
         if (root.Has("elements"))
         {
             foreach (var e in root.Items("elements", 0, 5000))
@@ -87,37 +91,81 @@ public static class LevelFileReader
                 var kind = e.Text("kind", 40);
                 switch (kind)
                 {
-                    case "prop": props.Add(ReadProp(e, style)); break;
-                    case "coin": coins.Add(new PickupDefinition(PickupAt(e, river))); break;
-                    case "pepper": peppers.Add(new PickupDefinition(PickupAt(e, river))); break;
+                    case "prop": props.Add(ReadProp(e, style, crowding)); break;
+                    case "coin":
+                    {
+                        var c = new PickupDefinition(PickupAt(e, river));
+                        coins.Add(c);
+                        crowding.Add(e.Path, c.Position, new Vector3(CourseBuilder.PickupRadius));
+                        break;
+                    }
+                    case "pepper":
+                    {
+                        var p = new PickupDefinition(PickupAt(e, river));
+                        peppers.Add(p);
+                        crowding.Add(e.Path, p.Position, new Vector3(CourseBuilder.PickupRadius));
+                        break;
+                    }
                     case "checkpoint":
-                        checkpoints.Add(new GateDefinition(OnRiver(e, river), Yaw(e), e.Number("width", 1, 100, width)));
+                    {
+                        var g = new GateDefinition(OnRiver(e, river), Yaw(e), e.Number("width", 1, 100, width));
+                        checkpoints.Add(g);
+                        crowding.Add(e.Path, g.Position, new Vector3(g.Width / 2, CourseBuilder.GateHeight / 2, g.Width / 2));
                         break;
+                    }
                     case "deadzone":
-                        deadZones.Add(new DeadZoneDefinition(e.Vec3("position", MaxCoordinate), Yaw(e), Size(e, 0.1f, 2000),
-                            Flag(e, "visible", true)));
+                    {
+                        var d = new DeadZoneDefinition(e.Vec3("position", MaxCoordinate), Yaw(e), Size(e, 0.1f, 2000), Flag(e, "visible", true));
+                        deadZones.Add(d);
+                        crowding.Add(e.Path, d.Position, d.Size / 2);
                         break;
+                    }
                     case "ramp":
-                        ramps.Add(new RampDefinition(OnRiver(e, river), Yaw(e), e.Number("width", 1, 40), e.Number("length", 1, 40),
-                            e.Number("angle", 5, 45), e.Number("jumpForce", 0, 10000), e.Number("forwardForce", 0, 10000)));
+                    {
+                        var r = new RampDefinition(OnRiver(e, river), Yaw(e), e.Number("width", 1, 40), e.Number("length", 1, 40),
+                            e.Number("angle", 5, 45), e.Number("jumpForce", 0, 10000), e.Number("forwardForce", 0, 10000));
+                        ramps.Add(r);
+                        crowding.Add(e.Path, r.Position, new Vector3(r.Width / 2, 2, r.Length / 2));
                         break;
+                    }
                     case "sphere":
-                        spheres.Add(new SphereDefinition(e.Vec3("position", MaxCoordinate), e.Number("radius", 0.3f, 10), SphereType(e),
-                            e.Number("force", 0, 1_000_000)));
+                    {
+                        var b = new SphereDefinition(e.Vec3("position", MaxCoordinate), e.Number("radius", 0.3f, 10), SphereType(e),
+                            e.Number("force", 0, 1_000_000));
+                        spheres.Add(b);
+                        crowding.Add(e.Path, b.Position, new Vector3(b.Radius));
                         break;
+                    }
                     case "wind":
-                        winds.Add(new WindDefinition(e.Vec3("position", MaxCoordinate), Yaw(e), Size(e, 0.5f, 2000), e.Number("force", 0, 100_000)));
+                    {
+                        var w = new WindDefinition(e.Vec3("position", MaxCoordinate), Yaw(e), Size(e, 0.5f, 2000), e.Number("force", 0, 100_000));
+                        winds.Add(w);
+                        crowding.Add(e.Path, w.Position, w.Size / 2);
                         break;
+                    }
                     case "bonus":
-                        bonuses.Add(new BonusDefinition(OnRiver(e, river), e.Number("radius", 0.5f, 20), e.Integer("amount", 1, 1000)));
+                    {
+                        var b = new BonusDefinition(OnRiver(e, river), e.Number("radius", 0.5f, 20), e.Integer("amount", 1, 1000));
+                        bonuses.Add(b);
+                        crowding.Add(e.Path, b.Position, new Vector3(b.Radius));
                         break;
-                    case "trap": traps.Add(ReadTrap(e)); break;
+                    }
+                    case "trap":
+                    {
+                        var t = ReadTrap(e);
+                        traps.Add(t);
+                        // A moving trap's reach is all the ground it sweeps.
+                        float reach = t.Group == TrapGroup.Slide ? t.Size.Length() / 2 + ObstaclesSlide : t.Length;
+                        crowding.Add(e.Path, t.Position, new Vector3(reach));
+                        break;
+                    }
                     default: throw e.Get("kind").Error($"unknown element kind '{kind}'");
                 }
                 e.EndObject();
             }
         }
         root.EndObject();
+        crowding.Check(root.File);
 
         return new LevelDefinition
         {
@@ -206,7 +254,7 @@ public static class LevelFileReader
         return new TrapDefinition(group, position, yaw, length, size, effect);
     }
 
-    private static PropDefinition ReadProp(JsonField e, CourseStyle style)
+    private static PropDefinition ReadProp(JsonField e, CourseStyle style, ColliderCrowding crowding)
     {
         var shapeText = e.Text("shape", 20);
         var shape = shapeText switch
@@ -228,8 +276,11 @@ public static class LevelFileReader
         };
         var scale = e.Vec3("scale", 1000, Vector3.One);
         if (scale.X <= 0 || scale.Y <= 0 || scale.Z <= 0) throw e.Get("scale").Error("every axis must be above 0");
+        var position = e.Vec3("position", MaxCoordinate);
+        // Unit primitives: a box and a sphere span 1 m, a cylinder 1 m across and 2 m high.
+        if (collider != PropCollider.None) crowding.Add(e.Path, position, scale * (shape == PropShape.Cylinder ? new Vector3(0.5f, 1, 0.5f) : new Vector3(0.5f)));
         return new PropDefinition(
-            e.Text("name", shapeText, 64), shape, e.Vec3("position", MaxCoordinate), e.Vec3("rotation", 360, Vector3.Zero),
+            e.Text("name", shapeText, 64), shape, position, e.Vec3("rotation", 360, Vector3.Zero),
             scale, material, e.Text("tag", "Untagged", 40), collider);
     }
 
@@ -269,7 +320,14 @@ public static class LevelFileReader
     private static JsonDocument Parse(string fileName, byte[] bytes)
     {
         var file = System.IO.Path.GetFileName(fileName);
-        try { return JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 }); }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 }); }
         catch (JsonException e) { throw new ContentException($"{file}: not valid JSON ({e.Message})"); }
+        if (JsonText.FindInvalidText(doc.RootElement) is { } where)
+        {
+            doc.Dispose();
+            throw new ContentException($"{file}: {where}: text that is not valid UTF-8 or UTF-16");
+        }
+        return doc;
     }
 }

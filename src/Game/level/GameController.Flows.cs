@@ -1,5 +1,6 @@
 using Bootstrap;
 using TwinOars.Engine.Tasks;
+using TwinOars.Engine.Tweens;
 
 namespace Controllers;
 
@@ -19,6 +20,7 @@ public sealed partial class GameController
         // Two presses before the scene changes would load the menu twice.
         if (flowStarted) return;
         flowStarted = true;
+        StopPanelTweens();
         Time.TimeScale = 1f;
         GoHomeLevel().Forget();
     }
@@ -36,7 +38,16 @@ public sealed partial class GameController
         // A second restart during the wipe would load the scene and the level twice.
         if (flowStarted) return;
         flowStarted = true;
+        StopPanelTweens();
         RestartLevelAsync().Forget();
+    }
+
+    // A panel still growing when its button is pressed would freeze the game after the flow has unfrozen it:
+    // the restart's wait would never end, or the menu would open frozen.
+    private void StopPanelTweens()
+    {
+        Tween.StopAll(PausePanel.Transform);
+        Tween.StopAll(FinishPanel.Transform);
     }
 
     public async Task RestartLevelAsync()

@@ -39,7 +39,7 @@ public static class LevelFrame
             c.PeppersText = screen.PeppersText;
             c.AnchorsText = screen.AnchorsText;
             c.PropellersText = screen.PropellersText;
-            c.ShipControllerPrefab = StandInBoat.Template;
+            c.ShipControllerPrefab = Ship.ShipTemplate.Template;
             c.SimpleTransition = world.FindFirst<SimpleTransition>()!;
             c.SpawnPoint = spawnPoint;
             c.DropAnchorButton = screen.DropAnchorButton;

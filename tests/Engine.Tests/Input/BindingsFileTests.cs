@@ -54,6 +54,16 @@ public class BindingsFileTests
     [InlineData("""{ "Pull": "Keyboard/J" }""", "list of control paths")]
     [InlineData("""{ "Pull": ["Keyboard/J", 5] }""", "must be a string")]
     [InlineData("""{ "Pull": ["Keyboard/J", "Keyboard/Banana"] }""", "unknown key 'Banana'")]
+    // A control is named exactly: no flag lists (A|B is C, South|East is West), numbers, white space or None.
+    [InlineData("""{ "Pull": ["Keyboard/A,B"] }""", "unknown key 'A,B'")]
+    [InlineData("""{ "Pull": ["Keyboard/ 3"] }""", "unknown key ' 3'")]
+    [InlineData("""{ "Pull": ["Keyboard/3"] }""", "unknown key '3'")]
+    [InlineData("""{ "Pull": ["Keyboard/J "] }""", "unknown key 'J '")]
+    [InlineData("""{ "Pull": ["Keyboard/None"] }""", "unknown key 'None'")]
+    [InlineData("""{ "Pull": ["Gamepad/South,East"] }""", "unknown gamepad button 'South,East'")]
+    // Text JSON accepts but that is no text: a lone surrogate, in a value or a key.
+    [InlineData("""{ "Pull": ["Keyboard/J", "Keyboard/\uD800"] }""", "Pull[1] holds text that is not valid")]
+    [InlineData("""{ "Pull": ["Keyboard/J"], "\uDC00": [] }""", "a key of the top object holds text")]
     public void A_bad_file_is_one_logged_error_and_every_default_stays(string json, string why)
     {
         var (game, applied) = StartWithFile(json);

@@ -6,6 +6,24 @@ namespace TwinOars.Engine.Tests.Platform;
 
 public class PlatformServicesTests
 {
+    // Culture name ("" = invariant, as in a build without culture data), then LANGUAGE, LC_ALL, LC_MESSAGES, LANG.
+    [Theory]
+    [InlineData("fr-FR", null, null, null, "de_DE.UTF-8", "fr")]
+    [InlineData("", null, null, null, "ru_RU.UTF-8", "ru")]
+    [InlineData("", null, "ja_JP.UTF-8", null, "en_US.UTF-8", "ja")]
+    [InlineData("", null, null, "ca_ES@valencia", "en_US", "ca")]
+    [InlineData("", "pt_BR:en", null, null, "en_US.UTF-8", "pt")]
+    [InlineData("", "pt_BR:en", "C", null, null, "en")]
+    [InlineData("", null, null, null, "C.UTF-8", "en")]
+    [InlineData("", null, null, null, null, "en")]
+    public void The_interface_language_comes_from_the_culture_or_else_the_locale_variables(
+        string culture, string? language, string? lcAll, string? lcMessages, string? lang, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["LANGUAGE"] = language, ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
+        var info = culture.Length == 0 ? System.Globalization.CultureInfo.InvariantCulture : new System.Globalization.CultureInfo(culture);
+        Assert.Equal(expected, DeviceInfo.UserInterfaceLanguage(info, name => env.GetValueOrDefault(name)));
+    }
+
     [Theory]
     [InlineData("https://example.org/privacy?lang=en", true)]
     [InlineData("http://example.org", true)]

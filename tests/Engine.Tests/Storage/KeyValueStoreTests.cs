@@ -86,12 +86,8 @@ public sealed class KeyValueStoreTests : IDisposable
     [InlineData("{\"Coins\": {\"type\": \"int\", ")]
     [InlineData("")]
     [InlineData("[1, 2]")]
-    [InlineData("{\"Coins\": 5}")]
-    [InlineData("{\"Coins\": {\"type\": \"int\", \"value\": \"five\"}}")]
-    [InlineData("{\"Coins\": {\"type\": \"int\", \"value\": 1.5}}")]
-    [InlineData("{\"Coins\": {\"type\": \"blob\", \"value\": 1}}")]
-    [InlineData("{\"Name\": {\"type\": \"string\", \"value\": \"a\\uD800b\"}}")] // a lone surrogate: valid JSON, not a .NET string
-    public void A_corrupt_file_is_moved_aside_and_the_store_starts_empty(string content)
+    [InlineData("not JSON at all")]
+    public void A_file_that_is_not_a_json_object_is_moved_aside_and_the_store_starts_empty(string content)
     {
         File.WriteAllText(StorePath, content);
         File.WriteAllText(StorePath + ".corrupt-1", "an earlier casualty");
@@ -108,6 +104,109 @@ public sealed class KeyValueStoreTests : IDisposable
         store.SetInt("Coins", 1);
         store.Flush();
         Assert.Equal(1, Open().GetInt("Coins"));
+    }
+
+    private const string Coins = "\"Coins\": {\"type\": \"int\", \"value\": 57}";
+    private const string Record = "\"GameData\": {\"type\": \"string\", \"value\": \"{\\\"Level\\\":3}\"}";
+
+    /// <summary>Damaged stores: what is kept, what is set aside (named in the warning), with the original kept beside.</summary>
+    public static TheoryData<string, string[], string[]> DamagedStores => new()
+    {
+        { $"{{{Coins}, \"Music\": {{\"type\": \"int\", \"value\": 1.5}}, {Record}}}", ["Coins", "GameData"], ["'Music' (1.5 is not a valid int)"] },
+        { $"{{{Coins}, \"Music\": {{\"type\": \"int\", \"value\": 2147483648}}, {Record}}}", ["Coins", "GameData"], ["'Music'"] },
+        { $"{{{Coins}, \"Music\": {{\"type\": \"blob\", \"value\": 1}}, {Record}}}", ["Coins", "GameData"], ["'Music' (unknown type 'blob')"] },
+        { $"{{{Coins}, \"Music\": 1, {Record}}}", ["Coins", "GameData"], ["'Music' (not an object"] },
+        { $"{{{Coins}, \"Name\": {{\"type\": \"string\", \"value\": \"a\\uD800b\"}}, {Record}}}", ["Coins", "GameData"], ["'Name' (its text is not valid Unicode)"] },
+        { $"{{{Coins}, \"\\uDC00\": {{\"type\": \"int\", \"value\": 1}}, {Record}}}", ["Coins", "GameData"], ["a key after 'Coins'"] },
+        { $"{{{Coins}, {Record}, \"Music\": {{\"type\": \"int\", ", ["Coins", "GameData"], ["everything after 'GameData'"] },
+        { $"{{{Coins}, \"Music\": {{\"type\": \"float\", \"value\": 1e39}}, \"Music\": {{\"type\": \"int\", \"value\": 1}}}}", ["Coins", "Music"], ["'Music' (1e39 is not a valid float)"] },
+        { $"{{{Coins}, \"Name\": {{\"type\": \"string\", \"value\": \"a\u0001b\"}}, {Record}}}", ["Coins", "GameData"], ["'Name'"] },
+        { $"\uFEFF{{{Coins}, {Record}}}", ["Coins", "GameData"], [] },
+    };
+
+    // U+0001 in a case stands for the byte 0xFF, which is never valid UTF-8.
+    private static byte[] BytesOf(string content) =>
+        System.Text.Encoding.UTF8.GetBytes(content).Select(b => b == 1 ? (byte)0xFF : b).ToArray();
+
+    [Theory]
+    [MemberData(nameof(DamagedStores))]
+    public void A_damaged_store_keeps_every_valid_entry_and_sets_the_bad_ones_aside(string content, string[] kept, string[] dropped)
+    {
+        File.WriteAllBytes(StorePath, BytesOf(content)); // no byte-order mark unless the text starts with one
+
+        var store = Open();
+        foreach (var key in kept) Assert.True(store.HasKey(key), key);
+        Assert.Equal(57, store.GetInt("Coins"));
+        if (store.HasKey("GameData")) Assert.Equal("{\"Level\":3}", store.GetString("GameData"));
+        if (dropped.Length == 0)
+        {
+            Assert.Empty(_sink.Entries);
+            Assert.False(File.Exists(StorePath + ".corrupt-1"));
+            return;
+        }
+        var warning = Assert.Single(_sink.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        foreach (var d in dropped) Assert.Contains(d, warning.Message);
+        Assert.Contains("corrupt-1", warning.Message);
+        Assert.Equal(BytesOf(content), File.ReadAllBytes(StorePath + ".corrupt-1"));
+
+        // The kept entries were written back at once: a crash now loses nothing, and the next start is clean.
+        _sink.Clear();
+        var again = Open();
+        foreach (var key in kept) Assert.True(again.HasKey(key), key);
+        Assert.Empty(_sink.Entries);
+        Assert.False(File.Exists(StorePath + ".corrupt-2"));
+    }
+
+    [Fact]
+    public void A_large_store_is_written_off_the_main_thread_and_the_last_flush_wins()
+    {
+        var store = Open();
+        var big = new string('x', (int)KeyValueStore.BackgroundWriteBytes + 1);
+        store.SetString("Big", big);
+        for (int i = 0; i < 20; i++)
+        {
+            store.SetInt("Coins", i);
+            store.Flush();
+            Assert.False(store.IsDirty);
+        }
+        store.FlushAndWait();
+        Assert.False(File.Exists(store.TempPath));
+        var again = Open();
+        Assert.Equal(19, again.GetInt("Coins"));
+        Assert.Equal(big.Length, again.GetString("Big").Length);
+
+        // A small store that changes while a big write runs still goes behind it, never before.
+        store.DeleteKey("Big");
+        store.SetInt("Coins", 100);
+        store.FlushAndWait();
+        Assert.Equal(100, Open().GetInt("Coins"));
+        Assert.False(Open().HasKey("Big"));
+        Assert.Empty(_sink.Entries);
+    }
+
+    [Fact]
+    public void A_failed_background_write_is_reported_on_the_main_thread_and_retried()
+    {
+        var store = Open();
+        store.SetString("Big", new string('x', (int)KeyValueStore.BackgroundWriteBytes + 1));
+        Directory.CreateDirectory(store.TempPath); // the temporary file cannot be created
+        store.FlushAndWait();
+        Assert.True(store.IsDirty);
+        Assert.Single(_sink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("not saved"));
+
+        Directory.Delete(store.TempPath);
+        store.FlushAndWait();
+        Assert.False(store.IsDirty);
+        Assert.True(Open().HasKey("Big"));
+    }
+
+    [Fact]
+    public void The_folder_is_forced_to_disk_after_the_rename_where_the_platform_allows()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Assert.True(AtomicFile.SyncFolder(_dir));
+        Assert.False(AtomicFile.SyncFolder(Path.Combine(_dir, "missing")));
     }
 
     [Fact]

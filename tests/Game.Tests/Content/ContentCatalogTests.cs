@@ -15,6 +15,7 @@ public class ContentCatalogTests
     [InlineData("/etc/passwd", "is not a plain relative path")]
     [InlineData("levels/.hidden", "is not a plain relative path")]
     [InlineData("C:\\\\x.json", "is not a plain relative path")]
+    [InlineData("levels/L.json\\n", "is not a plain relative path")] // a pattern's end anchor also matches before a final newline
     public void File_paths_that_could_leave_the_content_folder_are_refused(string path, string why)
     {
         var e = Assert.Throws<ContentException>(() => ContentCatalog.Parse(Catalog(file: path, asset: path)));
@@ -29,6 +30,29 @@ public class ContentCatalogTests
     {
         var e = Assert.Throws<ContentException>(() => ContentCatalog.Parse(Catalog(size: size, sha: sha)));
         Assert.Contains("catalog.json: " + why, e.Message);
+    }
+
+    [Theory]
+    [InlineData("levels/\\uD800.json", Sha, "catalog.json: files (a key) holds text that is not valid UTF-8 or UTF-16")]
+    [InlineData("levels/L.json", "\\uDC00", "catalog.json: files.levels/L.json.sha256 holds text that is not valid UTF-8 or UTF-16")]
+    public void Text_that_is_not_valid_unicode_is_refused_naming_the_field(string file, string sha, string message)
+    {
+        var e = Assert.Throws<ContentException>(() => ContentCatalog.Parse(Catalog(file: file, sha: sha)));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void A_catalog_file_that_is_not_utf8_is_refused()
+    {
+        var folder = Directory.CreateTempSubdirectory("twinoars-catalog-").FullName;
+        try
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(Catalog()).Select(b => b == (byte)'L' ? (byte)0xFF : b).ToArray();
+            File.WriteAllBytes(Path.Combine(folder, ContentCatalog.FileName), bytes);
+            var e = Assert.Throws<ContentException>(() => ContentCatalog.Load(folder));
+            Assert.Equal("catalog.json: is not UTF-8 text", e.Message);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
     }
 
     [Fact]

@@ -31,14 +31,20 @@ public class HttpContentTests
     private static (HeadlessGame Game, AssetGroups Groups, FakeServer Server) Start()
     {
         var server = new FakeServer();
+        var (game, groups) = StartWith(new HttpContentSource(new Uri("https://content.example/cdn/twinoars"), server));
+        return (game, groups, server);
+    }
+
+    private static (HeadlessGame Game, AssetGroups Groups) StartWith(HttpContentSource source)
+    {
         var game = HeadlessGame.StartEmpty();
         var groups = new AssetGroups(
             ContentCatalog.Load(Path.Combine(AppContext.BaseDirectory, "content")),
-            new HttpContentSource(new Uri("https://content.example/cdn/twinoars"), server),
+            source,
             new ContentCache(Path.Combine(game.DataDirectory, ContentCache.FolderName))) { WaitForBackgroundWork = true };
         groups.RegisterReader(LevelFileReader.ContentType, LevelFileReader.ReadTemplate);
         game.World.AddModule(groups);
-        return (game, groups, server);
+        return (game, groups);
     }
 
     [Fact]
@@ -83,6 +89,87 @@ public class HttpContentTests
             Assert.Equal(AssetLoadStatus.Failed, download!.Status);
             Assert.Equal("the content catalog has no group 'Level_99'", download.Error);
             Assert.DoesNotContain(server.Requests, r => r.EndsWith("Level_9.json"));
+        }
+    }
+
+    /// <summary>A local server that takes requests and then answers badly: never, or with a body that stops or trickles.</summary>
+    private sealed class BadServer : IDisposable
+    {
+        private readonly System.Net.Sockets.TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly List<System.Net.Sockets.TcpClient> _clients = new();
+        private readonly CancellationTokenSource _stop = new();
+
+        public BadServer(string mode)
+        {
+            _listener.Start();
+            _ = Task.Run(async () =>
+            {
+                while (!_stop.IsCancellationRequested)
+                {
+                    System.Net.Sockets.TcpClient client;
+                    try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+                    catch (Exception) { return; }
+                    lock (_clients) _clients.Add(client);
+                    _ = Answer(client.GetStream(), mode);
+                }
+            });
+        }
+
+        public Uri Address => new($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/cdn/");
+
+        private async Task Answer(System.Net.Sockets.NetworkStream stream, string mode)
+        {
+            try
+            {
+                var request = new byte[4096];
+                int got = await stream.ReadAsync(request, _stop.Token); // the request line and headers
+                if (mode == "silent" || got == 0) return;
+                await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 10\r\n\r\nabc"u8.ToArray(), _stop.Token);
+                if (mode == "stalled") return;
+                for (int i = 0; i < 7; i++) // trickles: never stalls, never ends in time (2 s in all)
+                {
+                    await Task.Delay(300, _stop.Token);
+                    await stream.WriteAsync("x"u8.ToArray(), _stop.Token);
+                }
+            }
+            catch (Exception) { }
+        }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _listener.Stop();
+            lock (_clients) foreach (var c in _clients) c.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData("silent", 10, 0.3, "sent nothing for 0.3 s")]
+    [InlineData("stalled", 10, 0.3, "sent nothing for 0.3 s")]
+    [InlineData("trickling", 0.8, 3, "did not send the whole file within 0.8 s")]
+    public async Task A_server_that_stops_answering_fails_the_file_at_its_deadline(string mode, double total, double stall, string why)
+    {
+        using var server = new BadServer(mode);
+        using var source = new HttpContentSource(server.Address, timeout: TimeSpan.FromSeconds(total), stallTimeout: TimeSpan.FromSeconds(stall));
+        ContentCatalog.Load(Path.Combine(AppContext.BaseDirectory, "content")).TryGetGroup("Level_0", out var group);
+        var file = group.Asset;
+        var e = await Assert.ThrowsAsync<ContentException>(() => source.FetchAsync(file, file.Size, CancellationToken.None));
+        Assert.StartsWith($"levels/Level_0.json: {server.Address}levels/Level_0.json {why}", e.Message);
+    }
+
+    [Fact]
+    public void A_level_load_from_a_silent_server_ends_with_the_level_failure()
+    {
+        using var server = new BadServer("silent");
+        var (game, _) = StartWith(new HttpContentSource(server.Address, stallTimeout: TimeSpan.FromSeconds(0.3)));
+        using (game)
+        {
+            var levels = new Controllers.LevelController();
+            game.RunTask(() => levels.LoadLevelAsync(3));
+            var error = Assert.Single(game.Errors);
+            Assert.StartsWith("Failed to load level: Level_3\nlevels/Level_3.json: ", error);
+            Assert.EndsWith("sent nothing for 0.3 s", error);
+            Assert.Null(levels.CurrentLevelInstance);
         }
     }
 }

@@ -105,6 +105,21 @@ public class PanelAndFlowTests
         Assert.True(next.TapToPlayBtn.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("NextLevelButton", GameSetup.GameScene)]
+    [InlineData("FinishHomeButton", GameSetup.MenuScene)]
+    public void A_way_out_pressed_while_the_finish_panel_still_grows_does_not_end_frozen(string button, string scene)
+    {
+        using var game = Playing(3);
+        var old = game.GameController;
+        using (game.World.Enter()) old.Finish();
+        game.RunFrames(2);
+        game.Click(button);
+        Assert.True(game.RunUntil(() => game.World.Scenes.Active.Name == scene && game.FindFirst<GameController>() != old, 5));
+        game.RunSeconds(1);
+        Assert.Equal(1f, game.Time.TimeScale);
+    }
+
     [Fact]
     public void Home_from_the_frozen_finish_panel_unfreezes_and_loads_the_menu_showing_the_same_level()
     {

@@ -40,4 +40,24 @@ public class GameActionsTests
         Assert.Contains("OnScreen/TurnLeft", BindingsOf(game, GameActions.TurnLeft));
         Assert.Equal(errors, game.Errors.Count());
     }
+
+    [Fact]
+    public void The_game_installs_the_actions_and_applies_input_json_when_it_starts()
+    {
+        var dir = Directory.CreateTempSubdirectory("twinoars-actions-").FullName;
+        File.WriteAllText(Path.Combine(dir, InputBindingsFile.FileName), """{ "TurnLeft": ["Keyboard/J"] }""");
+        try
+        {
+            using var game = HeadlessGame.StartTwinOars(new HeadlessOptions { DataDirectory = dir });
+            Assert.Equal(6, game.Input.Actions.Count);
+            Assert.Equal(["OnScreen/TurnLeft", "Keyboard/J"], BindingsOf(game, GameActions.TurnLeft));
+            int pulls = 0;
+            game.Input.GetAction(GameActions.TurnLeft).Performed += _ => pulls++;
+            game.TapKey(Key.J);
+            game.TapKey(Key.A);
+            Assert.Equal(1, pulls);
+            Assert.Contains(game.LogSink.Entries, e => e.Message.Contains("Input bindings loaded"));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }

@@ -23,8 +23,8 @@ public class SaveLoadTests
     [InlineData("{\"Level\":4,\"Coins\":9}", 4, 9, 0, 0, 0, false)]
     [InlineData("{\"Level\":2,\"Coins\":1,\"Peppers\":3,\"Anchors\":4,\"Propellers\":5,\"Gems\":7,\"Extra\":{\"a\":[1]}}", 2, 1, 3, 4, 5, false)]
     [InlineData("{\"HasCompletedTutorial\":true}", 0, 0, 0, 0, 0, true)]
-    // stored values are not validated
-    [InlineData("{\"Level\":42,\"Coins\":-5}", 42, -5, 0, 0, 0, false)]
+    // counts are not validated (a level outside 0 to 9 is: see below)
+    [InlineData("{\"Level\":9,\"Coins\":-5}", 9, -5, 0, 0, 0, false)]
     public void Stored_text_is_read_leniently(string stored, int level, int coins, int peppers, int anchors, int propellers, bool tutorial)
     {
         var data = LoadWith(stored, out var game, out _);
@@ -115,6 +115,51 @@ public class SaveLoadTests
         Assert.Equal("bad-1", game.Store.GetString("GameData.bak"));
         Assert.Equal("bad-2", game.Store.GetString("GameData.bak1"));
         Assert.False(game.Store.HasKey("GameData.bak2"));
+    }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void A_record_on_a_level_that_does_not_exist_goes_on_from_level_1_with_every_currency(int level)
+    {
+        var stored = $"{{\"Level\":{level},\"Coins\":57,\"Peppers\":1,\"Anchors\":2,\"Propellers\":3,\"HasCompletedTutorial\":true}}";
+        using var game = HeadlessGame.StartTwinOars();
+        game.Store.SetString("GameData", stored);
+        game.RunFrames(2);
+        var data = game.Bootstrapper.GameData!;
+        Assert.Equal((1, 57, 1, 2, 3, true), (data.Level, data.Coins, data.Peppers, data.Anchors, data.Propellers, data.HasCompletedTutorial));
+        Assert.Equal(stored, game.Store.GetString(SaveLoadService.BackupKey));
+        Assert.Contains(game.Warnings, w => w.Contains($"level {level}") && w.Contains(SaveLoadService.BackupKey));
+        Assert.Equal("LEVEL 1", game.TextOf("LevelText"));
+
+        // Play is not locked out: the course of level 1 is placed.
+        game.Click("PlayButton");
+        Assert.True(game.RunUntil(() => game.FindFirst<global::Courses.CourseInfo>() != null, 5));
+        Assert.Equal("Level_1", game.FindFirst<global::Courses.CourseInfo>()!.Definition.Name);
+        Assert.DoesNotContain(game.Errors, e => e.Contains("Invalid level index"));
+    }
+
+    [Fact]
+    public void A_record_stored_as_another_type_is_kept_with_its_type_and_survives_the_first_save()
+    {
+        using var game = HeadlessGame.StartTwinOars();
+        game.Store.SetFloat("GameData", 3.5f);
+        var service = new SaveLoadService();
+        GameData data = null!;
+        game.RunTask(async () => data = await service.LoadData());
+        Assert.Equal((0, 50), (data.Level, data.Coins));
+        Assert.Equal(3.5f, game.Store.GetFloat(SaveLoadService.BackupKey));
+        Assert.Contains(game.Errors, e => e.Contains("not text") && e.Contains(SaveLoadService.BackupKey));
+
+        using (game.World.Enter()) service.SaveData(data);
+        Assert.StartsWith("{\"Level\":0,", game.Store.GetString("GameData"));
+        Assert.Equal(3.5f, game.Store.GetFloat(SaveLoadService.BackupKey));
+        // The next start finds the same value already kept.
+        game.Store.SetFloat("GameData", 3.5f);
+        game.RunTask(() => service.LoadData());
+        Assert.False(game.Store.HasKey(SaveLoadService.BackupKey + "1"));
     }
 
     private static GameData LoadWith(string stored, out HeadlessGame game, out SaveLoadService service)

@@ -1,0 +1,235 @@
+using System.Numerics;
+using TwinOars.Engine.Cameras;
+using TwinOars.Engine.Core;
+using TwinOars.Engine.Physics;
+using TwinOars.Engine.Rendering;
+
+namespace Ship;
+
+/// <summary>
+/// Builds the player's boat: the hull body tagged "Player" with its two colliders (hull and bow), the two seats
+/// with their rowers, the follow and long cameras, the anchor with its rope, the effects and the two propellers.
+/// The boat's frame: it rows along local -X, +Y is up, its left side is +Z; the keel sits at y = 0.
+/// </summary>
+public static class ShipTemplate
+{
+    public const string Name = "Ship";
+    public const string PlayerTag = "Player";
+
+    // Feel. A stroke adds moveSpeed / mass × 0.02 s = 1.1 m/s; about four taps a second hold the boat near
+    // 5.5 m/s against its damping; left it coasts to rest in about four seconds. One stroke alone turns the boat
+    // by about 14° as its turn dies away; two alternating strokes cancel. A pepper adds 3.6 m/s.
+    public const float MoveSpeed = 275f;
+
+    /// <summary>
+    /// Negative on purpose: the stroke of the right rower (TurnLeft) adds (0, −turnSpeed, 0), and in this engine's
+    /// right-handed frame a positive Y torque is what yaws the boat to its left.
+    /// </summary>
+    public const float TurnSpeed = -170f;
+
+    public const float BoostSpeed = 900f;
+    public const float MaxSpeed = 7f;
+    public const float LinearDamping = 0.8f;
+    public const float AngularDamping = 2f;
+
+    /// <summary>The hull barely grips: the river's own low friction decides, and banks let the boat slide along.</summary>
+    public const float HullFriction = 0.05f;
+
+    public const float AnchorMass = 4f;
+
+    public static readonly Vector3 HullSize = new(3.0f, 0.5f, 1.6f);
+    public static readonly Vector3 HullCenter = new(0.2f, 0.25f, 0f);
+    public static readonly Vector3 BowSize = new(0.7f, 0.4f, 1.0f);
+    public static readonly Vector3 BowCenter = new(-1.65f, 0.3f, 0f);
+
+    /// <summary>The boat's template, for the game controller's <c>ShipControllerPrefab</c>.</summary>
+    public static Template Template { get; } = new(Name, Build);
+
+    private static readonly Material HullPaint = Paint("Ship/Hull", 0xD9533B);
+    private static readonly Material HullDark = Paint("Ship/Keel", 0xA63F2C);
+    private static readonly Material Wood = Paint("Ship/Wood", 0xA86B3C);
+    private static readonly Material Trim = Paint("Ship/Trim", 0xF4E3C3);
+    private static readonly Material Metal = Paint("Ship/Metal", 0x4B5563);
+    private static readonly Material Brass = Paint("Ship/Brass", 0xE0B341);
+    private static readonly Material Rope = Paint("Ship/Rope", 0x6B4F2A);
+
+    internal static Material Paint(string name, uint rgb) =>
+        new() { Name = name, Color = new Color(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f) };
+
+    private static void Build(GameObject root)
+    {
+        root.Tag = PlayerTag;
+        var body = root.AddComponent<RigidBody>();
+        body.Mass = ShipController.RowingMass;
+        body.LinearDamping = LinearDamping;
+        body.AngularDamping = AngularDamping;
+        var hull = root.AddComponent<BoxCollider>();
+        hull.Size = HullSize;
+        hull.Center = HullCenter;
+        hull.Friction = HullFriction;
+        var bow = root.AddComponent<BoxCollider>();
+        bow.Size = BowSize;
+        bow.Center = BowCenter;
+        bow.Friction = HullFriction;
+
+        BuildHullModel(root);
+
+        var seatOne = Child(root, "PlayerOneSeat", new Vector3(0.15f, 0.5f, 0.4f));
+        var seatTwo = Child(root, "PlayerTwoSeat", new Vector3(0.15f, 0.5f, -0.4f));
+        var playerOne = CrewBuilder.Rower(root, "PlayerOne", seatOne.Transform, left: true);
+        var playerTwo = CrewBuilder.Rower(root, "PlayerTwo", seatTwo.Transform, left: false);
+
+        var lookAhead = Child(root, "CameraTarget", new Vector3(-2.5f, 0.6f, 0));
+        var defaultCamera = FollowCamera(root, "DefaultCamera", lookAhead.Transform, new Vector3(9f, 5.2f, 0), 55f);
+        var longCamera = FollowCamera(root, "LongCamera", lookAhead.Transform, new Vector3(14f, 9f, 0), 60f);
+        var noise = longCamera.GameObject.AddComponent<CameraNoise>();
+        noise.AmplitudeGain = 0f; // still until the anchor lands
+        noise.PositionAmplitude = new Vector3(0.12f, 0.12f, 0.05f);
+        noise.RotationAmplitude = new Vector3(1.2f, 1.2f, 0.8f);
+        noise.Frequency = 2.5f;
+        longCamera.GameObject.SetActive(false);
+
+        var anchorPoint = Child(root, "AnchorPoint", new Vector3(1.95f, 0.55f, 0));
+        var anchor = BuildAnchor(root, anchorPoint.Transform);
+        var ropePost = Child(root, "RopePost", new Vector3(1.62f, 0.62f, 0));
+        BuildRope(root, ropePost.Transform, anchor);
+
+        var nearMiss = Effect(root, "NearMissFX", new Vector3(0, 1.2f, 0), Vector3.Zero, ParticlePresets.NearMiss);
+        var anchorDrop = Effect(root, "AnchorDropFX", new Vector3(1.9f, 0.3f, 0), new Vector3(-90, 0, 0), ParticlePresets.Splash);
+        // Jets behind each rower, aimed back along +X.
+        var boostOne = Effect(root, "PlayerOneBoostFX", new Vector3(1.0f, 0.9f, 0.45f), new Vector3(0, 90, 0), ParticlePresets.Boost);
+        var boostTwo = Effect(root, "PlayerTwoBoostFX", new Vector3(1.0f, 0.9f, -0.45f), new Vector3(0, 90, 0), ParticlePresets.Boost);
+        var waterDrop = Effect(root, "WaterDropFX", Vector3.Zero, new Vector3(-90, 0, 0), ParticlePresets.Splash);
+        anchor.WaterDropFX = waterDrop;
+
+        var propellerOne = Propeller(root, "Propeller", new Vector3(1.75f, 0.1f, 0.45f));
+        var propellerTwo = Propeller(root, "Propeller2", new Vector3(1.75f, 0.1f, -0.45f));
+
+        root.AddComponent<ShipController>(ship =>
+        {
+            ship.PlayerOne = playerOne;
+            ship.PlayerTwo = playerTwo;
+            ship.PlayerOneTransform = seatOne.Transform;
+            ship.PlayerTwoTransform = seatTwo.Transform;
+            ship.moveSpeed = MoveSpeed;
+            ship.turnSpeed = TurnSpeed;
+            ship.DefaultCamera = defaultCamera;
+            ship.LongCamera = longCamera;
+            ship.rb = body;
+            ship.BoostSpeed = BoostSpeed;
+            ship.MaxSpeed = MaxSpeed;
+            ship.Anchor = anchor;
+            ship.AnchorPoint = anchorPoint.Transform;
+            ship.NearMissFX = nearMiss;
+            ship.AnchorDropFX = anchorDrop;
+            ship.PlayerOneBoostFX = boostOne;
+            ship.PlayerTwoBoostFX = boostTwo;
+            ship.propeller = propellerOne;
+            ship.propeller2 = propellerTwo;
+        });
+    }
+
+    private static void BuildHullModel(GameObject root)
+    {
+        var model = Child(root, "Model", Vector3.Zero);
+        Shape(model, "Hull", PrimitiveType.Box, new Vector3(0.2f, 0.28f, 0), new Vector3(3.0f, 0.46f, 1.6f), HullPaint);
+        Shape(model, "Keel", PrimitiveType.Box, new Vector3(0.2f, 0.06f, 0), new Vector3(2.8f, 0.14f, 1.3f), HullDark);
+        Shape(model, "Bow", PrimitiveType.Box, new Vector3(-1.35f, 0.3f, 0), new Vector3(0.95f, 0.42f, 0.95f), HullPaint, new Vector3(0, 45, 0));
+        Shape(model, "Deck", PrimitiveType.Box, new Vector3(0.2f, 0.5f, 0), new Vector3(2.8f, 0.03f, 1.4f), Wood);
+        Shape(model, "RailLeft", PrimitiveType.Box, new Vector3(0.2f, 0.55f, 0.78f), new Vector3(3.0f, 0.1f, 0.1f), Trim);
+        Shape(model, "RailRight", PrimitiveType.Box, new Vector3(0.2f, 0.55f, -0.78f), new Vector3(3.0f, 0.1f, 0.1f), Trim);
+        Shape(model, "Transom", PrimitiveType.Box, new Vector3(1.68f, 0.55f, 0), new Vector3(0.1f, 0.1f, 1.6f), Trim);
+        Shape(model, "RopePostModel", PrimitiveType.Cylinder, new Vector3(1.62f, 0.62f, 0), new Vector3(0.1f, 0.08f, 0.1f), Brass);
+    }
+
+    private static Anchor BuildAnchor(GameObject root, Transform anchorPoint)
+    {
+        var obj = Child(root, "Anchor", anchorPoint.LocalPosition);
+        var body = obj.AddComponent<RigidBody>();
+        body.Mass = AnchorMass;
+        body.IsKinematic = true;
+        body.LinearDamping = 0.3f;
+        body.AngularDamping = 1f;
+        var collider = obj.AddComponent<BoxCollider>();
+        collider.Size = new Vector3(0.35f, 0.45f, 0.35f);
+        Shape(obj, "Shank", PrimitiveType.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(0.08f, 0.2f, 0.08f), Metal);
+        Shape(obj, "Arms", PrimitiveType.Box, new Vector3(0, -0.17f, 0), new Vector3(0.42f, 0.07f, 0.07f), Metal);
+        Shape(obj, "Ring", PrimitiveType.Sphere, new Vector3(0, 0.22f, 0), new Vector3(0.12f), Metal);
+        Anchor? anchor = null;
+        obj.AddComponent<Anchor>(a =>
+        {
+            a.Rb = body;
+            anchor = a;
+        });
+        return anchor!;
+    }
+
+    private static void BuildRope(GameObject root, Transform post, Anchor anchor)
+    {
+        var obj = Child(root, "AnchorRope", Vector3.Zero);
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Primitive = PrimitiveType.Cylinder;
+        renderer.Material = Rope;
+        renderer.Enabled = false;
+        obj.AddComponent<AnchorRope>(r =>
+        {
+            r.From = post;
+            r.Anchor = anchor;
+            r.Renderer = renderer;
+        });
+    }
+
+    private static VirtualCamera FollowCamera(GameObject root, string name, Transform lookAt, Vector3 offset, float fieldOfView)
+    {
+        var obj = Child(root, name, offset);
+        var camera = obj.AddComponent<VirtualCamera>();
+        camera.Follow = root.Transform;
+        camera.LookAt = lookAt;
+        camera.FollowOffset = offset;
+        camera.OffsetSpace = FollowSpace.TargetHeading;
+        camera.PositionDamping = 0.45f;
+        camera.RotationDamping = 0.3f;
+        camera.FieldOfView = fieldOfView;
+        return camera;
+    }
+
+    private static GameObject Effect(GameObject root, string name, Vector3 position, Vector3 euler, Func<ParticleEmitter, ParticleEmitter> preset)
+    {
+        var obj = Child(root, name, position);
+        obj.Transform.LocalEulerAngles = euler;
+        preset(obj.AddComponent<ParticleEmitter>());
+        obj.SetActive(false);
+        return obj;
+    }
+
+    private static Transform Propeller(GameObject root, string name, Vector3 position)
+    {
+        var mount = Child(root, name + "Mount", position);
+        // The propeller turns about its own Y: the mount lays that axis along the boat (+X, backward).
+        mount.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        var spinner = Child(mount, name, Vector3.Zero);
+        Shape(spinner, "Hub", PrimitiveType.Cylinder, Vector3.Zero, new Vector3(0.12f, 0.06f, 0.12f), Brass);
+        Shape(spinner, "BladeA", PrimitiveType.Box, Vector3.Zero, new Vector3(0.45f, 0.03f, 0.1f), Brass, new Vector3(0, 0, 15));
+        Shape(spinner, "BladeB", PrimitiveType.Box, Vector3.Zero, new Vector3(0.1f, 0.03f, 0.45f), Brass, new Vector3(15, 0, 0));
+        return spinner.Transform;
+    }
+
+    internal static GameObject Child(GameObject parent, string name, Vector3 localPosition)
+    {
+        var obj = parent.CreateChild(name);
+        obj.Transform.LocalPosition = localPosition;
+        return obj;
+    }
+
+    internal static GameObject Shape(GameObject parent, string name, PrimitiveType type, Vector3 position, Vector3 scale, Material material,
+        Vector3? euler = null)
+    {
+        var obj = Child(parent, name, position);
+        obj.Transform.LocalScale = scale;
+        if (euler is { } e) obj.Transform.LocalEulerAngles = e;
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Primitive = type;
+        renderer.Material = material;
+        return obj;
+    }
+}

@@ -1,0 +1,203 @@
+using System.Globalization;
+using System.Text;
+using TwinOars.Engine.Logging;
+using TwinOars.Engine.Storage;
+
+namespace Tavrin.Fenwork;
+
+/// <summary>
+/// Sessions waiting for the analytics service, one file each in "analytics-outbox" of the data folder, written
+/// atomically before the first POST and deleted only when the service answered 2xx. What a run leaves is sent
+/// from the next start on. Documents go one at a time, oldest first; after a failure the next try waits 2 s,
+/// doubling to at most 5 minutes, and a new session tries at once. At most <see cref="MaxDocuments"/> documents
+/// and <see cref="MaxBytes"/> bytes are kept: beyond that the oldest are dropped with a warning. A session's
+/// key lets the service drop a document it already has, should an answer be lost after it was stored.
+/// </summary>
+public sealed class AnalyticsOutbox
+{
+    public const string FolderName = "analytics-outbox";
+    public const int MaxDocuments = 500;
+    public const long MaxBytes = 8L * 1024 * 1024;
+    public const double FirstRetryDelay = 2;
+    public const double MaxRetryDelay = 300;
+
+    private sealed class Entry
+    {
+        public required string Key;
+        public string? Path;   // null when the file could not be written: the document then lives in memory only
+        public string? Json;   // kept for a document without a file
+        public long Bytes;
+        public string Url = "";
+    }
+
+    private readonly string _folder;
+    private readonly Log _log;
+    private readonly List<Entry> _queue = new();
+    private readonly RequestManager.OnComplete _onAnswer;
+    private long _bytes;
+    private long _nextNumber = 1;
+    private Entry? _inFlight;
+    private VeskRequest? _request;
+    private double _nextAttempt;
+    private double _retryDelay;
+    private double _now;
+
+    public AnalyticsOutbox(string dataDirectory, Log log)
+    {
+        _folder = System.IO.Path.Combine(dataDirectory, FolderName);
+        _log = log;
+        _onAnswer = OnAnswer;
+        LoadLeftovers();
+    }
+
+    /// <summary>Documents not yet accepted by the service.</summary>
+    public int Count => _queue.Count;
+
+    public string Folder => _folder;
+
+    /// <summary>A POST is under way.</summary>
+    public bool Sending => _inFlight != null;
+
+    private void LoadLeftovers()
+    {
+        string[] files;
+        try
+        {
+            if (!Directory.Exists(_folder)) return;
+            files = Directory.GetFiles(_folder, "*.json");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"[Fenwork] analytics outbox {_folder} not read: {e.Message}");
+            return;
+        }
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var path in files)
+        {
+            var name = System.IO.Path.GetFileNameWithoutExtension(path);
+            int dash = name.IndexOf('-');
+            if (dash <= 0 || !long.TryParse(name.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out long number))
+            {
+                _log.Warning($"[Fenwork] {path} is not an analytics document of this outbox; left alone");
+                continue;
+            }
+            long bytes;
+            try { bytes = new FileInfo(path).Length; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            _queue.Add(new Entry { Key = name[(dash + 1)..], Path = path, Bytes = bytes });
+            _bytes += bytes;
+            _nextNumber = Math.Max(_nextNumber, number + 1);
+        }
+        if (_queue.Count > 0) _log.Info($"[Fenwork] {_queue.Count} analytics sessions of earlier runs wait to be sent");
+        Trim();
+    }
+
+    /// <summary>Keeps a finished session and sends it as soon as nothing else is under way.</summary>
+    public void Add(string key, string json, RequestManager requests, string url)
+    {
+        var bytes = Encoding.UTF8.GetBytes(json);
+        var entry = new Entry { Key = key, Bytes = bytes.Length, Url = url };
+        try
+        {
+            Directory.CreateDirectory(_folder);
+            var path = System.IO.Path.Combine(_folder, _nextNumber.ToString("D12", CultureInfo.InvariantCulture) + "-" + SafeKey(key) + ".json");
+            _nextNumber++;
+            AtomicFile.Write(path, bytes);
+            entry.Path = path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"[Fenwork] analytics session {key} not kept in {_folder}: {e.Message}; it is sent from memory only");
+            entry.Json = json;
+        }
+        _queue.Add(entry);
+        _bytes += entry.Bytes;
+        Trim();
+        _nextAttempt = 0;
+        Update(_now, requests);
+    }
+
+    // A session key is a GUID; anything else is reduced to letters, digits and dashes before it names a file.
+    private static string SafeKey(string key)
+    {
+        var sb = new StringBuilder(key.Length);
+        foreach (char c in key) sb.Append(char.IsAsciiLetterOrDigit(c) || c == '-' ? c : '_');
+        return sb.Length == 0 ? "session" : sb.ToString();
+    }
+
+    private void Trim()
+    {
+        while (_queue.Count > MaxDocuments || (_bytes > MaxBytes && _queue.Count > 1))
+        {
+            int oldest = _queue[0] == _inFlight ? 1 : 0;
+            if (oldest >= _queue.Count) return;
+            var e = _queue[oldest];
+            _queue.RemoveAt(oldest);
+            _bytes -= e.Bytes;
+            Delete(e);
+            _log.Warning($"[Fenwork] analytics session {e.Key} dropped unsent: the outbox keeps at most {MaxDocuments} sessions and {MaxBytes / (1024 * 1024)} MB");
+        }
+    }
+
+    /// <summary>Each frame: starts the next POST when none is under way and the retry wait is over. Allocates nothing while waiting.</summary>
+    public void Update(double realTime, RequestManager requests)
+    {
+        _now = realTime;
+        if (_inFlight != null || _queue.Count == 0 || realTime < _nextAttempt) return;
+        var entry = _queue[0];
+        string json;
+        if (entry.Json != null) json = entry.Json;
+        else
+        {
+            try { json = File.ReadAllText(entry.Path!); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Error($"[Fenwork] analytics session {entry.Path} not readable ({e.Message}); it is left in the outbox and tried later");
+                _queue.RemoveAt(0);
+                _queue.Add(entry);
+                Failed(realTime);
+                return;
+            }
+        }
+        var url = entry.Url.Length > 0 ? entry.Url : requests.GetUrlEmpty("analytics/session");
+        _inFlight = entry;
+        _request = requests.SendPost(url, json, _onAnswer);
+    }
+
+    private void OnAnswer(string? response)
+    {
+        var entry = _inFlight!;
+        var request = _request!;
+        _inFlight = null;
+        _request = null;
+        if (response != null)
+        {
+            _queue.Remove(entry);
+            _bytes -= entry.Bytes;
+            Delete(entry);
+            _retryDelay = 0;
+            _nextAttempt = 0;
+            return;
+        }
+        // A document the service refuses outright waits behind the others rather than blocking them.
+        int status = request.StatusCode;
+        if (status >= 400 && status < 500 && status != 408 && status != 429 && _queue.Remove(entry)) _queue.Add(entry);
+        Failed(_now);
+    }
+
+    private void Failed(double now)
+    {
+        _retryDelay = _retryDelay == 0 ? FirstRetryDelay : Math.Min(_retryDelay * 2, MaxRetryDelay);
+        _nextAttempt = now + _retryDelay;
+    }
+
+    private void Delete(Entry e)
+    {
+        if (e.Path == null) return;
+        try { File.Delete(e.Path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"[Fenwork] sent analytics session {e.Path} not deleted: {ex.Message}");
+        }
+    }
+}

@@ -1,0 +1,6 @@
+namespace Tavrin.Fenwork;
+
+/// <summary>Chooses the SDK's language and refreshes its translated texts.</summary>
+public sealed partial class I18nManager : BaseManager
+{
+}

@@ -1,0 +1,53 @@
+namespace Tavrin.Fenwork;
+
+/// <summary>
+/// The attribution (MMP) service: starts its wrappers once the ad-mediation SDK is ready and forwards named
+/// events and consent to them. With MmpAttribution off there is no wrapper and nothing leaves the device.
+/// </summary>
+public sealed class MmpManager : BaseManager
+{
+    /// <summary>Raised once the wrappers were activated.</summary>
+    public event Action? OnMmpsInit;
+
+    /// <summary>The attribution-SDK wrapper, on an inactive child object of the root (set by the template).</summary>
+    public MmpBaseManager? mmpWrapper;
+
+    private readonly List<MmpBaseManager> _mmps = new();
+    private bool _isInit;
+
+    public override void OnCreate()
+    {
+        base.OnCreate();
+        if (veskManager == null) return;
+        veskManager.mmpManager = this;
+        if (veskManager.veskConfig.MmpAttribution && mmpWrapper != null) _mmps.Add(mmpWrapper);
+    }
+
+    public override void OnDestroyNotQuitting()
+    {
+        if (veskManager != null && veskManager.mmpManager == this) veskManager.mmpManager = null;
+    }
+
+    /// <summary>Activates every wrapper (each starts itself on activation), then raises <see cref="OnMmpsInit"/>.</summary>
+    public void Init()
+    {
+        foreach (var mmp in _mmps) mmp.GameObject.SetActive(true);
+        OnMmpsInit?.Invoke();
+        _isInit = true;
+    }
+
+    public bool IsInit() => _isInit;
+
+    public void SendEvent(string eventName)
+    {
+        foreach (var mmp in _mmps) mmp.SendEvent(eventName);
+    }
+
+    public void SetConsent(bool consent)
+    {
+        foreach (var mmp in _mmps) mmp.SetConsent(consent);
+    }
+
+    /// <summary>The wrappers in use.</summary>
+    public IReadOnlyList<MmpBaseManager> Mmps => _mmps;
+}

@@ -1,0 +1,6 @@
+namespace Tavrin.Fenwork;
+
+/// <summary>The SDK's own settings panel.</summary>
+public sealed partial class SettingManager : BaseManager
+{
+}

@@ -1,0 +1,22 @@
+namespace Tavrin.Fenwork;
+
+/// <summary>How the game starts the SDK: where its configuration file is and the settings that override it.</summary>
+public sealed class VeskSetup
+{
+    /// <summary>The SDK's configuration file; null means content/sdk/VeskConfig.json next to the executable.</summary>
+    public string? ConfigPath { get; set; }
+
+    /// <summary>Base address of the analytics service (ending in "/v"), overriding the configuration file's (the --analytics-url option).</summary>
+    public Uri? AnalyticsUrl { get; set; }
+
+    /// <summary>The attribution SDK's API key; null takes the one this build was given (<see cref="BuildSettings.AttributionApiKey"/>).</summary>
+    public string? AttributionApiKey { get; set; }
+
+    /// <summary>Whether this is a testers' build; null takes <see cref="BuildSettings.DeveloperBuild"/>.</summary>
+    public bool? DeveloperBuild { get; set; }
+
+    /// <summary>The wall clock for timestamps and background durations (tests replace it).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    public static string DefaultConfigPath => Path.Combine(AppContext.BaseDirectory, "content", "sdk", VeskConfig.FileName);
+}

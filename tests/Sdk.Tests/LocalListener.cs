@@ -1,0 +1,77 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace TwinOars.Sdk.Tests;
+
+/// <summary>An HTTP server on 127.0.0.1 for the SDK's uploads: records every request and answers as told.</summary>
+public sealed class LocalListener : IDisposable
+{
+    public enum Mode { Accept, Refuse, NeverAnswer }
+
+    public sealed record Received(string Method, string Path, string? ContentType, string Body);
+
+    private readonly HttpListener _listener = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentQueue<Received> _received = new();
+    private readonly List<HttpListenerContext> _held = new();
+
+    public LocalListener(int? port = null)
+    {
+        Port = port ?? FreePort();
+        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        _listener.Start();
+        _ = Task.Run(Serve);
+    }
+
+    public int Port { get; }
+
+    /// <summary>The base address the SDK is given ("…/v").</summary>
+    public Uri BaseAddress => new($"http://127.0.0.1:{Port}/v");
+
+    public volatile Mode Answer = Mode.Accept;
+
+    public IReadOnlyList<Received> Requests => _received.ToArray();
+
+    public static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    private async Task Serve()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            HttpListenerContext context;
+            try { context = await _listener.GetContextAsync(); }
+            catch (Exception) when (_stop.IsCancellationRequested) { return; }
+            catch (HttpListenerException) { return; }
+            catch (ObjectDisposedException) { return; }
+            using var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8);
+            var body = await reader.ReadToEndAsync();
+            var mode = Answer;
+            if (mode == Mode.NeverAnswer)
+            {
+                lock (_held) _held.Add(context);
+                continue;
+            }
+            if (mode == Mode.Accept) _received.Enqueue(new(context.Request.HttpMethod, context.Request.Url!.AbsolutePath, context.Request.ContentType, body));
+            context.Response.StatusCode = mode == Mode.Accept ? 200 : 503;
+            var answer = Encoding.UTF8.GetBytes(mode == Mode.Accept ? "{}" : "down");
+            await context.Response.OutputStream.WriteAsync(answer);
+            context.Response.Close();
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        lock (_held) foreach (var c in _held) c.Response.Abort();
+        _listener.Close();
+    }
+}
