@@ -24,8 +24,10 @@ public class CourseTests
             var river = course.Definition.River;
             var surfaces = new List<GameObject>();
             game.World.FindAllWithTag(CourseTags.River, surfaces);
-            Assert.Equal(river.Path.Count - 1, surfaces.Count);
-            Assert.All(surfaces, s => Assert.False(s.GetComponent<BoxCollider>()!.IsTrigger));
+            // One solid bed under the whole river: a hull never meets a seam between two pieces.
+            var bed = Assert.Single(surfaces);
+            Assert.False(bed.GetComponent<BoxCollider>()!.IsTrigger);
+            Assert.Equal(river.Path.Count - 1, levels.CurrentLevelInstance.Transform.Find("River")!.ChildCount - 1);
             var finish = Assert.Single(FindTagged(game, CourseTags.Finish));
             Assert.True(finish.GetComponent<BoxCollider>()!.IsTrigger);
             Assert.Same(course.FinishLine, finish.Transform);
