@@ -25,6 +25,8 @@ public sealed class Autopilot : WorldModule
     /// <summary>How long a key stays down for one tap.</summary>
     public const float KeyHold = 0.05f;
 
+    private const float MaxLean = 30 * MathF.PI / 180;
+
     private const int Stations = 24;
     private const float StationStep = 1.5f;
     private const float LaneStep = 0.5f;
@@ -158,6 +160,7 @@ public sealed class Autopilot : WorldModule
         _runLevel = Bootstrap.Bootstrapper.Instance?.GameData?.Level ?? -1;
         _gameOvers = 0;
         _nextPlanAt = 0;
+        _hasPlan = false;
     }
 
     private void EndRun()
@@ -192,9 +195,9 @@ public sealed class Autopilot : WorldModule
         if (now < _nextTapAt) return;
 
         var pos = body.Position;
-        var (s, boatD) = _river.Project(pos);
+        var (s, _) = _river.Project(pos);
         float speed = body.LinearVelocity.Length();
-        float look = Math.Clamp(speed * 0.9f, 4f, 7.5f);
+        float look = Math.Clamp(speed * 0.8f, 3f, 5.5f);
         float d = PathAt(s, look);
         var target = _river.PointAt(s + look, d);
         var heading = Flat(ship.Transform.TransformDirection(-Vector3.UnitX));
@@ -202,6 +205,19 @@ public sealed class Autopilot : WorldModule
         if (heading == Vector3.Zero || want == Vector3.Zero) return;
         heading = Vector3.Normalize(heading);
         want = Vector3.Normalize(want);
+        // The hull barely grips the water, so the boat goes where it was pushed, not where it points: steer the
+        // strokes at what the motion lacks (the wanted velocity less the present one), not at the target itself.
+        var velocity = Flat(body.LinearVelocity);
+        var lack = want * MathF.Max(speed, 4.5f) - velocity;
+        if (lack.LengthSquared() > 0.09f)
+        {
+            var push = Vector3.Normalize(lack);
+            // Strokes only push forward, and a boat turned across the river is wide: lean at most 30 degrees off
+            // the way ahead to correct the motion.
+            float off = MathF.Atan2(Vector3.Cross(want, push).Y, Vector3.Dot(want, push));
+            float lean = Math.Clamp(off, -MaxLean, MaxLean);
+            want = Vector3.Transform(want, Quaternion.CreateFromAxisAngle(Vector3.UnitY, lean));
+        }
         float error = MathF.Atan2(Vector3.Cross(heading, want).Y, Vector3.Dot(heading, want));
         // The turn of the last strokes still runs on for about half a second as it dies away.
         float predicted = error - body.AngularVelocity.Y * 0.5f;
@@ -217,20 +233,20 @@ public sealed class Autopilot : WorldModule
         }
 
         bool danger = DeathAhead(10);
-        if (danger && MathF.Abs(predicted) < 0.35f && speed > 1.2f)
+        // Come up to what kills slowly: the hull slides wide in the bends at speed, and coasting runs on for metres
+        // when a trap needs waiting for.
+        bool careful = DeathWithin(s, 2, 22) && speed > 3.4f;
+        if ((danger || careful) && MathF.Abs(predicted) < 0.35f && speed > 1.2f)
         {
             // Ease off before a trap whose way is shut for now: coast and let it swing or slide by.
             if (_holdSince < 0) _holdSince = now;
             if (now - _holdSince < 4) return;
         }
         _holdSince = -1;
-        Taps++;
-        Debug = $"taps={Taps} s={s:0.0} d={boatD:0.0} aimD={d:0.0} err={error:0.00} pred={predicted:0.00} danger={danger}";
         Tap(predicted > 0 ? TurnLeftKey : TurnRightKey, now, TapInterval);
     }
 
-    public string Debug = "";
-    public int Taps;
+
 
     private void Tap(int key, double now, float spacing)
     {
@@ -286,11 +302,18 @@ public sealed class Autopilot : WorldModule
                     c += worst;
                 }
                 c += Lure(s, d);
+                // Keep to the line chosen a moment ago unless there is reason to change: a plan that flips from
+                // one side of a hazard to the other every look leaves the boat between the two.
+                if (_hasPlan)
+                {
+                    float before = PlannedAt(s);
+                    c += 0.6f * (d - before) * (d - before);
+                }
                 _cost[k * _lanes + j] = c;
             }
         }
-        // Dynamic programming: at most a metre of sideways travel per station.
-        const int maxShift = 2;
+        // Dynamic programming: at most half a metre of sideways travel per station, about what the boat can follow.
+        const int maxShift = 1;
         for (int j = 0; j < _lanes; j++)
         {
             float d = -_halfWidth + j * LaneStep;
@@ -324,11 +347,20 @@ public sealed class Autopilot : WorldModule
             if (k > 0) end = _from[k * _lanes + end];
         }
         _planS = s0;
+        _hasPlan = true;
+    }
+
+    /// <summary>The lateral place the last plan chose at distance <paramref name="s"/> (its ends beyond it).</summary>
+    private float PlannedAt(float s)
+    {
+        int i = Math.Clamp((int)MathF.Round((s - _planS) / StationStep - 1), 0, Stations - 1);
+        return _path[i];
     }
 
     private readonly float[] _pathCost = new float[Stations];
     private int _firstCoin;
     private float _planS;
+    private bool _hasPlan;
 
     /// <summary>Coins on the lane, ramps taken square, near-miss floats skimmed: what draws the boat.</summary>
     private float Lure(float s, float d)
@@ -354,9 +386,20 @@ public sealed class Autopilot : WorldModule
     /// <summary>The planned lateral place <paramref name="ahead"/> metres down the river from <paramref name="s"/>.</summary>
     private float PathAt(float s, float ahead)
     {
-        float idx = (s + ahead - _planS) / StationStep - 1;
-        int i = Math.Clamp((int)MathF.Round(idx), 0, Stations - 1);
-        return _path[i];
+        return PlannedAt(s + ahead);
+    }
+
+    private bool DeathWithin(float s, float from, float to)
+    {
+        var hz = _hazards!;
+        for (int i = 0; i < hz.Count; i++)
+        {
+            ref var h = ref hz.Items[i];
+            if (!h.Deadly) continue;
+            float ahead = h.S - s;
+            if (ahead > from && ahead < to) return true;
+        }
+        return false;
     }
 
     private bool DeathAhead(int stations)

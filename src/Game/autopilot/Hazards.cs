@@ -42,7 +42,7 @@ public sealed class Hazards
     public const float Along = 2.3f, Across = 1.2f;
 
     /// <summary>The same, wider, for what ends the run: the boat never keeps exactly to its line.</summary>
-    public const float DeadlyAlong = 3f, DeadlyAcross = 2f;
+    public const float DeadlyAlong = 3f, DeadlyAcross = 2.4f;
 
     /// <summary>The largest of them, for how far along the river a hazard can reach the boat.</summary>
     public const float Clearance = DeadlyAlong;

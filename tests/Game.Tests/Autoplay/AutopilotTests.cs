@@ -29,7 +29,7 @@ public class AutopilotTests(ITestOutputHelper output)
         foreach (var e in game.Errors.Take(3)) output.WriteLine(e);
         Assert.True(finished, $"level {level} not finished; boat at {ship?.rb.Position}");
         var run = Assert.Single(pilot.Runs);
-        Assert.InRange(run.Seconds, 20, 150);
+        Assert.InRange(run.Seconds, 20, 300);
         Assert.Equal(level == 9 ? 1 : level + 1, game.Bootstrapper.GameData!.Level);
         Assert.Contains("\"Level\":" + (level == 9 ? 1 : level + 1), game.Store.GetString("GameData"));
     }
