@@ -14,7 +14,6 @@ namespace TwinOars.Desktop;
 public sealed class DesktopApp : IDisposable
 {
     private readonly HostOptions _options;
-    private readonly GameSetup _setup;
     private readonly DesktopPlatformHost _host;
     private readonly World _world;
     private readonly SceneRenderer _scene;
@@ -22,85 +21,131 @@ public sealed class DesktopApp : IDisposable
     private readonly DesktopInput _input = new();
     private readonly FrameStats _frameTimes;
     private readonly FrameStats _workTimes;
+    private readonly QuitSignals _signals;
+    private readonly WorldThread _worldThread;
+    private readonly Action _stepJob;
+    // Handed to the world thread with each frame's step.
+    private double _stepDelta;
+    private bool _inFront = true;
+    private bool _countStepAllocations;
+    private long _stepAllocated;
     private IAudioBackend? _audio;
     private bool _everFocused;
     private bool _disposed;
 
-    /// <summary>Parses the command line and runs the game until its window closes; returns the process exit code.</summary>
+    /// <summary>The line printed when no window can be opened.</summary>
+    public const string NoDisplayMessage = "no display found: run the game inside a desktop session, or under xvfb-run on a machine without one";
+
+    /// <summary>Frames a second when the monitor does not say its refresh rate (a virtual display).</summary>
+    public const int FallbackFps = 60;
+
+    /// <summary>
+    /// Parses the command line and runs the game until its window closes (or a quit signal arrives); returns the
+    /// process exit code: 0 after a normal end, 2 when the game cannot start (a bad option, a data folder that
+    /// cannot be written, another game on the same folder, no display).
+    /// </summary>
     public static int Run(string[] args, GameSetup setup)
     {
         var options = HostOptions.Parse(args, out var error);
-        if (options is null)
-        {
-            Console.Error.WriteLine($"twinoars: {error}");
-            Console.Error.WriteLine("Try --help.");
-            return 2;
-        }
+        if (options is null) return Refuse(error, tryHelp: true);
         if (options.ShowHelp)
         {
             Console.WriteLine(HostOptions.Usage);
             if (setup.Usage is { } more) Console.WriteLine(Environment.NewLine + more);
             return 0;
         }
-        if (!options.TryCreateDataDirectory(out error))
-        {
-            Console.Error.WriteLine($"twinoars: {error}");
-            return 2;
-        }
+        if (!options.TryCreateDataDirectory(out error)) return Refuse(error);
+        if (!DisplayProbe.Available()) return Refuse(NoDisplayMessage);
+        using var instance = InstanceLock.TryAcquire(options.DataDirectoryOrDefault, out error);
+        if (instance is null) return Refuse(error);
+        // The folder is ours now: the earlier runs' logs can move along without another game writing to them.
+        RunLog.Start(options.DataDirectoryOrDefault, Engine.Platform.DeviceInfo.ExecutableVersion(), CommandLine(), DateTime.UtcNow);
         if (options.DiagnosticScene) setup = Diagnostics.DiagnosticScene.Setup;
-        using var app = new DesktopApp(options, setup);
+        using var signals = new QuitSignals();
+        // Runs beside the window's opening; the first use of what it prepares waits for it where needed.
+        if (setup.Prepare is { } prepare) _ = Task.Run(prepare);
+        // The world is built on its own thread while this one opens the window: opening it is mostly waiting on
+        // the display and the graphics driver, and the first scene needs neither.
+        using var worldThread = new WorldThread();
+        var start = new WorldStart(options, setup);
+        worldThread.Start(start.Build);
+        if (!OpenWindow(options, setup.Title))
+        {
+            start.RendererReady(null);
+            worldThread.Wait();
+            worldThread.Run(() => start.World?.Dispose());
+            return Refuse(NoDisplayMessage);
+        }
+        using var app = new DesktopApp(options, worldThread, start, signals);
         return app.Loop();
     }
 
-    private DesktopApp(HostOptions options, GameSetup setup)
+    private static int Refuse(string? reason, bool tryHelp = false)
     {
-        _options = options;
-        _setup = setup;
-        // Frame times are summarised only for a run of a set number of frames; a free run keeps one sample.
-        _frameTimes = new FrameStats(options.Frames);
-        _workTimes = new FrameStats(options.Frames);
+        Console.Error.WriteLine($"twinoars: {reason}");
+        if (tryHelp) Console.Error.WriteLine("Try --help.");
+        return 2;
+    }
 
-        Raylib.SetTraceLogLevel(TraceLevel);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, setup.Title);
+    // The arguments as typed (game options included), for the log's header.
+    private static string[] CommandLine() => Environment.GetCommandLineArgs()[1..];
+
+    private static bool OpenWindow(HostOptions options, string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLevelFor(options.LogLevel));
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, title);
+        // A display that is named but cannot be reached leaves no window; drawing into it would crash.
+        if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(160, 160);
         // Escape belongs to the game (back, pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        // Vsync does nothing on some displays (a virtual one draws hundreds of frames a second), so the rate is
+        // capped as well: the monitor's refresh rate unless asked otherwise.
+        Raylib.SetTargetFPS(options.Fps ?? MonitorFps());
+        return true;
+    }
 
-        Log? log = null;
-        _host = new DesktopPlatformHost(m => log?.Warning(m));
-        _world = new World(new WorldOptions
-        {
-            DataDirectory = options.DataDirectory,
-            Host = _host,
-            LogLevel = options.LogLevel,
-            ConsoleLog = true,
-        });
-        log = _world.Log;
-        _world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    private static int MonitorFps()
+    {
+        int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return rate is > 0 and <= HostOptions.MaxFps ? rate : FallbackFps;
+    }
+
+    private DesktopApp(HostOptions options, WorldThread worldThread, WorldStart start, QuitSignals signals)
+    {
+        _options = options;
+        _signals = signals;
+        _worldThread = worldThread;
+        // Frame times are summarised only for a run of a set number of frames; a free run keeps one sample.
+        _frameTimes = new FrameStats(options.Frames);
+        _workTimes = new FrameStats(options.Frames);
+        _stepJob = StepOnWorldThread;
+
         _scene = new SceneRenderer();
-        _ui = new UiRenderer(_world.Log.Info);
-        // Asked before a translated text is shown, so a text no installed font can draw shows its key instead.
-        UiModule.Of(_world).TextCoverage = _ui.CanDraw;
+        _ui = new UiRenderer(start.Info);
+        start.RendererReady(_ui);
+        worldThread.Wait();
+        (_world, _host) = (start.World!, start.Host!);
+        start.FlushMessages();
     }
 
     // Raylib's own lines: warnings and errors, or errors alone when the game logs only errors.
-    private TraceLogLevel TraceLevel => _options.LogLevel == LogLevel.Error ? TraceLogLevel.Error : TraceLogLevel.Warning;
+    private TraceLogLevel TraceLevel => TraceLevelFor(_options.LogLevel);
+
+    private static TraceLogLevel TraceLevelFor(LogLevel level) => level == LogLevel.Error ? TraceLogLevel.Error : TraceLogLevel.Warning;
 
     private int Loop()
     {
         var world = _world;
-        using (world.Enter()) _setup.Configure(world);
-        world.Boot(_setup.FirstScene);
 
         var clock = Stopwatch.StartNew();
         double last = 0;
         long frames = 0;
         long allocatedAtSteady = 0, steadyFrames = 0, drawAllocated = 0;
         const int SteadyFrom = 60;
-        while (!Raylib.WindowShouldClose() && !_host.QuitRequested && !world.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !_host.QuitRequested && !world.QuitRequested && _signals.Received is null)
         {
             double start = clock.Elapsed.TotalSeconds;
             double dt = frames == 0 ? 0 : start - last;
@@ -110,7 +155,9 @@ public sealed class DesktopApp : IDisposable
             TrackFocus();
             _input.Poll(world);
             world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            world.Step(dt);
+            _stepDelta = dt;
+            _countStepAllocations = frames >= SteadyFrom;
+            _worldThread.Run(_stepJob);
 
             if (frames == SteadyFrom) allocatedAtSteady = GC.GetAllocatedBytesForCurrentThread();
             long beforeDraw = GC.GetAllocatedBytesForCurrentThread();
@@ -135,12 +182,23 @@ public sealed class DesktopApp : IDisposable
             }
             if (_options.Frames > 0 && frames >= _options.Frames) break;
         }
-        long allocated = steadyFrames > 0 ? GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteady : 0;
+        long allocated = steadyFrames > 0 ? GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteady + _stepAllocated : 0;
 
+        if (_signals.Received is { } signal) world.Log.Info($"{signal} received: quitting");
         if (_options.ScreenshotPath is { } path) SaveScreenshot(path);
         if (_options.Frames > 0) LogFrameStats(steadyFrames, allocated, drawAllocated);
-        world.Shutdown();
+        _worldThread.Run(world.Shutdown);
         return 0;
+    }
+
+    // One frame of the world, on its thread: the window's focus (pause handlers run here), then the step.
+    private void StepOnWorldThread()
+    {
+        var world = _world;
+        if (world.IsPaused == _inFront) world.SetPaused(!_inFront);
+        long before = _countStepAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        world.Step(_stepDelta);
+        if (_countStepAllocations) _stepAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     private void DrawFrame()
@@ -164,8 +222,8 @@ public sealed class DesktopApp : IDisposable
             if (!front) return;
             _everFocused = true;
         }
-        if (!front && !_world.IsPaused) _input.ReleaseAll(_world);
-        _world.SetPaused(!front);
+        if (!front && _inFront) _input.ReleaseAll(_world);
+        _inFront = front;
     }
 
     private void StartAudio()
@@ -177,8 +235,9 @@ public sealed class DesktopApp : IDisposable
         Raylib.SetTraceLogLevel(TraceLevel);
         if (Raylib.IsAudioDeviceReady())
         {
-            _audio = new RaylibAudioBackend();
-            AudioSystem.Of(_world).Backend = _audio;
+            var audio = new RaylibAudioBackend();
+            _audio = audio;
+            _worldThread.Run(() => AudioSystem.Of(_world).Backend = audio);
         }
         else
         {
@@ -189,17 +248,8 @@ public sealed class DesktopApp : IDisposable
     private void SaveScreenshot(string path)
     {
         // Drawn once more and read back before the buffers swap, so the image is exactly the last frame.
+        // The name and its folder were checked at start.
         string full = Path.GetFullPath(path);
-        try
-        {
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _world.Log.Error($"Screenshot not saved: cannot create the folder of '{full}': {e.Message}");
-            return;
-        }
         Raylib.BeginDrawing();
         DrawFrame();
         // Batched 2D drawing (the UI) reaches the framebuffer only when the batch is flushed.
@@ -233,7 +283,7 @@ public sealed class DesktopApp : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _world.Dispose();
+        _worldThread.Run(_world.Dispose);
         _scene.Dispose();
         _ui.Dispose();
         if (_audio is null && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();

@@ -12,6 +12,14 @@ public sealed class HostOptions
 
     public string? DataDirectory { get; private set; }
 
+    /// <summary>The data folder to use: the one given, else the per-user default.</summary>
+    public string DataDirectoryOrDefault => DataDirectory ?? PlatformPaths.DefaultDataDirectory();
+
+    /// <summary>Frames a second at most; null takes the monitor's refresh rate, 0 leaves the rate uncapped.</summary>
+    public int? Fps { get; private set; }
+
+    public const int MaxFps = 1000;
+
     /// <summary>Exit after this many frames; 0 runs until the window closes.</summary>
     public int Frames { get; private set; }
 
@@ -35,6 +43,7 @@ public sealed class HostOptions
           --frames N          exit after N frames and log frame-time statistics
           --screenshot PATH   write a PNG of the last frame on exit
           --window WxH        window size in pixels (default 540x960)
+          --fps N             frames a second at most (default: the monitor's refresh rate, 60 when unknown; 0 uncapped)
           --fullscreen        start fullscreen (F11 toggles)
           --log-level LEVEL   info, warning or error (default info)
           --diagnostic-scene  show the window's test scene instead of the game
@@ -71,8 +80,16 @@ public sealed class HostOptions
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Value();
-                    if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) { error = "--screenshot needs a file name"; return null; }
+                    if (!CheckScreenshotPath(o.ScreenshotPath, out error)) return null;
                     break;
+                case "--fps":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > MaxFps)
+                    { error = $"--fps needs a whole number from 0 (uncapped) to {MaxFps}{Given(v)}"; return null; }
+                    o.Fps = n;
+                    break;
+                }
                 case "--frames":
                 {
                     var v = Value();
@@ -110,23 +127,47 @@ public sealed class HostOptions
     }
 
     /// <summary>
-    /// Creates the data folder (the one given, else the per-user default) so that a folder that cannot be used is
-    /// refused with a reason before the window opens; false with the reason in <paramref name="error"/>.
+    /// Creates the data folder (the one given, else the per-user default) and writes a small file into it, so that a
+    /// folder that cannot be used (read-only, a file in its place, a full disk) is refused with a reason before the
+    /// window opens; false with the reason in <paramref name="error"/>.
     /// </summary>
     public bool TryCreateDataDirectory(out string? error)
     {
         error = null;
-        string dir = DataDirectory ?? PlatformPaths.DefaultDataDirectory();
+        string dir = DataDirectoryOrDefault;
         try
         {
-            Directory.CreateDirectory(Path.GetFullPath(dir));
+            string full = Path.GetFullPath(dir);
+            Directory.CreateDirectory(full);
+            // Permissions alone do not say it (an administrator, a read-only mount, a full disk): try a write.
+            string probe = Path.Combine(full, $".write-test-{Environment.ProcessId}");
+            using (var f = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+                f.WriteByte(1);
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error = $"cannot use '{dir}' as the data folder: {e.Message}";
+            error = $"cannot write to the data folder '{dir}' ({e.Message}); choose another folder with --data-dir PATH";
             return false;
         }
+    }
+
+    /// <summary>A screenshot goes to a .png file in a folder that exists; checked before the window opens.</summary>
+    private static bool CheckScreenshotPath(string? path, out string? error)
+    {
+        error = null;
+        if (string.IsNullOrWhiteSpace(path)) error = "--screenshot needs a file name";
+        else if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) error = $"--screenshot needs a file name ending in .png, not '{path}'";
+        else
+        {
+            string? folder;
+            try { folder = Path.GetDirectoryName(Path.GetFullPath(path)); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { error = $"--screenshot: '{path}' is not a usable path ({e.Message})"; return false; }
+            if (folder is null || !Directory.Exists(folder)) error = $"--screenshot: the folder of '{path}' does not exist";
+        }
+        return error is null;
     }
 
     /// <summary>The value a message names after what was expected; nothing when the value is missing.</summary>

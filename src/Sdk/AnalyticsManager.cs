@@ -145,10 +145,14 @@ public sealed partial class AnalyticsManager : BaseManager
         }
     }
 
+    /// <summary>Longest the quit waits for the service to take the sessions.</summary>
+    public static readonly TimeSpan QuitUploadBudget = TimeSpan.FromSeconds(1);
+
     public override void OnApplicationQuit()
     {
         base.OnApplicationQuit();
         SessionEnd();
+        if (_outbox != null && veskManager?.requestManager is { } requests) _outbox.FlushAtQuit(requests, QuitUploadBudget);
     }
 
     /// <summary>When the application last went to the background (UTC).</summary>
@@ -205,6 +209,13 @@ public sealed partial class AnalyticsManager : BaseManager
         else Log.Error("[Fenwork] analytics session not sent: the SDK has no request service");
         DebugSession();
         app.session = null;
+        _gameD = null;
+    }
+
+    /// <summary>Forgets the open session without sending it (benchmarks build one session after another).</summary>
+    internal void DropSession()
+    {
+        if (_appData != null) _appData.session = null;
         _gameD = null;
     }
 

@@ -159,9 +159,54 @@ public sealed class AnalyticsOutbox
                 return;
             }
         }
+        if (entry.Json == null && !IsJsonObject(json))
+        {
+            // Damaged on disk (not by this outbox, whose writes are atomic): kept aside, never sent.
+            _queue.RemoveAt(0);
+            _bytes -= entry.Bytes;
+            string aside;
+            try { aside = AtomicFile.MoveAside(entry.Path!); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(not moved: " + e.Message + ")"; }
+            _log.Warning($"[Fenwork] analytics session {entry.Path} is not a JSON document; moved to {aside} and not sent");
+            return;
+        }
         var url = entry.Url.Length > 0 ? entry.Url : requests.GetUrlEmpty("analytics/session");
         _inFlight = entry;
         _request = requests.SendPost(url, json, _onAnswer);
+    }
+
+    /// <summary>
+    /// At quit: sends what waits, one document after another, for at most <paramref name="budget"/> in all, so the
+    /// last session normally leaves now rather than at the next start. Stops at the first failure.
+    /// </summary>
+    public void FlushAtQuit(RequestManager requests, TimeSpan budget)
+    {
+        long end = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(budget.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        while (_queue.Count > 0)
+        {
+            if (_inFlight == null)
+            {
+                _nextAttempt = 0;
+                Update(_now, requests);
+                if (_inFlight == null) return;
+            }
+            var request = _request!;
+            var left = TimeSpan.FromSeconds(Math.Max(0, (end - System.Diagnostics.Stopwatch.GetTimestamp()) / (double)System.Diagnostics.Stopwatch.Frequency));
+            if (!request.Wait(left)) return;
+            if (requests.TakeCompletion(request) == null) return;
+            OnAnswer(request.Error == null ? request.ResponseText ?? "" : null);
+            if (request.Error != null) return;
+        }
+    }
+
+    private static bool IsJsonObject(string text)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object;
+        }
+        catch (System.Text.Json.JsonException) { return false; }
     }
 
     private void OnAnswer(string? response)

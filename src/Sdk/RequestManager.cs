@@ -39,8 +39,13 @@ public sealed class RequestManager : BaseManager
         base.OnCreate();
         if (veskManager == null) return;
         veskManager.requestManager = this;
-        var setting = veskManager.setup.AnalyticsUrl?.AbsoluteUri ?? veskManager.veskConfig.analyticsUrl;
-        URL_PROD = setting.TrimEnd('/');
+        var setting = veskManager.setup.AnalyticsUrl?.AbsoluteUri;
+        if (setting != null && !VeskConfig.IsAnalyticsBase(setting))
+        {
+            VeskConfig.LogWarning($" the analytics address {setting} does not end in /v; the configuration's {veskManager.veskConfig.analyticsUrl} is used");
+            setting = null;
+        }
+        URL_PROD = (setting ?? veskManager.veskConfig.analyticsUrl).TrimEnd('/');
     }
 
     public override void OnDestroyNotQuitting()
@@ -72,6 +77,19 @@ public sealed class RequestManager : BaseManager
             else Complete(action, request.ResponseText ?? "");
             return;
         }
+    }
+
+    /// <summary>Hands the completion of <paramref name="request"/> to the caller, who handles it now (at quit, when no frame follows).</summary>
+    internal OnComplete? TakeCompletion(VeskRequest request)
+    {
+        for (int i = 0; i < _requests.Count; i++)
+        {
+            if (_requests[i].Key != request) continue;
+            var action = _requests[i].Value;
+            _requests.RemoveAt(i);
+            return action;
+        }
+        return null;
     }
 
     private void Complete(OnComplete action, string? response)

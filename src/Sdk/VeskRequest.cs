@@ -42,6 +42,9 @@ public sealed class VeskRequest
     /// <summary>Answered with a 2xx status.</summary>
     public bool Succeeded => IsDone && Error is null;
 
+    /// <summary>Blocks until the request ended or the time ran out; true when it ended. For the quit only, never in a frame.</summary>
+    public bool Wait(TimeSpan timeout) => _task.Wait(timeout);
+
     /// <summary>Starts a POST of <paramref name="body"/> as UTF-8 JSON.</summary>
     public static VeskRequest Post(string url, string body)
     {

@@ -37,5 +37,7 @@ public static class VeskTemplates
         root.AddComponent<SocialManager>();
 
         // Further services add themselves below, one line each.
+        AdsTemplate.AddTo(root);
+        SettingsPanelTemplate.AddTo(root);
     }
 }

@@ -10,6 +10,9 @@ public class HostOptionsTests
         Assert.NotNull(o);
         Assert.Equal(("d", 5, "s.png", 800, 600, true, Engine.Logging.LogLevel.Warning), (o.DataDirectory, o.Frames, o.ScreenshotPath, o.Width, o.Height, o.Fullscreen, o.LogLevel));
         Assert.Equal((540, 960), (HostOptions.Parse([], out _)!.Width, HostOptions.Parse([], out _)!.Height));
+        Assert.Equal((int?)null, HostOptions.Parse([], out _)!.Fps);
+        Assert.Equal(0, HostOptions.Parse(["--fps", "0"], out _)!.Fps);
+        Assert.Equal(144, HostOptions.Parse(["--fps", "144"], out _)!.Fps);
     }
 
     [Theory]
@@ -22,6 +25,10 @@ public class HostOptionsTests
     [InlineData("--window", "540x960x2")]
     [InlineData("--log-level", "loud")]
     [InlineData("--screenshot")]
+    [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--screenshot", "/no/such/folder/shot.png")]
+    [InlineData("--fps", "fast")]
+    [InlineData("--fps", "1001")]
     [InlineData("--data-dir", "--frames")]
     [InlineData("--bogus")]
     public void A_bad_argument_is_refused_with_a_reason(params string[] args)

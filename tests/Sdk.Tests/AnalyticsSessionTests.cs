@@ -77,6 +77,7 @@ public class AnalyticsSessionTests
     private static JsonElement NextSession(HeadlessGame game, LocalListener server, int index)
     {
         game.World.SetPaused(true);
+        // Frames in the background count for nothing; they hand the earlier upload's answer to the outbox.
         Assert.True(game.RunUntilReal(() => server.Requests.Count > index));
         game.World.SetPaused(false);
         return JsonDocument.Parse(server.Requests[index].Body).RootElement.GetProperty("session");
@@ -122,7 +123,7 @@ public class AnalyticsSessionTests
         game.RunFrames(1, oneLongFrame ? 1.0 / 64 : 0.1);
         game.RunFrames(32, 1.0 / 64);
 
-        Assert.True(game.RunUntilReal(() => server.Requests.Count == 1));
+        Assert.True(server.WaitFor(1));
         var first = JsonDocument.Parse(server.Requests[0].Body).RootElement.GetProperty("session");
         // 2.5 s of loading and 0.5 s of play round to even.
         Assert.Equal((2, 64, 0, 64), (first.GetProperty("time_load").GetInt32(), first.GetProperty("fps_no_ads").GetInt32(),

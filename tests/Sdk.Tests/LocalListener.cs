@@ -34,6 +34,18 @@ public sealed class LocalListener : IDisposable
 
     public IReadOnlyList<Received> Requests => _received.ToArray();
 
+    /// <summary>Waits (without running frames) until <paramref name="count"/> requests were received.</summary>
+    public bool WaitFor(int count, double seconds = 30)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (_received.Count < count)
+        {
+            if (DateTime.UtcNow > end) return false;
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
     public static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);

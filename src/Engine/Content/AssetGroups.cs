@@ -93,25 +93,18 @@ public sealed class AssetGroups : WorldModule
         foreach (var file in group.Files)
         {
             cancel.ThrowIfCancellationRequested();
-            bytes[file.Path] = Cache.TryRead(file) ?? FetchAndStore(file, keepGoingIfCacheFails: true, cancel);
+            bytes[file.Path] = Cache.TryRead(file) ?? FetchAndStore(file, cancel);
         }
         return reader(new AssetFiles(group, bytes));
     }
 
-    private byte[] FetchAndStore(ContentFile file, bool keepGoingIfCacheFails, CancellationToken cancel)
+    private byte[] FetchAndStore(ContentFile file, CancellationToken cancel)
     {
         var bytes = Source.FetchAsync(file, file.Size, cancel).GetAwaiter().GetResult();
         if (!ContentCache.Matches(file, bytes))
             throw new ContentException($"{file.Path}: SHA-256 does not match the catalog; the file from {Source.Description} is refused");
-        try { Cache.Write(file, bytes); }
-        catch (Exception e) when (keepGoingIfCacheFails && e is IOException or UnauthorizedAccessException)
-        {
-            // The bytes are verified; a full or read-only disk only costs a fetch next time.
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException($"{file.Path}: cannot be written to the cache {Cache.Folder} ({e.Message})", e);
-        }
+        // A write that fails keeps the verified bytes in memory until a later write succeeds.
+        Cache.Write(file, bytes);
         return bytes;
     }
 
@@ -165,7 +158,7 @@ public sealed class AssetGroups : WorldModule
                 {
                     cancel.ThrowIfCancellationRequested();
                     if (Cache.Contains(file)) continue;
-                    FetchAndStore(file, keepGoingIfCacheFails: false, cancel);
+                    FetchAndStore(file, cancel);
                     fetched++;
                 }
                 return (object)fetched;
@@ -198,6 +191,11 @@ public sealed class AssetGroups : WorldModule
     /// <summary>Hands finished background work back to the main thread.</summary>
     public override void OnUpdate()
     {
+        while (Cache.TakeReport(out bool isError, out string message))
+        {
+            if (isError) World.Log.Error(message);
+            else World.Log.Info(message);
+        }
         if (_jobs.Count == 0) return;
         long frame = World.Time.FrameCount;
         for (int i = 0; i < _jobs.Count; i++)

@@ -103,14 +103,22 @@ public sealed partial class ContentCatalog
     public static ContentCatalog Load(string contentFolder)
     {
         var path = Path.Combine(contentFolder, FileName);
-        string text;
-        try { text = StrictUtf8.GetString(File.ReadAllBytes(path)); }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException($"{FileName}: cannot be read from '{contentFolder}' ({e.Message})");
         }
-        catch (DecoderFallbackException) { throw new ContentException($"{FileName}: is not UTF-8 text"); }
-        return Parse(text);
+        return Parse(bytes);
+    }
+
+    /// <summary>Reads and checks a catalog file's bytes, which must be UTF-8.</summary>
+    public static ContentCatalog Parse(byte[] utf8, string sourceName = FileName)
+    {
+        string text;
+        try { text = StrictUtf8.GetString(utf8); }
+        catch (DecoderFallbackException) { throw new ContentException($"{sourceName}: is not UTF-8 text"); }
+        return Parse(text, sourceName);
     }
 
     // Replacing bad bytes with U+FFFD would quietly change the names the catalog pins.

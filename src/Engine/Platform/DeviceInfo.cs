@@ -102,6 +102,9 @@ public sealed class DeviceInfo
         return code.Length == 2 && code != "iv" ? code.ToLowerInvariant() : "en";
     }
 
+    /// <summary>The executable's version (informational version without build metadata).</summary>
+    public static string ExecutableVersion() => EntryVersion();
+
     private static string EntryVersion()
     {
         var assembly = Assembly.GetEntryAssembly();

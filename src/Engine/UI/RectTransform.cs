@@ -86,6 +86,7 @@ public sealed class RectTransform : Component
         _pivot = pivot;
         _anchored = anchoredPosition;
         _sizeDelta = sizeDelta;
+        Version++;
         Push();
     }
 
@@ -114,6 +115,9 @@ public sealed class RectTransform : Component
 
     // Which layout pass last placed this element (0 = never); an older stamp means it was not shown.
     internal int LayoutStamp { get; private set; }
+
+    // Bumped whenever anchors, pivot, size or anchored position are set: the layout's inputs besides the transform.
+    internal int Version { get; private set; }
 
     /// <summary>
     /// Converts a screen point (pixels, origin top-left) to a point of this rectangle's local space, for a canvas
@@ -174,6 +178,7 @@ public sealed class RectTransform : Component
     {
         Pull();
         field = value;
+        Version++;
         Push();
     }
 

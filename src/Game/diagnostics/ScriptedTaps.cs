@@ -29,6 +29,10 @@ public sealed class ScriptedTaps : WorldModule
     {
         var rect = world.Find(name)?.GetComponent<RectTransform>();
         if (rect is null || !rect.GameObject.ActiveInHierarchy) return false;
+        // A tap in the first frame comes before the first layout, when every element is still at the origin.
+        var ui = UiModule.Of(world);
+        ui.Layout();
+        if (!ui.IsShown(rect)) return false;
         var r = rect.ScreenRect;
         var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         var input = InputSystem.Of(world);

@@ -188,9 +188,10 @@ public sealed partial class GameController : Component, ICollectReceiver
     public void InstantiateShip(Transform spawnPoint)
     {
         var boat = World.Instantiate(ShipControllerPrefab, spawnPoint.Position, spawnPoint.Rotation);
-        ShipController = boat.GetComponent<ShipController>() ?? boat.GetComponentInChildren<ShipController>(includeInactive: true);
-        var audio = Bootstrapper.AudioService;
-        if (ShipController != null) ShipController.AudioService = audio;
+        var ship = boat.GetComponent<ShipController>()!;
+        ShipController = ship;
+        ship.AudioService = Bootstrapper.AudioService;
+        ship.Anchor.AudioService = Bootstrapper.AudioService;
     }
 
     public void SetCheckPoint(Transform checkpoint)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TwinOars.Engine.Cameras;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Rendering;
 using TwinOars.Engine.UI;
@@ -17,7 +18,9 @@ public static class GameSceneBuilder
     {
         var world = World.Current;
         // Every course starts at the origin heading down +Z: the camera looks over the boat's start.
-        SceneProps.MainCamera(world, new Vector3(0, 6f, -2.5f), new Vector3(0, 0, 16f), 60f, 0x8FD3F4);
+        var camera = SceneProps.MainCamera(world, new Vector3(0, 6f, -2.5f), new Vector3(0, 0, 16f), 60f, 0x8FD3F4);
+        // Follows the boat's virtual cameras once there is a boat; until then it stays where it is.
+        camera.GameObject.AddComponent<CameraBrain>();
         SceneProps.Sun(world, new Vector3(50, -35, 0));
         SceneProps.Atmosphere(world, 0xBFE6F7, 60f, 220f);
 

@@ -28,7 +28,7 @@ public sealed class PlayScreen
 /// <summary>
 /// Builds the play screen, portrait at 1080 x 1920: the pause button, level and coins along the top with the
 /// item counters under them; before the run the tap-to-play prompt and the shop row; during the run the two
-/// rowing controls in the bottom corners with the item buttons between them. The bottom
+/// rowing controls in the bottom corners and the item buttons in a column on the right edge. The bottom
 /// <see cref="BannerStripHeight"/> units stay empty for the advertising banner. The panels start closed.
 /// </summary>
 public static class PlayScreenBuilder
@@ -108,6 +108,10 @@ public static class PlayScreenBuilder
         screen.PeppersText = Counter(root, "Peppers", new Vector2(0.5f, 0f), new Vector2(-300, 265), pepper, 0xE8483B, big: false);
         screen.AnchorsText = Counter(root, "Anchors", new Vector2(0.5f, 0f), new Vector2(0, 265), anchor, 0xDDE4EC, big: false);
         screen.PropellersText = Counter(root, "Propellers", new Vector2(0.5f, 0f), new Vector2(300, 265), propeller, 0xFFB347, big: false);
+        // The read-outs take no taps: a tap on them before the run still starts it.
+        foreach (var readout in new[] { level.GameObject, screen.CoinsText.GameObject, screen.PeppersText.GameObject,
+                     screen.AnchorsText.GameObject, screen.PropellersText.GameObject })
+        foreach (var graphic in readout.GetComponentsInChildrenList<Graphic>()) graphic.RaycastTarget = false;
     }
 
     /// <summary>A rounded badge with the currency's icon and its count; the count's own rectangle pulses.</summary>
@@ -157,10 +161,12 @@ public static class PlayScreenBuilder
         screen.RightButton = RowButton(root, "RightButton", new Vector2(1f, 1f), new Vector2(-40 - size.X / 2, y), size,
             PlayScreenSprites.ArrowRight, "OnScreen/" + Ship.GameActions.TurnRight);
 
-        float itemY = -BannerStripHeight - 110;
-        screen.DropAnchorButton = ItemButton(root, "DropAnchorButton", new Vector2(0, itemY), anchor, 0x5A6B80);
-        screen.PepperButton = ItemButton(root, "PepperButton", new Vector2(0, itemY - 200), pepper, 0xE8483B);
-        screen.PropellerButton = ItemButton(root, "PropellerButton", new Vector2(0, itemY - 400), propeller, 0xF08A24);
+        // The item buttons stand in a column on the right edge above the right-hand control, clear of the boat.
+        float itemY = y - size.Y / 2 - 30 - 90;
+        var column = new Vector2(1f, 1f);
+        screen.DropAnchorButton = ItemButton(root, "DropAnchorButton", column, new Vector2(-130, itemY), anchor, 0x5A6B80);
+        screen.PepperButton = ItemButton(root, "PepperButton", column, new Vector2(-130, itemY - 200), pepper, 0xE8483B);
+        screen.PropellerButton = ItemButton(root, "PropellerButton", column, new Vector2(-130, itemY - 400), propeller, 0xF08A24);
         foreach (var b in new[] { screen.LeftButton, screen.RightButton, screen.DropAnchorButton, screen.PepperButton, screen.PropellerButton })
             b.GameObject.SetActive(false);
     }
@@ -179,11 +185,11 @@ public static class PlayScreenBuilder
         return button;
     }
 
-    private static Button ItemButton(GameObject root, string name, Vector2 at, string icon, uint tint)
+    private static Button ItemButton(GameObject root, string name, Vector2 anchor, Vector2 at, string icon, uint tint)
     {
         var size = new Vector2(180, 180);
         var button = UiFactory.Button(root, name, "", Vector2.Zero, size, 0xFFF6E5, 0xC7A77A, 40);
-        Place(button.GetComponent<RectTransform>()!, new Vector2(0.5f, 1f), at, size, pivot: new Vector2(0.5f));
+        Place(button.GetComponent<RectTransform>()!, anchor, at, size, pivot: new Vector2(0.5f));
         UiFactory.Image(button.GameObject, "ItemIcon", new Vector2(0, -4), new Vector2(124, 124), UiFactory.Hex(tint)).Sprite = icon;
         return button;
     }
@@ -243,10 +249,12 @@ public static class PlayScreenBuilder
     private static void Place(RectTransform rect, Vector2 anchor, Vector2 at, Vector2 size, Vector2? pivot = null) =>
         rect.Set(anchor, anchor, pivot ?? anchor, at, size);
 
-    private static List<T> GetComponentsInChildrenList<T>(this Component c) where T : class
+    private static List<T> GetComponentsInChildrenList<T>(this Component c) where T : class => c.GameObject.GetComponentsInChildrenList<T>();
+
+    private static List<T> GetComponentsInChildrenList<T>(this GameObject obj) where T : class
     {
         var list = new List<T>();
-        c.GameObject.GetComponentsInChildren(list, includeInactive: true);
+        obj.GetComponentsInChildren(list, includeInactive: true);
         return list;
     }
 }

@@ -104,6 +104,7 @@ public static class CrewBuilder
         body.Mass = LimbMass;
         body.IsKinematic = true;
         body.DetectCollisions = false;
+        body.Enabled = false; // dormant until the rower dies
         body.LinearDamping = 0.2f;
         body.AngularDamping = 0.5f;
         return obj.Transform;

@@ -5,7 +5,7 @@ using TwinOars.Engine.Rendering;
 /// <summary>
 /// Switches a rower between animated and ragdoll. While animated the limbs are kinematic, pass through
 /// everything and have their colliders off, so they only follow the animation; as a ragdoll they fall under
-/// physics, held together by their joints.
+/// physics, held together by their joints. Dormant limb bodies are also switched off, out of the simulation.
 /// </summary>
 public sealed class RagdollController : Component
 {
@@ -43,6 +43,7 @@ public sealed class RagdollController : Component
             if (body == mainRigidbody) continue;
             body.IsKinematic = false;
             body.DetectCollisions = true;
+            body.Enabled = true;
         }
         foreach (var collider in ragdollColliders) collider.Enabled = true;
         foreach (var joint in ragdollJoints) joint.EnableCollision = true;
@@ -58,6 +59,9 @@ public sealed class RagdollController : Component
             if (body == mainRigidbody) continue;
             body.IsKinematic = true;
             body.DetectCollisions = false;
+            // A dormant limb leaves the simulation too: it only follows the animation, which needs no physics,
+            // and two seated rowers would otherwise cost a dozen bodies and ten joints every physics step.
+            body.Enabled = false;
         }
         foreach (var collider in ragdollColliders) collider.Enabled = false;
         foreach (var joint in ragdollJoints) joint.EnableCollision = false;

@@ -151,3 +151,40 @@ public class LayoutTests
         Assert.Equal(expected.Height, actual.Height, 2);
     }
 }
+
+public class LayoutReuseTests
+{
+    /// <summary>Each way the layout's inputs change must place the elements anew after the frames it was skipped.</summary>
+    public static TheoryData<string> Changes => new() { "size", "move", "parent move", "hide", "graphic off", "new child", "screen" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_still_screen_keeps_its_layout_and_any_change_lays_it_out_again(string change)
+    {
+        using var ui = new UiScene();
+        var panel = ui.Element("Panel", 0, 0, 400, 400);
+        var button = ui.Element<Image>("Button", 10, 20, 100, 50, panel.Transform);
+        ui.Game.RunFrames(3);
+        var before = button.RectTransform.ScreenRect;
+        int drawn = ui.Game.Ui.DrawList.Count;
+
+        using (ui.World.Enter())
+        {
+            switch (change)
+            {
+                case "size": button.RectTransform.SizeDelta = new Vector2(200, 50); break;
+                case "move": button.RectTransform.AnchoredPosition = new Vector2(30, 20); break;
+                case "parent move": panel.AnchoredPosition = new Vector2(50, 0); break;
+                case "hide": button.GameObject.SetActive(false); break;
+                case "graphic off": button.Enabled = false; break;
+                case "new child": ui.Element<Image>("Badge", 0, 0, 10, 10, button.Transform); break;
+                case "screen": ui.World.Screen.Resize(1080, 1920); break;
+            }
+        }
+        ui.Game.RunFrames(1);
+
+        bool placedAgain = !button.RectTransform.ScreenRect.Equals(before);
+        bool drawListChanged = ui.Game.Ui.DrawList.Count != drawn;
+        Assert.True(placedAgain || drawListChanged, $"'{change}' was not laid out");
+    }
+}

@@ -1,0 +1,225 @@
+using HouseAds;
+using TwinOars.Engine.Content;
+using TwinOars.Engine.UI;
+using UiColor = TwinOars.Engine.Rendering.Color;
+
+namespace Tavrin.Fenwork;
+
+// Start of the ad network, the bottom banner, paid impressions and the privacy / consent dialog.
+public sealed partial class AdsManager
+{
+    /// <summary>An override of a configuration flag: <see cref="NoOverride"/> lets the flag decide.</summary>
+    public enum BooleanOverride
+    {
+        NoOverride = 0,
+        True = 1,
+        False = 2,
+    }
+
+    public const string LOG_PREFIX = "[Fenwork - Ads] ";
+    public const string NOT_INIT = "[Ads] not init";
+    public const string BANNER_PLACEMENT = "MY_BANNER_PLACEMENT";
+
+    // Per world, like the root: tests run several worlds side by side.
+    [ThreadStatic] private static string? _dataPrivacyUrl;
+
+    /// <summary>The publisher's privacy-policy page opened by <see cref="DisplayGDPR"/>; set from the configuration at start.</summary>
+    public static string? DATA_PRIVACY_URL
+    {
+        get => _dataPrivacyUrl;
+        set => _dataPrivacyUrl = value;
+    }
+
+    /// <summary>Overlay shown from an interstitial request until the ad closes.</summary>
+    public Image? iInterstitial;
+
+    /// <summary>Background of the banner area; its object is active exactly while the banner is shown.</summary>
+    public Image? iBanner;
+
+    private BooleanOverride _bannerTransparencyOverride = BooleanOverride.NoOverride;
+    private bool _isEnableBanner;
+    private VeskConfig _config = new();
+    private HouseAdNetwork? _network;
+
+    /// <summary>Banner background transparency, over the configuration's flag; setting it applies it.</summary>
+    public BooleanOverride bannerTransparencyOverride
+    {
+        get => _bannerTransparencyOverride;
+        set
+        {
+            _bannerTransparencyOverride = value;
+            SetBannerTransparency();
+        }
+    }
+
+    private HouseAdNetwork Network => _network ??= HouseAdNetwork.Of(World);
+
+    private AnalyticsManager? Analytics => veskManager?.analyticsManager;
+
+    public override void OnCreate()
+    {
+        base.OnCreate();
+        var root = veskManager;
+        if (root != null) root.adsManager = this;
+        _config = root?.veskConfig ?? VeskConfig.Create() ?? new VeskConfig();
+        DATA_PRIVACY_URL = _config.dataPrivacyUrl;
+        SetActive(iBanner, false);
+        SetActive(iInterstitial, false);
+        if (HasKey(GetInterstitialKey()) || HasKey(GetRewardedKey()) || HasKey(GetBannerKey())) InitMediation();
+        else VeskConfig.LogWarning(NOT_INIT);
+    }
+
+    // The network lives as long as the world: a manager destroyed during play lets go of it.
+    public override void OnDestroyNotQuitting()
+    {
+        if (veskManager?.adsManager == this) veskManager.adsManager = null;
+        if (_network is not { } network) return;
+        network.OnSdkInitializedEvent -= OnSdkInitializedEvent;
+        network.Banner.OnAdClicked -= OnBannerAdClickedEvent;
+        network.Banner.OnAdLoaded -= OnBannerAdLoadedEvent;
+        network.Banner.OnAdRevenuePaid -= OnBannerAdRevenuePaidEvent;
+        UnsubscribeFullscreen(network);
+    }
+
+    // The network's settings file sits beside the SDK's configuration; settings the game registered win.
+    private void LoadNetworkSettings(VeskManager? root)
+    {
+        var resources = World.Resources();
+        if (resources.Load<HouseAdSettings>(HouseAdSettings.ResourcePath) != null || World.GetModule<HouseAdNetwork>() != null) return;
+        var configPath = root?.setup.ConfigPath ?? VeskSetup.DefaultConfigPath;
+        var path = Path.Combine(Path.GetDirectoryName(configPath) ?? "", HouseAdSettings.FileName);
+        var settings = HouseAdSettings.Load(path, out var fault);
+        if (fault != null) VeskConfig.LogWarning($" {fault}; the ad network runs on its default settings");
+        if (settings != null) resources.Register(HouseAdSettings.ResourcePath, settings);
+    }
+
+    public void InitMediation()
+    {
+        LoadNetworkSettings(veskManager);
+        var network = Network;
+        network.OnSdkInitializedEvent += OnSdkInitializedEvent;
+        network.SetUserId(World.Device.DeviceId);
+        bool verbose = (_config.activeLogs & VeskLogCategories.AdMediation) != 0;
+        network.SetVerboseLogging(verbose);
+        network.SetExtraParameter("disable_all_logs", verbose ? "false" : "true");
+        network.InitializeSdk();
+    }
+
+    public void OnSdkInitializedEvent(AdNetworkConfiguration configuration)
+    {
+        veskManager?.mmpManager?.Init();
+        InitAds();
+    }
+
+    public void InitAds()
+    {
+        if (_config.UseBanners) InitializeBannerAds();
+        InitializeInterstitialAds();
+        InitializeRewardedAds();
+    }
+
+    public void InitializeBannerAds()
+    {
+        SetBannerTransparency();
+        // The flag alone, again: an override set before the start waits until the property is next set.
+        SetBannerColor(_config.TransparentBannerBackground);
+        if (!HasKey(GetBannerKey())) return;
+        _isEnableBanner = true;
+        CreateMediationBanner();
+        var banner = Network.Banner;
+        banner.OnAdClicked += OnBannerAdClickedEvent;
+        banner.OnAdLoaded += OnBannerAdLoadedEvent;
+        banner.OnAdRevenuePaid += OnBannerAdRevenuePaidEvent;
+        if (_config.UseBanners) HideBanner(false);
+    }
+
+    public void CreateMediationBanner()
+    {
+        Network.CreateBanner(GetBannerKey(), BannerPosition.BottomCenter);
+        Network.SetBannerPlacement(GetBannerKey(), BANNER_PLACEMENT);
+    }
+
+    /// <summary>Hides (true) or shows (false) the banner and its background.</summary>
+    public void HideBanner(bool hide)
+    {
+        if (!_isEnableBanner)
+        {
+            VeskConfig.LogWarning(NOT_INIT);
+            return;
+        }
+        if (hide) Network.HideBanner(GetBannerKey());
+        else Network.ShowBanner(GetBannerKey());
+        SetActive(iBanner, !hide);
+    }
+
+    public void SetBannerTransparency() =>
+        SetBannerColor(_bannerTransparencyOverride == BooleanOverride.True
+                       || (_bannerTransparencyOverride == BooleanOverride.NoOverride && _config.TransparentBannerBackground));
+
+    private void SetBannerColor(bool transparent)
+    {
+        if (iBanner != null) iBanner.Color = transparent ? new UiColor(0, 0, 0, 0) : new UiColor(1, 1, 1, 1);
+    }
+
+    public string GetInterstitialKey() => _config.AndroidInterstitial ?? "";
+    public string GetRewardedKey() => _config.AndroidRewarded ?? "";
+    public string GetBannerKey() => _config.AndroidBanner ?? "";
+
+    private static bool HasKey(string key) => key.Length > 0;
+
+    private void OnBannerAdClickedEvent(string adUnitId, AdInfo adInfo) => Analytics?.BannerClick();
+
+    // Every load and refresh is one more banner on screen.
+    private void OnBannerAdLoadedEvent(string adUnitId, AdInfo adInfo) => Analytics?.BannerShow();
+
+    private void OnBannerAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => Analytics?.AddBannerAdData(OnAdRevenuePaidEvent(adUnitId, adInfo));
+
+    /// <summary>The analytics record of one paid impression, with the country the network reports now.</summary>
+    public AnalyticsManager.AdData OnAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => new()
+    {
+        revenue = (float)adInfo.Revenue,
+        country_code = Network.GetSdkConfiguration().CountryCode,
+        network_name = adInfo.NetworkName,
+        ad_unit_id = adInfo.AdUnitIdentifier,
+        network_placement = adInfo.NetworkPlacement,
+        placement = adInfo.Placement,
+        creative_id = adInfo.CreativeIdentifier,
+    };
+
+    /// <summary>
+    /// The settings panel's data-privacy button: inside the European consent region the network's consent form
+    /// (the privacy page only if the form fails), elsewhere the privacy page at once.
+    /// </summary>
+    public void DisplayGDPR()
+    {
+        var configuration = Network.GetSdkConfiguration();
+        if (configuration.ConsentFlowUserRegion == ConsentFlowUserRegion.Gdpr)
+        {
+            Network.ShowConsentFlowForExistingUser(error =>
+            {
+                if (error != null) OpenPrivacyPage();
+            });
+        }
+        else OpenPrivacyPage();
+    }
+
+    // Only an http(s) address goes to the host's browser call; nothing here ever reaches a shell.
+    private void OpenPrivacyPage()
+    {
+        var url = DATA_PRIVACY_URL;
+        if (!VeskConfig.IsHttpAddress(url))
+        {
+            DebugLogError($"privacy page not opened: \"{url}\" is not an http(s) address");
+            return;
+        }
+        World.OpenUrl(url);
+    }
+
+    /// <summary>The network's own debugger (for the SDK's debug window).</summary>
+    public void ShowMediationDebugger() => Network.ShowMediationDebugger();
+
+    /// <summary>Writes the error line "[Fenwork - Ads] " followed by the message.</summary>
+    public void DebugLogError(object? message) => Log.Error(LOG_PREFIX + message);
+
+    private static void SetActive(Image? image, bool active) => image?.GameObject.SetActive(active);
+}

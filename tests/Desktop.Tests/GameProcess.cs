@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace TwinOars.Desktop.Tests;
+
+/// <summary>
+/// The built executable run as a player starts it: under a virtual display when xvfb-run is there (else on the
+/// display the tests run on), or with no display at all. Output is collected as it comes.
+/// </summary>
+internal sealed class GameProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+
+    private GameProcess(Process process)
+    {
+        _process = process;
+        _process.OutputDataReceived += (_, e) => Append(e.Data);
+        _process.ErrorDataReceived += (_, e) => Append(e.Data);
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "TwinOars.sln"))) return dir.FullName;
+        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
+    }
+
+    public static string Executable()
+    {
+        // The test runs with the same configuration the executable was built with (it is a project reference).
+        string configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
+        string dll = Path.Combine(RepoRoot(), "src", "Desktop", "bin", configuration, "net10.0", "TwinOars.Desktop.dll");
+        Assert.True(File.Exists(dll), $"executable not built: {dll}");
+        return dll;
+    }
+
+    public static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, tool)));
+
+    /// <summary>Starts the game (a .dll through dotnet, or a native executable) with a window on a virtual or the present display.</summary>
+    public static GameProcess Start(string workDir, IEnumerable<string> args, string? program = null, bool display = true)
+    {
+        program ??= Executable();
+        var command = program.EndsWith(".dll", StringComparison.Ordinal) ? new List<string> { "dotnet", program } : new List<string> { program };
+        var start = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workDir,
+        };
+        if (!display)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        else if (OnPath("xvfb-run"))
+        {
+            command.InsertRange(0, ["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24"]);
+        }
+        else
+        {
+            Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+                "neither xvfb-run nor a display is available (.ci/run installs xvfb)");
+        }
+        start.FileName = command[0];
+        foreach (var a in command.Skip(1).Concat(args)) start.ArgumentList.Add(a);
+        return new GameProcess(Process.Start(start)!);
+    }
+
+    /// <summary>Runs the game to its end and returns its exit code and output.</summary>
+    public static async Task<(int Code, string Output)> Run(string workDir, IEnumerable<string> args, bool display = true, int timeoutSeconds = 90)
+    {
+        using var p = Start(workDir, args, display: display);
+        int code = await p.WaitForExit(timeoutSeconds);
+        return (code, p.Output);
+    }
+
+    public string Output
+    {
+        get { lock (_output) return _output.ToString(); }
+    }
+
+    /// <summary>Waits for a piece of output; false when the process ends or the time runs out first.</summary>
+    public async Task<bool> WaitForOutput(string text, int timeoutSeconds = 60)
+    {
+        var until = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (Output.Contains(text, StringComparison.Ordinal)) return true;
+            if (_process.HasExited) { _process.WaitForExit(); return Output.Contains(text, StringComparison.Ordinal); }
+            await Task.Delay(50);
+        }
+        return false;
+    }
+
+    public async Task<int> WaitForExit(int timeoutSeconds = 90)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
+        try { await _process.WaitForExitAsync(timeout.Token); }
+        catch (OperationCanceledException)
+        {
+            _process.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not end within {timeoutSeconds} s:\n{Output}");
+        }
+        _process.WaitForExit();   // the last output lines
+        return _process.ExitCode;
+    }
+
+    /// <summary>Sends a signal to the game itself (its id is in the data folder's lock file; xvfb-run is only its parent).</summary>
+    public static void Signal(string dataDir, int signal)
+    {
+        // Read by a tool that takes no file lock: .NET's own readers would wait for the game's exclusive lock.
+        using var cat = Process.Start(new ProcessStartInfo("cat", Path.Combine(dataDir, "game.lock")) { RedirectStandardOutput = true })!;
+        string text = cat.StandardOutput.ReadToEnd();
+        cat.WaitForExit();
+        int pid = int.Parse(text.Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(kill(pid, signal) == 0, $"signal {signal} not sent to {pid}: error {Marshal.GetLastPInvokeError()}");
+    }
+
+    public const int SIGKILL = 9, SIGTERM = 15;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
+    private void Append(string? line)
+    {
+        if (line is null) return;
+        lock (_output) _output.AppendLine(line);
+    }
+
+    public void Dispose()
+    {
+        try { if (!_process.HasExited) _process.Kill(entireProcessTree: true); }
+        catch (InvalidOperationException) { }
+        _process.Dispose();
+    }
+}

@@ -1,0 +1,104 @@
+using System.Text.Json;
+
+namespace TwinOars.Desktop.Tests;
+
+/// <summary>The executable as a desktop program: a safe start, a clean exit, one game per data folder, one log per run.</summary>
+public class HostProcessTests : IDisposable
+{
+    private readonly DirectoryInfo _work = Directory.CreateTempSubdirectory("twinoars-host-");
+
+    private string Work => _work.FullName;
+    private string Data => Path.Combine(Work, "data");
+
+    public void Dispose()
+    {
+        try { _work.Delete(recursive: true); } catch (IOException) { }
+    }
+
+    public static TheoryData<string, string[], string> RefusedAtStart => new()
+    {
+        { "data folder is a file", ["--data-dir", "{work}/a-file"], "cannot write to the data folder '{work}/a-file'" },
+        { "data folder under a file", ["--data-dir", "{work}/a-file/below"], "--data-dir" },
+        { "screenshot not a png", ["--screenshot", "{work}/shot.jpg"], "ending in .png" },
+        { "screenshot folder missing", ["--screenshot", "{work}/missing/shot.png"], "does not exist" },
+        { "fps out of range", ["--fps", "-1"], "--fps" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedAtStart))]
+    public async Task A_start_that_cannot_work_says_why_in_one_line_and_exits_2_before_the_window_opens(string why, string[] args, string message)
+    {
+        File.WriteAllText(Path.Combine(Work, "a-file"), "");
+        var expanded = args.Select(a => a.Replace("{work}", Work)).ToList();
+        if (!expanded.Contains("--data-dir")) expanded.AddRange(["--data-dir", Data]);
+        // Refused before the display is even looked for, so no display is needed to see it.
+        var (code, output) = await GameProcess.Run(Work, expanded, display: false);
+        Assert.True(code == 2, $"{why}: exit code {code}\n{output}");
+        Assert.DoesNotContain("no display", output);
+        Assert.Contains(message.Replace("{work}", Work), output);
+        Assert.DoesNotContain("First frame", output);
+        Assert.DoesNotContain("GLFW", output);
+    }
+
+    [Fact]
+    public async Task Without_a_display_the_game_says_so_and_exits_2()
+    {
+        var (code, output) = await GameProcess.Run(Work, ["--frames", "5", "--data-dir", Data], display: false);
+        Assert.True(code == 2, $"exit code {code}\n{output}");
+        Assert.Contains("no display found", output);
+        Assert.Contains("xvfb-run", output);
+    }
+
+    [Fact]
+    public async Task A_second_game_on_the_same_folder_is_refused_and_a_killed_games_lock_never_blocks()
+    {
+        using (var first = GameProcess.Start(Work, ["--data-dir", Data]))
+        {
+            Assert.True(await first.WaitForOutput("First frame presented"), first.Output);
+            var (code, output) = await GameProcess.Run(Work, ["--frames", "5", "--data-dir", Data]);
+            Assert.True(code == 2, $"exit code {code}\n{output}");
+            Assert.Contains($"already running with the data folder '{Data}'", output);
+
+            GameProcess.Signal(Data, GameProcess.SIGKILL);
+            await first.WaitForExit();
+        }
+        Assert.True(File.Exists(Path.Combine(Data, "game.lock")));   // left behind by the killed game
+        var (again, log) = await GameProcess.Run(Work, ["--frames", "5", "--fps", "0", "--data-dir", Data]);
+        Assert.True(again == 0, $"exit code {again}\n{log}");
+        Assert.False(File.Exists(Path.Combine(Data, "game.lock")));
+    }
+
+    [Fact]
+    public async Task SIGTERM_runs_the_quit_sequence_so_a_switch_changed_just_before_is_saved()
+    {
+        using var game = GameProcess.Start(Work, ["--data-dir", Data, "--tap", "SettingsButton@0.5", "--tap", "SoundToggle@2"]);
+        Assert.True(await game.WaitForOutput("Scripted tap: SoundToggle"), game.Output);
+        // The tap reaches the switch at the next frame; the store would save it on its own only 2 s later.
+        await Task.Delay(300);
+        GameProcess.Signal(Data, GameProcess.SIGTERM);
+        int code = await game.WaitForExit();
+        Assert.True(code == 0, $"exit code {code}\n{game.Output}");
+        Assert.Contains("SIGTERM received: quitting", game.Output);
+        using var store = JsonDocument.Parse(File.ReadAllText(Path.Combine(Data, "store.json")));
+        Assert.True(store.RootElement.GetProperty("Sound").GetProperty("value").GetInt32() == 0, game.Output);
+    }
+
+    [Fact]
+    public async Task Each_run_starts_its_own_log_with_a_header_and_the_last_three_runs_are_kept()
+    {
+        for (int frames = 1; frames <= 5; frames++)
+        {
+            var (code, output) = await GameProcess.Run(Work, ["--frames", frames.ToString(), "--fps", "0", "--data-dir", Data]);
+            Assert.True(code == 0, $"exit code {code}\n{output}");
+        }
+        string Header(string name) => File.ReadLines(Path.Combine(Data, name)).First();
+        for (int back = 0; back <= 3; back++)
+        {
+            string header = Header(back == 0 ? "game.log" : $"game.log.{back}");
+            Assert.Matches(@"^TwinOars \S+ started \d{4}-\d\d-\d\d \d\d:\d\d:\d\d UTC with options: ", header);
+            Assert.EndsWith($"--frames {5 - back} --fps 0 --data-dir {Data}", header);
+        }
+        Assert.False(File.Exists(Path.Combine(Data, "game.log.4")));
+        Assert.Single(File.ReadLines(Path.Combine(Data, "game.log")), l => l.StartsWith("TwinOars ", StringComparison.Ordinal));
+    }
+}
