@@ -34,8 +34,9 @@ internal sealed unsafe class TextRenderer : IDisposable
         _info = info;
         var path = FontLocator.Find();
         var file = path is null ? null : FontFile.Open(path, out var error) ?? Skip(path, error);
-        if (file != null && Face.Create(file, this) is { } face)
+        if (file != null)
         {
+            var face = Face.Create(file, this);
             var ascii = new List<int>();
             for (int c = 32; c < 127; c++)
                 if (file.Covers(c)) ascii.Add(c);
@@ -206,10 +207,10 @@ internal sealed unsafe class TextRenderer : IDisposable
         return found;
     }
 
-    private Face? Adopt(FontFile file, int cp)
+    private Face Adopt(FontFile file, int cp)
     {
         _opened.Remove(file);
-        if (Face.Create(file, this) is not { } face) return null;
+        var face = Face.Create(file, this);
         _faces.Add(face);
         _info($"Text fallback font: {file.Path} (for U+{cp:X4})");
         return face;
@@ -236,7 +237,8 @@ internal sealed unsafe class TextRenderer : IDisposable
     private sealed class Face : IDisposable
     {
         private readonly FontFile? _file;
-        private readonly byte[]? _bytes;
+        private byte[]? _bytes;
+        private bool _unreadable;
         private readonly TextRenderer? _owner;
         private readonly HashSet<int> _loaded = new();
         private readonly Dictionary<int, int> _glyphOf = new();
@@ -254,16 +256,8 @@ internal sealed unsafe class TextRenderer : IDisposable
 
         public bool IsLoaded => _font.Texture.Id != 0 && _font.GlyphCount > 0;
 
-        public static Face? Create(FontFile file, TextRenderer owner)
-        {
-            var bytes = file.LoadBytes(out var error);
-            if (bytes is null)
-            {
-                owner._info($"Text font {file.Path} not used: {error}");
-                return null;
-            }
-            return new Face(file, bytes, owner);
-        }
+        // The file's bytes are read when its first glyph is drawn: asking whether it has a character costs nothing more.
+        public static Face Create(FontFile file, TextRenderer owner) => new(file, null, owner);
 
         public static Face BuiltIn()
         {
@@ -286,14 +280,25 @@ internal sealed unsafe class TextRenderer : IDisposable
         /// <summary>Rebuilds the atlas with the loaded characters and <paramref name="more"/>.</summary>
         public void Load(List<int> more)
         {
-            if (_bytes is null) return;
+            if (_file is null || _unreadable) return;
+            if (_bytes is null)
+            {
+                _bytes = _file.LoadBytes(out var error);
+                if (_bytes is null)
+                {
+                    _unreadable = true;
+                    _owner?._info($"Text font {_file.Path} not used: {error}");
+                    foreach (var cp in more) _loaded.Add(cp);
+                    return;
+                }
+            }
             var all = new List<int>(_loaded.Count + more.Count);
             all.AddRange(_loaded);
             foreach (var cp in more)
                 if (!_loaded.Contains(cp)) all.Add(cp);
             all.Sort();
             var codepoints = all.ToArray();
-            var font = Raylib.LoadFontFromMemory(".ttf", _bytes, BaseSize, codepoints, codepoints.Length);
+            var font = GlyphAtlas.Build(_bytes, codepoints, BaseSize);
             if (font.Texture.Id == 0 || font.GlyphCount == 0)
             {
                 _owner?._info($"Text font {_file?.Path} could not be rasterised");

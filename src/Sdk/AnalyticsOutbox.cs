@@ -159,6 +159,17 @@ public sealed class AnalyticsOutbox
                 return;
             }
         }
+        if (entry.Json == null && !IsJsonObject(json))
+        {
+            // Damaged on disk (not by this outbox, whose writes are atomic): kept aside, never sent.
+            _queue.RemoveAt(0);
+            _bytes -= entry.Bytes;
+            string aside;
+            try { aside = AtomicFile.MoveAside(entry.Path!); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(not moved: " + e.Message + ")"; }
+            _log.Warning($"[Fenwork] analytics session {entry.Path} is not a JSON document; moved to {aside} and not sent");
+            return;
+        }
         var url = entry.Url.Length > 0 ? entry.Url : requests.GetUrlEmpty("analytics/session");
         _inFlight = entry;
         _request = requests.SendPost(url, json, _onAnswer);
@@ -186,6 +197,16 @@ public sealed class AnalyticsOutbox
             OnAnswer(request.Error == null ? request.ResponseText ?? "" : null);
             if (request.Error != null) return;
         }
+    }
+
+    private static bool IsJsonObject(string text)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object;
+        }
+        catch (System.Text.Json.JsonException) { return false; }
     }
 
     private void OnAnswer(string? response)

@@ -1,6 +1,100 @@
+using TwinOars.Engine.Core;
+using TwinOars.Engine.Rendering;
+using TwinOars.Engine.UI;
+
 namespace Tavrin.Fenwork;
 
-/// <summary>Chooses the SDK's language and refreshes its translated texts.</summary>
+/// <summary>
+/// Chooses the SDK's language (on the first start from the device's interface language, then only by
+/// <see cref="SetLanguage"/>) and refreshes every registered translated text when it changes.
+/// </summary>
 public sealed partial class I18nManager : BaseManager
 {
+    public const string DefaultLanguage = "EN";
+
+    /// <summary>The tables component (set on the template).</summary>
+    public I18nResourcesManager? i18NResourcesManager;
+
+    /// <summary>Raised after a language change, once every registered text shows the new language.</summary>
+    public event Action? onChange;
+
+    private readonly List<I18nElement> _elements = new();
+
+    // Device interface languages (two-letter codes) and the SDK language each stands for; anything else is EN.
+    private static readonly Dictionary<string, string> SystemLanguages = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["af"] = "AF", ["ar"] = "AR", ["bg"] = "BG", ["cs"] = "CS", ["da"] = "DA", ["de"] = "DE", ["el"] = "EL",
+        ["en"] = "EN", ["hi"] = "EN",
+        ["es"] = "ES", ["eu"] = "ES", ["ca"] = "ES",
+        ["et"] = "ET", ["fi"] = "FI", ["fo"] = "FO", ["fr"] = "FR", ["hu"] = "HU",
+        ["id"] = "IN", ["in"] = "IN",
+        ["is"] = "IS", ["it"] = "IT",
+        ["he"] = "IW", ["iw"] = "IW",
+        ["ja"] = "JA", ["ko"] = "KO", ["lt"] = "LT", ["lv"] = "LV", ["nl"] = "NL",
+        ["no"] = "NO", ["nb"] = "NO", ["nn"] = "NO",
+        ["pl"] = "PL", ["pt"] = "PT", ["ro"] = "RO",
+        ["ru"] = "RU", ["be"] = "RU", ["uk"] = "RU",
+        ["sh"] = "SH", ["sr"] = "SH", ["hr"] = "SH", ["bs"] = "SH",
+        ["sk"] = "SK", ["sl"] = "SL", ["sv"] = "SV", ["th"] = "TH", ["tr"] = "TR", ["vi"] = "VI",
+        ["zh"] = "ZH",
+    };
+
+    /// <summary>The SDK language a device interface language (a two-letter code such as "ca") stands for.</summary>
+    public static string LanguageOfSystem(string? systemLanguage) =>
+        systemLanguage != null && SystemLanguages.TryGetValue(systemLanguage, out var code) ? code : DefaultLanguage;
+
+    public override void OnCreate()
+    {
+        base.OnCreate();
+        if (veskManager != null) veskManager.i18nManager = this;
+        InitLanguage();
+    }
+
+    public override void OnDestroyNotQuitting()
+    {
+        if (veskManager?.i18nManager == this) veskManager.i18nManager = null;
+    }
+
+    /// <summary>On the first start (no language stored), stores the device's language, even one without a table.</summary>
+    public void InitLanguage()
+    {
+        if (VeskDataManager.HasLanguage()) return;
+        SetLanguage(LanguageOfSystem(World.Device.SystemLanguage));
+    }
+
+    /// <summary>The stored language when it has a table, else EN.</summary>
+    public string GetLanguage()
+    {
+        var lang = VeskDataManager.GetLanguage();
+        return i18NResourcesManager?.GetStrings(lang) != null ? lang : DefaultLanguage;
+    }
+
+    /// <summary>Stores the language and refreshes every registered text in registration order, then raises <see cref="onChange"/>.</summary>
+    public void SetLanguage(string lang)
+    {
+        VeskDataManager.SetLanguage(lang);
+        for (int i = 0; i < _elements.Count; i++) _elements[i].UpdateText();
+        onChange?.Invoke();
+    }
+
+    /// <summary>
+    /// The text of <paramref name="key"/> in the stored language (not the EN fallback of <see cref="GetLanguage"/>),
+    /// or the key itself when there is none, or when the window cannot draw the text (no installed font has
+    /// its script): a readable key rather than a row of missing glyphs.
+    /// </summary>
+    public string GetString(string key, GameObject? debugObject = null)
+    {
+        var text = i18NResourcesManager?.GetString(key, VeskDataManager.GetLanguage(), debugObject);
+        if (string.IsNullOrEmpty(text)) return key;
+        return ReferenceEquals(text, key) || UiModule.Of(World).CanDraw(text) ? text : key;
+    }
+
+    /// <summary>The flag of the language in use (<see cref="GetLanguage"/>).</summary>
+    public Sprite? GetCurrentSprite() => GetLangSprite(GetLanguage());
+
+    public Sprite? GetLangSprite(string lang) => i18NResourcesManager?.GetSprite(lang);
+
+    public void AddElement(I18nElement element) => _elements.Add(element);
+
+    public void DelElement(I18nElement element) => _elements.Remove(element);
 }

@@ -38,5 +38,6 @@ public static class VeskTemplates
 
         // Further services add themselves below, one line each.
         AdsTemplate.AddTo(root);
+        SettingsPanelTemplate.AddTo(root);
     }
 }

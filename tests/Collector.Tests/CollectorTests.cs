@@ -31,14 +31,18 @@ public sealed class CollectorTests : IAsyncLifetime
         await _app.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         File.Delete(_db);
+        File.Delete(Path.ChangeExtension(_db, ".config.json"));
     }
 
     [Fact]
     public async Task The_game_s_sessions_are_stored_once_each_and_listed()
     {
+        // No ad keys: the house banner would open a session of its own in the background frames below.
+        var config = Path.ChangeExtension(_db, ".config.json");
+        File.WriteAllText(config, "{ \"gameVeskId\": \"collector-test\", \"SocialAppId\": \"s\" }");
         using (var game = HeadlessGame.Start(w =>
                {
-                   VeskBootstrapper.Install(w, new VeskSetup { AnalyticsUrl = new Uri(_address + "/v") });
+                   VeskBootstrapper.Install(w, new VeskSetup { AnalyticsUrl = new Uri(_address + "/v"), ConfigPath = config });
                    w.Scenes.Register("First", _ => { });
                }, "First"))
         {
@@ -47,7 +51,7 @@ public sealed class CollectorTests : IAsyncLifetime
             using (game.World.Enter()) { sdk.OnGameStarted(4); sdk.OnGameFinished(true); }
             game.World.SetPaused(true);
             var outbox = sdk.analyticsManager!.Outbox;
-            var end = DateTime.UtcNow.AddSeconds(10);
+            var end = DateTime.UtcNow.AddSeconds(30);
             while (outbox.Count > 0 && DateTime.UtcNow < end) { game.RunFrames(1); Thread.Sleep(1); }
             Assert.Equal(0, outbox.Count);
         }

@@ -35,7 +35,7 @@ public sealed class LocalListener : IDisposable
     public IReadOnlyList<Received> Requests => _received.ToArray();
 
     /// <summary>Waits (without running frames) until <paramref name="count"/> requests were received.</summary>
-    public bool WaitFor(int count, double seconds = 10)
+    public bool WaitFor(int count, double seconds = 30)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (_received.Count < count)

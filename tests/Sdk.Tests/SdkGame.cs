@@ -14,6 +14,10 @@ public sealed class ManualClock : TimeProvider
 /// <summary>Starts the SDK alone in a headless world, with a configuration of the test's choosing.</summary>
 public static class SdkGame
 {
+    // The tests wait for uploads with blocking loops on pool threads; enough threads keep the HTTP client's and
+    // the local listener's continuations from queuing behind them when test classes run side by side.
+    static SdkGame() => ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);
+
     /// <summary>A port nothing listens on: uploads fail at once.</summary>
     public static readonly Uri NoServer = new("http://127.0.0.1:9/v");
 
@@ -55,7 +59,7 @@ public static class SdkGame
     }
 
     /// <summary>Runs frames until the condition holds or <paramref name="realSeconds"/> of wall-clock time passed (for work off the main thread).</summary>
-    public static bool RunUntilReal(this HeadlessGame game, Func<bool> condition, double realSeconds = 10)
+    public static bool RunUntilReal(this HeadlessGame game, Func<bool> condition, double realSeconds = 30)
     {
         var end = DateTime.UtcNow.AddSeconds(realSeconds);
         while (!condition())

@@ -50,13 +50,18 @@ public class UploadTests
                 Background(offline);
                 Background(offline);
             } // the quit closes a third session
-            var left = Directory.GetFiles(Path.Combine(dir, AnalyticsOutbox.FolderName), "*.json");
+            var folder = Path.Combine(dir, AnalyticsOutbox.FolderName);
+            var left = Directory.GetFiles(folder, "*.json");
             Assert.Equal(3, left.Length);
+            var damaged = Path.Combine(folder, "000000000000-" + Guid.NewGuid().ToString("D") + ".json");
+            File.WriteAllText(damaged, "{\"device_key\":\"cut off here");
 
             using var server = new LocalListener();
             using var online = SdkGame.Start(setup: new VeskSetup { AnalyticsUrl = server.BaseAddress }, options: new HeadlessOptions { DataDirectory = dir });
             Assert.True(online.RunUntilReal(() => online.Root().analyticsManager!.Outbox.Count == 0));
             Assert.Equal(left.Select(f => Path.GetFileNameWithoutExtension(f)[13..]).Order(), server.Requests.Select(KeyOf).Order());
+            Assert.True(File.Exists(damaged + ".corrupt-1"));
+            Assert.Contains(online.Warnings, w => w.Contains("is not a JSON document"));
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

@@ -33,6 +33,7 @@ public class VeskManagerTests
     {
         using var game = Start();
         var first = VeskManager.instance;
+        var services = (first!.analyticsManager, first.dataManager, first.mmpManager, first.socialManager, first.requestManager);
         using (game.World.Enter())
         {
             VeskBootstrapper.ExecuteVeskManager();
@@ -43,6 +44,7 @@ public class VeskManagerTests
         game.World.FindAll(all, includeInactive: true);
         Assert.Equal([first!], all);
         Assert.Same(first, VeskManager.instance);
+        Assert.Equal(services, (first.analyticsManager, first.dataManager, first.mmpManager, first.socialManager, first.requestManager));
     }
 
     [Fact]

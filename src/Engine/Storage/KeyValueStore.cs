@@ -248,7 +248,8 @@ public sealed class KeyValueStore
                 Array.Sort(next.Entries, (a, b) => string.CompareOrdinal(a.Key, b.Key));
                 AtomicFile.Write(FilePath, Serialize(next.Entries).WrittenSpan);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failure = e.Message; }
+            // Whatever goes wrong here must reach the main thread, and the writer must live on for the next snapshot.
+            catch (Exception e) { failure = e.Message; }
             lock (_writerLock)
             {
                 if (failure is null) _lastWritten = next.Number;
@@ -364,7 +365,7 @@ public sealed class KeyValueStore
         error = "";
         var span = bytes.AsSpan();
         if (span.StartsWith("\uFEFF"u8)) span = span[3..]; // some editors save with a byte-order mark
-        var reader = new Utf8JsonReader(span, new JsonReaderOptions { MaxDepth = 16 });
+        var reader = new Utf8JsonReader(span, new JsonReaderOptions { MaxDepth = 256 });
         string? lastKey = null;
         try
         {
@@ -407,16 +408,17 @@ public sealed class KeyValueStore
     private static bool TryReadEntry(JsonElement entry, out StoredValue value, out string why)
     {
         value = default;
-        if (entry.ValueKind != JsonValueKind.Object
-            || !entry.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
-            || !entry.TryGetProperty("value", out var v))
-        {
-            why = "not an object with a type and a value";
-            return false;
-        }
         why = "";
+        // Any read of text below (a member name compared, a value decoded) may meet text .NET cannot hold.
         try
         {
+            if (entry.ValueKind != JsonValueKind.Object
+                || !entry.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
+                || !entry.TryGetProperty("value", out var v))
+            {
+                why = "not an object with a type and a value";
+                return false;
+            }
             switch (type.GetString())
             {
                 case "string" when v.ValueKind == JsonValueKind.String:
@@ -441,7 +443,7 @@ public sealed class KeyValueStore
         }
         catch (InvalidOperationException)
         {
-            // Text JSON accepts but .NET cannot hold, such as an escaped lone surrogate.
+            // Text JSON accepts but .NET cannot hold, such as an escaped lone surrogate or bytes that are not UTF-8.
             why = "its text is not valid Unicode";
             return false;
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bootstrap;
 using Services.Audio;
 using Services.Settings;
+using Tavrin.Fenwork;
 using TwinOars.Engine.Audio;
 using TwinOars.Engine.Content;
 using TwinOars.Engine.Core;
@@ -185,7 +186,10 @@ public static class MenuSceneBuilder
         UiFactory.Text(card, "SoundLabel", "Sound", new Vector2(-150, 70), new Vector2(400, 110), 64, UiFactory.Hex(0x3A3F47), TextAlignment.Left);
         var sound = UiFactory.Switch(card, "SoundToggle", new Vector2(220, 70));
 
-        var close = UiFactory.Button(card, "CloseButton", "CLOSE", new Vector2(0, 280), new Vector2(420, 140), 0x4CC76A, 0x2E8F48, 64);
+        var close = UiFactory.Button(card, "CloseButton", "CLOSE", new Vector2(175, 280), new Vector2(360, 140), 0x4CC76A, 0x2E8F48, 64);
+        // The publisher SDK's own panel (data privacy, language, version): this button is the one way in.
+        var more = UiFactory.Button(card, "SdkSettingsButton", "MORE", new Vector2(-200, 280), new Vector2(310, 140), 0x4FA3E3, 0x2B6FA8, 64);
+        more.OnClick.AddListener(() => VeskManager.instance?.settingManager?.Show());
 
         // Escape and the gamepad's East button close it, as do Enter, Space and South (its one button).
         panelObj.AddComponent<UiScreen>(s =>

@@ -63,7 +63,6 @@ public sealed partial class AdsManager
         if (root != null) root.adsManager = this;
         _config = root?.veskConfig ?? VeskConfig.Create() ?? new VeskConfig();
         DATA_PRIVACY_URL = _config.dataPrivacyUrl;
-        LoadNetworkSettings(root);
         SetActive(iBanner, false);
         SetActive(iInterstitial, false);
         if (HasKey(GetInterstitialKey()) || HasKey(GetRewardedKey()) || HasKey(GetBannerKey())) InitMediation();
@@ -96,6 +95,7 @@ public sealed partial class AdsManager
 
     public void InitMediation()
     {
+        LoadNetworkSettings(veskManager);
         var network = Network;
         network.OnSdkInitializedEvent += OnSdkInitializedEvent;
         network.SetUserId(World.Device.DeviceId);

@@ -30,6 +30,26 @@ public class CollisionContactTests
         Assert.Equal(new[] { "Boat:begin:Ground", "Boat:end:Ground" }, log.Events);
     }
 
+    [Fact]
+    public void Static_colliders_piled_on_one_spot_still_stop_a_body_and_one_that_gains_a_body_lands()
+    {
+        using var game = HeadlessGame.StartEmpty();
+        Ground(game);
+        for (int i = 0; i < 300; i++) Static<BoxCollider>(game, "Pile", new Vector3(0, 0.5f, 0));
+        var ball = Body(game, "Ball", new Vector3(0, 3, 0), mass: 5, gravity: true);
+        var log = ball.GameObject.AddComponent<ContactLog>();
+        var crate = Static<BoxCollider>(game, "Crate", new Vector3(5, 0.5f, 0));
+        game.Steps(5);
+        // Made a body while resting on the ground, after its collider joined as a static one: it stays on the ground.
+        var crateBody = crate.GameObject.AddComponent<RigidBody>();
+        crateBody.UseGravity = true;
+        game.Steps(100);
+
+        Assert.InRange(ball.Position.Y, 1.4f, 1.55f);           // on top of the pile, not through it
+        Assert.Equal(300, log.Events.Count(e => e == "Ball:begin:Pile"));
+        Assert.InRange(crateBody.Position.Y, 0.45f, 0.55f);     // on the ground
+    }
+
     [Theory]
     [InlineData(0f, 2.9f)]   // a frictionless river: the boat coasts
     [InlineData(0.5f, 0.0f)] // a gripping floor stops a sliding box within a second

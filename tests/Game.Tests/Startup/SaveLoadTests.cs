@@ -23,6 +23,7 @@ public class SaveLoadTests
     [InlineData("{\"Level\":4,\"Coins\":9}", 4, 9, 0, 0, 0, false)]
     [InlineData("{\"Level\":2,\"Coins\":1,\"Peppers\":3,\"Anchors\":4,\"Propellers\":5,\"Gems\":7,\"Extra\":{\"a\":[1]}}", 2, 1, 3, 4, 5, false)]
     [InlineData("{\"HasCompletedTutorial\":true}", 0, 0, 0, 0, 0, true)]
+    [InlineData("{\"Level\":3,\"Note\":\"\\uD800\"}", 3, 0, 0, 0, 0, false)] // an unknown key's value is never read
     // counts are not validated (a level outside 0 to 9 is: see below)
     [InlineData("{\"Level\":9,\"Coins\":-5}", 9, -5, 0, 0, 0, false)]
     public void Stored_text_is_read_leniently(string stored, int level, int coins, int peppers, int anchors, int propellers, bool tutorial)
@@ -74,6 +75,7 @@ public class SaveLoadTests
     [InlineData("{\"Coins\":1.5}")]
     [InlineData("{\"Coins\":99999999999}")]
     [InlineData("{\"HasCompletedTutorial\":1}")]
+    [InlineData("{\"Level\":3,\"\\uDC00\":1}")] // a key that is not valid Unicode
     public void Unreadable_text_gives_a_fresh_record_keeps_the_text_and_logs_an_error(string stored)
     {
         var data = LoadWith(stored, out var game, out var service);

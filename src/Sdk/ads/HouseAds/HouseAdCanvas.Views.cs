@@ -100,7 +100,7 @@ internal sealed partial class HouseAdCanvas
             var card = cardRect.GameObject;
             card.AddComponent<Button>().OnClick.AddListener(Click);
             Box(card, "Shine", new Vector2(0, -375), new Vector2(960, 750), Color.White.WithAlpha(0.10f));
-            _title = Text(card, "Title", "", new Vector2(0, -600), new Vector2(900, 140), 110, Color.White);
+            _title = Text(card, "Title", "", new Vector2(0, -600), new Vector2(900, 140), 100, Color.White);
             _art = Box(card, "Art", new Vector2(0, -180), new Vector2(560, 560), Color.White, Disc);
             Box(_art.GameObject, "Glow", Vector2.Zero, new Vector2(430, 430), Color.White.WithAlpha(0.28f), Disc);
             _badge = Text(_art.GameObject, "Badge", "", Vector2.Zero, new Vector2(560, 260), 190, Color.White);

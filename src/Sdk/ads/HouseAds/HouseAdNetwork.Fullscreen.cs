@@ -42,7 +42,9 @@ public sealed partial class HouseAdNetwork
 
     private static readonly AdReward HouseReward = new("reward", 1);
 
-    private readonly Dictionary<string, FullscreenAd> _fullscreen = new(StringComparer.Ordinal);
+    // Interstitials and rewarded ads keep apart even under one key.
+    private readonly Dictionary<string, FullscreenAd> _interstitials = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FullscreenAd> _rewardeds = new(StringComparer.Ordinal);
     private readonly List<FullscreenAd> _fullscreenList = new();
     private FullscreenAd? _onScreen;
     private FullscreenAd? _preview;
@@ -62,13 +64,12 @@ public sealed partial class HouseAdNetwork
     /// <summary>Whether a full-screen ad is on screen now.</summary>
     public bool IsFullscreenAdShowing => _onScreen != null;
 
-    // Interstitials and rewarded ads keep apart even under one key.
     private FullscreenAd Unit(string adUnitId, bool rewarded)
     {
-        var id = (rewarded ? "r:" : "i:") + adUnitId;
-        if (_fullscreen.TryGetValue(id, out var ad)) return ad;
+        var units = rewarded ? _rewardeds : _interstitials;
+        if (units.TryGetValue(adUnitId, out var ad)) return ad;
         ad = new FullscreenAd(adUnitId, rewarded);
-        _fullscreen.Add(id, ad);
+        units.Add(adUnitId, ad);
         _fullscreenList.Add(ad);
         return ad;
     }
@@ -91,7 +92,7 @@ public sealed partial class HouseAdNetwork
     }
 
     private bool IsReady(string adUnitId, bool rewarded) =>
-        adUnitId != null && _fullscreen.TryGetValue((rewarded ? "r:" : "i:") + adUnitId, out var ad) && ad.State == AdState.Ready;
+        adUnitId != null && (rewarded ? _rewardeds : _interstitials).TryGetValue(adUnitId, out var ad) && ad.State == AdState.Ready;
 
     private void Show(string adUnitId, bool rewarded, string? placement)
     {

@@ -35,13 +35,13 @@ public sealed class HouseCreative
     /// <summary>The house campaigns, served in turn.</summary>
     public static IReadOnlyList<HouseCreative> All { get; } =
     [
-        new("house-pepper-01", "Pepper Power!", "One pepper, one mighty push.", "Grab them on the river and fly past the traps.", "x2",
+        new("house-pepper-01", "Grab a Pepper!", "One pepper, one mighty push.", "Grab them on the river and fly past the traps.", "x2",
             "ROW NOW", Color.FromBytes(0xD9, 0x3A, 0x2B), Color.FromBytes(0xFF, 0xC8, 0x3D)),
-        new("house-anchor-01", "Drop Anchor", "Brake hard before the spinning traps.", "A steady crew is a winning crew.", "STOP",
+        new("house-anchor-01", "Drop the Anchor", "Brake hard before the spinning traps.", "A steady crew is a winning crew.", "STOP",
             "LEARN MORE", Color.FromBytes(0x1D, 0x4E, 0x7A), Color.FromBytes(0x7F, 0xD8, 0xF4)),
-        new("house-rivers-01", "Ten Rivers", "Can you row them all?", "New courses, new obstacles, one tiny boat.", "10",
+        new("house-rivers-01", "All Ten Rivers", "Can you row them all?", "New courses, new obstacles, one tiny boat.", "10",
             "PLAY", Color.FromBytes(0x2E, 0x8B, 0x57), Color.FromBytes(0xE8, 0xD3, 0x9A)),
-        new("house-coins-01", "Coin Rush", "Pass close to the marks at full speed.", "Near misses pay a coin bonus!", "+5",
+        new("house-coins-01", "Near Misses Pay", "Pass close to the marks at full speed.", "Every close pass earns a coin bonus!", "+5",
             "GO", Color.FromBytes(0x6A, 0x3D, 0x9A), Color.FromBytes(0xFF, 0xD2, 0x3F)),
     ];
 }

@@ -1,0 +1,52 @@
+using TwinOars.Engine.UI;
+
+namespace Tavrin.Fenwork;
+
+/// <summary>
+/// Translates the text label on its object: the label's text as built is the key, and the label shows that key's
+/// text in the SDK's language, refreshed at every language change.
+/// </summary>
+public sealed class I18nElement : BaseManager
+{
+    public const string MissingLabelError = "Text component not found for translation";
+
+    public string _key = "";
+
+    /// <summary>The label is the second kind: a text field's text rather than a plain label.</summary>
+    public bool usingAltLabel;
+
+    public Label? _text;
+    public InputField? _altLabelText;
+
+    private I18nManager? _manager;
+
+    public override void OnCreate()
+    {
+        base.OnCreate();
+        _text = GetComponent<Label>();
+        if (_text is null)
+        {
+            _altLabelText = GetComponent<InputField>();
+            usingAltLabel = _altLabelText != null;
+        }
+        if (_text is null && _altLabelText is null)
+        {
+            Log.Error(MissingLabelError);
+            return;
+        }
+        _key = usingAltLabel ? _altLabelText!.Text : _text!.Text;
+        _manager = veskManager?.i18nManager;
+        UpdateText();
+        _manager?.AddElement(this);
+    }
+
+    /// <summary>Shows the key's text in the current language.</summary>
+    public void UpdateText()
+    {
+        var text = _manager?.GetString(_key, GameObject) ?? _key;
+        if (usingAltLabel) { if (_altLabelText != null) _altLabelText.Text = text; }
+        else if (_text != null) _text.Text = text;
+    }
+
+    public override void OnDestroyNotQuitting() => _manager?.DelElement(this);
+}
