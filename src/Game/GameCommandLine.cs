@@ -34,9 +34,9 @@ public static class GameCommandLine
                     i++;
                     break;
                 case "--analytics-url":
-                    if (next is null || !Tavrin.Fenwork.VeskConfig.IsHttpAddress(next))
+                    if (next is null || !Tavrin.Fenwork.VeskConfig.IsAnalyticsBase(next))
                     {
-                        error = $"--analytics-url needs an absolute http(s) address without credentials, not '{next}'";
+                        error = $"--analytics-url needs an absolute http(s) address without credentials ending in /v, not '{next}'";
                         return null;
                     }
                     options.AnalyticsAddress = new Uri(next);

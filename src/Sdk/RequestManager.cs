@@ -39,8 +39,13 @@ public sealed class RequestManager : BaseManager
         base.OnCreate();
         if (veskManager == null) return;
         veskManager.requestManager = this;
-        var setting = veskManager.setup.AnalyticsUrl?.AbsoluteUri ?? veskManager.veskConfig.analyticsUrl;
-        URL_PROD = setting.TrimEnd('/');
+        var setting = veskManager.setup.AnalyticsUrl?.AbsoluteUri;
+        if (setting != null && !VeskConfig.IsAnalyticsBase(setting))
+        {
+            VeskConfig.LogWarning($" the analytics address {setting} does not end in /v; the configuration's {veskManager.veskConfig.analyticsUrl} is used");
+            setting = null;
+        }
+        URL_PROD = (setting ?? veskManager.veskConfig.analyticsUrl).TrimEnd('/');
     }
 
     public override void OnDestroyNotQuitting()

@@ -143,7 +143,7 @@ public sealed partial class SettingManager : BaseManager
     private static void PlaceInList(LangSelector selector, int index)
     {
         if (selector.GetComponent<RectTransform>() is not { } rect) return;
-        const float columnWidth = 290f, rowHeight = 250f, firstRow = -285f;
+        const float columnWidth = 290f, rowHeight = 225f, firstRow = -268f;
         rect.AnchoredPosition = new Vector2((index % 3 - 1) * columnWidth, firstRow + index / 3 * rowHeight);
     }
 }

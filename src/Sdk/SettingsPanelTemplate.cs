@@ -7,7 +7,7 @@ namespace Tavrin.Fenwork;
 /// <summary>
 /// The SDK's localisation components and its settings canvas (the panel, the language list and the debug
 /// window), as they sit on the root template. Layout is in canvas units of a 1080 x 1920 portrait screen; the
-/// largest card is 1240 tall so it also fits a landscape screen, where the scaler blends towards the height.
+/// largest card is 1160 tall so it also fits a landscape screen, where the scaler blends towards the height.
 /// </summary>
 public static class SettingsPanelTemplate
 {
@@ -84,7 +84,7 @@ public static class SettingsPanelTemplate
     {
         var list = SdkUi.Stretched(canvas, "SdkLanguageList");
         SdkUi.Fill(list, "SdkLanguageBackdrop", SdkUi.Hex(0x000000, 0.5f), raycast: true);
-        SdkUi.Card(list, "SdkLanguageCard", new Vector2(960, 1240), "Choose your language");
+        SdkUi.Card(list, "SdkLanguageCard", new Vector2(960, 1120), "Choose your language");
         // Escape or the gamepad's back button closes the list as choosing a language does.
         list.AddComponent<UiScreen>().OnBack.AddListener(() => list.SetActive(false));
 
@@ -96,7 +96,7 @@ public static class SettingsPanelTemplate
 
     private static void BuildLanguageButton(GameObject obj)
     {
-        var size = new Vector2(270, 230);
+        var size = new Vector2(270, 205);
         var rect = obj.AddComponent<RectTransform>();
         rect.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, size);
         var back = obj.AddComponent<Image>();
@@ -104,9 +104,9 @@ public static class SettingsPanelTemplate
         back.Sprite = TwinOars.Engine.Rendering.SpriteShapes.Rounded(obj.World, size.X, size.Y, 32);
         var button = obj.AddComponent<Button>();
         button.TargetGraphic = back;
-        var icon = SdkUi.Rect(obj, "Flag", new Vector2(0, -25), new Vector2(180, 120)).GameObject.AddComponent<Image>();
+        var icon = SdkUi.Rect(obj, "Flag", new Vector2(0, -22), new Vector2(165, 110)).GameObject.AddComponent<Image>();
         icon.RaycastTarget = false;
-        var name = SdkUi.Text(obj, "Name", "", new Vector2(0, 78), new Vector2(260, 60), 38, SdkUi.Ink);
+        var name = SdkUi.Text(obj, "Name", "", new Vector2(0, 68), new Vector2(260, 56), 36, SdkUi.Ink);
         obj.AddComponent<LangSelector>(s =>
         {
             s.bLang = button;
@@ -128,11 +128,11 @@ public static class SettingsPanelTemplate
         SdkUi.Screen(prompt, cancel, ok);
 
         var tools = SdkUi.Stretched(window, "DebugTools");
-        var toolsCard = SdkUi.Card(tools, "DebugToolsCard", new Vector2(960, 1240), "Debug tools");
-        var close = SdkUi.CloseIcon(toolsCard, "DebugClose", new Vector2(960 / 2 - 95, -620 + 85));
+        var toolsCard = SdkUi.Card(tools, "DebugToolsCard", new Vector2(960, 1160), "Debug tools");
+        var close = SdkUi.CloseIcon(toolsCard, "DebugClose", new Vector2(960 / 2 - 95, -580 + 85));
         var mediation = SdkUi.Button(toolsCard, "MediationDebuggerButton", "Mediation debugger", new Vector2(0, -330), new Vector2(840, 130), SdkUi.Blue);
         var chooseAb = SdkUi.Button(toolsCard, "ChooseABButton", "Choose A/B sample", new Vector2(0, -180), new Vector2(840, 130), SdkUi.Blue);
-        var entries = SdkUi.Rect(toolsCard, "DebugEntries", new Vector2(0, 250), new Vector2(840, 700)).GameObject;
+        var entries = SdkUi.Rect(toolsCard, "DebugEntries", new Vector2(0, 250), new Vector2(840, 620)).GameObject;
         SdkUi.Screen(tools, close);
 
         var chooser = SdkUi.Stretched(window, "ABChooser");

@@ -121,9 +121,20 @@ public sealed class VeskConfig
         }
         if (!float.IsFinite(InterstitialInterval) || InterstitialInterval < 0) return $"InterstitialInterval must be 0 or more seconds, not {InterstitialInterval}";
         if ((int)activeLogs < 0 || (int)activeLogs > 7) return $"activeLogs must be a sum of 1, 2 and 4, not {(int)activeLogs}";
-        if (!IsHttpAddress(analyticsUrl)) return $"analyticsUrl must be an absolute http(s) address without credentials, not \"{analyticsUrl}\"";
+        if (!IsAnalyticsBase(analyticsUrl)) return $"analyticsUrl must be an absolute http(s) address without credentials ending in /v, not \"{analyticsUrl}\"";
         if (dataPrivacyUrl != null && !IsHttpAddress(dataPrivacyUrl)) return $"dataPrivacyUrl must be an absolute http(s) address, not \"{dataPrivacyUrl}\"";
         return null;
+    }
+
+    /// <summary>
+    /// A base address of the analytics service: an http(s) address whose path ends in "/v" (a trailing slash is
+    /// dropped), since the version number and the path are appended to it as they are.
+    /// </summary>
+    public static bool IsAnalyticsBase(string? address)
+    {
+        if (!IsHttpAddress(address)) return false;
+        var uri = new Uri(address!);
+        return uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.AbsolutePath.TrimEnd('/').EndsWith("/v", StringComparison.Ordinal);
     }
 
     /// <summary>An absolute http or https address with a host and no user information.</summary>

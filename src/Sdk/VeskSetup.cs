@@ -6,7 +6,7 @@ public sealed class VeskSetup
     /// <summary>The SDK's configuration file; null means content/sdk/VeskConfig.json next to the executable.</summary>
     public string? ConfigPath { get; set; }
 
-    /// <summary>Base address of the analytics service (ending in "/v"), overriding the configuration file's (the --analytics-url option).</summary>
+    /// <summary>Base address of the analytics service (ending in "/v"), overriding the configuration file's (the --analytics-url option); checked by <see cref="VeskConfig.IsAnalyticsBase"/>.</summary>
     public Uri? AnalyticsUrl { get; set; }
 
     /// <summary>The attribution SDK's API key; null takes the one this build was given (<see cref="BuildSettings.AttributionApiKey"/>).</summary>

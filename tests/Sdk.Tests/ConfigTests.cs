@@ -33,6 +33,7 @@ public class ConfigTests
     [InlineData("""{ "activeLogs": 8 }""", "activeLogs must be")]
     [InlineData("""{ "analyticsUrl": "file:///etc/passwd" }""", "analyticsUrl must be an absolute http(s) address")]
     [InlineData("""{ "analyticsUrl": "http://user:pw@host/v" }""", "analyticsUrl must be")]
+    [InlineData("""{ "analyticsUrl": "http://127.0.0.1:5080" }""", "ending in /v")]
     [InlineData("null", "holds null")]
     public void A_bad_file_gives_one_config_warning_and_every_default(string text, string fault)
     {
@@ -80,5 +81,31 @@ public class ConfigTests
         Assert.False(release.Root().IsTestBuild());
         Assert.Equal((VeskLogCategories)0, release.Root().veskConfig.activeLogs);
         Assert.False(release.Root().veskConfig.ABDebugLog);
+    }
+}
+
+public class AnalyticsAddressOptionTests
+{
+    [Theory]
+    [InlineData("http://127.0.0.1:5080/v", true)]
+    [InlineData("https://stats.example.org/api/v/", true)]
+    [InlineData("http://127.0.0.1:5080", false)]
+    [InlineData("http://127.0.0.1:5080/v?x=1", false)]
+    [InlineData("ftp://127.0.0.1/v", false)]
+    [InlineData("http://user:secret@127.0.0.1/v", false)]
+    public void The_option_takes_only_an_analytics_base_address(string address, bool accepted)
+    {
+        var options = new Bootstrap.GameOptions();
+        var rest = Bootstrap.GameCommandLine.Parse(["--analytics-url", address, "--frames", "5"], options, out var error);
+        if (accepted)
+        {
+            Assert.Equal(["--frames", "5"], rest!);
+            Assert.Equal(new Uri(address), options.AnalyticsAddress);
+        }
+        else
+        {
+            Assert.Null(rest);
+            Assert.Contains("--analytics-url", error);
+        }
     }
 }
