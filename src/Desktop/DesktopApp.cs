@@ -14,7 +14,6 @@ namespace TwinOars.Desktop;
 public sealed class DesktopApp : IDisposable
 {
     private readonly HostOptions _options;
-    private readonly GameSetup _setup;
     private readonly DesktopPlatformHost _host;
     private readonly World _world;
     private readonly SceneRenderer _scene;
@@ -23,6 +22,13 @@ public sealed class DesktopApp : IDisposable
     private readonly FrameStats _frameTimes;
     private readonly FrameStats _workTimes;
     private readonly QuitSignals _signals;
+    private readonly WorldThread _worldThread;
+    private readonly Action _stepJob;
+    // Handed to the world thread with each frame's step.
+    private double _stepDelta;
+    private bool _inFront = true;
+    private bool _countStepAllocations;
+    private long _stepAllocated;
     private IAudioBackend? _audio;
     private bool _everFocused;
     private bool _disposed;
@@ -55,10 +61,22 @@ public sealed class DesktopApp : IDisposable
         // The folder is ours now: the earlier runs' logs can move along without another game writing to them.
         RunLog.Start(options.DataDirectoryOrDefault, Engine.Platform.DeviceInfo.ExecutableVersion(), CommandLine(), DateTime.UtcNow);
         if (options.DiagnosticScene) setup = Diagnostics.DiagnosticScene.Setup;
-
         using var signals = new QuitSignals();
-        if (!OpenWindow(options, setup.Title)) return Refuse(NoDisplayMessage);
-        using var app = new DesktopApp(options, setup, signals);
+        // Runs beside the window's opening; the first use of what it prepares waits for it where needed.
+        if (setup.Prepare is { } prepare) _ = Task.Run(prepare);
+        // The world is built on its own thread while this one opens the window: opening it is mostly waiting on
+        // the display and the graphics driver, and the first scene needs neither.
+        using var worldThread = new WorldThread();
+        var start = new WorldStart(options, setup);
+        worldThread.Start(start.Build);
+        if (!OpenWindow(options, setup.Title))
+        {
+            start.RendererReady(null);
+            worldThread.Wait();
+            worldThread.Run(() => start.World?.Dispose());
+            return Refuse(NoDisplayMessage);
+        }
+        using var app = new DesktopApp(options, worldThread, start, signals);
         return app.Loop();
     }
 
@@ -95,30 +113,22 @@ public sealed class DesktopApp : IDisposable
         return rate is > 0 and <= HostOptions.MaxFps ? rate : FallbackFps;
     }
 
-    private DesktopApp(HostOptions options, GameSetup setup, QuitSignals signals)
+    private DesktopApp(HostOptions options, WorldThread worldThread, WorldStart start, QuitSignals signals)
     {
         _options = options;
-        _setup = setup;
         _signals = signals;
+        _worldThread = worldThread;
         // Frame times are summarised only for a run of a set number of frames; a free run keeps one sample.
         _frameTimes = new FrameStats(options.Frames);
         _workTimes = new FrameStats(options.Frames);
+        _stepJob = StepOnWorldThread;
 
-        Log? log = null;
-        _host = new DesktopPlatformHost(m => log?.Warning(m));
-        _world = new World(new WorldOptions
-        {
-            DataDirectory = options.DataDirectory,
-            Host = _host,
-            LogLevel = options.LogLevel,
-            ConsoleLog = true,
-        });
-        log = _world.Log;
-        _world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _scene = new SceneRenderer();
-        _ui = new UiRenderer(_world.Log.Info);
-        // Asked before a translated text is shown, so a text no installed font can draw shows its key instead.
-        UiModule.Of(_world).TextCoverage = _ui.CanDraw;
+        _ui = new UiRenderer(start.Info);
+        start.RendererReady(_ui);
+        worldThread.Wait();
+        (_world, _host) = (start.World!, start.Host!);
+        start.FlushMessages();
     }
 
     // Raylib's own lines: warnings and errors, or errors alone when the game logs only errors.
@@ -129,8 +139,6 @@ public sealed class DesktopApp : IDisposable
     private int Loop()
     {
         var world = _world;
-        using (world.Enter()) _setup.Configure(world);
-        world.Boot(_setup.FirstScene);
 
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -147,7 +155,9 @@ public sealed class DesktopApp : IDisposable
             TrackFocus();
             _input.Poll(world);
             world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            world.Step(dt);
+            _stepDelta = dt;
+            _countStepAllocations = frames >= SteadyFrom;
+            _worldThread.Run(_stepJob);
 
             if (frames == SteadyFrom) allocatedAtSteady = GC.GetAllocatedBytesForCurrentThread();
             long beforeDraw = GC.GetAllocatedBytesForCurrentThread();
@@ -172,13 +182,23 @@ public sealed class DesktopApp : IDisposable
             }
             if (_options.Frames > 0 && frames >= _options.Frames) break;
         }
-        long allocated = steadyFrames > 0 ? GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteady : 0;
+        long allocated = steadyFrames > 0 ? GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteady + _stepAllocated : 0;
 
         if (_signals.Received is { } signal) world.Log.Info($"{signal} received: quitting");
         if (_options.ScreenshotPath is { } path) SaveScreenshot(path);
         if (_options.Frames > 0) LogFrameStats(steadyFrames, allocated, drawAllocated);
-        world.Shutdown();
+        _worldThread.Run(world.Shutdown);
         return 0;
+    }
+
+    // One frame of the world, on its thread: the window's focus (pause handlers run here), then the step.
+    private void StepOnWorldThread()
+    {
+        var world = _world;
+        if (world.IsPaused == _inFront) world.SetPaused(!_inFront);
+        long before = _countStepAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        world.Step(_stepDelta);
+        if (_countStepAllocations) _stepAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     private void DrawFrame()
@@ -202,8 +222,8 @@ public sealed class DesktopApp : IDisposable
             if (!front) return;
             _everFocused = true;
         }
-        if (!front && !_world.IsPaused) _input.ReleaseAll(_world);
-        _world.SetPaused(!front);
+        if (!front && _inFront) _input.ReleaseAll(_world);
+        _inFront = front;
     }
 
     private void StartAudio()
@@ -215,8 +235,9 @@ public sealed class DesktopApp : IDisposable
         Raylib.SetTraceLogLevel(TraceLevel);
         if (Raylib.IsAudioDeviceReady())
         {
-            _audio = new RaylibAudioBackend();
-            AudioSystem.Of(_world).Backend = _audio;
+            var audio = new RaylibAudioBackend();
+            _audio = audio;
+            _worldThread.Run(() => AudioSystem.Of(_world).Backend = audio);
         }
         else
         {
@@ -262,7 +283,7 @@ public sealed class DesktopApp : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _world.Dispose();
+        _worldThread.Run(_world.Dispose);
         _scene.Dispose();
         _ui.Dispose();
         if (_audio is null && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();

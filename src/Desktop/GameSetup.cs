@@ -5,6 +5,7 @@ namespace TwinOars.Desktop;
 /// <summary>
 /// What the host runs: <see cref="Configure"/> registers scenes, templates and modules on a fresh world (as the
 /// headless harness does), then <see cref="FirstScene"/> is built. <see cref="Usage"/> lists the game's own
-/// command-line options under the host's in --help.
+/// command-line options under the host's in --help. <see cref="Prepare"/>, when given, runs on a background thread
+/// while the window opens: work that needs no world and no window (synthesizing sounds, first uses of readers).
 /// </summary>
-public sealed record GameSetup(string Title, Action<World> Configure, string FirstScene, string? Usage = null);
+public sealed record GameSetup(string Title, Action<World> Configure, string FirstScene, string? Usage = null, Action? Prepare = null);

@@ -144,7 +144,6 @@ public sealed class HostOptions
             using (var f = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {
                 f.WriteByte(1);
-                f.Flush(flushToDisk: true);
             }
             return true;
         }

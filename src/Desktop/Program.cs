@@ -10,4 +10,4 @@ if (hostArgs is null)
 }
 
 return DesktopApp.Run(hostArgs, new GameSetup(Bootstrap.GameSetup.Title, w => Bootstrap.GameSetup.Configure(w, game),
-    Bootstrap.GameSetup.FirstScene, Bootstrap.GameCommandLine.Usage));
+    Bootstrap.GameSetup.FirstScene, Bootstrap.GameCommandLine.Usage, () => Bootstrap.GameSetup.Prepare(game)));

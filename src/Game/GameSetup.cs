@@ -43,6 +43,33 @@ public static class GameSetup
         CourseWarmUp.StartOnce();
         if (options.MeasureSwitchAfterSeconds is { } seconds) world.AddModule(new Diagnostics.SwitchTimer(seconds));
         if (options.ScriptedTaps.Count > 0) world.AddModule(new Diagnostics.ScriptedTaps(options.ScriptedTaps));
+        if (options.Autoplay) world.AddModule(new Autoplay.Autopilot { KeepPlaying = true });
+    }
+
+    /// <summary>
+    /// Work done once per process on a background thread while the window opens (the window takes a few hundred
+    /// milliseconds that the main thread only waits through): the sounds are synthesized and the code and readers
+    /// the first frame uses are made ready, so that <see cref="Configure"/> and the first scene find them done.
+    /// Nothing here touches a world, and everything it fills is what the main thread would fill the same way, so
+    /// what the player sees and hears does not change; a failure only costs that time back.
+    /// </summary>
+    public static void Prepare(GameOptions? options = null)
+    {
+        options ??= new GameOptions();
+        try
+        {
+            _ = GameAudio.CreateConfig();
+            _ = GameAudio.MusicClip;
+            string folder = options.ResolveContentFolder();
+            // The first use of each JSON reader builds its metadata; the real reads then find it built.
+            _ = VeskConfig.Load(Path.Combine(folder, "sdk", VeskConfig.FileName));
+            _ = ContentCatalog.Load(folder);
+        }
+        catch (Exception)
+        {
+            // A bad file is reported by the real read on the main thread, with the world's log.
+        }
+        CourseWarmUp.StartOnce();
     }
 
     private static AssetGroups CreateContent(World world, GameOptions options)

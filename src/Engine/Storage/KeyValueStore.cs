@@ -408,16 +408,17 @@ public sealed class KeyValueStore
     private static bool TryReadEntry(JsonElement entry, out StoredValue value, out string why)
     {
         value = default;
-        if (entry.ValueKind != JsonValueKind.Object
-            || !entry.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
-            || !entry.TryGetProperty("value", out var v))
-        {
-            why = "not an object with a type and a value";
-            return false;
-        }
         why = "";
+        // Any read of text below (a member name compared, a value decoded) may meet text .NET cannot hold.
         try
         {
+            if (entry.ValueKind != JsonValueKind.Object
+                || !entry.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
+                || !entry.TryGetProperty("value", out var v))
+            {
+                why = "not an object with a type and a value";
+                return false;
+            }
             switch (type.GetString())
             {
                 case "string" when v.ValueKind == JsonValueKind.String:
@@ -442,7 +443,7 @@ public sealed class KeyValueStore
         }
         catch (InvalidOperationException)
         {
-            // Text JSON accepts but .NET cannot hold, such as an escaped lone surrogate.
+            // Text JSON accepts but .NET cannot hold, such as an escaped lone surrogate or bytes that are not UTF-8.
             why = "its text is not valid Unicode";
             return false;
         }

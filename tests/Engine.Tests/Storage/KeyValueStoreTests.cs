@@ -159,6 +159,42 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_store_file_damaged_anyhow_opens_without_throwing_and_a_flush_makes_it_whole_again()
+    {
+        var source = Open();
+        source.SetString("GameData", "{\"Level\":3,\"Coins\":57,\"Peppers\":1}");
+        source.SetString("Name", "Åsa");
+        source.SetInt("Music", 1);
+        source.SetFloat("Volume", 0.5f);
+        source.SetFloat("Odd", float.NegativeInfinity);
+        source.Flush();
+        var good = File.ReadAllBytes(StorePath);
+        byte[][] tricky = ["\\uD800"u8.ToArray(), [0xFF], [0xEF, 0xBB, 0xBF], "1e999"u8.ToArray(), "{"u8.ToArray(), "\""u8.ToArray(), ",,"u8.ToArray()];
+
+        var random = new Random(8);
+        for (int i = 0; i < 400; i++)
+        {
+            var bytes = good.ToList();
+            int at = random.Next(bytes.Count);
+            switch (random.Next(4))
+            {
+                case 0: bytes[at] = (byte)random.Next(256); break;
+                case 1: bytes.RemoveRange(at, Math.Min(bytes.Count - at, 1 + random.Next(30))); break;
+                case 2: bytes.RemoveRange(at, bytes.Count - at); break;
+                default: bytes.InsertRange(at, tricky[random.Next(tricky.Length)]); break;
+            }
+            foreach (var leftover in Directory.GetFiles(_dir)) File.Delete(leftover);
+            File.WriteAllBytes(StorePath, bytes.ToArray());
+
+            var store = Open(); // never throws
+            if (i % 8 != 0) continue;
+            store.SetInt("Coins", i);
+            store.Flush();
+            Assert.Equal(i, Open().GetInt("Coins"));
+        }
+    }
+
+    [Fact]
     public void A_large_store_is_written_off_the_main_thread_and_the_last_flush_wins()
     {
         var store = Open();

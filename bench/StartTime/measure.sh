@@ -1,0 +1,61 @@
+#!/usr/bin/env bash
+# Start-time benchmark, whole processes side by side under one virtual display: a bare Raylib-cs window (one
+# frame, a screenshot, quit) against the game (`--frames 1 --screenshot`), both published the same way (Release,
+# self-contained, ReadyToRun: what a player runs), run alternately. Prints, for each, the median time from process
+# start to the first frame presented (as each process reports it) and the median time of the whole process, and
+# the ratios game / bare window.
+#   bench/StartTime/measure.sh [RUNS]     (default 21 runs of each; the goal is at most 1.15 to the first frame)
+# Other work on the machine makes single runs noisy: compare medians, and repeat when the machine is busy.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+runs="${1:-21}"
+work="$(mktemp -d)"
+xvfb_pid=""
+cleanup() { if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; fi; rm -rf "$work"; }
+trap cleanup EXIT
+
+rid="linux-x64"
+case "$(uname -m)" in aarch64|arm64) rid="linux-arm64" ;; esac
+publish() { dotnet publish "$1" -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true -o "$2" >"$work/publish.log" 2>&1 || { cat "$work/publish.log"; exit 1; }; }
+echo "publishing the bare window and the game ($rid, self-contained, ReadyToRun)..."
+publish bench/StartTime/BareWindow "$work/bare"
+publish src/Desktop "$work/game"
+
+# One X server for every run, so neither side pays for starting one.
+display=""
+for n in $(seq 90 140); do
+  if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then display=":$n"; break; fi
+done
+[ -n "$display" ] || { echo "no free X display number"; exit 1; }
+Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb_pid=$!
+for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
+export DISPLAY="$display"
+
+# Prints "FIRST_FRAME_SECONDS WHOLE_PROCESS_SECONDS" for one run of the command.
+timed() {
+  local t0 t1 out
+  t0=$(date +%s%N)
+  out=$("$@" 2>&1) || { echo "failed: $*" >&2; echo "$out" >&2; exit 1; }
+  t1=$(date +%s%N)
+  local first
+  first=$(echo "$out" | grep -o 'First frame presented [0-9.]*' | grep -o '[0-9.]*$' | head -1)
+  echo "${first:-nan} $(echo "scale=4; ($t1 - $t0) / 1000000000" | bc)"
+}
+
+bare_cmd=("$work/bare/BareWindow" "$work/bare.png")
+game_cmd=("$work/game/TwinOars.Desktop" --frames 1 --screenshot "$work/game.png" --data-dir "$work/data")
+# A first run of each warms the disk cache; it is not counted.
+timed "${bare_cmd[@]}" >/dev/null
+timed "${game_cmd[@]}" >/dev/null
+bare_first=(); bare_whole=(); game_first=(); game_whole=()
+for _ in $(seq "$runs"); do
+  read -r f w < <(timed "${bare_cmd[@]}"); bare_first+=("$f"); bare_whole+=("$w")
+  read -r f w < <(timed "${game_cmd[@]}"); game_first+=("$f"); game_whole+=("$w")
+done
+median() { printf '%s\n' "$@" | sort -n | awk '{a[NR]=$1} END {print (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2}'; }
+bf=$(median "${bare_first[@]}"); gf=$(median "${game_first[@]}")
+bw=$(median "${bare_whole[@]}"); gw=$(median "${game_whole[@]}")
+printf 'to the first frame:  bare window %.3f s, game %.3f s, ratio %.2f (goal: at most 1.15)\n' "$bf" "$gf" "$(echo "scale=4; $gf / $bf" | bc)"
+printf 'whole process:       bare window %.3f s, game %.3f s, ratio %.2f\n' "$bw" "$gw" "$(echo "scale=4; $gw / $bw" | bc)"
+printf '(medians of %d runs each)\n' "$runs"
