@@ -12,6 +12,7 @@ public static class GameCommandLine
           --analytics-url URL send analytics sessions to this http(s) base address (default: content/sdk/VeskConfig.json)
           --measure-switch S  tap play after S seconds and log the frame times of the switch to the course
           --tap NAME@S        tap the UI element NAME after S seconds (repeatable; for screenshots)
+          --autoplay          a bot plays: it taps play and rows through every level with the game's keys
         """;
 
     /// <summary>Reads the game's options; returns the remaining arguments, or null with the reason in <paramref name="error"/>.</summary>
@@ -63,6 +64,9 @@ public static class GameCommandLine
                     i++;
                     break;
                 }
+                case "--autoplay":
+                    options.Autoplay = true;
+                    break;
                 default:
                     rest.Add(args[i]);
                     break;

@@ -24,5 +24,8 @@ public sealed class GameOptions
     /// <summary>UI elements to tap by name at seconds of real time (screenshots of a real window).</summary>
     public List<(string Name, double At)> ScriptedTaps { get; } = new();
 
+    /// <summary>A bot plays the game through its input actions, level after level.</summary>
+    public bool Autoplay { get; set; }
+
     public string ResolveContentFolder() => ContentFolder ?? Path.Combine(AppContext.BaseDirectory, "content");
 }

@@ -43,6 +43,7 @@ public static class GameSetup
         CourseWarmUp.StartOnce();
         if (options.MeasureSwitchAfterSeconds is { } seconds) world.AddModule(new Diagnostics.SwitchTimer(seconds));
         if (options.ScriptedTaps.Count > 0) world.AddModule(new Diagnostics.ScriptedTaps(options.ScriptedTaps));
+        if (options.Autoplay) world.AddModule(new Autoplay.Autopilot { KeepPlaying = true });
     }
 
     /// <summary>

@@ -6,12 +6,13 @@ using TwinOars.Engine.Rendering;
 namespace Courses;
 
 /// <summary>
-/// Builds a checked level into scene objects: the river surface in segments along its centre line, a bank on
-/// each side of every segment, walls closing both ends, the spawn point, the finish line and the props.
-/// Segments and banks are unit shapes scaled to size, each drawn and solid; the finish is a trigger volume.
+/// Builds a checked level into scene objects: the river surface drawn in segments along its centre line over one
+/// solid flat bed tagged "River", a bank on each side of every segment, walls closing both ends, the spawn point,
+/// the finish line, the props and the course elements. Banks are unit shapes scaled to size, each drawn and solid;
+/// the finish is a trigger volume.
 /// Every part of one colour shares one material.
 /// </summary>
-public static class CourseBuilder
+public static partial class CourseBuilder
 {
     /// <summary>Thickness of the river surface below the water line (y = 0).</summary>
     public const float SurfaceThickness = 0.5f;
@@ -34,8 +35,8 @@ public static class CourseBuilder
     public static int ObjectsFor(LevelDefinition level)
     {
         int segments = level.River.Path.Count - 1;
-        const int finishParts = 4; // the trigger, the banner and two posts
-        return 3 + segments * 3 + 2 + 1 + finishParts + level.Props.Count;
+        int finishParts = 4 + FinishSquares(level.Finish.Width); // the trigger, the banner, two posts, the chequer
+        return 3 + segments * 3 + 1 + 2 + 1 + finishParts + level.Props.Count + ElementObjects(level);
     }
 
     public static void Build(GameObject root, LevelDefinition level)
@@ -58,7 +59,7 @@ public static class CourseBuilder
         Material MaterialOf(string name)
         {
             if (materials.TryGetValue(name, out var m)) return m;
-            Color.TryParseHex(level.Style.Colors[name], out var color);
+            Color.TryParseHex(level.Style.ColorOf(name), out var color);
             m = new Material { Name = $"{level.Name}/{name}", Color = color };
             materials[name] = m;
             return m;
@@ -88,10 +89,11 @@ public static class CourseBuilder
             var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Y));
             var side = new Vector2(dir.Y, -dir.X); // to the left when looking down the river (Right is -X)
 
+            // Drawn only: neighbouring boxes overlap in the bends, and the end face of one standing inside the other
+            // is a ledge a hull sitting a few millimetres into the water snags on. The bed below is one piece.
             var surface = riverGroup.CreateChild($"RiverSurface_{i - 1}");
-            surface.Tag = CourseTags.River;
             Place(surface, new Vector3(mid.X, -SurfaceThickness / 2, mid.Y), rotation, new Vector3(w, SurfaceThickness, full));
-            Solid(surface, PrimitiveType.Box, water).Friction = RiverFriction;
+            surface.AddComponent<MeshRenderer>().SetUp(PrimitiveType.Box, water);
 
             float offset = w / 2 + bankW / 2;
             var left = mid + side * offset;
@@ -103,6 +105,14 @@ public static class CourseBuilder
             Place(rightBank, new Vector3(right.X, bankH / 2 - SurfaceThickness, right.Y), rotation, new Vector3(bankW, bankH + SurfaceThickness, full));
             Solid(rightBank, PrimitiveType.Box, bank);
         }
+        var bed = riverGroup.CreateChild("RiverBed");
+        bed.Tag = CourseTags.River;
+        var (min, max) = Bounds(path, w / 2 + bankW);
+        Place(bed, new Vector3((min.X + max.X) / 2, -SurfaceThickness / 2, (min.Y + max.Y) / 2), Quaternion.Identity, Vector3.One);
+        var bedCollider = bed.AddComponent<BoxCollider>();
+        bedCollider.Size = new Vector3(max.X - min.X, SurfaceThickness, max.Y - min.Y);
+        bedCollider.Friction = RiverFriction;
+
         var start = banks.CreateChild("BankStart");
         EndWall(start, path[0], path[1], w + 2 * bankW, bankW, bankH);
         Solid(start, PrimitiveType.Box, bank);
@@ -125,6 +135,7 @@ public static class CourseBuilder
         Visual(finish, "Banner", PrimitiveType.Box, new Vector3(0, FinishHeight / 2 - 0.4f, 0), new Vector3(f.Width + 1, 0.8f, 0.2f), white);
         Visual(finish, "PostLeft", PrimitiveType.Box, new Vector3(f.Width / 2 + 0.5f, 0, 0), new Vector3(0.3f, FinishHeight, 0.3f), white);
         Visual(finish, "PostRight", PrimitiveType.Box, new Vector3(-f.Width / 2 - 0.5f, 0, 0), new Vector3(0.3f, FinishHeight, 0.3f), white);
+        Chequer(finish, f.Width, MaterialOf("finishDark"));
 
         var props = root.CreateChild("Props");
         foreach (var p in level.Props)
@@ -143,6 +154,8 @@ public static class CourseBuilder
             };
             collider.IsTrigger = p.Collider == PropCollider.Trigger;
         }
+
+        BuildElements(root, level, MaterialOf);
 
         var info = root.AddComponent<CourseInfo>();
         info.Definition = level;
@@ -177,6 +190,19 @@ public static class CourseBuilder
         var centre = end + dir * (thickness / 2);
         Place(wall, new Vector3(centre.X, height / 2 - SurfaceThickness, centre.Y),
             Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Y)), new Vector3(span, height + SurfaceThickness, thickness));
+    }
+
+    /// <summary>The corners of the box holding every point of the path widened by <paramref name="margin"/>.</summary>
+    private static (Vector2 Min, Vector2 Max) Bounds(IReadOnlyList<Vector2> path, float margin)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in path)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return (min - new Vector2(margin), max + new Vector2(margin));
     }
 
     /// <summary>How far a segment must reach past a joint so the outer edge at half-width <paramref name="reach"/> closes.</summary>

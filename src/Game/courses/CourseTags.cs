@@ -5,4 +5,9 @@ public static class CourseTags
 {
     public const string River = "River";
     public const string Finish = "Finish";
+    public const string Coin = "Coin";
+    public const string Pepper = "Pepper";
+    public const string Checkpoint = "Checkpoint";
+    public const string DeadZone = "DeadZone";
+    public const string Player = "Player";
 }

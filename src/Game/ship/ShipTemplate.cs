@@ -79,8 +79,8 @@ public static class ShipTemplate
         var playerOne = CrewBuilder.Rower(root, "PlayerOne", seatOne.Transform, left: true);
         var playerTwo = CrewBuilder.Rower(root, "PlayerTwo", seatTwo.Transform, left: false);
 
-        var lookAhead = Child(root, "CameraTarget", new Vector3(-2.5f, 0.6f, 0));
-        var defaultCamera = FollowCamera(root, "DefaultCamera", lookAhead.Transform, new Vector3(9f, 5.2f, 0), 55f);
+        var lookAhead = Child(root, "CameraTarget", new Vector3(-0.5f, 0.6f, 0));
+        var defaultCamera = FollowCamera(root, "DefaultCamera", lookAhead.Transform, new Vector3(9.5f, 6f, 0), 55f);
         var longCamera = FollowCamera(root, "LongCamera", lookAhead.Transform, new Vector3(14f, 9f, 0), 60f);
         var noise = longCamera.GameObject.AddComponent<CameraNoise>();
         noise.AmplitudeGain = 0f; // still until the anchor lands
@@ -89,13 +89,14 @@ public static class ShipTemplate
         noise.Frequency = 2.5f;
         longCamera.GameObject.SetActive(false);
 
-        var anchorPoint = Child(root, "AnchorPoint", new Vector3(1.95f, 0.55f, 0));
+        // The anchor hangs over the left rail by the stern, so it falls beside the hull where the long camera sees it.
+        var anchorPoint = Child(root, "AnchorPoint", new Vector3(1.25f, 0.62f, 1.08f));
         var anchor = BuildAnchor(root, anchorPoint.Transform);
-        var ropePost = Child(root, "RopePost", new Vector3(1.62f, 0.62f, 0));
+        var ropePost = Child(root, "RopePost", new Vector3(1.25f, 0.66f, 0.78f));
         BuildRope(root, ropePost.Transform, anchor);
 
         var nearMiss = Effect(root, "NearMissFX", new Vector3(0, 1.2f, 0), Vector3.Zero, ParticlePresets.NearMiss);
-        var anchorDrop = Effect(root, "AnchorDropFX", new Vector3(1.9f, 0.3f, 0), new Vector3(-90, 0, 0), ParticlePresets.Splash);
+        var anchorDrop = Effect(root, "AnchorDropFX", new Vector3(1.25f, 0.2f, 1.1f), new Vector3(-90, 0, 0), ParticlePresets.Splash);
         // Jets behind each rower, aimed back along +X.
         var boostOne = Effect(root, "PlayerOneBoostFX", new Vector3(1.0f, 0.9f, 0.45f), new Vector3(0, 90, 0), ParticlePresets.Boost);
         var boostTwo = Effect(root, "PlayerTwoBoostFX", new Vector3(1.0f, 0.9f, -0.45f), new Vector3(0, 90, 0), ParticlePresets.Boost);
@@ -139,7 +140,7 @@ public static class ShipTemplate
         Shape(model, "RailLeft", PrimitiveType.Box, new Vector3(0.2f, 0.55f, 0.78f), new Vector3(3.0f, 0.1f, 0.1f), Trim);
         Shape(model, "RailRight", PrimitiveType.Box, new Vector3(0.2f, 0.55f, -0.78f), new Vector3(3.0f, 0.1f, 0.1f), Trim);
         Shape(model, "Transom", PrimitiveType.Box, new Vector3(1.68f, 0.55f, 0), new Vector3(0.1f, 0.1f, 1.6f), Trim);
-        Shape(model, "RopePostModel", PrimitiveType.Cylinder, new Vector3(1.62f, 0.62f, 0), new Vector3(0.1f, 0.08f, 0.1f), Brass);
+        Shape(model, "RopePostModel", PrimitiveType.Cylinder, new Vector3(1.25f, 0.62f, 0.78f), new Vector3(0.12f, 0.08f, 0.12f), Brass);
     }
 
     private static Anchor BuildAnchor(GameObject root, Transform anchorPoint)
@@ -151,10 +152,12 @@ public static class ShipTemplate
         body.LinearDamping = 0.3f;
         body.AngularDamping = 1f;
         var collider = obj.AddComponent<BoxCollider>();
-        collider.Size = new Vector3(0.35f, 0.45f, 0.35f);
-        Shape(obj, "Shank", PrimitiveType.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(0.08f, 0.2f, 0.08f), Metal);
-        Shape(obj, "Arms", PrimitiveType.Box, new Vector3(0, -0.17f, 0), new Vector3(0.42f, 0.07f, 0.07f), Metal);
-        Shape(obj, "Ring", PrimitiveType.Sphere, new Vector3(0, 0.22f, 0), new Vector3(0.12f), Metal);
+        collider.Size = new Vector3(0.5f, 0.6f, 0.3f);
+        Shape(obj, "Shank", PrimitiveType.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(0.1f, 0.26f, 0.1f), Metal);
+        Shape(obj, "Arms", PrimitiveType.Box, new Vector3(0, -0.22f, 0), new Vector3(0.56f, 0.09f, 0.09f), Metal);
+        Shape(obj, "FlukeA", PrimitiveType.Box, new Vector3(0.27f, -0.15f, 0), new Vector3(0.08f, 0.2f, 0.14f), Metal, new Vector3(0, 0, 20));
+        Shape(obj, "FlukeB", PrimitiveType.Box, new Vector3(-0.27f, -0.15f, 0), new Vector3(0.08f, 0.2f, 0.14f), Metal, new Vector3(0, 0, -20));
+        Shape(obj, "Ring", PrimitiveType.Sphere, new Vector3(0, 0.3f, 0), new Vector3(0.14f), Metal);
         Anchor? anchor = null;
         obj.AddComponent<Anchor>(a =>
         {

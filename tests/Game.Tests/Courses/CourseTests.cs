@@ -24,8 +24,10 @@ public class CourseTests
             var river = course.Definition.River;
             var surfaces = new List<GameObject>();
             game.World.FindAllWithTag(CourseTags.River, surfaces);
-            Assert.Equal(river.Path.Count - 1, surfaces.Count);
-            Assert.All(surfaces, s => Assert.False(s.GetComponent<BoxCollider>()!.IsTrigger));
+            // One solid bed under the whole river: a hull never meets a seam between two pieces.
+            var bed = Assert.Single(surfaces);
+            Assert.False(bed.GetComponent<BoxCollider>()!.IsTrigger);
+            Assert.Equal(river.Path.Count - 1, levels.CurrentLevelInstance.Transform.Find("River")!.ChildCount - 1);
             var finish = Assert.Single(FindTagged(game, CourseTags.Finish));
             Assert.True(finish.GetComponent<BoxCollider>()!.IsTrigger);
             Assert.Same(course.FinishLine, finish.Transform);
@@ -56,6 +58,48 @@ public class CourseTests
         }
         game.RunSeconds(3);
         Assert.Equal(0.5f, ball.Transform.Position.Y, 1);
+    }
+
+    [Fact]
+    public void The_ten_courses_hold_every_element_kind_each_has_checkpoints_and_spheres_differ_by_shape()
+    {
+        using var game = HeadlessGame.StartTwinOars();
+        game.RunFrames(1);
+        var levels = game.Bootstrapper.LevelController;
+        var kinds = new Dictionary<string, int>();
+        void Count(string kind, int n) => kinds[kind] = kinds.GetValueOrDefault(kind) + n;
+        for (int i = 0; i < LevelController.LevelCount; i++)
+        {
+            game.RunTask(() => levels.LoadLevelAsync(i));
+            var root = levels.CurrentLevelInstance!;
+            var d = root.GetComponent<CourseInfo>()!.Definition;
+            Assert.NotEmpty(d.Checkpoints);
+            Assert.Equal(d.ObjectCount, CountObjects(root.Transform));
+            Count("coin", d.Coins.Count); Count("pepper", d.Peppers.Count); Count("deadzone", d.DeadZones.Count(z => z.Visible));
+            Count("ramp", d.Ramps.Count); Count("wind", d.Winds.Count); Count("bonus", d.Bonuses.Count); Count("prop", d.Props.Count);
+            Count("yellow", d.Spheres.Count(s => s.Type == Utils.Enums.ObstacleTypes.YellowSphere));
+            Count("red", d.Spheres.Count(s => s.Type == Utils.Enums.ObstacleTypes.RedSphere));
+            foreach (var t in d.Traps) Count($"{t.Group}/{t.Effect}", 1);
+            var punchers = new List<global::Obstacles.Puncher>();
+            root.GetComponentsInChildren(punchers);
+            foreach (var p in punchers)
+            {
+                // Red is told from yellow by its spikes, not by colour alone.
+                bool spiked = p.Transform.Find("Spike") != null;
+                Assert.Equal(p.ObstacleType == Utils.Enums.ObstacleTypes.RedSphere, spiked);
+            }
+        }
+        string[] all = ["coin", "pepper", "deadzone", "ramp", "wind", "bonus", "prop", "yellow", "red",
+            "Spin/Push", "Spin/Deadly", "Slide/Push", "Slide/Deadly", "Swing/Push", "Swing/Deadly"];
+        Assert.All(all, k => Assert.True(kinds.GetValueOrDefault(k) > 0, $"no {k} on any course"));
+        Assert.Empty(game.Errors);
+    }
+
+    private static int CountObjects(Transform t)
+    {
+        int n = 1;
+        foreach (var c in t.Children) n += CountObjects(c);
+        return n;
     }
 
     private static List<GameObject> FindTagged(HeadlessGame game, string tag)

@@ -82,22 +82,37 @@ public class LevelControllerTests
 
     public static TheoryData<string, Action<ContentFixture>, string> BrokenContent => new()
     {
-        { "hash mismatch", c => c.Tamper("levels/Level_4.json", t => t.Replace("\"width\": 10", "\"width\": 30")),
+        { "hash mismatch", c => c.Tamper("levels/Level_4.json", t => t.Replace("Level_4", "Level_5")),
             "levels/Level_4.json: SHA-256 does not match the catalog" },
         { "missing file", c => File.Delete(c.PathOf("levels/Level_4.json")), "levels/Level_4.json: missing from the content folder" },
         { "key not in catalog", c => c.Publish("catalog.json", t => t.Replace("\"Level_4\": {", "\"Level_40\": {")),
             "the content catalog has no group 'Level_4'" },
-        { "invalid field", c => c.Publish("levels/Level_4.json", t => t.Replace("\"width\": 10", "\"width\": \"wide\"")),
+        { "invalid field", c => EditLevel4(c, l => l["river"]!["width"] = "wide"),
             "Level_4.json: river.width: expected a number" },
-        { "river turns too sharply", c => c.Publish("levels/Level_4.json", t => t.Replace("[14, 55]", "[60, 26]")),
+        { "river turns too sharply", c => EditLevel4(c, l => TurnBack(l["river"]!["path"]!.AsArray())),
             "Level_4.json: river.path[2]: turns the river by" },
-        { "finish off the river", c => c.Publish("levels/Level_4.json", t => t.Replace("\"position\": [0, 0, 225]", "\"position\": [40, 0, 225]")),
+        { "finish off the river", c => EditLevel4(c, l => l["finish"]!["position"]![0] = 400),
             "Level_4.json: finish.position: is not on the river" },
-        { "unknown field", c => c.Publish("levels/Level_4.json", t => t.Replace("\"banks\": {", "\"banks\": { \"colour\": 1,")),
+        { "unknown field", c => EditLevel4(c, l => l["banks"]!["colour"] = 1),
             "Level_4.json: banks.colour: unknown field" },
         { "broken shared style", c => c.Publish("shared/course-style.json", t => t.Replace("\"water\"", "\"lake\"")),
             "course-style.json: materials: the material 'water' is missing" },
     };
+
+    private static void EditLevel4(ContentFixture c, Action<System.Text.Json.Nodes.JsonNode> edit) =>
+        c.Publish("levels/Level_4.json", t =>
+        {
+            var level = System.Text.Json.Nodes.JsonNode.Parse(t)!;
+            edit(level);
+            return level.ToJsonString();
+        });
+
+    // The third point doubles back beside the first two.
+    private static void TurnBack(System.Text.Json.Nodes.JsonArray path)
+    {
+        float x0 = path[0]![0]!.GetValue<float>(), z0 = path[0]![1]!.GetValue<float>();
+        path[2] = new System.Text.Json.Nodes.JsonArray(x0 + 30, z0 + 2);
+    }
 
     [Theory]
     [MemberData(nameof(BrokenContent))]

@@ -17,7 +17,7 @@ internal sealed partial class HouseAdCanvas
         private readonly Label _badge;
         private readonly Label _title;
         private readonly Label _line;
-        private readonly Image[] _ctaParts;
+        private readonly Image _ctaFace;
         private readonly Label _cta;
 
         public BannerView(HouseAdCanvas canvas, HouseAdNetwork.BannerAd banner)
@@ -36,9 +36,11 @@ internal sealed partial class HouseAdCanvas
             _line = Text(_content, "Line", "", new Vector2(-40, 30), new Vector2(480, 44), 30, Color.White.WithAlpha(0.88f), TextAlignment.Left);
             var cta = Pill(_content, "CallToAction", new Vector2(BannerWidth / 2 - 135, 0), new Vector2(230, 86), Color.White, "", 34, Color.White);
             // The whole strip is the button; the pill only shows where to tap.
-            cta.Button.GameObject.GetComponent<Image>()!.RaycastTarget = false;
-            _root.AddComponent<Button>().OnClick.AddListener(() => canvas._network.ClickBanner(banner));
-            _ctaParts = cta.Parts;
+            cta.Face.RaycastTarget = false;
+            var strip = _root.AddComponent<Button>();
+            strip.OnClick.AddListener(() => canvas._network.ClickBanner(banner));
+            strip.TargetGraphic = cta.Face;
+            _ctaFace = cta.Face;
             _cta = cta.Caption;
             Mark(_content, new Vector2(-BannerWidth / 2 + 30, -BannerHeight / 2 + 20), 0.8f);
             _content.SetActive(false);
@@ -63,7 +65,7 @@ internal sealed partial class HouseAdCanvas
             _badge.Color = creative.Background;
             _title.Text = creative.Title;
             _line.Text = creative.Line1;
-            Recolour(_ctaParts, creative.Accent);
+            _ctaFace.Color = creative.Accent;
             _cta.Text = creative.CallToAction;
             _cta.Color = creative.Background;
             _content.SetActive(true);
@@ -80,7 +82,7 @@ internal sealed partial class HouseAdCanvas
         private readonly Label _title;
         private readonly Label _line1;
         private readonly Label _line2;
-        private readonly Image[] _ctaParts;
+        private readonly Image _ctaFace;
         private readonly Label _cta;
         private readonly GameObject _timer;
         private readonly Label _timerText;
@@ -98,7 +100,10 @@ internal sealed partial class HouseAdCanvas
             var cardRect = Centred(Root, "HouseAdCard", Vector2.Zero, new Vector2(960, 1500));
             _card = Fill(cardRect.GameObject, Color.White, raycast: true);
             var card = cardRect.GameObject;
-            card.AddComponent<Button>().OnClick.AddListener(Click);
+            // A tap anywhere on the card counts; only the call to action lights up under the pointer.
+            var cardButton = card.AddComponent<Button>();
+            cardButton.OnClick.AddListener(Click);
+            cardButton.TargetGraphic = null;
             Box(card, "Shine", new Vector2(0, -375), new Vector2(960, 750), Color.White.WithAlpha(0.10f));
             _title = Text(card, "Title", "", new Vector2(0, -600), new Vector2(900, 140), 100, Color.White);
             _art = Box(card, "Art", new Vector2(0, -180), new Vector2(560, 560), Color.White, Disc);
@@ -108,7 +113,7 @@ internal sealed partial class HouseAdCanvas
             _line2 = Text(card, "Line2", "", new Vector2(0, 280), new Vector2(900, 64), 40, Color.White.WithAlpha(0.85f));
             var cta = Pill(card, "HouseAdCallToAction", new Vector2(0, 520), new Vector2(640, 170), Color.White, "", 70, Color.White);
             cta.Button.OnClick.AddListener(Click);
-            _ctaParts = cta.Parts;
+            _ctaFace = cta.Face;
             _cta = cta.Caption;
             Mark(card, new Vector2(-430, -710), 1.2f);
 
@@ -120,18 +125,19 @@ internal sealed partial class HouseAdCanvas
             var close = Rect(Root, "HouseAdClose", corner, new Vector2(0.5f), new Vector2(-110, 120), new Vector2(120, 120));
             Fill(close.GameObject, Color.White, raycast: true).Sprite = Disc;
             Text(close.GameObject, "Text", "X", Vector2.Zero, new Vector2(120, 120), 64, Ink);
-            var closeButton = close.GameObject.AddComponent<Button>();
-            closeButton.OnClick.AddListener(Close);
+            close.GameObject.AddComponent<Button>().OnClick.AddListener(Close);
             _close = close.GameObject;
             var status = Rect(Root, "HouseAdRewardStatus", new Vector2(0f, 0f), new Vector2(0f, 0.5f), new Vector2(60, 120), new Vector2(600, 100));
             Fill(status.GameObject, Color.Black.WithAlpha(0.55f), raycast: false);
             _rewardText = Text(status.GameObject, "Text", "", Vector2.Zero, new Vector2(580, 100), 44, Color.White);
             _rewardStatus = status.GameObject;
             // Escape and Enter close the ad once it may be closed; until then they do nothing, and never reach the
-            // game underneath.
+            // game underneath. Enter presses a button of its own, with no picture to tap, that is always there.
+            var keys = Root.CreateChild("HouseAdKeys").AddComponent<Button>();
+            keys.OnClick.AddListener(Close);
             Root.AddComponent<UiScreen>(screen =>
             {
-                screen.MainButton = closeButton;
+                screen.MainButton = keys;
                 screen.OnBack.AddListener(Close);
             });
             Root.SetActive(false);
@@ -152,7 +158,7 @@ internal sealed partial class HouseAdCanvas
             _title.Text = creative.Title;
             _line1.Text = creative.Line1;
             _line2.Text = creative.Line2;
-            Recolour(_ctaParts, creative.Accent);
+            _ctaFace.Color = creative.Accent;
             _cta.Text = creative.CallToAction;
             _cta.Color = creative.Background;
             _rewardStatus.SetActive(ad.IsRewarded);

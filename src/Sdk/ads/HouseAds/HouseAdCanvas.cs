@@ -108,38 +108,25 @@ internal sealed partial class HouseAdCanvas
         return label;
     }
 
-    /// <summary>A screen-covering layer that stops every press from reaching the game below.</summary>
+    /// <summary>A screen-covering layer that stops every press and key from reaching the game below.</summary>
     private GameObject Layer(string name, Color shade)
     {
         var obj = _root.CreateChild(name);
         obj.AddComponent<RectTransform>().Stretch();
         Fill(obj, shade, raycast: true);
+        obj.AddComponent<HouseScreenFocus>();
         return obj;
     }
 
-    /// <summary>A rounded pill (a bar between two discs) that is itself the button; its caption on top.</summary>
-    private static (Button Button, Image[] Parts, Label Caption) Pill(GameObject parent, string name, Vector2 position, Vector2 size, Color color,
+    /// <summary>A rounded pill that is itself the button, its caption on top.</summary>
+    private static (Button Button, Image Face, Label Caption) Pill(GameObject parent, string name, Vector2 position, Vector2 size, Color color,
         string caption, float fontSize, Color captionColor)
     {
         var obj = Centred(parent, name, position, size).GameObject;
-        Fill(obj, Color.Clear, raycast: true);
-        float r = size.Y / 2;
-        // The bar goes over the discs' inner halves, so their soft edges show only on the outside.
-        var parts = new[]
-        {
-            Box(obj, "Left", new Vector2(-size.X / 2 + r, 0), new Vector2(size.Y, size.Y), color, Disc),
-            Box(obj, "Right", new Vector2(size.X / 2 - r, 0), new Vector2(size.Y, size.Y), color, Disc),
-            Box(obj, "Bar", Vector2.Zero, new Vector2(size.X - size.Y, size.Y), color),
-        };
+        var face = Fill(obj, color, raycast: true);
+        face.Sprite = HouseSprites.Pill(parent.World, size.X, size.Y);
         var label = Text(obj, "Caption", caption, Vector2.Zero, size, fontSize, captionColor);
-        var button = obj.AddComponent<Button>();
-        button.TargetGraphic = parts[2];
-        return (button, parts, label);
-    }
-
-    private static void Recolour(Image[] parts, Color color)
-    {
-        foreach (var part in parts) part.Color = color;
+        return (obj.AddComponent<Button>(), face, label);
     }
 
     /// <summary>The little "Ad" mark every ad carries, top left.</summary>

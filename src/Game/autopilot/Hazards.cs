@@ -1,0 +1,273 @@
+using System.Numerics;
+using Quaternion = System.Numerics.Quaternion;
+using Courses;
+using Obstacles;
+using TwinOars.Engine.Core;
+using TwinOars.Engine.Physics;
+using static Utils.Enums;
+
+namespace Autoplay;
+
+/// <summary>What a hazard is, as far as steering round it goes.</summary>
+public enum HazardKind { Ball, Spin, Slide, Swing, Zone, Buoy }
+
+/// <summary>
+/// One thing on the course to keep clear of, read from what is on screen: where it is and how it moves. Moving
+/// traps are watched while the level runs (a slide's reach, a swing's rest angle) so their place a few seconds
+/// ahead can be foretold from the rhythm every trap of a kind shares.
+/// </summary>
+public struct Hazard
+{
+    public HazardKind Kind;
+    public Transform Transform;
+    /// <summary>Down-river distance of its centre and how far along the river it reaches either way.</summary>
+    public float S, Reach;
+    public float Radius;
+    public Vector3 Size;
+    public bool Deadly;
+
+    // Watched motion: a slide's travel (world X) and a swing's angle (degrees about its own Z).
+    public float Min, Max, Last;
+    public int Direction;
+    public bool Seen;
+}
+
+/// <summary>The hazards of one placed course, in down-river order, and the coins still to take.</summary>
+public sealed class Hazards
+{
+    /// <summary>
+    /// Half the boat's length and width, with a margin: hazards are widened by them (along and across the river)
+    /// so the boat can be treated as a point.
+    /// </summary>
+    public const float Along = 2.3f, Across = 1.2f;
+
+    /// <summary>The same, wider, for what ends the run: the boat never keeps exactly to its line.</summary>
+    public const float DeadlyAlong = 3f, DeadlyAcross = 2.4f;
+
+    /// <summary>The largest of them, for how far along the river a hazard can reach the boat.</summary>
+    public const float Clearance = DeadlyAlong;
+
+    public const float SpinDegreesPerSecond = 360f / ObstaclesController.SpinSeconds;
+
+    /// <summary>Height under which a swinging weight meets the boat and its crew.</summary>
+    public const float SwingDangerHeight = 2.3f;
+
+    public Hazard[] Items = [];
+    public int Count;
+    /// <summary>Coins with their place on the river, in down-river order.</summary>
+    public readonly List<(Transform Coin, float S, float D)> Coins = new();
+    public readonly List<(float S, float D, float HalfWidth)> Ramps = new();
+    public readonly List<(float S, float D, float Radius)> Bonuses = new();
+
+    /// <summary>Reads the course under <paramref name="root"/> as it stands.</summary>
+    public static Hazards Read(GameObject root, RiverLine river)
+    {
+        var h = new Hazards();
+        var list = new List<Hazard>();
+        var punchers = new List<Puncher>();
+        root.GetComponentsInChildren(punchers);
+        foreach (var p in punchers)
+        {
+            var r = p.GetComponent<SphereCollider>()?.Radius ?? 1f;
+            list.Add(New(HazardKind.Ball, p.Transform, river, r, p.ObstacleType == ObstacleTypes.RedSphere, r));
+        }
+        var animators = new List<ObstaclesController>();
+        root.GetComponentsInChildren(animators);
+        foreach (var a in animators)
+        {
+            AddTraps(list, a.Rotate360Parent, HazardKind.Spin, river);
+            AddTraps(list, a.SlideParent, HazardKind.Slide, river);
+            AddTraps(list, a.VerticalTrapsParent, HazardKind.Swing, river);
+        }
+        var tagged = new List<GameObject>();
+        root.World.FindAllWithTag(CourseTags.DeadZone, tagged);
+        foreach (var z in tagged)
+        {
+            // Zones on traps are counted with their trap; the catch-all under the river is out of reach.
+            if (z.GetComponentInParent<ObstaclesController>() != null) continue;
+            var box = z.GetComponent<BoxCollider>();
+            if (box is null || z.Transform.Position.Y < -2 || box.Size.X > river.Width * 4) continue;
+            list.Add(New(HazardKind.Zone, z.Transform, river, MathF.Max(box.Size.X, box.Size.Z) / 2, true, 0, box.Size));
+        }
+        var bonuses = new List<NearBonus>();
+        root.GetComponentsInChildren(bonuses);
+        foreach (var b in bonuses)
+        {
+            var buoy = b.Transform.Find("Buoy");
+            if (buoy != null) list.Add(New(HazardKind.Buoy, buoy, river, 0.4f, false, 0.4f));
+            var (s, d) = river.Project(b.Transform.Position);
+            h.Bonuses.Add((s, d, b.GetComponent<SphereCollider>()?.Radius ?? 2f));
+        }
+        var jumpers = new List<Jumper>();
+        root.GetComponentsInChildren(jumpers);
+        foreach (var j in jumpers)
+        {
+            var (s, d) = river.Project(j.Transform.Position);
+            h.Ramps.Add((s, d, j.Transform.LossyScale.X / 2));
+        }
+        root.World.FindAllWithTag(CourseTags.Coin, tagged);
+        foreach (var c in tagged)
+        {
+            var (s, d) = river.Project(c.Transform.Position);
+            h.Coins.Add((c.Transform, s, d));
+        }
+        h.Coins.Sort((a, b) => a.S.CompareTo(b.S));
+        list.Sort((a, b) => a.S.CompareTo(b.S));
+        h.Items = list.ToArray();
+        h.Count = h.Items.Length;
+        return h;
+    }
+
+    private static void AddTraps(List<Hazard> list, Transform? group, HazardKind kind, RiverLine river)
+    {
+        if (group is null) return;
+        for (int i = 0; i < group.ChildCount; i++)
+        {
+            var t = group.GetChild(i);
+            bool deadly = t.FindDeep("Danger") != null || t.Find("Weight")?.GameObject.Tag == CourseTags.DeadZone;
+            switch (kind)
+            {
+                case HazardKind.Spin:
+                {
+                    float length = t.Find("Beam")?.LocalScale.X ?? 6;
+                    list.Add(New(kind, t, river, length / 2, deadly, length / 2));
+                    break;
+                }
+                case HazardKind.Slide:
+                {
+                    var size = t.Find("Block")?.LocalScale ?? Vector3.One;
+                    list.Add(New(kind, t, river, ObstaclesController.SlideDistance / 2 + size.X / 2, deadly, 0, size));
+                    break;
+                }
+                default:
+                {
+                    float length = -(t.Find("Weight")?.LocalPosition.Y ?? -4);
+                    list.Add(New(kind, t, river, length + CourseBuilder.SwingWeightRadius, deadly, length));
+                    break;
+                }
+            }
+        }
+    }
+
+    private static Hazard New(HazardKind kind, Transform t, RiverLine river, float reach, bool deadly, float radius, Vector3 size = default)
+    {
+        var (s, _) = river.Project(t.Position);
+        return new Hazard { Kind = kind, Transform = t, S = s, Reach = reach + Clearance, Radius = radius, Size = size, Deadly = deadly };
+    }
+
+    /// <summary>Watches the moving traps once a frame: how far each slide travels, where each swing rests.</summary>
+    public void Watch()
+    {
+        for (int i = 0; i < Count; i++)
+        {
+            ref var h = ref Items[i];
+            if (h.Kind != HazardKind.Slide && h.Kind != HazardKind.Swing) continue;
+            if (h.Transform.GameObject.IsDestroyed) continue;
+            float v = h.Kind == HazardKind.Slide ? h.Transform.Position.X : SignedAngle(h.Transform.EulerAngles.Z);
+            if (!h.Seen) { h.Min = h.Max = h.Last = v; h.Seen = true; continue; }
+            if (v < h.Min) h.Min = v;
+            if (v > h.Max) h.Max = v;
+            if (v > h.Last + 1e-4f) h.Direction = 1;
+            else if (v < h.Last - 1e-4f) h.Direction = -1;
+            h.Last = v;
+        }
+    }
+
+    /// <summary>
+    /// How bad it is for the boat to be at <paramref name="p"/> (water plane) <paramref name="ahead"/> seconds
+    /// from now: 0 clear, <see cref="Bump"/> for a push, <see cref="Death"/> for the end of the run.
+    /// </summary>
+    public float Cost(in Hazard h, Vector3 p, Vector3 along, float ahead)
+    {
+        var t = h.Transform;
+        if (t.GameObject.IsDestroyed) return 0;
+        bool hit;
+        switch (h.Kind)
+        {
+            case HazardKind.Ball:
+            case HazardKind.Buoy:
+                hit = Meets(t.Position - p, along, h.Radius, h.Deadly);
+                break;
+            case HazardKind.Spin:
+            {
+                if (Meets(t.Position - p, along, 0.5f, h.Deadly)) { hit = true; break; }
+                float yaw = (t.EulerAngles.Y + SpinDegreesPerSecond * ahead) * MathF.PI / 180;
+                // The beam lies along the trap's local X.
+                var beam = new Vector3(MathF.Cos(yaw), 0, -MathF.Sin(yaw)) * h.Radius;
+                var rel = Flat(p - t.Position);
+                float len2 = beam.LengthSquared();
+                float k = Math.Clamp(Vector3.Dot(rel, beam) / len2, -1, 1);
+                hit = Meets(beam * k - rel, along, 0.45f, h.Deadly);
+                break;
+            }
+            case HazardKind.Slide:
+            {
+                float x = Foretell(h, ahead, ObstaclesController.SlideSeconds);
+                hit = InBox(new Vector3(x, 0, t.Position.Z), Quaternion.Identity, h.Size, p, along, h.Deadly);
+                break;
+            }
+            case HazardKind.Swing:
+            {
+                float angle = Foretell(h, ahead, ObstaclesController.SwingSeconds) * MathF.PI / 180;
+                float yaw = t.EulerAngles.Y * MathF.PI / 180;
+                float sideways = MathF.Sin(angle) * h.Radius;
+                float height = t.Position.Y - MathF.Cos(angle) * h.Radius - CourseBuilder.SwingWeightRadius;
+                if (height > SwingDangerHeight) { hit = false; break; }
+                // Rolling about its own Z swings the weight along its own X (+X for a positive angle).
+                var weight = t.Position + new Vector3(MathF.Cos(yaw), 0, -MathF.Sin(yaw)) * sideways;
+                hit = Meets(weight - p, along, CourseBuilder.SwingWeightRadius, h.Deadly);
+                break;
+            }
+            default:
+                hit = InBox(t.Position, t.Rotation, h.Size, p, along, h.Deadly);
+                break;
+        }
+        if (!hit) return 0;
+        return h.Deadly ? Death : Bump;
+    }
+
+    /// <summary>Whether a round thing of <paramref name="radius"/> at <paramref name="offset"/> from the boat touches it.</summary>
+    private static bool Meets(Vector3 offset, Vector3 along, float radius, bool deadly)
+    {
+        float a = Vector3.Dot(offset, along) / (radius + (deadly ? DeadlyAlong : Along));
+        float c = (offset.X * along.Z - offset.Z * along.X) / (radius + (deadly ? DeadlyAcross : Across));
+        return a * a + c * c < 1;
+    }
+
+    /// <summary>Whether a box turned by <paramref name="rotation"/> touches the boat at <paramref name="p"/>.</summary>
+    private static bool InBox(Vector3 centre, Quaternion rotation, Vector3 size, Vector3 p, Vector3 along, bool deadly)
+    {
+        float reachAlong = deadly ? DeadlyAlong : Along, reachAcross = deadly ? DeadlyAcross : Across;
+        var inverse = Quaternion.Inverse(rotation);
+        var local = Vector3.Transform(Flat(p - centre), inverse);
+        // The boat's own reach, turned into the box's frame.
+        var a = Vector3.Transform(along, inverse);
+        float reachX = MathF.Abs(a.X) * reachAlong + MathF.Abs(a.Z) * reachAcross;
+        float reachZ = MathF.Abs(a.Z) * reachAlong + MathF.Abs(a.X) * reachAcross;
+        return MathF.Abs(local.X) < size.X / 2 + reachX && MathF.Abs(local.Z) < size.Z / 2 + reachZ;
+    }
+
+    public const float Bump = 400;
+    public const float Death = 100_000;
+
+    /// <summary>
+    /// Where a yoyo trap eased in and out between its watched ends will be <paramref name="ahead"/> seconds on,
+    /// <paramref name="pass"/> seconds each way.
+    /// </summary>
+    private static float Foretell(in Hazard h, float ahead, float pass)
+    {
+        float span = h.Max - h.Min;
+        if (span < 1e-3f || h.Direction == 0) return h.Last;
+        float u = Math.Clamp((h.Last - h.Min) / span, 0, 1);
+        // u = (1 - cos(pi * tau / pass)) / 2 on the way up; the way down mirrors it.
+        float tau = pass / MathF.PI * MathF.Acos(1 - 2 * u);
+        if (h.Direction < 0) tau = 2 * pass - tau;
+        tau = (tau + ahead) % (2 * pass);
+        float phase = tau <= pass ? tau : 2 * pass - tau;
+        return h.Min + span * (1 - MathF.Cos(MathF.PI * phase / pass)) / 2;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    private static float SignedAngle(float degrees) => degrees > 180 ? degrees - 360 : degrees;
+}
