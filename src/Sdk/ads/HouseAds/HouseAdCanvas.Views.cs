@@ -125,18 +125,19 @@ internal sealed partial class HouseAdCanvas
             var close = Rect(Root, "HouseAdClose", corner, new Vector2(0.5f), new Vector2(-110, 120), new Vector2(120, 120));
             Fill(close.GameObject, Color.White, raycast: true).Sprite = Disc;
             Text(close.GameObject, "Text", "X", Vector2.Zero, new Vector2(120, 120), 64, Ink);
-            var closeButton = close.GameObject.AddComponent<Button>();
-            closeButton.OnClick.AddListener(Close);
+            close.GameObject.AddComponent<Button>().OnClick.AddListener(Close);
             _close = close.GameObject;
             var status = Rect(Root, "HouseAdRewardStatus", new Vector2(0f, 0f), new Vector2(0f, 0.5f), new Vector2(60, 120), new Vector2(600, 100));
             Fill(status.GameObject, Color.Black.WithAlpha(0.55f), raycast: false);
             _rewardText = Text(status.GameObject, "Text", "", Vector2.Zero, new Vector2(580, 100), 44, Color.White);
             _rewardStatus = status.GameObject;
             // Escape and Enter close the ad once it may be closed; until then they do nothing, and never reach the
-            // game underneath.
+            // game underneath. Enter presses a button of its own, with no picture to tap, that is always there.
+            var keys = Root.CreateChild("HouseAdKeys").AddComponent<Button>();
+            keys.OnClick.AddListener(Close);
             Root.AddComponent<UiScreen>(screen =>
             {
-                screen.MainButton = closeButton;
+                screen.MainButton = keys;
                 screen.OnBack.AddListener(Close);
             });
             Root.SetActive(false);

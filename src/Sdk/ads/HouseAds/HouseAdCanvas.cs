@@ -108,12 +108,13 @@ internal sealed partial class HouseAdCanvas
         return label;
     }
 
-    /// <summary>A screen-covering layer that stops every press from reaching the game below.</summary>
+    /// <summary>A screen-covering layer that stops every press and key from reaching the game below.</summary>
     private GameObject Layer(string name, Color shade)
     {
         var obj = _root.CreateChild(name);
         obj.AddComponent<RectTransform>().Stretch();
         Fill(obj, shade, raycast: true);
+        obj.AddComponent<HouseScreenFocus>();
         return obj;
     }
 
