@@ -57,6 +57,9 @@ internal static class OurScene
             obj.AddComponent<Sweeper>().Index = i;
         }
         game.RunFrames(1, 0); // first-frame callbacks
+        // Colliders join the physics world at the next step or ray cast: join them now, as bare Jitter2's scene has
+        // its shapes in its world from the start, so the measured steps of both sides do the same work.
+        world.Physics.Raycast(new Vector3(0, 50, 0), -Vector3.UnitY, out _);
         return game;
     }
 }

@@ -16,12 +16,28 @@ using RigidBody = TwinOars.Engine.Physics.RigidBody;
 namespace TwinOars.Bench;
 
 /// <summary>
-/// A run of the first course as the player rows it: the whole game headless (boat, crew, cameras, play screen,
-/// course), the boat taking its anchor up and then rowing four alternating strokes a second. Near the finish it
-/// is put back at the spawn point, so the run never ends and every measured second is a second of rowing.
+/// A run as the player rows it, the whole game headless (boat, crew, cameras, play screen, SDK) on a plain course
+/// of river and banks: what a run costs apart from the courses' own elements, which the course benchmarks
+/// measure. The boat takes its anchor up and then rows four strokes a second; near the finish it is put back
+/// at the spawn point, so the run never ends and every measured second is a second of rowing.
 /// </summary>
 internal sealed class GameRun : IDisposable
 {
+    /// <summary>The first course cut down to its river: 100 m straight, 12 m wide, banks, spawn and finish.</summary>
+    public const string PlainCourse = """
+        {
+          "schemaVersion": 1,
+          "name": "Level_0",
+          "style": "shared/course-style.json",
+          "river": { "width": 12, "path": [[0, 0], [0, 100]] },
+          "banks": { "height": 1.2, "width": 3 },
+          "spawn": { "position": [0, 0, 8], "yaw": 0 },
+          "finish": { "position": [0, 0, 90], "yaw": 0 },
+          "elements": []
+        }
+        """;
+
+    private readonly ContentFixture _content = new();
     public const int FramesPerSecond = 60;
     public const int FramesPerStroke = 15;
 
@@ -32,7 +48,8 @@ internal sealed class GameRun : IDisposable
 
     public GameRun()
     {
-        _game = HeadlessGame.StartLevel(0);
+        _content.Publish("levels/Level_0.json", _ => PlainCourse);
+        _game = HeadlessGame.StartLevel(0, game: _content.Options);
         _game.TapToPlay();
         _game.RunSeconds(3.5); // the free drop at 1 s and the anchor's landing
         _game.FireAction(GameActions.DropTakeAnchor);
@@ -49,6 +66,12 @@ internal sealed class GameRun : IDisposable
     public Vector3 Spawn { get; }
     public Quaternion SpawnRotation { get; }
 
+    /// <summary>
+    /// Whether stroke <paramref name="n"/> is the right rower's (a turn to the left): left, right, right, left and
+    /// again, so the heading swings about the course's line instead of leaning to one side.
+    /// </summary>
+    public static bool IsLeftTurn(int n) => (n + 1) % 4 < 2;
+
     /// <summary>Where the boat is put back: short of the finish line of the first course.</summary>
     public const float TurnBackZ = 70f;
 
@@ -60,7 +83,7 @@ internal sealed class GameRun : IDisposable
         {
             if (_frame++ % FramesPerStroke == 0)
             {
-                var action = (_frame / FramesPerStroke) % 2 == 0 ? _left : _right;
+                var action = IsLeftTurn(_frame / FramesPerStroke) ? _left : _right;
                 action.SimulatePress();
                 action.SimulateRelease();
             }
@@ -69,7 +92,11 @@ internal sealed class GameRun : IDisposable
         if (Ship.Transform.Position.Z > TurnBackZ) Ship.RespawnShip(Spawn, SpawnRotation);
     }
 
-    public void Dispose() => _game.Dispose();
+    public void Dispose()
+    {
+        _game.Dispose();
+        _content.Dispose();
+    }
 }
 
 /// <summary>
@@ -229,8 +256,7 @@ internal sealed class BareRun : IDisposable
             // A stroke every quarter second, like the game's input.
             if ((int)(_time * 4) > _strokes)
             {
-                _strokes++;
-                float sign = _strokes % 2 == 0 ? 1 : -1;
+                float sign = GameRun.IsLeftTurn(_strokes++) ? 1 : -1;
                 _hull.Torque += new JVector(0, -_turn * sign, 0);
                 if (_hull.Velocity.Length() < _maxSpeed)
                 {

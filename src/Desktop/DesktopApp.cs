@@ -46,6 +46,7 @@ public sealed class DesktopApp : IDisposable
     /// </summary>
     public static int Run(string[] args, GameSetup setup)
     {
+        StartTimeline.Mark("main");
         var options = HostOptions.Parse(args, out var error);
         if (options is null) return Refuse(error, tryHelp: true);
         if (options.ShowHelp)
@@ -66,6 +67,7 @@ public sealed class DesktopApp : IDisposable
         if (setup.Prepare is { } prepare) _ = Task.Run(prepare);
         // The world is built on its own thread while this one opens the window: opening it is mostly waiting on
         // the display and the graphics driver, and the first scene needs neither.
+        StartTimeline.Mark("checks done");
         using var worldThread = new WorldThread();
         var start = new WorldStart(options, setup);
         worldThread.Start(start.Build);
@@ -76,6 +78,7 @@ public sealed class DesktopApp : IDisposable
             worldThread.Run(() => start.World?.Dispose());
             return Refuse(NoDisplayMessage);
         }
+        StartTimeline.Mark("window open");
         using var app = new DesktopApp(options, worldThread, start, signals);
         return app.Loop();
     }
@@ -126,7 +129,9 @@ public sealed class DesktopApp : IDisposable
         _scene = new SceneRenderer();
         _ui = new UiRenderer(start.Info);
         start.RendererReady(_ui);
+        StartTimeline.Mark("renderers made");
         worldThread.Wait();
+        StartTimeline.Mark("world handed over");
         (_world, _host) = (start.World!, start.Host!);
         start.FlushMessages();
     }
@@ -158,6 +163,7 @@ public sealed class DesktopApp : IDisposable
             _stepDelta = dt;
             _countStepAllocations = frames >= SteadyFrom;
             _worldThread.Run(_stepJob);
+            if (frames == 0) StartTimeline.Mark("first step");
 
             if (frames == SteadyFrom) allocatedAtSteady = GC.GetAllocatedBytesForCurrentThread();
             long beforeDraw = GC.GetAllocatedBytesForCurrentThread();
@@ -171,7 +177,9 @@ public sealed class DesktopApp : IDisposable
 
             if (frames == 1)
             {
-                world.Log.Info($"First frame presented {SinceProcessStart():0.000} s after process start");
+                world.Log.Info($"First frame presented {StartTimeline.Now:0.000} s after process start");
+                StartTimeline.Mark("first frame shown");
+                world.Log.Info(StartTimeline.Summary());
                 // The device comes up after the first frame so the window appears without waiting for it.
                 StartAudio();
             }
@@ -271,12 +279,6 @@ public sealed class DesktopApp : IDisposable
             $"update and draw median {Ms(_workTimes.Percentile(0.5))} ms, 99th percentile {Ms(_workTimes.Percentile(0.99))} ms");
         if (steadyFrames > 0)
             _world.Log.Info($"Managed allocations after frame 60: {allocated} bytes over {steadyFrames} frames ({allocated / steadyFrames} per frame), drawing {drawAllocated} bytes");
-    }
-
-    private static double SinceProcessStart()
-    {
-        using var self = Process.GetCurrentProcess();
-        return (DateTime.Now - self.StartTime).TotalSeconds;
     }
 
     public void Dispose()

@@ -41,12 +41,19 @@ internal sealed class WorldStart
         });
         log = world.Log;
         (World, Host) = (world, host);
+        StartTimeline.Mark("world made");
         // The window opens at this size; each frame takes the size it really has.
         world.Screen.Resize(_options.Width, _options.Height);
         // Asked before a translated text is shown, so a text no installed font can draw shows its key instead.
         UiModule.Of(world).TextCoverage = CanDraw;
         using (world.Enter()) _setup.Configure(world);
+        StartTimeline.Mark("set up");
         world.Boot(_setup.FirstScene);
+        StartTimeline.Mark("first scene built");
+        // The world's first frame (its components' first-frame callbacks, the first layout) also runs now, in no
+        // time, so the first frame drawn is an ordinary one showing what that first frame would have shown.
+        world.Step(0);
+        StartTimeline.Mark("first frame run");
     }
 
     private bool CanDraw(string text)

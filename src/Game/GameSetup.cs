@@ -56,20 +56,22 @@ public static class GameSetup
     public static void Prepare(GameOptions? options = null)
     {
         options ??= new GameOptions();
-        try
-        {
-            _ = GameAudio.CreateConfig();
-            _ = GameAudio.MusicClip;
-            string folder = options.ResolveContentFolder();
+        string folder = options.ResolveContentFolder();
+        // Side by side: each piece is needed early by the set-up, which waits only for the one it reaches.
+        Parallel.Invoke(
+            () => Quietly(() => GameAudio.CreateConfig()),
+            () => Quietly(() => GameAudio.MusicClip),
             // The first use of each JSON reader builds its metadata; the real reads then find it built.
-            _ = VeskConfig.Load(Path.Combine(folder, "sdk", VeskConfig.FileName));
-            _ = ContentCatalog.Load(folder);
-        }
-        catch (Exception)
-        {
-            // A bad file is reported by the real read on the main thread, with the world's log.
-        }
-        CourseWarmUp.StartOnce();
+            () => Quietly(() => VeskConfig.Load(Path.Combine(folder, "sdk", VeskConfig.FileName))),
+            () => Quietly(() => ContentCatalog.Load(folder)),
+            CourseWarmUp.StartOnce);
+    }
+
+    // A bad file is reported by the real read on the main thread, with the world's log; here it only costs the time.
+    private static void Quietly(Func<object> work)
+    {
+        try { _ = work(); }
+        catch (Exception) { }
     }
 
     private static AssetGroups CreateContent(World world, GameOptions options)

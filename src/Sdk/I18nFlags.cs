@@ -11,7 +11,7 @@ namespace Tavrin.Fenwork;
 public static class I18nFlags
 {
     public const int Width = 120, Height = 80;
-    private const int Samples = 3;
+    private const int Samples = 2;
 
     // Each painter answers the colour (0xRRGGBB) at x in [0, 1.5], y in [0, 1] (y down).
     private static readonly Dictionary<string, Func<float, float, uint>> Painters = new(StringComparer.Ordinal)
@@ -34,7 +34,7 @@ public static class I18nFlags
     /// <summary>The languages that have a flag.</summary>
     public static IEnumerable<string> Languages => Painters.Keys;
 
-    /// <summary>Paints and registers every flag once per world.</summary>
+    /// <summary>Registers every flag once per world (each painted when first drawn).</summary>
     public static void Register(World world)
     {
         var sprites = SpriteLibrary.Of(world);
@@ -48,7 +48,10 @@ public static class I18nFlags
         }
     }
 
-    private static Sprite Paint(string name, Func<float, float, uint> painter)
+    // Painted when first drawn: a player who never opens the language list pays nothing for the flags.
+    private static Sprite Paint(string name, Func<float, float, uint> painter) => new(name, Width, Height, () => PaintPixels(painter));
+
+    private static uint[] PaintPixels(Func<float, float, uint> painter)
     {
         var pixels = new uint[Width * Height];
         for (int py = 0; py < Height; py++)
@@ -70,7 +73,7 @@ public static class I18nFlags
                 int shade = rim ? 200 : 255;
                 pixels[py * Width + px] = (uint)((r / n * shade / 255) << 24 | (g / n * shade / 255) << 16 | (b / n * shade / 255) << 8 | 0xFF);
             }
-        return new Sprite(name, Width, Height, pixels);
+        return pixels;
     }
 
     private static uint Vertical(float x, uint a, uint b, uint c) => x < 0.5f ? a : x < 1f ? b : c;

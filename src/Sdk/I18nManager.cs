@@ -39,9 +39,34 @@ public sealed partial class I18nManager : BaseManager
         ["zh"] = "ZH",
     };
 
-    /// <summary>The SDK language a device interface language (a two-letter code such as "ca") stands for.</summary>
-    public static string LanguageOfSystem(string? systemLanguage) =>
-        systemLanguage != null && SystemLanguages.TryGetValue(systemLanguage, out var code) ? code : DefaultLanguage;
+    // The same languages by their English names, as some platforms report them ("Catalan", "ChineseSimplified").
+    private static readonly Dictionary<string, string> SystemLanguageNames = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["afrikaans"] = "AF", ["arabic"] = "AR", ["bulgarian"] = "BG", ["czech"] = "CS", ["danish"] = "DA", ["german"] = "DE",
+        ["greek"] = "EL", ["english"] = "EN", ["hindi"] = "EN", ["unknown"] = "EN",
+        ["spanish"] = "ES", ["basque"] = "ES", ["catalan"] = "ES",
+        ["estonian"] = "ET", ["finnish"] = "FI", ["faroese"] = "FO", ["french"] = "FR", ["hungarian"] = "HU", ["indonesian"] = "IN",
+        ["icelandic"] = "IS", ["italian"] = "IT", ["hebrew"] = "IW", ["japanese"] = "JA", ["korean"] = "KO", ["lithuanian"] = "LT",
+        ["latvian"] = "LV", ["dutch"] = "NL", ["norwegian"] = "NO", ["polish"] = "PL", ["portuguese"] = "PT", ["romanian"] = "RO",
+        ["russian"] = "RU", ["belarusian"] = "RU", ["ukrainian"] = "RU", ["serbocroatian"] = "SH", ["slovak"] = "SK",
+        ["slovenian"] = "SL", ["swedish"] = "SV", ["thai"] = "TH", ["turkish"] = "TR", ["vietnamese"] = "VI",
+        ["chinese"] = "ZH", ["chinesesimplified"] = "ZH", ["chinesetraditional"] = "ZH", ["simplifiedchinese"] = "ZH", ["traditionalchinese"] = "ZH",
+    };
+
+    /// <summary>
+    /// The SDK language a device interface language stands for: a language code ("ca", "pt-BR") or an English
+    /// language name ("Catalan"); EN for anything else.
+    /// </summary>
+    public static string LanguageOfSystem(string? systemLanguage)
+    {
+        if (string.IsNullOrWhiteSpace(systemLanguage)) return DefaultLanguage;
+        var value = systemLanguage.Trim();
+        int cut = value.IndexOfAny(['-', '_']);
+        var primary = cut > 0 ? value[..cut] : value;
+        if (SystemLanguages.TryGetValue(primary, out var code)) return code;
+        var name = value.Replace(" ", "").Replace("-", "").Replace("_", "");
+        return SystemLanguageNames.TryGetValue(name, out code) ? code : DefaultLanguage;
+    }
 
     public override void OnCreate()
     {

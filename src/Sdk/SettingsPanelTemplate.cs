@@ -136,6 +136,7 @@ public static class SettingsPanelTemplate
         SdkUi.Screen(tools, close);
 
         var chooser = SdkUi.Stretched(window, "ABChooser");
+        SdkUi.Fill(chooser, "ABChooserBackdrop", SdkUi.Hex(0x000000, 0.5f), raycast: true);
         var chooserCard = SdkUi.Card(chooser, "ABChooserCard", new Vector2(900, 900), "A/B sample");
         var dropdown = SdkUi.Choice(chooserCard, "ABDropdown", new Vector2(0, -170), new Vector2(760, 140));
         SdkUi.Text(chooserCard, "ABWarning", "Saved data will be erased\nand the game will close.", new Vector2(0, 40), new Vector2(820, 160), 42,
@@ -146,6 +147,7 @@ public static class SettingsPanelTemplate
         SdkUi.Screen(chooser, abCancel);
 
         var editor = SdkUi.Stretched(window, "ValueEditor");
+        SdkUi.Fill(editor, "ValueEditorBackdrop", SdkUi.Hex(0x000000, 0.5f), raycast: true);
         var editorCard = SdkUi.Card(editor, "ValueEditorCard", new Vector2(900, 700), "Edit value");
         var value = SdkUi.Field(editorCard, "ValueInput", new Vector2(0, -30), new Vector2(760, 140), "");
         var inputCancel = SdkUi.Button(editorCard, "ValueCancel", "Cancel", new Vector2(-200, 200), new Vector2(340, 140), SdkUi.Slate);

@@ -200,15 +200,16 @@ public class AdsManagerTests
     public void An_interstitial_starts_after_its_delay_in_game_time_with_the_overlay_unless_the_delay_is_negative(float delay, bool overlay)
     {
         using var ads = new Ads(AllKeys + """, "InterstitialInterval": 0""");
+        ads.Game.Time.TimeScale = 0.5f; // game time runs at half the real pace
         ads.In(m => m.ShowInterstitial(null, 0, false)); // the first request of the run is declined
         Assert.True(ads.In(m => m.ShowInterstitial(null, delay, false)));
         Assert.Equal(overlay, ads.Manager.iInterstitial!.GameObject.ActiveSelf);
 
         if (delay > 0)
         {
-            ads.Game.RunSeconds(delay - 0.1);
+            ads.Game.RunSeconds(2 * delay - 0.2);
             Assert.False(ads.Shown("HouseAdFullscreen"));
-            ads.Game.RunSeconds(0.2);
+            ads.Game.RunSeconds(0.4);
         }
         else ads.Game.RunFrames(1);
         Assert.True(ads.Shown("HouseAdFullscreen"));
@@ -323,7 +324,7 @@ public class AdsManagerTests
 
         ads.Game.Time.TimeScale = 0;
         ads.Game.RunSeconds(6);
-        Assert.InRange(failures, 2, 3); // the retry already asked for before the pause may still answer
+        Assert.Equal(2, failures);
 
         int paused = failures;
         ads.Game.Time.TimeScale = 0.5f;

@@ -67,6 +67,7 @@ public class HouseAdNetworkTests
         Assert.False(f.Shown("HouseAdClose"));
         f.Game.Click("HouseAdCallToAction");
         f.Game.TapKey(Key.Escape); // too early: the ad stays
+        f.Game.TapKey(Key.Enter);
         f.Game.RunSeconds(3.1);
         Assert.True(f.Shown("HouseAdFullscreen"));
         Assert.True(f.Shown("HouseAdClose"));

@@ -38,6 +38,21 @@ public class LocalisationTests
         Assert.Equal(settingsText, sdk.In(() => sdk.I18n.GetString("Settings")));
     }
 
+    [Theory]
+    [InlineData("ca", "ES")]
+    [InlineData("Catalan", "ES")]
+    [InlineData("pt-BR", "PT")]
+    [InlineData("zh_TW", "ZH")]
+    [InlineData("ChineseTraditional", "ZH")]
+    [InlineData("Serbo-Croatian", "SH")]
+    [InlineData("nb", "NO")]
+    [InlineData("he", "IW")]
+    [InlineData("id", "IN")]
+    [InlineData("Unknown", "EN")]
+    [InlineData("", "EN")]
+    [InlineData("Klingon", "EN")]
+    public void Device_languages_map_by_code_or_by_name(string device, string code) => Assert.Equal(code, I18nManager.LanguageOfSystem(device));
+
     [Fact]
     public void A_stored_language_is_kept_on_later_starts_whatever_the_device_says()
     {

@@ -12,15 +12,43 @@ public sealed class Sprite
         Name = name;
         Width = width;
         Height = height;
-        Pixels = pixels;
+        _pixels = pixels;
     }
+
+    /// <summary>
+    /// A sprite painted only when its pixels are first read (when the host first draws it), so a set of pictures
+    /// that may never be shown costs nothing at start. <paramref name="paint"/> must not touch the world.
+    /// </summary>
+    public Sprite(string name, int width, int height, Func<uint[]> paint)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(paint);
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width} x {height} is not a picture size");
+        Name = name;
+        Width = width;
+        Height = height;
+        _paint = paint;
+    }
+
+    private uint[]? _pixels;
+    private Func<uint[]>? _paint;
 
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
 
     /// <summary>Pixels as 0xRRGGBBAA.</summary>
-    public uint[] Pixels { get; }
+    public uint[] Pixels
+    {
+        get
+        {
+            if (_pixels != null) return _pixels;
+            var painted = _paint!();
+            if (painted.Length != Width * Height) throw new InvalidOperationException($"{Name}: {painted.Length} pixels do not fill {Width} x {Height}");
+            _paint = null;
+            return _pixels = painted;
+        }
+    }
 
     /// <summary>Bumped by <see cref="MarkChanged"/> after editing <see cref="Pixels"/>, so the host uploads again.</summary>
     public int Version { get; private set; }

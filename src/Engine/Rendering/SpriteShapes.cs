@@ -20,19 +20,22 @@ public static class SpriteShapes
         if (library.Contains(name)) return name;
         int w = Math.Max(2, (int)(width * PixelsPerUnit)), h = Math.Max(2, (int)(height * PixelsPerUnit));
         float r = Math.Min(radius * PixelsPerUnit, Math.Min(w, h) / 2f);
-        library.Add(FromDistance(name, w, h, (x, y) =>
+        // Painted when first drawn: screens build many cards and buttons that stay hidden for a long time.
+        library.Add(new Sprite(name, w, h, () => Fill(w, h, (x, y) =>
         {
             // Signed distance to the rounded rectangle, negative inside.
             float qx = MathF.Abs(x - w / 2f) - (w / 2f - r);
             float qy = MathF.Abs(y - h / 2f) - (h / 2f - r);
             float outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0));
             return outside + MathF.Min(MathF.Max(qx, qy), 0) - r;
-        }));
+        })));
         return name;
     }
 
     /// <summary>Fills a white sprite whose alpha follows a signed distance (negative inside), one pixel of soft edge.</summary>
-    public static Sprite FromDistance(string name, int w, int h, Func<float, float, float> distance)
+    public static Sprite FromDistance(string name, int w, int h, Func<float, float, float> distance) => new(name, w, h, Fill(w, h, distance));
+
+    private static uint[] Fill(int w, int h, Func<float, float, float> distance)
     {
         var pixels = new uint[w * h];
         for (int y = 0; y < h; y++)
@@ -41,6 +44,6 @@ public static class SpriteShapes
             float a = Math.Clamp(0.5f - distance(x + 0.5f, y + 0.5f), 0f, 1f);
             pixels[y * w + x] = 0xFFFFFF00u | (uint)(a * 255f + 0.5f);
         }
-        return new Sprite(name, w, h, pixels);
+        return pixels;
     }
 }

@@ -100,9 +100,9 @@ public sealed class UiModule : WorldModule
             bool root = c.IsActiveAndEnabled && c.IsRootCanvas;
             h = Mix(h, root ? c.SortOrder : int.MinValue);
             if (!root) continue;
-            // Placing a canvas writes its transform only when the screen or its scale moved it.
+            // Placing a canvas writes its transform only when the screen or its scale factor moved it, so a new
+            // scale shows in the canvas transform's version.
             c.PlaceOnScreen();
-            h = Mix(h, BitConverter.SingleToInt32Bits(c.ScaleFactor));
             h = Walk(c.Transform, h);
         }
         return h;

@@ -22,7 +22,7 @@ public static class LevelFrame
         var world = courseRoot.World;
         if (world.Scenes.Active.Name != GameSetup.GameScene) return null;
         var frame = courseRoot.CreateChild(ObjectName);
-        var screen = PlayScreenBuilder.Build(frame, Scenes.MenuSprites.Coin, PlayScreenSprites.Pepper, PlayScreenSprites.Anchor,
+        var screen = PlayScreenBuilder.Build(frame, MenuSprites.Coin, PlayScreenSprites.Pepper, PlayScreenSprites.Anchor,
             PlayScreenSprites.Propeller);
         return frame.AddComponent<GameController>(c =>
         {
@@ -49,10 +49,11 @@ public static class LevelFrame
             c.CanvasRect = screen.Canvas;
             c.MainCamera = Camera.Main!;
             c.UIPrefab = screen.Icon;
-            c.CoinSprite = Scenes.MenuSprites.Coin;
-            c.PepperSprite = PlayScreenSprites.Pepper;
-            c.AnchorSprite = PlayScreenSprites.Anchor;
-            c.PropellerSprite = PlayScreenSprites.Propeller;
+            // The flying icons take the counters' colours.
+            c.CoinSprite = PlayScreenSprites.Coloured(world, MenuSprites.Coin, PlayScreenBuilder.CoinTint);
+            c.PepperSprite = PlayScreenSprites.Coloured(world, PlayScreenSprites.Pepper, PlayScreenBuilder.PepperTint);
+            c.AnchorSprite = PlayScreenSprites.Coloured(world, PlayScreenSprites.Anchor, PlayScreenBuilder.AnchorTint);
+            c.PropellerSprite = PlayScreenSprites.Coloured(world, PlayScreenSprites.Propeller, PlayScreenBuilder.PropellerTint);
             c.TapToPlayBtn = screen.TapToPlayBtn;
             c.BuyPepperBtn = screen.BuyPepperBtn;
             c.BuyAnchorBtn = screen.BuyAnchorBtn;

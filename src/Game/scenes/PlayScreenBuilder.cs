@@ -38,6 +38,9 @@ public static class PlayScreenBuilder
 
     public const string TapToPlayName = "TapToPlayButton";
 
+    /// <summary>The currencies' colours, shared by their counters, buttons and flying icons.</summary>
+    public const uint CoinTint = 0xFFC83D, PepperTint = 0xE8483B, AnchorTint = 0x5A6B80, PropellerTint = 0xF08A24;
+
     private static readonly UiColor Navy = UiFactory.Hex(0x1D4E7A);
     private static readonly UiColor Badge = UiFactory.Hex(0x0B2A45, 0.45f);
 
@@ -60,7 +63,7 @@ public static class PlayScreenBuilder
         tapObj.AddComponent<RectTransform>().Stretch();
         tapObj.AddComponent<Image>().Color = UiColor.Clear;
         screen.TapToPlayBtn = tapObj.AddComponent<Button>();
-        var prompt = UiFactory.OutlinedText(tapObj, "TapToPlayPrompt", "TAP TO PLAY", new Vector2(0, 760), new Vector2(1000, 150), 120,
+        var prompt = UiFactory.OutlinedText(tapObj, "TapToPlayPrompt", "TAP TO PLAY", new Vector2(0, 560), new Vector2(1000, 150), 120,
             UiColor.White, Navy, 7, anchor: new Vector2(0.5f, 0f));
         Tween.Scale(prompt.Transform, 1.08f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.Yoyo);
 
@@ -104,10 +107,10 @@ public static class PlayScreenBuilder
         screen.LevelCountText = UiFactory.Text(level.GameObject, "LevelCountText", "", new Vector2(0, 22), new Vector2(300, 110), 96,
             UiFactory.Hex(0xFFD23F));
 
-        screen.CoinsText = Counter(root, "Coins", new Vector2(1f, 0f), new Vector2(-190, 115), coin, 0xFFC83D, big: true);
-        screen.PeppersText = Counter(root, "Peppers", new Vector2(0.5f, 0f), new Vector2(-300, 265), pepper, 0xE8483B, big: false);
+        screen.CoinsText = Counter(root, "Coins", new Vector2(1f, 0f), new Vector2(-190, 115), coin, CoinTint, big: true);
+        screen.PeppersText = Counter(root, "Peppers", new Vector2(0.5f, 0f), new Vector2(-300, 265), pepper, PepperTint, big: false);
         screen.AnchorsText = Counter(root, "Anchors", new Vector2(0.5f, 0f), new Vector2(0, 265), anchor, 0xDDE4EC, big: false);
-        screen.PropellersText = Counter(root, "Propellers", new Vector2(0.5f, 0f), new Vector2(300, 265), propeller, 0xFFB347, big: false);
+        screen.PropellersText = Counter(root, "Propellers", new Vector2(0.5f, 0f), new Vector2(300, 265), propeller, PropellerTint, big: false);
         // The read-outs take no taps: a tap on them before the run still starts it.
         foreach (var readout in new[] { level.GameObject, screen.CoinsText.GameObject, screen.PeppersText.GameObject,
                      screen.AnchorsText.GameObject, screen.PropellersText.GameObject })
@@ -134,9 +137,9 @@ public static class PlayScreenBuilder
     {
         var shop = UiFactory.Rect(root, "Shop", new Vector2(0.5f, 1f), new Vector2(0, -BannerStripHeight - 420), new Vector2(1000, 420));
         UiFactory.OutlinedText(shop.GameObject, "ShopCaption", "SHOP", new Vector2(0, -170), new Vector2(600, 80), 64, UiColor.White, Navy, 4);
-        screen.BuyPepperBtn = ShopButton(shop.GameObject, "BuyPepperButton", new Vector2(-320, 40), pepper, 0xE8483B, "3", coin);
-        screen.BuyAnchorBtn = ShopButton(shop.GameObject, "BuyAnchorButton", new Vector2(0, 40), anchor, 0x5A6B80, "5", coin);
-        screen.BuyPropellerBtn = ShopButton(shop.GameObject, "BuyPropellerButton", new Vector2(320, 40), propeller, 0xF08A24, "10", coin);
+        screen.BuyPepperBtn = ShopButton(shop.GameObject, "BuyPepperButton", new Vector2(-320, 40), pepper, PepperTint, "3", coin);
+        screen.BuyAnchorBtn = ShopButton(shop.GameObject, "BuyAnchorButton", new Vector2(0, 40), anchor, AnchorTint, "5", coin);
+        screen.BuyPropellerBtn = ShopButton(shop.GameObject, "BuyPropellerButton", new Vector2(320, 40), propeller, PropellerTint, "10", coin);
     }
 
     private static Button ShopButton(GameObject parent, string name, Vector2 at, string icon, uint iconTint, string price, string coin)
@@ -147,7 +150,7 @@ public static class PlayScreenBuilder
         UiFactory.Image(obj, "ItemIcon", new Vector2(0, -50), new Vector2(150, 150), UiFactory.Hex(iconTint)).Sprite = icon;
         var tag = UiFactory.Image(obj, "PriceTag", new Vector2(0, 85), new Vector2(220, 90), UiFactory.Hex(0x4CC76A));
         tag.Sprite = MenuSprites.Rounded(parent.World, 220, 90, 45);
-        UiFactory.Image(tag.GameObject, "PriceCoin", new Vector2(-55, 0), new Vector2(64, 64), UiFactory.Hex(0xFFC83D)).Sprite = coin;
+        UiFactory.Image(tag.GameObject, "PriceCoin", new Vector2(-55, 0), new Vector2(64, 64), UiFactory.Hex(CoinTint)).Sprite = coin;
         UiFactory.Text(tag.GameObject, "Price", price, new Vector2(30, 2), new Vector2(110, 90), 62, UiColor.White);
         return button;
     }
@@ -164,9 +167,9 @@ public static class PlayScreenBuilder
         // The item buttons stand in a column on the right edge above the right-hand control, clear of the boat.
         float itemY = y - size.Y / 2 - 30 - 90;
         var column = new Vector2(1f, 1f);
-        screen.DropAnchorButton = ItemButton(root, "DropAnchorButton", column, new Vector2(-130, itemY), anchor, 0x5A6B80);
-        screen.PepperButton = ItemButton(root, "PepperButton", column, new Vector2(-130, itemY - 200), pepper, 0xE8483B);
-        screen.PropellerButton = ItemButton(root, "PropellerButton", column, new Vector2(-130, itemY - 400), propeller, 0xF08A24);
+        screen.DropAnchorButton = ItemButton(root, "DropAnchorButton", column, new Vector2(-130, itemY), anchor, AnchorTint);
+        screen.PepperButton = ItemButton(root, "PepperButton", column, new Vector2(-130, itemY - 200), pepper, PepperTint);
+        screen.PropellerButton = ItemButton(root, "PropellerButton", column, new Vector2(-130, itemY - 400), propeller, PropellerTint);
         foreach (var b in new[] { screen.LeftButton, screen.RightButton, screen.DropAnchorButton, screen.PepperButton, screen.PropellerButton })
             b.GameObject.SetActive(false);
     }

@@ -72,6 +72,22 @@ internal static class PlayScreenSprites
         Add(world, ArrowRight, (x, y) => Arrow(new Vector2(x - C, y - C)));
     }
 
+    /// <summary>
+    /// A copy of a white icon in one colour, for images that cannot be tinted (the flying collect icons take only a
+    /// sprite); made on first use.
+    /// </summary>
+    public static string Coloured(World world, string icon, uint rgb)
+    {
+        var name = $"{icon}_{rgb:X6}";
+        var library = SpriteLibrary.Of(world);
+        if (library.Contains(name)) return name;
+        var white = library.Get(icon) ?? throw new InvalidOperationException($"no sprite '{icon}'");
+        var pixels = new uint[white.Pixels.Length];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = (rgb << 8) | (white.Pixels[i] & 0xFF);
+        library.Add(new Sprite(name, white.Width, white.Height, pixels));
+        return name;
+    }
+
     // A curved arrow pointing right: a thick arc sweeping up and over, ending in a triangular head.
     private static float Arrow(Vector2 p)
     {

@@ -25,8 +25,10 @@ public static class CrewBuilder
     /// <summary>The pale motes shown where a rower fell.</summary>
     public static Template Soul { get; } = new("SoulFX", root =>
     {
-        root.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
-        ParticlePresets.Soul(root.AddComponent<ParticleEmitter>());
+        // The soul is placed unrotated; its emitter, aimed up, sits on a child.
+        var emitter = root.CreateChild("Motes");
+        emitter.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
+        ParticlePresets.Soul(emitter.AddComponent<ParticleEmitter>());
     });
 
     // Poses shared by every rower, mirrored for the right one by the sign of z-dependent angles.

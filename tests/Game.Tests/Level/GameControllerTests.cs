@@ -178,6 +178,24 @@ public class GameControllerTests
     }
 
     [Fact]
+    public void The_controller_turns_every_pepper_then_every_coin_of_its_course()
+    {
+        using var game = HeadlessGame.StartLevel(3);
+        var gc = game.GameController;
+        var peppers = new List<GameObject>();
+        var coins = new List<GameObject>();
+        game.World.FindAllWithTag("Pepper", peppers);
+        game.World.FindAllWithTag("Coin", coins);
+        Assert.NotEmpty(peppers);
+        Assert.NotEmpty(coins);
+        Assert.Equal(peppers.Concat(coins), gc.ItemsToRotate);
+        var coin = coins[0].Transform;
+        float yaw = coin.EulerAngles.Y;
+        game.RunSeconds(0.5);
+        Assert.NotEqual(yaw, coin.EulerAngles.Y, 1);
+    }
+
+    [Fact]
     public void Levels_placed_outside_the_game_scene_carry_no_frame()
     {
         using var game = HeadlessGame.StartTwinOars();

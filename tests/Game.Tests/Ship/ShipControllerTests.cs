@@ -48,6 +48,36 @@ public class ShipControllerTests
     }
 
     [Theory]
+    [InlineData("Keyboard/A", PlayerController.RowRightTrigger)]
+    [InlineData("Keyboard/Right", PlayerController.RowLeftTrigger)]
+    [InlineData("Gamepad/LeftShoulder", PlayerController.RowRightTrigger)]
+    [InlineData("OnScreen/TurnRight", PlayerController.RowLeftTrigger)]
+    public void Keys_gamepad_and_the_on_screen_controls_row_the_boat(string control, string trigger)
+    {
+        using var run = new BoatRun();
+        var rower = trigger == PlayerController.RowLeftTrigger ? run.Ship.PlayerOne : run.Ship.PlayerTwo;
+        run.Do(() =>
+        {
+            run.Game.Input.SetControl(TwinOars.Engine.Input.ControlPath.Parse(control), true);
+            run.Game.Input.Deliver();
+        });
+        Assert.True(rower.Animator.IsTriggerSet(trigger));
+        Assert.NotEqual(Vector3.Zero, run.Ship.rb.PendingTorque);
+        run.Do(() =>
+        {
+            run.Game.Input.SetControl(TwinOars.Engine.Input.ControlPath.Parse(control), false);
+            run.Game.Input.Deliver();
+        });
+
+        // Once the boat is gone the actions call nothing of it.
+        run.Do(() => run.World.Destroy(run.Ship.GameObject));
+        run.Game.RunFrames(1);
+        run.Game.FireAction(GameActions.TurnLeft);
+        run.Game.FireAction(GameActions.DropTakeAnchor);
+        Assert.Empty(run.Game.Errors);
+    }
+
+    [Theory]
     [InlineData(3.99f, ShipController.SlowThrowImpulse)]
     [InlineData(4f, ShipController.FastThrowImpulse)]
     public void The_anchor_is_thrown_up_harder_from_a_slow_boat(float speed, float impulse)

@@ -34,9 +34,9 @@ internal sealed partial class HouseAdCanvas
             _badge = Text(_icon.GameObject, "Badge", "", Vector2.Zero, new Vector2(116, 116), 42, Color.White);
             _title = Text(_content, "Title", "", new Vector2(-40, -26), new Vector2(480, 60), 48, Color.White, TextAlignment.Left);
             _line = Text(_content, "Line", "", new Vector2(-40, 30), new Vector2(480, 44), 30, Color.White.WithAlpha(0.88f), TextAlignment.Left);
-            var cta = Pill(_content, "CallToAction", new Vector2(BannerWidth / 2 - 135, 0), new Vector2(230, 86), Color.White, "", 34, Color.White);
-            // The whole strip is the button; the pill only shows where to tap.
-            cta.Face.RaycastTarget = false;
+            // The whole strip is the button; the pill only shows where to tap, and lights up for it.
+            var cta = Pill(_content, "CallToAction", new Vector2(BannerWidth / 2 - 135, 0), new Vector2(230, 86), Color.White, "", 34, Color.White,
+                button: false);
             var strip = _root.AddComponent<Button>();
             strip.OnClick.AddListener(() => canvas._network.ClickBanner(banner));
             strip.TargetGraphic = cta.Face;
@@ -112,7 +112,7 @@ internal sealed partial class HouseAdCanvas
             _line1 = Text(card, "Line1", "", new Vector2(0, 200), new Vector2(900, 80), 54, Color.White);
             _line2 = Text(card, "Line2", "", new Vector2(0, 280), new Vector2(900, 64), 40, Color.White.WithAlpha(0.85f));
             var cta = Pill(card, "HouseAdCallToAction", new Vector2(0, 520), new Vector2(640, 170), Color.White, "", 70, Color.White);
-            cta.Button.OnClick.AddListener(Click);
+            cta.Button!.OnClick.AddListener(Click);
             _ctaFace = cta.Face;
             _cta = cta.Caption;
             Mark(card, new Vector2(-430, -710), 1.2f);
@@ -125,18 +125,19 @@ internal sealed partial class HouseAdCanvas
             var close = Rect(Root, "HouseAdClose", corner, new Vector2(0.5f), new Vector2(-110, 120), new Vector2(120, 120));
             Fill(close.GameObject, Color.White, raycast: true).Sprite = Disc;
             Text(close.GameObject, "Text", "X", Vector2.Zero, new Vector2(120, 120), 64, Ink);
-            var closeButton = close.GameObject.AddComponent<Button>();
-            closeButton.OnClick.AddListener(Close);
+            close.GameObject.AddComponent<Button>().OnClick.AddListener(Close);
             _close = close.GameObject;
             var status = Rect(Root, "HouseAdRewardStatus", new Vector2(0f, 0f), new Vector2(0f, 0.5f), new Vector2(60, 120), new Vector2(600, 100));
             Fill(status.GameObject, Color.Black.WithAlpha(0.55f), raycast: false);
             _rewardText = Text(status.GameObject, "Text", "", Vector2.Zero, new Vector2(580, 100), 44, Color.White);
             _rewardStatus = status.GameObject;
             // Escape and Enter close the ad once it may be closed; until then they do nothing, and never reach the
-            // game underneath.
+            // game underneath. Enter presses a button of its own, with no picture to tap, that is always there.
+            var keys = Root.CreateChild("HouseAdKeys").AddComponent<Button>();
+            keys.OnClick.AddListener(Close);
             Root.AddComponent<UiScreen>(screen =>
             {
-                screen.MainButton = closeButton;
+                screen.MainButton = keys;
                 screen.OnBack.AddListener(Close);
             });
             Root.SetActive(false);
@@ -219,9 +220,9 @@ internal sealed partial class HouseAdCanvas
                 Text(card, $"Line{i}", Lines[i], new Vector2(0, -330 + i * 66), new Vector2(860, 60), 46, Ink.WithAlpha(0.8f));
             var network = canvas._network;
             Pill(card, "HouseConsentAccept", new Vector2(0, 270), new Vector2(700, 150), Color.FromBytes(0x2F, 0x8F, 0xCF), "Accept", 58, Color.White)
-                .Button.OnClick.AddListener(() => network.AnswerConsent(true));
+                .Button!.OnClick.AddListener(() => network.AnswerConsent(true));
             var reject = Pill(card, "HouseConsentReject", new Vector2(0, 450), new Vector2(700, 150), Color.FromBytes(0xE1, 0xE5, 0xEA), "Reject", 58, Ink)
-                .Button;
+                .Button!;
             reject.OnClick.AddListener(() => network.AnswerConsent(false));
             // Leaving the form with Escape is a "no": nothing is shared without a yes.
             Root.AddComponent<UiScreen>(screen => screen.BackButton = reject);
@@ -256,10 +257,10 @@ internal sealed partial class HouseAdCanvas
             var network = canvas._network;
             var blue = Color.FromBytes(0x2F, 0x8F, 0xCF);
             Pill(bottom, "HouseDebuggerInterstitial", new Vector2(-250, -110), new Vector2(460, 130), blue, "Test interstitial", 44, Color.White)
-                .Button.OnClick.AddListener(() => network.Preview(rewarded: false));
+                .Button!.OnClick.AddListener(() => network.Preview(rewarded: false));
             Pill(bottom, "HouseDebuggerRewarded", new Vector2(250, -110), new Vector2(460, 130), blue, "Test rewarded", 44, Color.White)
-                .Button.OnClick.AddListener(() => network.Preview(rewarded: true));
-            var close = Pill(bottom, "HouseDebuggerClose", new Vector2(0, 90), new Vector2(500, 140), Color.White, "Close", 56, Ink).Button;
+                .Button!.OnClick.AddListener(() => network.Preview(rewarded: true));
+            var close = Pill(bottom, "HouseDebuggerClose", new Vector2(0, 90), new Vector2(500, 140), Color.White, "Close", 56, Ink).Button!;
             close.OnClick.AddListener(() => Root.SetActive(false));
             Root.AddComponent<UiScreen>(screen => screen.BackButton = screen.MainButton = close);
             Root.SetActive(false);

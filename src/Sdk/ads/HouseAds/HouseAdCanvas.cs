@@ -108,24 +108,25 @@ internal sealed partial class HouseAdCanvas
         return label;
     }
 
-    /// <summary>A screen-covering layer that stops every press from reaching the game below.</summary>
+    /// <summary>A screen-covering layer that stops every press and key from reaching the game below.</summary>
     private GameObject Layer(string name, Color shade)
     {
         var obj = _root.CreateChild(name);
         obj.AddComponent<RectTransform>().Stretch();
         Fill(obj, shade, raycast: true);
+        obj.AddComponent<HouseScreenFocus>();
         return obj;
     }
 
-    /// <summary>A rounded pill that is itself the button, its caption on top.</summary>
-    private static (Button Button, Image Face, Label Caption) Pill(GameObject parent, string name, Vector2 position, Vector2 size, Color color,
-        string caption, float fontSize, Color captionColor)
+    /// <summary>A rounded pill with its caption on top; it is a button of its own unless <paramref name="button"/> is false.</summary>
+    private static (Button? Button, Image Face, Label Caption) Pill(GameObject parent, string name, Vector2 position, Vector2 size, Color color,
+        string caption, float fontSize, Color captionColor, bool button = true)
     {
         var obj = Centred(parent, name, position, size).GameObject;
-        var face = Fill(obj, color, raycast: true);
+        var face = Fill(obj, color, raycast: button);
         face.Sprite = HouseSprites.Pill(parent.World, size.X, size.Y);
         var label = Text(obj, "Caption", caption, Vector2.Zero, size, fontSize, captionColor);
-        return (obj.AddComponent<Button>(), face, label);
+        return (button ? obj.AddComponent<Button>() : null, face, label);
     }
 
     /// <summary>The little "Ad" mark every ad carries, top left.</summary>

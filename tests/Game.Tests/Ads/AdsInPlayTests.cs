@@ -4,7 +4,7 @@ using TwinOars.Testing;
 
 namespace TwinOars.Game.Tests.Ads;
 
-public class BannerPlacementTests
+public class AdsInPlayTests
 {
     private static readonly string[] PlayControls =
     [
@@ -37,5 +37,22 @@ public class BannerPlacementTests
             var rect = obj.GetComponent<RectTransform>()!.ScreenRect;
             Assert.False(Overlap(rect, strip), $"{name} at {rect} runs into the banner at {strip}");
         }
+    }
+
+    [Fact]
+    public void While_a_full_screen_ad_is_up_the_game_hears_no_key_and_afterwards_it_does()
+    {
+        using var game = HeadlessGame.StartLevel(0, peppers: 3);
+        game.TapToPlay();
+        game.RunSeconds(2);
+        using (game.World.Enter()) Assert.True(VeskManager.instance!.adsManager!.ShowRewarded(_ => { }));
+        game.RunFrames(2);
+        game.FireAction("PlayerOneBoost"); // a player mashing keys to get past the ad
+        Assert.Equal(3, game.Bootstrapper.GameData!.Peppers);
+
+        game.Click("HouseAdClose");
+        game.RunFrames(2);
+        game.FireAction("PlayerOneBoost");
+        Assert.Equal(2, game.Bootstrapper.GameData!.Peppers);
     }
 }
