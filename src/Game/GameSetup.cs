@@ -4,7 +4,6 @@ using Services.Audio;
 using Tavrin.Fenwork;
 using TwinOars.Engine.Content;
 using TwinOars.Engine.Core;
-using TwinOars.Engine.Physics;
 
 namespace Bootstrap;
 
@@ -38,33 +37,28 @@ public static class GameSetup
         world.Scenes.Register(GameScene, GameSceneBuilder.Build);
         // The boat's six actions and the player's input.json exist from the start, before any scene binds them.
         Ship.GameActions.Install(world);
-        // Made now, with the game, rather than by the first course's first collider in the middle of play.
-        PhysicsWorld.For(world);
-        CourseWarmUp.StartOnce();
+        world.AddModule(new AfterFirstFrames());
         if (options.MeasureSwitchAfterSeconds is { } seconds) world.AddModule(new Diagnostics.SwitchTimer(seconds));
         if (options.ScriptedTaps.Count > 0) world.AddModule(new Diagnostics.ScriptedTaps(options.ScriptedTaps));
         if (options.Autoplay) world.AddModule(new Autoplay.Autopilot { KeepPlaying = true });
     }
 
     /// <summary>
-    /// Work done once per process on a background thread while the window opens (the window takes a few hundred
-    /// milliseconds that the main thread only waits through): the sounds are synthesized and the code and readers
-    /// the first frame uses are made ready, so that <see cref="Configure"/> and the first scene find them done.
-    /// Nothing here touches a world, and everything it fills is what the main thread would fill the same way, so
-    /// what the player sees and hears does not change; a failure only costs that time back.
+    /// Work done once per process on background threads while the window opens and the world is set up: the
+    /// sounds are synthesized and the content catalog's reader is made ready, so that <see cref="Configure"/> finds
+    /// them done. Nothing here touches a world, and everything it fills is what the set-up would fill the same way,
+    /// so what the player sees and hears does not change; a failure only costs that time back.
     /// </summary>
     public static void Prepare(GameOptions? options = null)
     {
         options ??= new GameOptions();
         string folder = options.ResolveContentFolder();
-        // Side by side: each piece is needed early by the set-up, which waits only for the one it reaches.
+        // Side by side; the set-up reaches each of them only after the SDK's configuration, so it finds them done.
         Parallel.Invoke(
             () => Quietly(() => GameAudio.CreateConfig()),
             () => Quietly(() => GameAudio.MusicClip),
-            // The first use of each JSON reader builds its metadata; the real reads then find it built.
-            () => Quietly(() => VeskConfig.Load(Path.Combine(folder, "sdk", VeskConfig.FileName))),
-            () => Quietly(() => ContentCatalog.Load(folder)),
-            CourseWarmUp.StartOnce);
+            // The first use of the catalog's JSON reader builds its metadata; the real read then finds it built.
+            () => Quietly(() => ContentCatalog.Load(folder)));
     }
 
     // A bad file is reported by the real read on the main thread, with the world's log; here it only costs the time.
