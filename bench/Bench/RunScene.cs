@@ -141,17 +141,19 @@ internal sealed class BareRun : IDisposable
     private int _strokes;
     public long Overlaps;
 
-    public BareRun(GameRun run)
+    public BareRun(GameRun run) : this(run.Game, run.Ship, run.Spawn, run.SpawnRotation) { }
+
+    /// <summary>A copy of the physics of any game in play, its boat put back at <paramref name="spawn"/> when it gets far.</summary>
+    public BareRun(HeadlessGame headless, ShipController ship, Vector3 spawn, Quaternion spawnRotation)
     {
         _world.AllowDeactivation = false;
         var filters = new Filters(this);
         _world.BroadPhaseFilter = filters;
         _world.NarrowPhaseFilter = filters;
         _world.Gravity = new JVector(0, -9.81f, 0);
-        var game = run.Game.World;
-        var ship = run.Ship;
-        _spawn = run.Spawn;
-        _spawnRotation = run.SpawnRotation;
+        var game = headless.World;
+        _spawn = spawn;
+        _spawnRotation = spawnRotation;
 
         var bodies = new List<RigidBody>();
         game.FindAll(bodies);

@@ -471,7 +471,10 @@ public sealed class PhysicsWorld : WorldModule
         var t = c.Transform;
         if (c.Follow.Moved(t))
         {
-            c.Follow.MoveTo(c.WorldCenter, c.WorldRotation);
+            // A sphere turning about its own centre covers the same ground: only its place is followed, so a
+            // spinning pickup stays a still static body instead of becoming a moving one every step.
+            bool round = c is SphereCollider && c.Center == Vector3.Zero;
+            c.Follow.MoveTo(c.WorldCenter, round ? c.StaticBody!.Orientation.ToQ() : c.WorldRotation);
             var scale = AbsScale(t);
             if (scale != c.ShapeScale)
             {

@@ -190,7 +190,7 @@ public sealed class Autopilot : WorldModule
         if (now >= _nextPlanAt)
         {
             Plan(body.Position, body.LinearVelocity);
-            _nextPlanAt = now + 0.15;
+            _nextPlanAt = now + 0.2;
         }
         if (now < _nextTapAt) return;
 
@@ -276,15 +276,18 @@ public sealed class Autopilot : WorldModule
         while (_firstCoin < hazards.Coins.Count && hazards.Coins[_firstCoin].S < s0) _firstCoin++;
         int first = 0;
         while (first < hazards.Count && hazards.Items[first].S + hazards.Items[first].Reach < s0) first++;
+        hazards.Snapshot(s0, s0 + (Stations + 1) * StationStep);
         for (int k = 0; k < Stations; k++)
         {
             float s = s0 + (k + 1) * StationStep;
             float ahead = (k + 1) * StationStep / v;
             var along = river.DirectionAt(s);
+            var centre = river.PointAt(s, 0);
+            var left = new Vector3(along.Z, 0, -along.X);
             for (int j = 0; j < _lanes; j++)
             {
                 float d = -_halfWidth + j * LaneStep;
-                var p = river.PointAt(s, d);
+                var p = centre + left * d;
                 float c = 0.08f * d * d;
                 for (int i = first; i < hazards.Count; i++)
                 {
@@ -370,9 +373,9 @@ public sealed class Autopilot : WorldModule
         var coins = hz.Coins;
         for (int i = _firstCoin; i < coins.Count; i++)
         {
-            var (coin, cs, cd) = coins[i];
+            var (_, cs, cd) = coins[i];
             if (cs > s + 0.8f) break;
-            if (cs < s - 0.8f || coin.GameObject.IsDestroyed || !coin.GameObject.ActiveInHierarchy) continue;
+            if (cs < s - 0.8f || hz.CoinTaken[i]) continue;
             if (MathF.Abs(cd - d) < 0.9f) c -= 25;
         }
         foreach (var (rs, rd, half) in hz.Ramps)

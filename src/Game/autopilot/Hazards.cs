@@ -26,6 +26,12 @@ public struct Hazard
     public Vector3 Size;
     public bool Deadly;
 
+    // Where it stands at the moment of a plan: read once per plan, not once per place tried.
+    public Vector3 Pos;
+    public Quaternion Rot;
+    public float YawDegrees;
+    public bool Gone;
+
     // Watched motion: a slide's travel (world X) and a swing's angle (degrees about its own Z).
     public float Min, Max, Last;
     public int Direction;
@@ -112,6 +118,7 @@ public sealed class Hazards
             h.Coins.Add((c.Transform, s, d));
         }
         h.Coins.Sort((a, b) => a.S.CompareTo(b.S));
+        h.CoinTaken = new bool[h.Coins.Count];
         list.Sort((a, b) => a.S.CompareTo(b.S));
         h.Items = list.ToArray();
         h.Count = h.Items.Length;
@@ -155,6 +162,33 @@ public sealed class Hazards
         return new Hazard { Kind = kind, Transform = t, S = s, Reach = reach + Clearance, Radius = radius, Size = size, Deadly = deadly };
     }
 
+    /// <summary>Reads where the hazards reaching into [<paramref name="from"/>, <paramref name="to"/>] stand now.</summary>
+    public void Snapshot(float from, float to)
+    {
+        for (int i = 0; i < Count; i++)
+        {
+            ref var h = ref Items[i];
+            if (h.S + h.Reach < from) continue;
+            if (h.S - h.Reach > to) break;
+            var t = h.Transform;
+            h.Gone = t.GameObject.IsDestroyed;
+            if (h.Gone) continue;
+            h.Pos = t.Position;
+            h.Rot = t.Rotation;
+            h.YawDegrees = t.EulerAngles.Y;
+        }
+        for (int i = 0; i < Coins.Count; i++)
+        {
+            var (coin, s, _) = Coins[i];
+            if (s < from) continue;
+            if (s > to) break;
+            CoinTaken[i] = coin.GameObject.IsDestroyed || !coin.GameObject.ActiveInHierarchy;
+        }
+    }
+
+    /// <summary>Per coin, whether it was gone at the last <see cref="Snapshot"/>.</summary>
+    public bool[] CoinTaken = [];
+
     /// <summary>Watches the moving traps once a frame: how far each slide travels, where each swing rests.</summary>
     public void Watch()
     {
@@ -179,22 +213,22 @@ public sealed class Hazards
     /// </summary>
     public float Cost(in Hazard h, Vector3 p, Vector3 along, float ahead)
     {
-        var t = h.Transform;
-        if (t.GameObject.IsDestroyed) return 0;
+        if (h.Gone) return 0;
+        var position = h.Pos;
         bool hit;
         switch (h.Kind)
         {
             case HazardKind.Ball:
             case HazardKind.Buoy:
-                hit = Meets(t.Position - p, along, h.Radius, h.Deadly);
+                hit = Meets(position - p, along, h.Radius, h.Deadly);
                 break;
             case HazardKind.Spin:
             {
-                if (Meets(t.Position - p, along, 0.5f, h.Deadly)) { hit = true; break; }
-                float yaw = (t.EulerAngles.Y + SpinDegreesPerSecond * ahead) * MathF.PI / 180;
+                if (Meets(position - p, along, 0.5f, h.Deadly)) { hit = true; break; }
+                float yaw = (h.YawDegrees + SpinDegreesPerSecond * ahead) * MathF.PI / 180;
                 // The beam lies along the trap's local X.
                 var beam = new Vector3(MathF.Cos(yaw), 0, -MathF.Sin(yaw)) * h.Radius;
-                var rel = Flat(p - t.Position);
+                var rel = Flat(p - position);
                 float len2 = beam.LengthSquared();
                 float k = Math.Clamp(Vector3.Dot(rel, beam) / len2, -1, 1);
                 hit = Meets(beam * k - rel, along, 0.45f, h.Deadly);
@@ -203,23 +237,23 @@ public sealed class Hazards
             case HazardKind.Slide:
             {
                 float x = Foretell(h, ahead, ObstaclesController.SlideSeconds);
-                hit = InBox(new Vector3(x, 0, t.Position.Z), Quaternion.Identity, h.Size, p, along, h.Deadly);
+                hit = InBox(new Vector3(x, 0, position.Z), Quaternion.Identity, h.Size, p, along, h.Deadly);
                 break;
             }
             case HazardKind.Swing:
             {
                 float angle = Foretell(h, ahead, ObstaclesController.SwingSeconds) * MathF.PI / 180;
-                float yaw = t.EulerAngles.Y * MathF.PI / 180;
+                float yaw = h.YawDegrees * MathF.PI / 180;
                 float sideways = MathF.Sin(angle) * h.Radius;
-                float height = t.Position.Y - MathF.Cos(angle) * h.Radius - CourseBuilder.SwingWeightRadius;
+                float height = position.Y - MathF.Cos(angle) * h.Radius - CourseBuilder.SwingWeightRadius;
                 if (height > SwingDangerHeight) { hit = false; break; }
                 // Rolling about its own Z swings the weight along its own X (+X for a positive angle).
-                var weight = t.Position + new Vector3(MathF.Cos(yaw), 0, -MathF.Sin(yaw)) * sideways;
+                var weight = position + new Vector3(MathF.Cos(yaw), 0, -MathF.Sin(yaw)) * sideways;
                 hit = Meets(weight - p, along, CourseBuilder.SwingWeightRadius, h.Deadly);
                 break;
             }
             default:
-                hit = InBox(t.Position, t.Rotation, h.Size, p, along, h.Deadly);
+                hit = InBox(position, h.Rot, h.Size, p, along, h.Deadly);
                 break;
         }
         if (!hit) return 0;

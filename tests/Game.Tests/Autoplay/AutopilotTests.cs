@@ -7,6 +7,8 @@ namespace TwinOars.Game.Tests.Autoplay;
 
 public class AutopilotTests(ITestOutputHelper output)
 {
+    private static readonly double FrameTime = double.TryParse(Environment.GetEnvironmentVariable("AUTOPILOT_FRAME"), out var f) ? f : 1.0 / 50;
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -20,7 +22,7 @@ public class AutopilotTests(ITestOutputHelper output)
     [InlineData(9)]
     public void The_autopilot_rows_the_course_to_the_finish_and_the_save_moves_on(int level)
     {
-        using var game = HeadlessGame.StartLevel(level, options: new HeadlessOptions { FrameTime = 1.0 / 50 });
+        using var game = HeadlessGame.StartLevel(level, options: new HeadlessOptions { FrameTime = FrameTime });
         var pilot = new Autopilot();
         game.World.AddModule(pilot);
         bool finished = game.RunUntil(() => game.GameController.CurrentState == GameStates.Finish, maxSeconds: 400);

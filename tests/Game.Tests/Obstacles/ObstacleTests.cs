@@ -4,6 +4,7 @@ using Ship;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Physics;
 using TwinOars.Testing;
+using static Utils.Enums;
 
 namespace TwinOars.Game.Tests.Obstacles;
 
@@ -62,6 +63,36 @@ public class ObstacleTests
         Assert.False(jumper.IsActivated);
         using (game.World.Enter()) jumper.MakeHit(ship, boat);
         Assert.Equal(10f, boat.LinearVelocity.Y, 4);
+    }
+
+    [Theory]
+    [InlineData(ObstacleTypes.YellowSphere, GameStates.Gameplay)]
+    [InlineData(ObstacleTypes.RedSphere, GameStates.Gameover)]
+    public void A_sphere_touching_the_boat_punches_it_away_and_only_a_red_one_ends_the_run(ObstacleTypes type, GameStates after)
+    {
+        using var run = new TwinOars.Game.Tests.Ship.BoatRun();
+        Puncher puncher = null!;
+        run.Do(() =>
+        {
+            // Against the boat's left side (its +Z), solid and with a slightly larger trigger, as courses build them.
+            var sphere = run.World.CreateObject("Sphere");
+            sphere.Transform.Position = run.Ship.rb.Position + new Vector3(0, 0.4f, 1.9f);
+            sphere.AddComponent<SphereCollider>().Radius = 1;
+            var reach = sphere.AddComponent<SphereCollider>();
+            reach.Radius = 1.3f;
+            reach.IsTrigger = true;
+            puncher = sphere.AddComponent<Puncher>();
+            puncher.ObstacleType = type;
+            puncher.ExplosionForce = 2000;
+        });
+        run.Game.RunFrames(4, Step);
+        Assert.True(puncher.IsActivated);
+        Assert.True(run.Ship.rb.LinearVelocity.Z < -1, $"pushed to {run.Ship.rb.LinearVelocity}");
+        Assert.Equal(after, run.Controller.CurrentState);
+        // Touching it again within the re-arm second, or hitting a red one during the respawn wait, changes nothing.
+        run.Game.RunFrames(10, Step);
+        Assert.Equal(after, run.Controller.CurrentState);
+        Assert.Empty(run.Game.Errors);
     }
 
     [Fact]
