@@ -49,6 +49,10 @@ public sealed partial class ShipController
         Spin(propeller2);
     }
 
-    private static void Spin(Transform model) =>
+    // A spin still running from the last push gives way, so only one tween turns the model.
+    private static void Spin(Transform model)
+    {
+        Tween.StopAll(model);
         Tween.RotateLocal(model, PropellerSpin, PropellerSpinSeconds).From(Vector3.Zero).SetEase(Ease.OutQuad);
+    }
 }
