@@ -71,13 +71,6 @@ public sealed class VeskConfig
     /// <summary>The asset registered as "VeskConfigData" in the resources, or null.</summary>
     public static VeskConfig? Create() => World.Current.Resources().Load<VeskConfig>(ResourceName);
 
-    private static readonly JsonSerializerOptions ReadOptions = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
-    };
 
     /// <summary>
     /// Reads the configuration file. A missing, unreadable or invalid file gives one "[Fenwork][CONFIG]" warning
@@ -93,7 +86,7 @@ public sealed class VeskConfig
             return new VeskConfig();
         }
         VeskConfig? config;
-        try { config = JsonSerializer.Deserialize<VeskConfig>(text, ReadOptions); }
+        try { config = JsonSerializer.Deserialize(text, VeskConfigJson.Default.VeskConfig); }
         catch (JsonException e)
         {
             LogWarning($" {path} is not a valid configuration ({e.Message}); the SDK uses its default configuration");
@@ -143,3 +136,15 @@ public sealed class VeskConfig
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && !string.IsNullOrEmpty(uri.Host) && string.IsNullOrEmpty(uri.UserInfo);
 }
+
+/// <summary>
+/// The reader of the configuration file, generated at build time: reading it by reflection cost the game's start
+/// about a tenth of a second, for one small file.
+/// </summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(
+    IncludeFields = true,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(VeskConfig))]
+internal sealed partial class VeskConfigJson : System.Text.Json.Serialization.JsonSerializerContext;

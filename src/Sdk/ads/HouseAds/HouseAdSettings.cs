@@ -65,6 +65,8 @@ public sealed class HouseAdSettings
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new JsonStringEnumConverter<ConsentFlowUserRegion>(allowIntegerValues: false) },
+        // Metadata generated at build time: reading by reflection cost the game's start tens of milliseconds.
+        TypeInfoResolver = HouseAdSettingsJson.Default,
     };
 
     /// <summary>
@@ -121,3 +123,7 @@ public sealed class HouseAdSettings
         return null;
     }
 }
+
+/// <summary>The settings' JSON metadata, generated at build time (the options above still apply).</summary>
+[JsonSerializable(typeof(HouseAdSettings))]
+internal sealed partial class HouseAdSettingsJson : JsonSerializerContext;
