@@ -89,8 +89,8 @@ public sealed class Hazards
         root.World.FindAllWithTag(CourseTags.DeadZone, tagged);
         foreach (var z in tagged)
         {
-            // Zones on traps are counted with their trap; the catch-all under the river is out of reach.
-            if (z.GetComponentInParent<ObstaclesController>() != null) continue;
+            // Zones on traps are counted with their trap; those beyond the banks and under the river are out of reach.
+            if (z.GetComponentInParent<ObstaclesController>() != null || z.Transform.Parent?.GameObject.Name == "OffCourse") continue;
             var box = z.GetComponent<BoxCollider>();
             if (box is null || z.Transform.Position.Y < -2 || box.Size.X > river.Width * 4) continue;
             list.Add(New(HazardKind.Zone, z.Transform, river, MathF.Max(box.Size.X, box.Size.Z) / 2, true, 0, box.Size));
@@ -111,6 +111,7 @@ public sealed class Hazards
             var (s, d) = river.Project(j.Transform.Position);
             h.Ramps.Add((s, d, j.Transform.LossyScale.X / 2));
         }
+        tagged.Clear();
         root.World.FindAllWithTag(CourseTags.Coin, tagged);
         foreach (var c in tagged)
         {
