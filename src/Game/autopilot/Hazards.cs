@@ -50,6 +50,9 @@ public sealed class Hazards
     /// <summary>The same, wider, for what ends the run: the boat never keeps exactly to its line.</summary>
     public const float DeadlyAlong = 3f, DeadlyAcross = 2.4f;
 
+    /// <summary>Extra room kept beside dead water (across its length).</summary>
+    public const float ZoneMargin = 0.6f;
+
     /// <summary>The largest of them, for how far along the river a hazard can reach the boat.</summary>
     public const float Clearance = DeadlyAlong;
 
@@ -254,7 +257,8 @@ public sealed class Hazards
                 break;
             }
             default:
-                hit = InBox(position, h.Rot, h.Size, p, along, h.Deadly);
+                // Dead water is long: the hull swings its stern wide as it zigzags past, so keep further off.
+                hit = InBox(position, h.Rot, h.Size + new Vector3(ZoneMargin * 2, 0, 0), p, along, h.Deadly);
                 break;
         }
         if (!hit) return 0;
