@@ -126,7 +126,8 @@ public sealed partial class World : IDisposable
             try { h(paused); }
             catch (Exception e) { Log.Unhandled(e, "an application-pause handler"); }
         }
-        if (paused) Store.Flush();
+        // The process may be killed while in the background: a write still running from play must be on disk first.
+        if (paused) Store.FlushAndWait();
     }
 
     /// <summary>Asks the host to end the game after this frame.</summary>

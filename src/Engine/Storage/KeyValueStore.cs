@@ -159,7 +159,20 @@ public sealed class KeyValueStore
         }
     }
 
-    /// <summary>Flushes and waits until every write handed to the background has ended (at quit).</summary>
+    /// <summary>
+    /// Saves the changes now, as <see cref="Flush"/> does, but always through the background writer whatever the
+    /// store's size: the main thread only copies the entries, while the write and its forcing to disk (several
+    /// milliseconds on a busy disk) run behind any earlier write, in flush order. For saves made during play, where a
+    /// frame must not wait for the disk; going to the background and quitting wait for the write.
+    /// </summary>
+    public void FlushInBackground()
+    {
+        ReportBackgroundWrites();
+        if (!IsDirty || _fileUntouchable) return;
+        QueueSnapshot();
+    }
+
+    /// <summary>Flushes and waits until every write handed to the background has ended (at quit, and when the game goes to the background).</summary>
     public void FlushAndWait()
     {
         Flush();

@@ -60,7 +60,8 @@ public sealed class SaveLoadService : ISaveLoadService
     {
         var store = World.Current.Store;
         store.SetString(GameDataKey, Json.Serialize(gameData));
-        store.Flush();
+        // Saved at once, but the disk is not waited for: a coin would otherwise stall its frame on the file's fsync.
+        store.FlushInBackground();
     }
 
     private static GameData Fresh() => new(0, 50, 0, 0, 0);

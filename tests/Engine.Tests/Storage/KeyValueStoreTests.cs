@@ -222,6 +222,30 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void Saves_handed_to_the_background_land_in_order_and_going_to_the_background_or_quitting_waits_for_them()
+    {
+        var game = HeadlessGame.StartEmpty(new HeadlessOptions { DataDirectory = _dir });
+        var store = game.Store;
+        for (int i = 1; i <= 20; i++)
+        {
+            store.SetInt("Coins", i);
+            store.FlushInBackground();
+            Assert.False(store.IsDirty);
+            if (i == 10) store.Flush(); // a plain flush meanwhile goes behind the running write, never before it
+        }
+        game.World.SetPaused(true);
+        Assert.Equal(20, Open().GetInt("Coins"));
+        Assert.False(File.Exists(store.TempPath));
+
+        game.World.SetPaused(false);
+        store.SetInt("Coins", 21);
+        store.FlushInBackground();
+        game.Dispose();
+        Assert.Equal(21, Open().GetInt("Coins"));
+        Assert.Empty(_sink.Entries);
+    }
+
+    [Fact]
     public void A_failed_background_write_is_reported_on_the_main_thread_and_retried()
     {
         var store = Open();
@@ -245,22 +269,34 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.False(AtomicFile.SyncFolder(Path.Combine(_dir, "missing")));
     }
 
-    [Fact]
-    public void A_failed_write_is_logged_keeps_the_changes_and_is_retried()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // handed to the background writer: the failure shows once the write has ended
+    public void A_failed_write_is_logged_keeps_the_changes_and_is_retried(bool inBackground)
     {
         var store = Open();
+        void Save()
+        {
+            if (!inBackground)
+            {
+                store.Flush();
+                return;
+            }
+            store.FlushInBackground();
+            store.FlushAndWait();
+        }
         store.SetInt("Coins", 1);
         store.Flush();
         Directory.CreateDirectory(store.TempPath); // the temporary file cannot be created
         store.SetInt("Coins", 2);
-        store.Flush();
-        store.Flush();
+        Save();
+        Save();
         Assert.True(store.IsDirty);
         Assert.Single(_sink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("not saved"));
         Assert.Equal(1, Open().GetInt("Coins"));
 
         Directory.Delete(store.TempPath);
-        store.Flush();
+        Save();
         Assert.False(store.IsDirty);
         Assert.Equal(2, Open().GetInt("Coins"));
     }
