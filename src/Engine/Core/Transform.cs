@@ -24,10 +24,16 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform's local pose; colliders and renderers watch it.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Bumped with <see cref="Version"/> except on a change of the local rotation alone: a ball spinning about its own
+    /// centre covers the same ground, and its collider has nothing to follow.
+    /// </summary>
+    internal int PlaceVersion { get; private set; }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Version++; }
+        set { _localPosition = value; Version++; PlaceVersion++; }
     }
 
     public Quaternion LocalRotation
@@ -39,7 +45,7 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Version++; }
+        set { _localScale = value; Version++; PlaceVersion++; }
     }
 
     public Vector3 LocalEulerAngles
@@ -145,6 +151,7 @@ public sealed class Transform
                 parentScale.Z == 0 ? worldScale.Z : worldScale.Z / parentScale.Z);
         }
         Version++;
+        PlaceVersion++;
         GameObject.OnParentChanged(wasActive, previousScene);
     }
 

@@ -27,18 +27,26 @@ internal sealed class KinematicTracking
         _tracking = false;
     }
 
-    /// <summary>Takes the transform's pose now as seen and reached, without moving toward it.</summary>
-    public void Seen(Transform t)
+    /// <summary>
+    /// Takes the transform's pose now as seen and reached, without moving toward it. <paramref name="blindToOwnTurn"/>
+    /// as for <see cref="Moved"/>, and the same for both.
+    /// </summary>
+    public void Seen(Transform t, bool blindToOwnTurn = false)
     {
-        _seenChainVersion = ChainVersion(t);
+        _seenChainVersion = ChainVersion(t, blindToOwnTurn);
         _seenParent = t.Parent;
         _tracking = false;
     }
 
-    /// <summary>True when the transform or an ancestor moved, or the parent changed, since the last look.</summary>
-    public bool Moved(Transform t)
+    /// <summary>
+    /// True when the transform or an ancestor moved, or the parent changed, since the last look. With
+    /// <paramref name="blindToOwnTurn"/> a change of the transform's own local rotation alone does not count: for a
+    /// shape that looks the same at any turn about its origin (a centred ball), whose spin would otherwise be a
+    /// move to follow every step.
+    /// </summary>
+    public bool Moved(Transform t, bool blindToOwnTurn = false)
     {
-        long chain = ChainVersion(t);
+        long chain = ChainVersion(t, blindToOwnTurn);
         if (chain == _seenChainVersion && t.Parent == _seenParent) return false;
         _seenChainVersion = chain;
         _seenParent = t.Parent;
@@ -62,11 +70,11 @@ internal sealed class KinematicTracking
     }
 
     /// <summary>A number that changes whenever the pose of the transform or of any ancestor changes.</summary>
-    private static long ChainVersion(Transform t)
+    private static long ChainVersion(Transform t, bool blindToOwnTurn = false)
     {
-        long sum = 0;
-        int depth = 0;
-        for (var p = t; p != null; p = p.Parent)
+        long sum = blindToOwnTurn ? t.PlaceVersion : t.Version;
+        int depth = 1;
+        for (var p = t.Parent; p != null; p = p.Parent)
         {
             sum += p.Version;
             depth++;

@@ -419,7 +419,7 @@ public sealed class PhysicsWorld : WorldModule
                 c.StaticBody = jb;
                 c.StaticIndex = _statics.Count;
                 _statics.Add(c);
-                c.Follow.Seen(c.Transform);
+                c.Follow.Seen(c.Transform, blindToOwnTurn: TurnsInPlace(c));
                 c.StepVelocity = Vector3.Zero;
             }
         }
@@ -466,14 +466,17 @@ public sealed class PhysicsWorld : WorldModule
         c.StepVelocity = Vector3.Zero;
     }
 
+    private static bool TurnsInPlace(Collider c) => c is SphereCollider && c.Center == Vector3.Zero;
+
     private static void TrackStatic(Collider c, float dt)
     {
         var t = c.Transform;
-        if (c.Follow.Moved(t))
+        // A sphere turning about its own centre covers the same ground: only its place is followed, so a
+        // spinning pickup stays a still static body instead of becoming a moving one every step, and its spin
+        // alone costs no look at its pose at all.
+        bool round = TurnsInPlace(c);
+        if (c.Follow.Moved(t, blindToOwnTurn: round))
         {
-            // A sphere turning about its own centre covers the same ground: only its place is followed, so a
-            // spinning pickup stays a still static body instead of becoming a moving one every step.
-            bool round = c is SphereCollider && c.Center == Vector3.Zero;
             c.Follow.MoveTo(c.WorldCenter, round ? c.StaticBody!.Orientation.ToQ() : c.WorldRotation);
             var scale = AbsScale(t);
             if (scale != c.ShapeScale)

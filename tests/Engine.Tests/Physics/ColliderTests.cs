@@ -143,6 +143,46 @@ public class ColliderTests
     }
 
     [Fact]
+    public void A_spinning_static_ball_stays_in_place_and_still_follows_every_move_of_its_own_or_its_parents()
+    {
+        using var game = HeadlessGame.StartEmpty();
+        var holder = game.World.CreateObject("Holder");
+        var ball = Static<SphereCollider>(game, "Coin", new Vector3(0, 0, 5));
+        ball.Transform.SetParent(holder.Transform);
+        var physics = game.World.Physics;
+        var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+        void SpinFor(int steps)
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                ball.Transform.LocalRotation *= spin;
+                game.Steps(1);
+            }
+        }
+        float? HitZ(float x) => physics.Raycast(new Vector3(x, 0, 0), Vector3.UnitZ, out var hit, 20) ? hit.Point.Z : null;
+
+        SpinFor(10);
+        Assert.Equal(4.5f, HitZ(0)!.Value, 1e-3f);
+
+        // Moves while it spins: its parent's, then its own; each is followed.
+        holder.Transform.Position = new Vector3(2, 0, 0);
+        SpinFor(3);
+        Assert.Null(HitZ(0));
+        Assert.Equal(4.5f, HitZ(2)!.Value, 1e-3f);
+        ball.Transform.LocalPosition = new Vector3(0, 0, 8);
+        SpinFor(3);
+        Assert.Equal(7.5f, HitZ(2)!.Value, 1e-3f);
+
+        // Off its centre, a turn is a move.
+        ball.Center = new Vector3(0, 0, 1);
+        SpinFor(1);
+        ball.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        game.Steps(3);
+        Assert.Equal(6.5f, HitZ(2)!.Value, 1e-2f);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
     public void A_scaled_static_trigger_shrinks_with_its_transform()
     {
         using var game = HeadlessGame.StartEmpty();
