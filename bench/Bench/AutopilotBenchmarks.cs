@@ -41,6 +41,7 @@ public class AutopilotBenchmarks
         var def = _game.FindFirst<CourseInfo>()!.Definition;
         _river = new RiverLine(def.River.Path, def.River.Width);
         _bare = new BareRun(_game, _ship, _spawn, _spawnRotation);
+        _bare.RecordMovingStatics(_game, 24 * 50);
         for (int i = 0; i < 30; i++)
         {
             PlaySecond();
@@ -51,7 +52,8 @@ public class AutopilotBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"// boat at {_ship.Transform.Position}, state {_game.GameController.CurrentState}, laps {_laps}");
+        Console.WriteLine($"// boat at {_ship.Transform.Position}, state {_game.GameController.CurrentState}, laps {_laps}; " +
+            $"bare: {_bare.MovingStatics} moving static colliders replayed, hull at {_bare.HullPosition}");
         _game.Dispose();
         _bare.Dispose();
     }

@@ -1,5 +1,46 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Running;
+using TwinOars.Bench;
+
+// `--interleave [blocks]`: the autopilot's Level_9 second and bare Jitter2's, timed in alternating blocks in one
+// process, so a change of load on a shared machine moves both sides alike; prints the medians and their ratio.
+if (args.Length > 0 && args[0] == "--interleave")
+{
+    int blocks = args.Length > 1 ? int.Parse(args[1]) : 15;
+    var run = new AutopilotBenchmarks();
+    run.Setup();
+    var bare = new List<double>();
+    var game = new List<double>();
+    var ratios = new List<double>();
+    for (int b = 0; b < blocks; b++)
+    {
+        double g = Time(run.AutopilotSecond), j = Time(run.BareJitterSecond);
+        game.Add(g);
+        bare.Add(j);
+        ratios.Add(g / j);
+    }
+    run.Cleanup();
+    int quarter = Math.Max(1, blocks / 4);
+    Console.WriteLine($"game by quarters of the run: {string.Join(", ", Enumerable.Range(0, 4).Select(q => Median(game.Skip(q * quarter).Take(quarter).ToList()).ToString("0.000")))} ms");
+    Console.WriteLine($"blocks {blocks}: bare {Median(bare):0.000} ms, game {Median(game):0.000} ms a second of play; " +
+        $"game {1000 / Median(game):0}x real time; median ratio {Median(ratios):0.00}");
+    return;
+}
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+
+static double Time(Action second)
+{
+    const int seconds = 10;
+    var sw = Stopwatch.StartNew();
+    for (int i = 0; i < seconds; i++) second();
+    return sw.Elapsed.TotalMilliseconds / seconds;
+}
+
+static double Median(List<double> values)
+{
+    var sorted = values.Order().ToArray();
+    return sorted[sorted.Length / 2];
+}
 
 public partial class Program;

@@ -141,6 +141,15 @@ internal sealed class BareRun : IDisposable
     private int _strokes;
     public long Overlaps;
 
+    // The colliders without a body (traps, spinning pickups) and their copies; the game moves some of them.
+    private readonly List<(TwinOars.Engine.Physics.Collider Source, JBody Copy)> _statics = new();
+    private PoseRecorder? _recorder;
+    private JBody[] _moving = [];
+    private Vector3[] _positions = [];
+    private Quaternion[] _rotations = [];
+    private int _poseSteps;
+    private int _poseStep;
+
     public BareRun(GameRun run) : this(run.Game, run.Ship, run.Spawn, run.SpawnRotation) { }
 
     /// <summary>A copy of the physics of any game in play, its boat put back at <paramref name="spawn"/> when it gets far.</summary>
@@ -190,6 +199,7 @@ internal sealed class BareRun : IDisposable
                 st.AddShape(c.IsTrigger ? new TriggerShape(shape) : shape, MassInertiaUpdateMode.Preserve);
                 st.MotionType = MotionType.Static;
                 st.Friction = c.Friction;
+                _statics.Add((c, st));
             }
         }
         foreach (var (body, jb) in copies)
@@ -226,6 +236,100 @@ internal sealed class BareRun : IDisposable
         _stroke = ship.moveSpeed;
         _turn = ship.turnSpeed;
         _maxSpeed = ship.MaxSpeed;
+    }
+
+    /// <summary>
+    /// Records, over the game's next <paramref name="steps"/> physics steps, where it puts each collider without a
+    /// body; from then on the copies of those that moved replay those poses in a loop, steered there by velocity
+    /// each step as the game steers its own, so both sides step the same moving traps. The steps should span a
+    /// whole cycle of the course's animations (24 s holds the 8 s spin and the 6 s there and back).
+    /// </summary>
+    public void RecordMovingStatics(HeadlessGame game, int steps)
+    {
+        _recorder = new PoseRecorder(this, steps);
+        game.World.AddModule(_recorder);
+    }
+
+    private sealed class PoseRecorder(BareRun run, int steps) : TwinOars.Engine.Core.WorldModule
+    {
+        public readonly List<(Vector3[] Positions, Quaternion[] Rotations)> Poses = new();
+
+        public override void OnPhysicsStep(float dt)
+        {
+            if (Poses.Count == steps) return;
+            var statics = run._statics;
+            var positions = new Vector3[statics.Count];
+            var rotations = new Quaternion[statics.Count];
+            for (int i = 0; i < statics.Count; i++)
+            {
+                var c = statics[i].Source;
+                positions[i] = c.WorldCenter;
+                // A centred ball is followed by its place only, in the game as here.
+                rotations[i] = c is SphereCollider && c.Center == Vector3.Zero
+                    ? statics[i].Copy.Orientation.Q()
+                    : Quaternion.Normalize(c.WorldRotation);
+            }
+            Poses.Add((positions, rotations));
+            if (Poses.Count == steps) run.TakeRecording(Poses);
+        }
+    }
+
+    private void TakeRecording(List<(Vector3[] Positions, Quaternion[] Rotations)> poses)
+    {
+        var moving = new List<int>();
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            for (int k = 1; k < poses.Count; k++)
+            {
+                if (Vector3.DistanceSquared(poses[k].Positions[i], poses[0].Positions[i]) > 1e-10f
+                    || MathF.Abs(Quaternion.Dot(poses[k].Rotations[i], poses[0].Rotations[i])) < 1 - 1e-6f)
+                {
+                    moving.Add(i);
+                    break;
+                }
+            }
+        }
+        _poseSteps = poses.Count;
+        _moving = new JBody[moving.Count];
+        _positions = new Vector3[_poseSteps * moving.Count];
+        _rotations = new Quaternion[_poseSteps * moving.Count];
+        for (int m = 0; m < moving.Count; m++)
+        {
+            var body = _statics[moving[m]].Copy;
+            body.MotionType = MotionType.Kinematic;
+            body.Position = poses[0].Positions[moving[m]].J();
+            body.Orientation = poses[0].Rotations[moving[m]].J();
+            _moving[m] = body;
+            for (int k = 0; k < _poseSteps; k++)
+            {
+                _positions[k * moving.Count + m] = poses[k].Positions[moving[m]];
+                _rotations[k * moving.Count + m] = poses[k].Rotations[moving[m]];
+            }
+        }
+        MovingStatics = moving.Count;
+    }
+
+    /// <summary>How many of the copied colliders without a body the game moves (and this run replays).</summary>
+    public int MovingStatics { get; private set; }
+
+    private void SteerMovingStatics(float dt)
+    {
+        if (_moving.Length == 0) return;
+        _poseStep = (_poseStep + 1) % _poseSteps;
+        int row = _poseStep * _moving.Length;
+        for (int m = 0; m < _moving.Length; m++)
+        {
+            var body = _moving[m];
+            var position = body.Position.V();
+            var rotation = body.Orientation.Q();
+            var turn = _rotations[row + m] * Quaternion.Conjugate(rotation);
+            if (turn.W < 0) turn = -turn;
+            float half = MathF.Acos(MathF.Min(turn.W, 1f));
+            float sin = MathF.Sin(half);
+            var spin = sin > 1e-6f ? new Vector3(turn.X, turn.Y, turn.Z) * (2 * half / (sin * dt)) : Vector3.Zero;
+            body.Velocity = ((_positions[row + m] - position) / dt).J();
+            body.AngularVelocity = spin.J();
+        }
     }
 
     private static RigidBodyShape ShapeOf(TwinOars.Engine.Physics.Collider c)
@@ -271,6 +375,7 @@ internal sealed class BareRun : IDisposable
                 _carried[k].Velocity = v;
                 _carried[k].AngularVelocity = w;
             }
+            SteerMovingStatics(step);
             _world.Step(step, false);
         }
         if (_hull.Position.Z > GameRun.TurnBackZ)
@@ -282,6 +387,8 @@ internal sealed class BareRun : IDisposable
         }
     }
 
+    public Vector3 HullPosition => _hull.Position.V();
+
     public void Dispose() => _world.Dispose();
 }
 
@@ -289,4 +396,6 @@ internal static class BenchMath
 {
     public static JVector J(this Vector3 v) => new(v.X, v.Y, v.Z);
     public static JQuaternion J(this Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    public static Vector3 V(this JVector v) => new(v.X, v.Y, v.Z);
+    public static Quaternion Q(this JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 }
