@@ -79,8 +79,8 @@ public static class ShipTemplate
         var playerOne = CrewBuilder.Rower(root, "PlayerOne", seatOne.Transform, left: true);
         var playerTwo = CrewBuilder.Rower(root, "PlayerTwo", seatTwo.Transform, left: false);
 
-        var lookAhead = Child(root, "CameraTarget", new Vector3(-0.5f, 0.6f, 0));
-        var defaultCamera = FollowCamera(root, "DefaultCamera", lookAhead.Transform, new Vector3(9.5f, 6f, 0), 55f);
+        var lookAhead = Child(root, "CameraTarget", new Vector3(-1.5f, 0.6f, 0));
+        var defaultCamera = FollowCamera(root, "DefaultCamera", lookAhead.Transform, new Vector3(10f, 7.5f, 0), 58f);
         var longCamera = FollowCamera(root, "LongCamera", lookAhead.Transform, new Vector3(14f, 9f, 0), 60f);
         var noise = longCamera.GameObject.AddComponent<CameraNoise>();
         noise.AmplitudeGain = 0f; // still until the anchor lands
