@@ -62,6 +62,20 @@ public class AutopilotBenchmarks
     [Benchmark]
     public void AutopilotSecond() => PlaySecond();
 
+    /// <summary>One frame of play on its own: a steady-state frame allocates nothing.</summary>
+    [Benchmark(OperationsPerInvoke = 1)]
+    public void AutopilotFrame()
+    {
+        var world = _game.World;
+        using var scope = world.Enter();
+        world.Step(1.0 / 60);
+        if (_game.GameController.CurrentState == GameStates.Gameplay && _river.Project(_ship.rb.Position).S > _river.Length - 40)
+        {
+            _ship.RespawnShip(_spawn, _spawnRotation);
+            _laps++;
+        }
+    }
+
     private void PlaySecond()
     {
         var world = _game.World;

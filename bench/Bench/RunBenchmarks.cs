@@ -6,7 +6,9 @@ namespace TwinOars.Bench;
 /// One second of a rowing run, the whole game headless against bare Jitter2 stepping the same bodies, colliders
 /// and joints side by side: the ratio column is what our engine, the boat, its crew, the cameras and the play
 /// screen cost on top of the physics. Real-time factor = 1 s / mean. Allocated bytes show a second of rowing
-/// allocates nothing once the run has warmed up.
+/// allocates nothing once the run has warmed up. BenchmarkDotNet times the two one after the other, so on a busy
+/// machine their ratio moves with the load; each cleanup therefore also prints the two timed side by side in
+/// alternating blocks (the best block of each), which a changing load affects alike.
 /// </summary>
 [MemoryDiagnoser]
 public class RunBenchmarks
@@ -31,8 +33,27 @@ public class RunBenchmarks
     public void Cleanup()
     {
         Console.WriteLine($"// boat at {_game.Ship.Transform.Position}, speed {_game.Ship.rb.Speed:0.00}; bare trigger overlaps {_bare.Overlaps}");
+        var (game, bare) = SideBySide(blocks: 12, secondsPerBlock: 25);
+        Console.WriteLine($"// side by side, best of 12 blocks of 25 s: game {game:0.000} ms, bare {bare:0.000} ms per second of play; " +
+            $"ratio {game / bare:0.00}, {1000 / game:0}x real time");
         _game.Dispose();
         _bare.Dispose();
+    }
+
+    private (double Game, double Bare) SideBySide(int blocks, int secondsPerBlock)
+    {
+        double game = double.MaxValue, bare = double.MaxValue;
+        var clock = new System.Diagnostics.Stopwatch();
+        for (int b = 0; b < blocks; b++)
+        {
+            clock.Restart();
+            for (int i = 0; i < secondsPerBlock; i++) _game.PlaySecond();
+            game = Math.Min(game, clock.Elapsed.TotalMilliseconds / secondsPerBlock);
+            clock.Restart();
+            for (int i = 0; i < secondsPerBlock; i++) _bare.PlaySecond();
+            bare = Math.Min(bare, clock.Elapsed.TotalMilliseconds / secondsPerBlock);
+        }
+        return (game, bare);
     }
 
     [Benchmark(Baseline = true)]

@@ -65,6 +65,7 @@ public sealed class DesktopApp : IDisposable
         using var signals = new QuitSignals();
         // Runs beside the window's opening; the first use of what it prepares waits for it where needed.
         if (setup.Prepare is { } prepare) _ = Task.Run(prepare);
+        FontLocator.Prefetch();
         // The world is built on its own thread while this one opens the window: opening it is mostly waiting on
         // the display and the graphics driver, and the first scene needs neither.
         StartTimeline.Mark("checks done");

@@ -28,9 +28,20 @@ internal static class FontLocator
 
     private static readonly string[] Extensions = ["*.ttf", "*.otf", "*.ttc"];
 
-    public static string? Find()
+    // Looked up once per process (a walk of the font folders, maybe a fontconfig query): fonts installed while
+    // the game runs are seen at its next start.
+    private static readonly Lazy<List<string>> Installed = new(FontFiles);
+    private static readonly Lazy<string?> Primary = new(FindPrimary);
+
+    /// <summary>The main text face, or null when no font file is found.</summary>
+    public static string? Find() => Primary.Value;
+
+    /// <summary>Starts the look-up on a background thread, so the text renderer made after the window opens finds it done.</summary>
+    public static void Prefetch() => _ = Task.Run(() => Primary.Value);
+
+    private static string? FindPrimary()
     {
-        var found = FontFiles();
+        var found = Installed.Value;
         foreach (var name in Preferred)
             foreach (var path in found)
                 if (string.Equals(Path.GetFileName(path), name, StringComparison.OrdinalIgnoreCase)) return path;
@@ -44,7 +55,7 @@ internal static class FontLocator
     /// Every installed font file other than <paramref name="primary"/>, the known wide-coverage faces first, then
     /// regular faces before bold or italic ones, each group by path.
     /// </summary>
-    public static List<string> FallbackCandidates(string? primary) => OrderFallbacks(FontFiles(), primary);
+    public static List<string> FallbackCandidates(string? primary) => OrderFallbacks(Installed.Value, primary);
 
     internal static List<string> OrderFallbacks(List<string> found, string? primary)
     {

@@ -16,7 +16,7 @@ public sealed class UiModule : WorldModule
     private readonly List<Graphic> _draw = new();
     private readonly List<Canvas> _sorted = new();
     private int _layoutCount;
-    private long _laidOut;
+    private readonly LayoutInputs _inputs = new();
 
     public UiModule() => Events = new EventSystem(this);
 
@@ -62,13 +62,13 @@ public sealed class UiModule : WorldModule
     /// <summary>
     /// Places every active element of every root canvas on the screen and rebuilds the draw list. When nothing it
     /// reads has changed since the last layout (screen size, canvases, the elements' transforms, rectangles,
-    /// activity, children and graphics), the last layout stands: a still play screen costs one light walk.
+    /// activity, children and graphics; see <see cref="LayoutInputs"/>), the last layout stands.
     /// </summary>
     public void Layout()
     {
-        if (_layoutCount > 0 && Signature() == _laidOut) return;
+        if (_layoutCount > 0 && _inputs.Unchanged(World, _canvases)) return;
         LayOutAll();
-        _laidOut = Signature();
+        _inputs.Take(World, _canvases);
     }
 
     private void LayOutAll()
@@ -87,49 +87,6 @@ public sealed class UiModule : WorldModule
         }
         for (int i = 0; i < _sorted.Count; i++) LayOutCanvas(_sorted[i]);
     }
-
-    /// <summary>A number that changes with anything the layout reads; versions only grow, so equal means unchanged.</summary>
-    private long Signature()
-    {
-        var screen = World.Screen;
-        long h = Mix(Mix(17, screen.Width), screen.Height);
-        h = Mix(h, _canvases.Count);
-        for (int i = 0; i < _canvases.Count; i++)
-        {
-            var c = _canvases[i];
-            bool root = c.IsActiveAndEnabled && c.IsRootCanvas;
-            h = Mix(h, root ? c.SortOrder : int.MinValue);
-            if (!root) continue;
-            // Placing a canvas writes its transform only when the screen or its scale factor moved it, so a new
-            // scale shows in the canvas transform's version.
-            c.PlaceOnScreen();
-            h = Walk(c.Transform, h);
-        }
-        return h;
-    }
-
-    private static long Walk(Transform t, long h)
-    {
-        h = Mix(Mix(h, t.Version), t.ChildCount);
-        var comps = t.GameObject.Components;
-        h = Mix(h, comps.Count);
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is RectTransform r) h = Mix(h, r.Version);
-            else if (comps[i] is Graphic g) h = Mix(h, g.IsActiveAndEnabled ? 1 : 0);
-        }
-        int n = t.ChildCount;
-        for (int i = 0; i < n; i++)
-        {
-            var child = t.GetChild(i);
-            var obj = child.GameObject;
-            if (!obj.ActiveSelf || obj.IsDestroyed) h = Mix(h, -1);
-            else h = Walk(child, h);
-        }
-        return h;
-    }
-
-    private static long Mix(long h, int value) => unchecked(h * 1000003L ^ (uint)value);
 
     private void LayOutCanvas(Canvas canvas)
     {

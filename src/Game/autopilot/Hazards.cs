@@ -50,6 +50,9 @@ public sealed class Hazards
     /// <summary>The same, wider, for what ends the run: the boat never keeps exactly to its line.</summary>
     public const float DeadlyAlong = 3f, DeadlyAcross = 2.4f;
 
+    /// <summary>Extra room kept beside dead water (across its length).</summary>
+    public const float ZoneMargin = 0.6f;
+
     /// <summary>The largest of them, for how far along the river a hazard can reach the boat.</summary>
     public const float Clearance = DeadlyAlong;
 
@@ -89,8 +92,8 @@ public sealed class Hazards
         root.World.FindAllWithTag(CourseTags.DeadZone, tagged);
         foreach (var z in tagged)
         {
-            // Zones on traps are counted with their trap; the catch-all under the river is out of reach.
-            if (z.GetComponentInParent<ObstaclesController>() != null) continue;
+            // Zones on traps are counted with their trap; those beyond the banks and under the river are out of reach.
+            if (z.GetComponentInParent<ObstaclesController>() != null || z.Transform.Parent?.GameObject.Name == "OffCourse") continue;
             var box = z.GetComponent<BoxCollider>();
             if (box is null || z.Transform.Position.Y < -2 || box.Size.X > river.Width * 4) continue;
             list.Add(New(HazardKind.Zone, z.Transform, river, MathF.Max(box.Size.X, box.Size.Z) / 2, true, 0, box.Size));
@@ -111,6 +114,7 @@ public sealed class Hazards
             var (s, d) = river.Project(j.Transform.Position);
             h.Ramps.Add((s, d, j.Transform.LossyScale.X / 2));
         }
+        tagged.Clear();
         root.World.FindAllWithTag(CourseTags.Coin, tagged);
         foreach (var c in tagged)
         {
@@ -253,7 +257,8 @@ public sealed class Hazards
                 break;
             }
             default:
-                hit = InBox(position, h.Rot, h.Size, p, along, h.Deadly);
+                // Dead water is long: the hull swings its stern wide as it zigzags past, so keep further off.
+                hit = InBox(position, h.Rot, h.Size + new Vector3(ZoneMargin * 2, 0, 0), p, along, h.Deadly);
                 break;
         }
         if (!hit) return 0;

@@ -276,13 +276,13 @@ public static partial class CourseBuilder
             var obj = zone.CreateChild("Gust");
             Place(obj, new Vector3(x, 0.9f - w.Position.Y, w.Size.Z / 2), back, Vector3.One);
             var e = obj.AddComponent<ParticleEmitter>();
-            e.Looping = true; e.Rate = 8; e.Burst = 3;
+            e.Looping = true; e.Rate = 12; e.Burst = 4;
             e.Shape = EmitterShape.Cone; e.ConeAngle = 6f; e.SpawnRadius = Math.Min(2.2f, w.Size.X / emitters / 2);
             e.MinSpeed = speed * 0.85f; e.MaxSpeed = speed * 1.15f; e.Gravity = 0; e.Drag = 0;
             e.MinLifetime = w.Size.Z / speed * 0.8f; e.MaxLifetime = w.Size.Z / speed;
-            e.MinSize = 0.1f; e.MaxSize = 0.18f; e.EndSizeFactor = 0.6f;
-            e.StartColor = new Color(1f, 1f, 1f, 0.85f); e.EndColor = new Color(0.85f, 0.95f, 1f, 0f);
-            e.MaxParticles = 32;
+            e.MinSize = 0.22f; e.MaxSize = 0.36f; e.EndSizeFactor = 0.5f;
+            e.StartColor = new Color(1f, 1f, 1f, 0.95f); e.EndColor = new Color(0.9f, 0.97f, 1f, 0.1f);
+            e.MaxParticles = 40;
         }
         // Windsock poles at both sides of the upwind edge.
         var pole = materialOf("windPost");

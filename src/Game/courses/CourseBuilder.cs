@@ -36,7 +36,7 @@ public static partial class CourseBuilder
     {
         int segments = level.River.Path.Count - 1;
         int finishParts = 4 + FinishSquares(level.Finish.Width); // the trigger, the banner, two posts, the chequer
-        return 3 + segments * 3 + 1 + 2 + 1 + finishParts + level.Props.Count + ElementObjects(level);
+        return 4 + segments * 5 + 1 + 2 + 1 + finishParts + level.Props.Count + ElementObjects(level);
     }
 
     public static void Build(GameObject root, LevelDefinition level)
@@ -75,6 +75,7 @@ public static partial class CourseBuilder
 
         var riverGroup = root.CreateChild("River");
         var banks = root.CreateChild("Banks");
+        var offCourse = root.CreateChild("OffCourse");
         for (int i = 1; i < path.Count; i++)
         {
             var a = path[i - 1];
@@ -104,6 +105,14 @@ public static partial class CourseBuilder
             var rightBank = banks.CreateChild($"BankRight_{i - 1}");
             Place(rightBank, new Vector3(right.X, bankH / 2 - SurfaceThickness, right.Y), rotation, new Vector3(bankW, bankH + SurfaceThickness, full));
             Solid(rightBank, PrimitiveType.Box, bank);
+
+            // The bed reaches past the banks; a boat thrown over one lands in a dead zone there and is respawned,
+            // instead of sitting on dry ground it cannot row off.
+            // Not lengthened into the bends as the banks are: there the inner strip would reach across the river.
+            float beyond = w / 2 + bankW + OffCourseWidth / 2;
+            var between = (a + b) / 2;
+            OffCourseStrip(offCourse, $"OffCourseLeft_{i - 1}", between + side * beyond, rotation, length);
+            OffCourseStrip(offCourse, $"OffCourseRight_{i - 1}", between - side * beyond, rotation, length);
         }
         var bed = riverGroup.CreateChild("RiverBed");
         bed.Tag = CourseTags.River;
@@ -190,6 +199,19 @@ public static partial class CourseBuilder
         var centre = end + dir * (thickness / 2);
         Place(wall, new Vector3(centre.X, height / 2 - SurfaceThickness, centre.Y),
             Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Y)), new Vector3(span, height + SurfaceThickness, thickness));
+    }
+
+    /// <summary>Width of the dead zones beyond the banks.</summary>
+    public const float OffCourseWidth = 8f;
+
+    private static void OffCourseStrip(GameObject parent, string name, Vector2 centre, Quaternion rotation, float length)
+    {
+        var strip = parent.CreateChild(name);
+        strip.Tag = CourseTags.DeadZone;
+        Place(strip, new Vector3(centre.X, 0.2f, centre.Y), rotation, Vector3.One);
+        var trigger = strip.AddComponent<BoxCollider>();
+        trigger.Size = new Vector3(OffCourseWidth, 1f, length);
+        trigger.IsTrigger = true;
     }
 
     /// <summary>The corners of the box holding every point of the path widened by <paramref name="margin"/>.</summary>

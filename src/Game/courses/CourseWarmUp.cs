@@ -10,7 +10,8 @@ namespace Courses;
 /// The first course placed in a process used to cost two frames of about 50 ms each, all of it compiling code
 /// on first use (the course builder, colliders, the physics step). Once per process, a throwaway world on a
 /// background thread builds the game scene and a small course and steps its physics, so that code is compiled
-/// before the player taps play. Nothing of that world is shared with the game's.
+/// before the player taps play; the course has one of each element kind. Nothing of that world is shared with
+/// the game's.
 /// </summary>
 public static class CourseWarmUp
 {
@@ -63,6 +64,15 @@ public static class CourseWarmUp
          "spawn":{"position":[0,0,4],"yaw":0},"finish":{"position":[4,0,36],"yaw":10},
          "elements":[{"kind":"prop","shape":"sphere","position":[-6,0.5,10],"material":"rock","collider":"solid"},
                      {"kind":"prop","shape":"cylinder","position":[6,0.5,10],"material":"rock","collider":"trigger"},
-                     {"kind":"prop","shape":"box","position":[6,0.5,14],"material":"rock"}]}
+                     {"kind":"prop","shape":"box","position":[6,0.5,14],"material":"rock"},
+                     {"kind":"coin","position":[0,0.8,12]},{"kind":"pepper","position":[1,0.8,14]},
+                     {"kind":"checkpoint","position":[0,0,16]},{"kind":"deadzone","position":[3,0.5,18],"size":[2,2,4]},
+                     {"kind":"ramp","position":[0,0,20],"width":4,"length":4,"angle":15,"jumpForce":30,"forwardForce":10},
+                     {"kind":"sphere","type":"red","position":[-3,0.8,24],"radius":1,"force":2000},
+                     {"kind":"wind","position":[0,1,28],"size":[8,3,6],"force":10},
+                     {"kind":"bonus","position":[2,0,30],"radius":2,"amount":5},
+                     {"kind":"trap","group":"spin","position":[0,0,32],"length":4,"effect":"deadly"},
+                     {"kind":"trap","group":"slide","position":[-3,0,34],"size":[2,1,1]},
+                     {"kind":"trap","group":"swing","position":[0,4,36],"length":3.5,"effect":"deadly"}]}
         """;
 }

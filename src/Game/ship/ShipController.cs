@@ -92,7 +92,7 @@ public sealed partial class ShipController : Component
         EnsureCameraBrain();
     }
 
-    // The stowed anchor sits inside the hull's outline and falls back past it when thrown up from a still boat.
+    // The anchor hangs against the hull and may come down on it when thrown up from a still boat: they never touch.
     private void KeepAnchorOutOfHull()
     {
         var anchorCollider = Anchor.GetComponent<Collider>();
@@ -112,7 +112,8 @@ public sealed partial class ShipController : Component
 
     public override void OnStart()
     {
-        // The controller hands its audio service to the boat and the anchor right after creating the boat.
+        // The controller gives the boat and its anchor their audio service on creating the boat; an anchor left
+        // without one shares the boat's.
         Anchor.AudioService ??= AudioService;
         StartRoutine(FreeDropAfterStart());
     }

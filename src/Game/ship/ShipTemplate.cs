@@ -79,8 +79,8 @@ public static class ShipTemplate
         var playerOne = CrewBuilder.Rower(root, "PlayerOne", seatOne.Transform, left: true);
         var playerTwo = CrewBuilder.Rower(root, "PlayerTwo", seatTwo.Transform, left: false);
 
-        var lookAhead = Child(root, "CameraTarget", new Vector3(-0.5f, 0.6f, 0));
-        var defaultCamera = FollowCamera(root, "DefaultCamera", lookAhead.Transform, new Vector3(9.5f, 6f, 0), 55f);
+        var lookAhead = Child(root, "CameraTarget", new Vector3(-1.5f, 0.6f, 0));
+        var defaultCamera = FollowCamera(root, "DefaultCamera", lookAhead.Transform, new Vector3(10f, 7.5f, 0), 58f);
         var longCamera = FollowCamera(root, "LongCamera", lookAhead.Transform, new Vector3(14f, 9f, 0), 60f);
         var noise = longCamera.GameObject.AddComponent<CameraNoise>();
         noise.AmplitudeGain = 0f; // still until the anchor lands
@@ -98,8 +98,8 @@ public static class ShipTemplate
         var nearMiss = Effect(root, "NearMissFX", new Vector3(0, 1.2f, 0), Vector3.Zero, ParticlePresets.NearMiss);
         var anchorDrop = Effect(root, "AnchorDropFX", new Vector3(1.25f, 0.2f, 1.1f), new Vector3(-90, 0, 0), ParticlePresets.Splash);
         // Jets behind each rower, aimed back along +X.
-        var boostOne = Effect(root, "PlayerOneBoostFX", new Vector3(1.0f, 0.9f, 0.45f), new Vector3(0, 90, 0), ParticlePresets.Boost);
-        var boostTwo = Effect(root, "PlayerTwoBoostFX", new Vector3(1.0f, 0.9f, -0.45f), new Vector3(0, 90, 0), ParticlePresets.Boost);
+        var boostOne = Effect(root, "PlayerOneBoostFX", new Vector3(0.55f, 1.0f, 0.4f), new Vector3(0, 90, 0), BigBoost);
+        var boostTwo = Effect(root, "PlayerTwoBoostFX", new Vector3(0.55f, 1.0f, -0.4f), new Vector3(0, 90, 0), BigBoost);
         var waterDrop = Effect(root, "WaterDropFX", Vector3.Zero, new Vector3(-90, 0, 0), ParticlePresets.Splash);
         anchor.WaterDropFX = waterDrop;
 
@@ -203,6 +203,17 @@ public static class ShipTemplate
         preset(obj.AddComponent<ParticleEmitter>());
         obj.SetActive(false);
         return obj;
+    }
+
+    /// <summary>The boost jet, fuller than the preset so that it reads behind a rower from the follow camera.</summary>
+    private static ParticleEmitter BigBoost(ParticleEmitter e)
+    {
+        ParticlePresets.Boost(e);
+        e.Rate = 70f;
+        e.MinSize = 0.28f;
+        e.MaxSize = 0.45f;
+        e.MaxParticles = 64;
+        return e;
     }
 
     private static Transform Propeller(GameObject root, string name, Vector3 position)

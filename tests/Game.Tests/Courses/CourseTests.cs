@@ -95,6 +95,16 @@ public class CourseTests
         Assert.Empty(game.Errors);
     }
 
+    [Fact]
+    public void A_boat_thrown_over_a_bank_lands_in_a_dead_zone_and_the_run_ends()
+    {
+        using var run = new TwinOars.Game.Tests.Ship.BoatRun();
+        var river = run.Game.FindFirst<CourseInfo>()!.Definition;
+        float beyond = river.River.Width / 2 + river.Banks.Width + 3;
+        run.Do(() => run.Ship.rb.Position = new Vector3(beyond, 1, 30));
+        Assert.True(run.Game.RunUntil(() => run.Controller.CurrentState == Utils.Enums.GameStates.Gameover, 3));
+    }
+
     private static int CountObjects(Transform t)
     {
         int n = 1;

@@ -95,6 +95,31 @@ public class ShipControllerTests
     }
 
     [Fact]
+    public void The_brake_stops_a_slow_boat_at_once_and_a_take_up_while_braking_stops_it_at_the_next_step()
+    {
+        using var run = new BoatRun(anchors: 2);
+        var ship = run.Ship;
+        run.Move(0.1f);
+        run.Do(() => ship.DropAnchor(spendAnchor: true));
+        Assert.False(ship.IsBraking);
+        Assert.Equal(Vector3.Zero, ship.rb.LinearVelocity);
+
+        Assert.True(run.Game.RunUntil(() => ship.Anchor.IsLanded, 2));
+        run.Do(ship.TakeAnchor);
+        run.Game.RunSeconds(2.5);                                    // past the landing check
+        run.Move(6);
+        run.Do(() => ship.DropAnchor(spendAnchor: true));
+        run.Game.RunFrames(3);
+        Assert.True(ship.IsBraking);
+        Assert.True(ship.rb.Speed is > 5f and < 6f, $"speed {ship.rb.Speed}");
+        Assert.True(run.Game.RunUntil(() => ship.Anchor.IsLanded, 2));
+        run.Do(ship.TakeAnchor);
+        run.Game.RunFrames(2);
+        Assert.False(ship.IsBraking);
+        Assert.True(ship.rb.Speed < 0.3f, $"speed {ship.rb.Speed}");
+    }
+
+    [Fact]
     public void With_the_anchor_out_items_are_spent_and_shown_but_push_nothing()
     {
         using var run = new BoatRun(peppers: 1, propellers: 1);
