@@ -44,6 +44,12 @@ public class RunBenchmarks
     {
         double game = double.MaxValue, bare = double.MaxValue;
         var clock = new System.Diagnostics.Stopwatch();
+        // The process ran only one of the two benchmarks: bring the other's code to full speed first.
+        for (int i = 0; i < 200; i++)
+        {
+            _game.PlaySecond();
+            _bare.PlaySecond();
+        }
         for (int b = 0; b < blocks; b++)
         {
             clock.Restart();
