@@ -11,7 +11,7 @@ public static class GameCommandLine
           --content-url URL   fetch level content from this http(s) base address (default: the bundled folder)
           --analytics-url URL send analytics sessions to this http(s) base address (default: content/sdk/VeskConfig.json)
           --measure-switch S  tap play after S seconds and log the frame times of the switch to the course
-          --tap NAME@S        tap the UI element NAME after S seconds (repeatable; for screenshots)
+          --tap NAME@S        tap the UI element NAME after S seconds of frame time (repeatable; for screenshots)
           --autoplay          a bot plays: it taps play and rows through every level with the game's keys
         """;
 

@@ -71,10 +71,10 @@ public class HostProcessTests : IDisposable
     [Fact]
     public async Task SIGTERM_runs_the_quit_sequence_so_a_switch_changed_just_before_is_saved()
     {
-        using var game = GameProcess.Start(Work, ["--data-dir", Data, "--tap", "SettingsButton@0.5", "--tap", "SoundToggle@2"]);
-        Assert.True(await game.WaitForOutput("Scripted tap: SoundToggle"), game.Output);
-        // The tap reaches the switch at the next frame; the store would save it on its own only 2 s later.
-        await Task.Delay(300);
+        // A tap reaches its element at the next frame, so once the label's tap is out the switch has turned; the
+        // store would save it on its own only 2 s later.
+        using var game = GameProcess.Start(Work, ["--data-dir", Data, "--tap", "SettingsButton@0.5", "--tap", "SoundToggle@2", "--tap", "SoundLabel@2.2"]);
+        Assert.True(await game.WaitForOutput("Scripted tap: SoundLabel"), game.Output);
         GameProcess.Signal(Data, GameProcess.SIGTERM);
         int code = await game.WaitForExit();
         Assert.True(code == 0, $"exit code {code}\n{game.Output}");

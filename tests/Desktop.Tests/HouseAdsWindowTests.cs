@@ -37,7 +37,8 @@ public sealed class HouseAdsWindowTests : IDisposable
         (code, output) = await GameProcess.Run(_work.FullName,
         [
             "--frames", "240", "--fps", "30", "--data-dir", data, "--screenshot", adShot,
-            "--tap", "SettingsButton@1", "--tap", "SdkSettingsButton@2", "--tap", "VersionButton@3", "--tap", "VersionButton@3.1",
+            // The two taps at one time land in one frame: a double tap however long the frames take.
+            "--tap", "SettingsButton@1", "--tap", "SdkSettingsButton@2", "--tap", "VersionButton@3", "--tap", "VersionButton@3",
             "--tap", "MediationDebuggerButton@4", "--tap", "HouseDebuggerRewarded@5",
         ]);
         Assert.True(code == 0, $"exit code {code}\n{output}");

@@ -6,22 +6,30 @@ using TwinOars.Engine.UI;
 namespace Diagnostics;
 
 /// <summary>
-/// Taps named UI elements at given seconds of real time through the input system, as a player would: for
-/// screenshots and runs of a real window without a player. Only added when asked for on the command line.
+/// Taps named UI elements at given seconds through the input system, as a player would: for screenshots and runs
+/// of a real window without a player. Only added when asked for on the command line. The seconds are counted in
+/// frame time (unscaled, a stalled frame counting at most <see cref="GameTime.MaxFrameDelta"/>), the clamped clock
+/// the panels animate by: on a busy machine, taps a second of wall clock apart can fall in consecutive frames,
+/// before the panel the first one opened has grown; in frame time the screen is as far along as on an idle one.
+/// Every tap due in a frame goes out in that frame, in order, so two taps given the same time land together.
 /// </summary>
 public sealed class ScriptedTaps : WorldModule
 {
     private readonly List<(string Name, double At)> _taps;
+    private double _elapsed;
 
     public ScriptedTaps(IEnumerable<(string Name, double At)> taps) => _taps = taps.OrderBy(t => t.At).ToList();
 
     public override void OnUpdate()
     {
-        if (_taps.Count == 0 || World.Time.RealTime < _taps[0].At) return;
-        var (name, _) = _taps[0];
-        _taps.RemoveAt(0);
-        if (Tap(World, name)) World.Log.Info($"Scripted tap: {name}");
-        else World.Log.Warning($"Scripted tap: no element '{name}' on screen");
+        _elapsed += World.Time.UnscaledDeltaTime;
+        while (_taps.Count > 0 && _elapsed >= _taps[0].At)
+        {
+            var (name, _) = _taps[0];
+            _taps.RemoveAt(0);
+            if (Tap(World, name)) World.Log.Info($"Scripted tap: {name}");
+            else World.Log.Warning($"Scripted tap: no element '{name}' on screen");
+        }
     }
 
     /// <summary>Queues a press and release at the centre of the named element; false when it is not shown.</summary>
