@@ -89,7 +89,31 @@ public sealed class Transform
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
     /// <summary>Local-to-world matrix (row-vector convention of System.Numerics).</summary>
-    public Matrix4x4 LocalToWorld => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            // Traps, cameras and renderers ask for the same matrices many times a frame, mostly of chains that did
+            // not move: a look down the chain's versions is far cheaper than its matrix products.
+            long chain = 0;
+            for (var p = this; p != null; p = p.Parent) chain += p.Version;
+            long epoch = Volatile.Read(ref s_hierarchyEpoch);
+            if (chain == _worldChain && epoch == _worldEpoch) return _worldMatrix;
+            var m = Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+            _worldMatrix = m;
+            _worldChain = chain;
+            _worldEpoch = epoch;
+            return m;
+        }
+    }
+
+    // The last world matrix and what it was made from: the sum of the chain's versions (each only grows, so any
+    // change of a pose along the chain shows in it) and the hierarchy's epoch (a re-parenting anywhere may change
+    // which transforms make up the chain).
+    private Matrix4x4 _worldMatrix;
+    private long _worldChain = -1;
+    private long _worldEpoch = -1;
+    private static long s_hierarchyEpoch;
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
@@ -138,6 +162,7 @@ public sealed class Transform
         var previousScene = GameObject.Scene;
         Parent?._children.Remove(this);
         Parent = parent;
+        Interlocked.Increment(ref s_hierarchyEpoch);
         parent?._children.Add(this);
 
         if (keepWorldPose)
@@ -158,6 +183,7 @@ public sealed class Transform
     internal void AttachInitial(Transform parent)
     {
         Parent = parent;
+        Interlocked.Increment(ref s_hierarchyEpoch);
         parent._children.Add(this);
     }
 

@@ -35,6 +35,39 @@ public class TransformTests
     }
 
     [Fact]
+    public void The_world_matrix_follows_every_change_up_the_chain_and_every_change_of_parent()
+    {
+        using var game = HeadlessGame.StartEmpty();
+        var top = game.World.CreateObject("top").Transform;
+        var a = game.World.CreateObject("a").Transform;
+        var b = game.World.CreateObject("b").Transform;
+        var leaf = game.World.CreateObject("leaf").Transform;
+        a.SetParent(top, keepWorldPose: false);
+        leaf.SetParent(a, keepWorldPose: false);
+        leaf.LocalPosition = new Vector3(1, 0, 0);
+        static Matrix4x4 Product(Transform t) => t.Parent is null ? t.LocalMatrix : t.LocalMatrix * Product(t.Parent);
+        void Check() => Assert.Equal(Product(leaf), leaf.LocalToWorld);
+
+        Check();
+        top.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        Check();
+        a.LocalScale = new Vector3(2, 3, 4);
+        Check();
+        top.LocalPosition = new Vector3(0, 5, 0);
+        Check();
+
+        // A new parent whose count of changes makes the chain add up as before.
+        b.LocalPosition = new Vector3(-7, 0, 0);
+        while (b.Version < a.Version + top.Version - 1) b.LocalPosition = b.LocalPosition;
+        while (a.Version + top.Version < b.Version + 1) a.LocalPosition = a.LocalPosition;
+        var before = leaf.LocalToWorld;
+        leaf.SetParent(b, keepWorldPose: false);
+        Check();
+        Assert.NotEqual(before, leaf.LocalToWorld);
+        Near(new Vector3(-6, 0, 0), leaf.Position);
+    }
+
+    [Fact]
     public void World_rotation_applies_the_local_rotation_first()
     {
         using var game = HeadlessGame.StartEmpty();
