@@ -42,7 +42,9 @@ public class AutopilotBenchmarks
         _river = new RiverLine(def.River.Path, def.River.Width);
         _bare = new BareRun(_game, _ship, _spawn, _spawnRotation);
         _bare.RecordMovingStatics(_game, 24 * 50);
-        for (int i = 0; i < 30; i++)
+        // Long enough for the JIT to finish tiering up the game's code, which is far larger than the bare loop: a
+        // short job's warm-up alone leaves the game's side several times slower for its first few hundred seconds.
+        for (int i = 0; i < 300; i++)
         {
             PlaySecond();
             _bare.PlaySecond();
