@@ -132,6 +132,10 @@ public class HouseAdNetworkTests
         f.Game.RunSeconds(1);
         f.Game.Click("HouseAdBanner");
         f.Game.RunSeconds(30);
+        // In the background the strip turns over nothing, however long the stay.
+        f.Game.World.SetPaused(true);
+        f.Game.RunSeconds(90);
+        f.Game.World.SetPaused(false);
         f.Do(n => n.HideBanner("ban"));
         f.Game.RunSeconds(60);
 

@@ -104,6 +104,9 @@ public sealed partial class HouseAdNetwork
 
     private void UpdateBanners(float dt)
     {
+        // Nobody sees a strip while the app is in the background: no new creative, so no impression or revenue
+        // is counted (each one would also open an analytics session the player never had).
+        if (World.IsPaused) return;
         for (int i = 0; i < _bannerList.Count; i++)
         {
             var banner = _bannerList[i];
