@@ -145,14 +145,14 @@ public sealed partial class AnalyticsManager : BaseManager
         }
     }
 
-    /// <summary>Longest the quit waits for the service to take the sessions.</summary>
+    /// <summary>Longest the quit waits for the service to take the sessions, unless the setup says otherwise.</summary>
     public static readonly TimeSpan QuitUploadBudget = TimeSpan.FromSeconds(1);
 
     public override void OnApplicationQuit()
     {
         base.OnApplicationQuit();
         SessionEnd();
-        if (_outbox != null && veskManager?.requestManager is { } requests) _outbox.FlushAtQuit(requests, QuitUploadBudget);
+        if (_outbox != null && veskManager?.requestManager is { } requests) _outbox.FlushAtQuit(requests, veskManager.setup.QuitUploadBudget);
     }
 
     /// <summary>When the application last went to the background (UTC).</summary>

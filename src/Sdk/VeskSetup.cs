@@ -18,5 +18,8 @@ public sealed class VeskSetup
     /// <summary>The wall clock for timestamps and background durations (tests replace it).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>Longest the quit waits for the analytics service to take the last sessions (a test on a busy machine lengthens it).</summary>
+    public TimeSpan QuitUploadBudget { get; set; } = AnalyticsManager.QuitUploadBudget;
+
     public static string DefaultConfigPath => Path.Combine(AppContext.BaseDirectory, "content", "sdk", VeskConfig.FileName);
 }

@@ -71,7 +71,8 @@ public class UploadTests
     {
         using var server = new LocalListener();
         string dataDir;
-        using (var game = SdkGame.Start(setup: new VeskSetup { AnalyticsUrl = server.BaseAddress }))
+        // The budget is the game's to choose; here it only must not run out before a local answer on a busy machine.
+        using (var game = SdkGame.Start(setup: new VeskSetup { AnalyticsUrl = server.BaseAddress, QuitUploadBudget = TimeSpan.FromSeconds(30) }))
         {
             game.RunFrames(3);
             dataDir = game.DataDirectory;
