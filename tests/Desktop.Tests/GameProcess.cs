@@ -69,8 +69,12 @@ internal sealed class GameProcess : IDisposable
         return new GameProcess(Process.Start(start)!);
     }
 
+    // Limits for a game that hangs, not for a slow one: a window on a software renderer sharing a loaded machine
+    // has been seen to take seconds a frame, and a test's few hundred frames must still end inside them.
+    public const int HangSeconds = 300;
+
     /// <summary>Runs the game to its end and returns its exit code and output.</summary>
-    public static async Task<(int Code, string Output)> Run(string workDir, IEnumerable<string> args, bool display = true, int timeoutSeconds = 90)
+    public static async Task<(int Code, string Output)> Run(string workDir, IEnumerable<string> args, bool display = true, int timeoutSeconds = HangSeconds)
     {
         using var p = Start(workDir, args, display: display);
         int code = await p.WaitForExit(timeoutSeconds);
@@ -83,7 +87,7 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>Waits for a piece of output; false when the process ends or the time runs out first.</summary>
-    public async Task<bool> WaitForOutput(string text, int timeoutSeconds = 60)
+    public async Task<bool> WaitForOutput(string text, int timeoutSeconds = HangSeconds)
     {
         var until = DateTime.UtcNow.AddSeconds(timeoutSeconds);
         while (DateTime.UtcNow < until)
@@ -95,7 +99,7 @@ internal sealed class GameProcess : IDisposable
         return false;
     }
 
-    public async Task<int> WaitForExit(int timeoutSeconds = 90)
+    public async Task<int> WaitForExit(int timeoutSeconds = HangSeconds)
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
         try { await _process.WaitForExitAsync(timeout.Token); }
