@@ -249,10 +249,7 @@ public sealed partial class AdsManager
         LoadRewardedAd();
         _rewardedPending = false;
         CallRewardedEnd();
-        bool reset = _config.rewardedResetDelay
-            ? rewardedResetDelayOverride != BooleanOverride.False
-            : rewardedResetDelayOverride == BooleanOverride.True;
-        if (reset) _delayInterstitial = GetInterstitialDelay();
+        if (Resolve(rewardedResetDelayOverride, _config.rewardedResetDelay)) _delayInterstitial = GetInterstitialDelay();
     }
 
     private void CallRewardedEnd()

@@ -153,8 +153,10 @@ public sealed partial class AdsManager
     }
 
     public void SetBannerTransparency() =>
-        SetBannerColor(_bannerTransparencyOverride == BooleanOverride.True
-                       || (_bannerTransparencyOverride == BooleanOverride.NoOverride && _config.TransparentBannerBackground));
+        SetBannerColor(Resolve(_bannerTransparencyOverride, _config.TransparentBannerBackground));
+
+    /// <summary>The configuration's <paramref name="flag"/>, unless <paramref name="value"/> overrides it.</summary>
+    private static bool Resolve(BooleanOverride value, bool flag) => value == BooleanOverride.NoOverride ? flag : value == BooleanOverride.True;
 
     private void SetBannerColor(bool transparent)
     {
