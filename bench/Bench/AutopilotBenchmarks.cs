@@ -73,11 +73,7 @@ public class AutopilotBenchmarks
         var world = _game.World;
         using var scope = world.Enter();
         world.Step(1.0 / 60);
-        if (_game.GameController.CurrentState == GameStates.Gameplay && _river.Project(_ship.rb.Position).S > _river.Length - 40)
-        {
-            _ship.RespawnShip(_spawn, _spawnRotation);
-            _laps++;
-        }
+        LapNearFinish();
     }
 
     private void PlaySecond()
@@ -85,11 +81,15 @@ public class AutopilotBenchmarks
         var world = _game.World;
         using var scope = world.Enter();
         for (int i = 0; i < 60; i++) world.Step(1.0 / 60);
-        if (_game.GameController.CurrentState == GameStates.Gameplay && _river.Project(_ship.rb.Position).S > _river.Length - 40)
-        {
-            _ship.RespawnShip(_spawn, _spawnRotation);
-            _laps++;
-        }
+        LapNearFinish();
+    }
+
+    /// <summary>Puts the boat back at the spawn point once it nears the finish, so play never ends.</summary>
+    private void LapNearFinish()
+    {
+        if (_game.GameController.CurrentState != GameStates.Gameplay || _river.Project(_ship.rb.Position).S <= _river.Length - 40) return;
+        _ship.RespawnShip(_spawn, _spawnRotation);
+        _laps++;
     }
 }
 

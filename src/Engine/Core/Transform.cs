@@ -95,8 +95,7 @@ public sealed class Transform
         {
             // Traps, cameras and renderers ask for the same matrices many times a frame, mostly of chains that did
             // not move: a look down the chain's versions is far cheaper than its matrix products.
-            long chain = 0;
-            for (var p = this; p != null; p = p.Parent) chain += p.Version;
+            long chain = ChainVersion();
             long epoch = Volatile.Read(ref s_hierarchyEpoch);
             if (chain == _worldChain && epoch == _worldEpoch) return _worldMatrix;
             var m = Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
@@ -105,6 +104,23 @@ public sealed class Transform
             _worldEpoch = epoch;
             return m;
         }
+    }
+
+    /// <summary>
+    /// A number that changes whenever the pose of this transform or of any ancestor changes (the sum of the chain's
+    /// versions, with its depth). With <paramref name="ownPlaceOnly"/> this transform's own local rotation alone does
+    /// not count (see <see cref="PlaceVersion"/>).
+    /// </summary>
+    internal long ChainVersion(bool ownPlaceOnly = false)
+    {
+        long sum = ownPlaceOnly ? PlaceVersion : Version;
+        int depth = 1;
+        for (var p = Parent; p != null; p = p.Parent)
+        {
+            sum += p.Version;
+            depth++;
+        }
+        return (sum << 6) | (uint)(depth & 63);
     }
 
     // The last world matrix and what it was made from: the sum of the chain's versions (each only grows, so any

@@ -33,7 +33,7 @@ internal sealed class KinematicTracking
     /// </summary>
     public void Seen(Transform t, bool blindToOwnTurn = false)
     {
-        _seenChainVersion = ChainVersion(t, blindToOwnTurn);
+        _seenChainVersion = t.ChainVersion(blindToOwnTurn);
         _seenParent = t.Parent;
         _tracking = false;
     }
@@ -46,7 +46,7 @@ internal sealed class KinematicTracking
     /// </summary>
     public bool Moved(Transform t, bool blindToOwnTurn = false)
     {
-        long chain = ChainVersion(t, blindToOwnTurn);
+        long chain = t.ChainVersion(blindToOwnTurn);
         if (chain == _seenChainVersion && t.Parent == _seenParent) return false;
         _seenChainVersion = chain;
         _seenParent = t.Parent;
@@ -67,19 +67,6 @@ internal sealed class KinematicTracking
         if (!_tracking) return Vector3.Zero;
         _tracking = Steer(body, _targetPosition, _targetRotation, dt, out var velocity);
         return velocity;
-    }
-
-    /// <summary>A number that changes whenever the pose of the transform or of any ancestor changes.</summary>
-    private static long ChainVersion(Transform t, bool blindToOwnTurn = false)
-    {
-        long sum = blindToOwnTurn ? t.PlaceVersion : t.Version;
-        int depth = 1;
-        for (var p = t.Parent; p != null; p = p.Parent)
-        {
-            sum += p.Version;
-            depth++;
-        }
-        return (sum << 6) | (uint)(depth & 63);
     }
 
     /// <summary>Sets the velocities toward the target; false when the body is already there (or was teleported).</summary>

@@ -147,7 +147,7 @@ public sealed class KeyValueStore
         }
         try
         {
-            AtomicFile.Write(FilePath, Serialize(SortedEntries(_values)).WrittenSpan);
+            AtomicFile.Write(FilePath, Serialize(SortByKey(CopyEntries(_values))).WrittenSpan);
             IsDirty = false;
             _dirtySince = double.NaN;
             if (_writeFailing) _log.Info($"Store saved to {FilePath} again");
@@ -226,9 +226,7 @@ public sealed class KeyValueStore
     private void QueueSnapshot()
     {
         // Values are immutable (strings and numbers): copying the entries is the whole snapshot.
-        var entries = new KeyValuePair<string, StoredValue>[_values.Count];
-        ((ICollection<KeyValuePair<string, StoredValue>>)_values).CopyTo(entries, 0);
-        var snapshot = new Snapshot(++_snapshotsTaken, entries);
+        var snapshot = new Snapshot(++_snapshotsTaken, CopyEntries(_values));
         IsDirty = false;
         _dirtySince = double.NaN;
         lock (_writerLock)
@@ -258,7 +256,7 @@ public sealed class KeyValueStore
             string? failure = null;
             try
             {
-                Array.Sort(next.Entries, (a, b) => string.CompareOrdinal(a.Key, b.Key));
+                SortByKey(next.Entries);
                 AtomicFile.Write(FilePath, Serialize(next.Entries).WrittenSpan);
             }
             // Whatever goes wrong here must reach the main thread, and the writer must live on for the next snapshot.
@@ -305,10 +303,15 @@ public sealed class KeyValueStore
 
     // ---- file form ----
 
-    private static KeyValuePair<string, StoredValue>[] SortedEntries(Dictionary<string, StoredValue> values)
+    private static KeyValuePair<string, StoredValue>[] CopyEntries(Dictionary<string, StoredValue> values)
     {
         var entries = new KeyValuePair<string, StoredValue>[values.Count];
         ((ICollection<KeyValuePair<string, StoredValue>>)values).CopyTo(entries, 0);
+        return entries;
+    }
+
+    private static KeyValuePair<string, StoredValue>[] SortByKey(KeyValuePair<string, StoredValue>[] entries)
+    {
         Array.Sort(entries, (a, b) => string.CompareOrdinal(a.Key, b.Key));
         return entries;
     }

@@ -31,46 +31,14 @@ public static partial class CourseBuilder
 
     private static void BuildElements(GameObject root, LevelDefinition level, Func<string, Material> materialOf)
     {
-        if (level.Coins.Count > 0)
-        {
-            var coins = root.CreateChild("Coins");
-            foreach (var c in level.Coins) Coin(coins, c.Position, materialOf);
-        }
-        if (level.Peppers.Count > 0)
-        {
-            var peppers = root.CreateChild("Peppers");
-            foreach (var p in level.Peppers) Pepper(peppers, p.Position, materialOf);
-        }
-        if (level.Checkpoints.Count > 0)
-        {
-            var gates = root.CreateChild("Checkpoints");
-            for (int i = 0; i < level.Checkpoints.Count; i++) Checkpoint(gates, i, level.Checkpoints[i], materialOf);
-        }
-        if (level.DeadZones.Count > 0)
-        {
-            var zones = root.CreateChild("DeadZones");
-            foreach (var d in level.DeadZones) DeadZone(zones, d, materialOf);
-        }
-        if (level.Ramps.Count > 0)
-        {
-            var ramps = root.CreateChild("Ramps");
-            foreach (var r in level.Ramps) Ramp(ramps, r, materialOf);
-        }
-        if (level.Spheres.Count > 0)
-        {
-            var spheres = root.CreateChild("Spheres");
-            foreach (var s in level.Spheres) Sphere(spheres, s, materialOf);
-        }
-        if (level.Winds.Count > 0)
-        {
-            var winds = root.CreateChild("Winds");
-            foreach (var w in level.Winds) WindZone(winds, w, materialOf);
-        }
-        if (level.Bonuses.Count > 0)
-        {
-            var bonuses = root.CreateChild("Bonuses");
-            foreach (var b in level.Bonuses) Bonus(bonuses, b, materialOf);
-        }
+        ElementGroup(root, "Coins", level.Coins, (g, _, c) => Coin(g, c.Position, materialOf));
+        ElementGroup(root, "Peppers", level.Peppers, (g, _, p) => Pepper(g, p.Position, materialOf));
+        ElementGroup(root, "Checkpoints", level.Checkpoints, (g, i, c) => Checkpoint(g, i, c, materialOf));
+        ElementGroup(root, "DeadZones", level.DeadZones, (g, _, d) => DeadZone(g, d, materialOf));
+        ElementGroup(root, "Ramps", level.Ramps, (g, _, r) => Ramp(g, r, materialOf));
+        ElementGroup(root, "Spheres", level.Spheres, (g, _, s) => Sphere(g, s, materialOf));
+        ElementGroup(root, "Winds", level.Winds, (g, _, w) => WindZone(g, w, materialOf));
+        ElementGroup(root, "Bonuses", level.Bonuses, (g, _, b) => Bonus(g, b, materialOf));
         Traps(root, level, materialOf);
     }
 
@@ -95,6 +63,14 @@ public static partial class CourseBuilder
     }
 
     private static int Group(int count, int each) => count > 0 ? 1 + count * each : 0;
+
+    // A kind of element goes under one parent of its own, made only when the level has any of it.
+    private static void ElementGroup<T>(GameObject root, string name, IReadOnlyList<T> items, Action<GameObject, int, T> make)
+    {
+        if (items.Count == 0) return;
+        var group = root.CreateChild(name);
+        for (int i = 0; i < items.Count; i++) make(group, i, items[i]);
+    }
 
     // ---- pickups ----
 

@@ -104,6 +104,20 @@ internal readonly struct JsonField
 
     public string Text(string name, string fallback, int maxLength = 120) => Has(name) ? Text(name, maxLength) : fallback;
 
+    /// <summary>What the word under <paramref name="name"/> stands for, one of <paramref name="choices"/>.</summary>
+    public T Choice<T>(string name, params ReadOnlySpan<(string Text, T Value)> choices)
+    {
+        var text = Text(name, 20);
+        foreach (var (word, value) in choices)
+            if (word == text) return value;
+        var words = new string[choices.Length];
+        for (int i = 0; i < words.Length; i++) words[i] = choices[i].Text;
+        throw Get(name).Error($"'{text}' is not {string.Join(", ", words[..^1])} or {words[^1]}");
+    }
+
+    public T Choice<T>(string name, T fallback, params ReadOnlySpan<(string Text, T Value)> choices) =>
+        Has(name) ? Choice(name, choices) : fallback;
+
     /// <summary>[x, y, z] within ±<paramref name="limit"/>.</summary>
     public Vector3 Vec3(string name, float limit) { var v = Get(name).AsVector(3, limit); return new Vector3(v[0], v[1], v[2]); }
 

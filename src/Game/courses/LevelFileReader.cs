@@ -214,34 +214,13 @@ public static class LevelFileReader
         };
     }
 
-    private static Utils.Enums.ObstacleTypes SphereType(JsonField e)
-    {
-        var text = e.Text("type", 20);
-        return text switch
-        {
-            "yellow" => Utils.Enums.ObstacleTypes.YellowSphere,
-            "red" => Utils.Enums.ObstacleTypes.RedSphere,
-            _ => throw e.Get("type").Error($"'{text}' is not yellow or red"),
-        };
-    }
+    private static Utils.Enums.ObstacleTypes SphereType(JsonField e) =>
+        e.Choice("type", ("yellow", Utils.Enums.ObstacleTypes.YellowSphere), ("red", Utils.Enums.ObstacleTypes.RedSphere));
 
     private static TrapDefinition ReadTrap(JsonField e)
     {
-        var groupText = e.Text("group", 20);
-        var group = groupText switch
-        {
-            "spin" => TrapGroup.Spin,
-            "slide" => TrapGroup.Slide,
-            "swing" => TrapGroup.Swing,
-            _ => throw e.Get("group").Error($"'{groupText}' is not spin, slide or swing"),
-        };
-        var effectText = e.Text("effect", "push", 20);
-        var effect = effectText switch
-        {
-            "push" => TrapEffect.Push,
-            "deadly" => TrapEffect.Deadly,
-            _ => throw e.Get("effect").Error($"'{effectText}' is not push or deadly"),
-        };
+        var group = e.Choice("group", ("spin", TrapGroup.Spin), ("slide", TrapGroup.Slide), ("swing", TrapGroup.Swing));
+        var effect = e.Choice("effect", TrapEffect.Push, ("push", TrapEffect.Push), ("deadly", TrapEffect.Deadly));
         var position = e.Vec3("position", MaxCoordinate);
         float yaw = Yaw(e);
         // A block is sized; a beam or an arm has a length.
@@ -256,31 +235,18 @@ public static class LevelFileReader
 
     private static PropDefinition ReadProp(JsonField e, CourseStyle style, ColliderCrowding crowding)
     {
-        var shapeText = e.Text("shape", 20);
-        var shape = shapeText switch
-        {
-            "box" => PropShape.Box,
-            "sphere" => PropShape.Sphere,
-            "cylinder" => PropShape.Cylinder,
-            _ => throw e.Get("shape").Error($"'{shapeText}' is not box, sphere or cylinder"),
-        };
+        var shape = e.Choice("shape", ("box", PropShape.Box), ("sphere", PropShape.Sphere), ("cylinder", PropShape.Cylinder));
         var material = e.Text("material", 40);
         if (!style.Colors.ContainsKey(material)) throw e.Get("material").Error($"'{material}' is not a material of the course style");
-        var colliderText = e.Text("collider", "none", 20);
-        var collider = colliderText switch
-        {
-            "none" => PropCollider.None,
-            "solid" => PropCollider.Solid,
-            "trigger" => PropCollider.Trigger,
-            _ => throw e.Get("collider").Error($"'{colliderText}' is not none, solid or trigger"),
-        };
+        var collider = e.Choice("collider", PropCollider.None,
+            ("none", PropCollider.None), ("solid", PropCollider.Solid), ("trigger", PropCollider.Trigger));
         var scale = e.Vec3("scale", 1000, Vector3.One);
         if (scale.X <= 0 || scale.Y <= 0 || scale.Z <= 0) throw e.Get("scale").Error("every axis must be above 0");
         var position = e.Vec3("position", MaxCoordinate);
         // Unit primitives: a box and a sphere span 1 m, a cylinder 1 m across and 2 m high.
         if (collider != PropCollider.None) crowding.Add(e.Path, position, scale * (shape == PropShape.Cylinder ? new Vector3(0.5f, 1, 0.5f) : new Vector3(0.5f)));
         return new PropDefinition(
-            e.Text("name", shapeText, 64), shape, position, e.Vec3("rotation", 360, Vector3.Zero),
+            e.Text("name", e.Text("shape"), 64), shape, position, e.Vec3("rotation", 360, Vector3.Zero),
             scale, material, e.Text("tag", "Untagged", 40), collider);
     }
 

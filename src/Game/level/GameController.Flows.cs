@@ -65,15 +65,7 @@ public sealed partial class GameController
     public async Task LoadGameScene(int levelIndex)
     {
         var world = World;
-        var bootstrapper = Bootstrapper;
-        var data = GameData;
-        int allLevels = AllLevelsCount;
-        bootstrapper.AudioService.PlayAudio(0);
-        var load = world.Scenes.LoadScene(GameSetup.GameScene);
-        while (!load.IsDone) await GameTask.NextFrame();
-        await GameTask.NextFrame();
-        await bootstrapper.LevelController.LoadLevelAsync(data.Level);
-        if (data.Level + 1 < allLevels) await bootstrapper.LevelController.PreloadGroupAsync(levelIndex + 1);
+        await Bootstrapper.LoadGameSceneAsync(GameData, levelIndex, AllLevelsCount);
         world.Time.TimeScale = 1f;
     }
 }

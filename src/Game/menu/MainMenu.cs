@@ -58,17 +58,5 @@ public sealed class MainMenu : Component
     /// Switches to "GameScene" and places the level. The scene switch destroys this component; the routine goes
     /// on with what it captured here.
     /// </summary>
-    public async Task LoadGameScene(int levelIndex)
-    {
-        var world = World;
-        var bootstrapper = Bootstrapper;
-        var data = GameData;
-        int allLevels = AllLevelsCount;
-        bootstrapper.AudioService.PlayAudio(0);
-        var load = world.Scenes.LoadScene(GameSetup.GameScene);
-        while (!load.IsDone) await GameTask.NextFrame();
-        await GameTask.NextFrame();
-        await bootstrapper.LevelController.LoadLevelAsync(data.Level);
-        if (data.Level + 1 < allLevels) await bootstrapper.LevelController.PreloadGroupAsync(levelIndex + 1);
-    }
+    public Task LoadGameScene(int levelIndex) => Bootstrapper.LoadGameSceneAsync(GameData, levelIndex, AllLevelsCount);
 }

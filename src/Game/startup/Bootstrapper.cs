@@ -65,6 +65,21 @@ public sealed class Bootstrapper : Component
         GameData = await GameDataLoad;
     }
 
+    /// <summary>
+    /// Switches to "GameScene", places the record's level and fetches the following block ahead. This object
+    /// outlives the switch, so the menu and the level controller both hand the load to it.
+    /// </summary>
+    public async Task LoadGameSceneAsync(GameData data, int levelIndex, int allLevels)
+    {
+        var world = World;
+        AudioService.PlayAudio(0);
+        var load = world.Scenes.LoadScene(GameSetup.GameScene);
+        while (!load.IsDone) await GameTask.NextFrame();
+        await GameTask.NextFrame();
+        await LevelController.LoadLevelAsync(data.Level);
+        if (data.Level + 1 < allLevels) await LevelController.PreloadGroupAsync(levelIndex + 1);
+    }
+
     public override void OnDestroy()
     {
         if (_instance == this) _instance = null;
