@@ -1,3 +1,4 @@
+using Courses;
 using System.Collections;
 using Services.Audio;
 using TwinOars.Engine.Cameras;
@@ -14,7 +15,7 @@ namespace Ship;
 /// </summary>
 public sealed class Anchor : Component
 {
-    public const string RiverTag = "River";
+    public const string RiverTag = CourseTags.River;
     public const int SplashClip = 5;
     public const float SplashSeconds = 2f;
 

@@ -1,3 +1,4 @@
+using Courses;
 using System.Collections;
 using System.Numerics;
 using Interfaces;
@@ -12,12 +13,12 @@ namespace Ship;
 // The boat's side of the course: trigger and collision handling, near misses, death and respawn.
 public sealed partial class ShipController
 {
-    public const string RiverTag = "River";
-    public const string PepperTag = "Pepper";
-    public const string CoinTag = "Coin";
-    public const string CheckpointTag = "Checkpoint";
-    public const string DeadZoneTag = "DeadZone";
-    public const string FinishTag = "Finish";
+    public const string RiverTag = CourseTags.River;
+    public const string PepperTag = CourseTags.Pepper;
+    public const string CoinTag = CourseTags.Coin;
+    public const string CheckpointTag = CourseTags.Checkpoint;
+    public const string DeadZoneTag = CourseTags.DeadZone;
+    public const string FinishTag = CourseTags.Finish;
 
     /// <summary>Leaving a bonus volume at this speed or faster is a near miss.</summary>
     public const float NearMissSpeed = 3f;

@@ -1,3 +1,4 @@
+using Courses;
 using System.Numerics;
 using TwinOars.Engine.Cameras;
 using TwinOars.Engine.Core;
@@ -14,7 +15,7 @@ namespace Ship;
 public static class ShipTemplate
 {
     public const string Name = "Ship";
-    public const string PlayerTag = "Player";
+    public const string PlayerTag = CourseTags.Player;
 
     // Feel. A stroke adds moveSpeed / mass × 0.02 s = 1.1 m/s; about four taps a second hold the boat near
     // 5.5 m/s against its damping; left it coasts to rest in about four seconds. One stroke alone turns the boat
