@@ -85,6 +85,12 @@ internal sealed unsafe class TextRenderer : IDisposable
     public Vector2 Measure(string text, float size)
     {
         EnsureLoaded(text);
+        return MeasureLoaded(text, size);
+    }
+
+    // Measure of a text whose characters are all loaded.
+    private Vector2 MeasureLoaded(string text, float size)
+    {
         float width = 0, line = 0;
         int lines = 1;
         for (int i = 0; i < text.Length; i++)
@@ -110,7 +116,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     public void Draw(string text, Vector2 position, float size, Raylib_cs.Color color, float align = 0f)
     {
         EnsureLoaded(text);
-        float width = align > 0f && text.Contains('\n') ? Measure(text, size).X : 0f;
+        float width = align > 0f && text.Contains('\n') ? MeasureLoaded(text, size).X : 0f;
         float x = position.X + Offset(text, 0, width, size, align), y = position.Y;
         for (int i = 0; i < text.Length; i++)
         {
