@@ -50,7 +50,9 @@ public sealed class PhysicsWorld : WorldModule
     public PhysicsWorld()
     {
         _jitter = new JWorld();
-        _jitter.AllowDeactivation = false;
+        // Only static colliders sleep (bodies are kept awake one by one): a still collider leaves the active set, so
+        // a course's far scenery costs nothing per step.
+        _jitter.AllowDeactivation = true;
         _jitter.Gravity = JVector.Zero; // applied by RigidBody.PreStep, in the step it belongs to
         _contacts = new ContactTracker();
         _broadPhase = new BroadPhaseFilter(this);
@@ -413,7 +415,7 @@ public sealed class PhysicsWorld : WorldModule
                 jb.Position = c.WorldCenter.ToJ();
                 jb.Orientation = Quaternion.Normalize(c.WorldRotation).ToJ();
                 jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
-                jb.MotionType = MotionType.Static;
+                KinematicTracking.MakeStill(jb);
                 jb.BeginCollide += _onBegin;
                 jb.EndCollide += _onEnd;
                 c.StaticBody = jb;
