@@ -30,7 +30,7 @@ if (args.Length > 0 && args[0] == "--interleave")
 // `--tiles [blocks]`: Level_9 tiled 1x, 4x and 16x, the frame's cost against the course's size.
 if (args.Length > 0 && args[0] == "--tiles")
 {
-    TiledCourse.Measure(args.Length > 1 ? int.Parse(args[1]) : 21);
+    TiledCourse.Measure(args.Length > 1 ? int.Parse(args[1]) : 21, args.Length > 2 ? args[2..].Select(int.Parse).ToArray() : null);
     return;
 }
 

@@ -24,7 +24,6 @@ public sealed class TiledCourse : IDisposable
     private readonly RiverLine _river;
     private readonly Vector3 _spawn;
     private readonly Quaternion _spawnRotation;
-    private readonly List<GameObject> _scratch = new();
 
     public TiledCourse(int copies)
     {
@@ -35,15 +34,17 @@ public sealed class TiledCourse : IDisposable
         using (world.Enter())
         {
             var template = CourseBuilder.CreateTemplate(def);
-            var pickups = new List<GameObject>();
             for (int k = 1; k < copies; k++)
             {
                 var copy = world.Instantiate(template, new Vector3(k * Spacing, 0, 0), Quaternion.Identity);
-                // One level frame: the copies are more course, not more levels.
+                // One level frame: the copies are more course, not more levels. (Its controller has already set every
+                // pickup in the world turning once more; they are set turning once each below.)
                 if (copy.Transform.Find(Controllers.LevelFrame.ObjectName) is { } frame) world.DestroyImmediate(frame.GameObject);
-                _scratch.Clear();
-                CollectTagged(copy.Transform, pickups);
             }
+            var pickups = new List<GameObject>();
+            world.FindAllWithTag("Coin", pickups);
+            world.FindAllWithTag("Pepper", pickups);
+            foreach (var p in pickups) world.Tweens.StopAll(p.Transform);
             new RotationService(pickups.ToArray()).StartRotation();
         }
         _game.World.AddModule(new Autopilot());
@@ -58,11 +59,13 @@ public sealed class TiledCourse : IDisposable
 
     public int StaticColliders => _game.World.Physics.StaticColliderCount;
 
-    private static void CollectTagged(Transform t, List<GameObject> into)
+    public string Counts
     {
-        var go = t.GameObject;
-        if (go.CompareTag("Coin") || go.CompareTag("Pepper")) into.Add(go);
-        for (int i = 0; i < t.ChildCount; i++) CollectTagged(t.GetChild(i), into);
+        get
+        {
+            var physics = _game.World.Physics;
+            return $"{physics.StaticColliderCount} | {physics.FarStaticColliderCount} | {physics.ActiveBodyCount} | {_game.World.Tweens.SleepingCount} of {_game.World.Tweens.RunningCount}";
+        }
     }
 
     /// <summary>Plays <paramref name="frames"/> frames at 60 a second and returns the mean microseconds of one.</summary>
@@ -84,12 +87,12 @@ public sealed class TiledCourse : IDisposable
     public void Dispose() => _game.Dispose();
 
     /// <summary>
-    /// `--tiles [blocks]`: 1x, 4x and 16x timed in alternating blocks of one second of play in one process;
+    /// `--tiles [blocks] [sizes...]`: 1x, 4x and 16x (or the sizes given) timed in alternating blocks of one second of play in one process;
     /// prints each one's median frame and its ratio to the 1x frame.
     /// </summary>
-    public static void Measure(int blocks)
+    public static void Measure(int blocks, int[]? only = null)
     {
-        int[] sizes = [1, 4, 16];
+        int[] sizes = only ?? [1, 4, 16];
         var runs = sizes.Select(k => new TiledCourse(k)).ToArray();
         var times = sizes.Select(_ => new List<double>()).ToArray();
         // Warm-up: the JIT tiers the game's code up over the first few hundred seconds of play.
@@ -99,10 +102,10 @@ public sealed class TiledCourse : IDisposable
             for (int i = 0; i < runs.Length; i++) times[i].Add(runs[i].Play(60));
         double one = Stats.Median(times[0]);
         Console.WriteLine($"Level_9 tiled, {blocks} alternating blocks of 60 frames, medians:");
-        Console.WriteLine("| copies | static colliders | frame (µs) | to 1x |");
-        Console.WriteLine("|---|---|---|---|");
+        Console.WriteLine("| copies | static colliders | far | active Jitter bodies | tweens asleep | frame (µs) | to 1x |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
         for (int i = 0; i < runs.Length; i++)
-            Console.WriteLine($"| {sizes[i]}x | {runs[i].StaticColliders} | {Stats.Median(times[i]):0.0} | {Stats.Median(times[i]) / one:0.00} |");
+            Console.WriteLine($"| {sizes[i]}x | {runs[i].Counts} | {Stats.Median(times[i]):0.0} | {Stats.Median(times[i]) / one:0.00} |");
         foreach (var r in runs) r.Dispose();
     }
 }

@@ -53,6 +53,9 @@ internal sealed class KinematicTracking
         return true;
     }
 
+    /// <summary>True while the body is still on its way to the pose seen last.</summary>
+    public bool IsTracking => _tracking;
+
     /// <summary>The pose to steer toward from the next step on.</summary>
     public void MoveTo(Vector3 position, Quaternion rotation)
     {
