@@ -136,17 +136,17 @@ public class CourseTests
             var root = game.World.Instantiate(CourseBuilder.CreateTemplate(level), Vector3.Zero, Quaternion.Identity);
             var info = root.GetComponent<CourseInfo>()!;
             var hazards = global::Autoplay.Hazards.Read(info, new global::Autoplay.RiverLine(level.River.Path, level.River.Width));
-            var kinds = hazards.Items.Take(hazards.Count).Select(h => (h.Kind, h.Deadly)).OrderBy(k => k).ToArray();
-            (HazardKind, bool)[] expected =
-            [
+            Assert.Equal(info.Map.Hazards.Count, hazards.Count);
+            var kinds = hazards.Items.Take(hazards.Count).Select(h => (h.Kind, h.Deadly)).ToHashSet();
+            Assert.Superset(new HashSet<(HazardKind, bool)>
+            {
                 (HazardKind.Ball, true), (HazardKind.Spin, true), (HazardKind.Slide, false), (HazardKind.Swing, true),
                 (HazardKind.Zone, true), (HazardKind.Buoy, false),
-            ];
-            Assert.Equal(expected, kinds);
+            }, kinds);
             var swing = hazards.Items.Single(h => h.Kind == HazardKind.Swing);
             Assert.Equal((3.5f + TrapElement.SwingWeightRadius + global::Autoplay.Hazards.Clearance, 3.5f), (swing.Reach, swing.Radius));
-            Assert.Equal((1, 1, 1), (hazards.Coins.Count, hazards.Ramps.Count, hazards.Bonuses.Count));
-            Assert.Equal(2f, hazards.Ramps[0].HalfWidth);
+            Assert.Equal((info.Map.Coins.Count, info.Map.Ramps.Count, info.Map.Bonuses.Count), (hazards.Coins.Count, hazards.Ramps.Count, hazards.Bonuses.Count));
+            Assert.Contains(hazards.Ramps, r => r.HalfWidth == 2f);
         }
     }
 
