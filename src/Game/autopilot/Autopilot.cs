@@ -146,7 +146,7 @@ public sealed class Autopilot : WorldModule
         _course = info.GameObject;
         var def = info.Definition;
         _river = new RiverLine(def.River.Path, def.River.Width);
-        _hazards = Hazards.Read(_course, _river);
+        _hazards = Hazards.Read(info, _river);
         _halfWidth = def.River.Width / 2 - 1.1f;
         _lanes = (int)(2 * _halfWidth / LaneStep) + 1;
         _cost = new float[Stations * _lanes];
