@@ -95,6 +95,7 @@ public sealed partial class GameController : Component, ICollectReceiver
 
         World.FindAllWithTag("Pepper", itemsToRotate);
         World.FindAllWithTag("Coin", itemsToRotate);
+        FindCourseCoins();
         ItemsToRotate = itemsToRotate.ToArray();
 
         RotationService = new RotationService(ItemsToRotate);
@@ -168,6 +169,7 @@ public sealed partial class GameController : Component, ICollectReceiver
 
         InstantiateShip(SpawnPoint);
         var ship = ShipController!;
+        StartRunClock();
 
         Show(DropAnchorButton, true);
         BindAnchorButton(DropAnchor);
@@ -251,6 +253,7 @@ public sealed partial class GameController : Component, ICollectReceiver
         Show(RightButton, false);
         // With the game about to freeze under the finish panel, a pause panel could never grow.
         Show(PausePanelOpenBtn, false);
+        ShowRunSummary();
         OpenFinishPanel();
         VeskManager.instance?.OnGameFinished(true);
     }
