@@ -48,7 +48,7 @@ public sealed class CollectorTests : IAsyncLifetime
         {
             game.RunFrames(1);
             var sdk = VeskManager.instance!;
-            using (game.World.Enter()) { sdk.OnGameStarted(4); sdk.OnGameFinished(true); }
+            game.In(() => { sdk.OnGameStarted(4); sdk.OnGameFinished(true); });
             game.World.SetPaused(true);
             var outbox = sdk.analyticsManager!.Outbox;
             var end = DateTime.UtcNow.AddSeconds(30);
