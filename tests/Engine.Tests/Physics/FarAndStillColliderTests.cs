@@ -15,13 +15,13 @@ public class FarAndStillColliderTests
         public override void OnUpdate() => Transform.Position += Velocity * Time.DeltaTime;
     }
 
-    private static float? HitX(HeadlessGame game, Vector3 from) =>
+    private static float? HitX(HeadlessWorld game, Vector3 from) =>
         game.World.Physics.Raycast(from, Vector3.UnitX, out var hit, 100) ? hit.Point.X : null;
 
     [Fact]
     public void Still_colliders_sleep_a_moving_one_wakes_until_it_rests_and_a_body_at_rest_keeps_its_trigger_stays()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         Ground(game);
         var boat = Body(game, "Boat", new Vector3(0, 0.5f, 0), gravity: true);
         var log = boat.GameObject.AddComponent<ContactLog>();
@@ -56,7 +56,7 @@ public class FarAndStillColliderTests
     [Fact]
     public void A_far_collider_is_placed_where_its_transform_is_and_swept_again_once_a_body_comes_near()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var physics = game.World.Physics;
         float far = PhysicsWorld.FarDistance + 50;
         var trap = Static<BoxCollider>(game, "Trap", new Vector3(far, 0, 0));

@@ -12,9 +12,9 @@ public class FarTweenTests
 {
     private const double Frame = 1.0 / 64.0;
 
-    private static (HeadlessGame game, Transform camera) Start()
+    private static (HeadlessWorld game, Transform camera) Start()
     {
-        var game = HeadlessGame.StartEmpty(new HeadlessOptions { FrameTime = Frame });
+        var game = HeadlessWorld.StartEmpty(new HeadlessOptions { FrameTime = Frame });
         var camera = game.World.CreateObject("Camera");
         camera.Tag = Camera.MainCameraTag;
         camera.AddComponent<Camera>();
