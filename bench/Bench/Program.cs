@@ -60,6 +60,14 @@ if (args.Length > 0 && args[0] == "--interleave-solve")
     return;
 }
 
+// `--novice [runs]`: the novice profile as the playtester, `runs` seeded attempts at every level, beside one run of
+// the full autopilot; prints the table README shows.
+if (args.Length > 0 && args[0] == "--novice")
+{
+    NoviceTable.Print(args.Length > 1 ? int.Parse(args[1]) : NoviceTable.Runs);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 
 static double Time(Action second)

@@ -27,12 +27,28 @@ public sealed class Autopilot : WorldModule
 
     private const float MaxLean = 30 * MathF.PI / 180;
 
-    private const int Stations = 24;
     private const float StationStep = 1.5f;
     private const float LaneStep = 0.5f;
 
+    /// <param name="profile">How well it plays; <see cref="AutopilotProfile.Full"/> by default.</param>
+    public Autopilot(AutopilotProfile? profile = null)
+    {
+        Profile = profile ?? AutopilotProfile.Full;
+        Stations = Math.Max(2, (int)(Profile.LookAheadMetres / StationStep));
+        _path = new float[Stations];
+        _pathCost = new float[Stations];
+    }
+
+    public AutopilotProfile Profile { get; }
+
+    // Stations of the plan: as many as the profile reads ahead.
+    private readonly int Stations;
+
     /// <summary>After a finish, go on to the next level (the window's autoplay); a test stops at the finish.</summary>
     public bool KeepPlaying { get; set; }
+
+    /// <summary>Game overs of the run in progress (or of the last one, once finished).</summary>
+    public int GameOvers => _gameOvers;
 
     /// <summary>Every run finished so far, in order.</summary>
     public List<AutopilotRun> Runs { get; } = new();
@@ -40,6 +56,10 @@ public sealed class Autopilot : WorldModule
     private InputSystem? _input;
     private readonly Key[] _keys = new Key[6];
     private readonly double[] _releaseAt = new double[6];
+    // Presses decided but not yet made (a profile's reaction time), oldest first: key and when.
+    private readonly (int Key, double At)[] _pending = new (int, double)[8];
+    private int _pendingCount;
+    private double _lastPressAt = double.NegativeInfinity;
     private double _nextTapAt;
     private double _uiTapAt = -1;
 
@@ -55,11 +75,12 @@ public sealed class Autopilot : WorldModule
     private double _holdSince = -1;
     private double _stuckSince = -1;
     private bool _unstickLeft;
+    private double _setOffAt;
 
     private float[] _cost = [];
     private float[] _total = [];
     private int[] _from = [];
-    private readonly float[] _path = new float[Stations];
+    private readonly float[] _path;
     private int _lanes;
     private float _halfWidth;
 
@@ -75,6 +96,7 @@ public sealed class Autopilot : WorldModule
             input.SetKey(_keys[i], false);
             _releaseAt[i] = 0;
         }
+        PressDue(input, now);
 
         var scene = World.Scenes.Active.Name;
         if (scene == Bootstrap.GameSetup.MenuScene)
@@ -101,7 +123,11 @@ public sealed class Autopilot : WorldModule
                 // Play goes on before the tap to play; the run starts with the boat.
                 if (_controller.ShipController is null) { TapWhenShown(Scenes.PlayScreenBuilder.TapToPlayName, now); state = GameStates.PauseMenu; break; }
                 if (_lastState != GameStates.Gameplay && _lastState != GameStates.Gameover) StartRun();
-                Drive(now);
+                // Runs repeat bit for bit: after a game over, rowing off at once would meet a trap whose period
+                // divides the respawn's cycle in the same phase every time. A wait that grows with each loss
+                // (as a player's would) meets it in another.
+                if (_lastState == GameStates.Gameover) _setOffAt = now + 0.9 * (_gameOvers % 4);
+                if (now >= _setOffAt) Drive(now);
                 break;
             case GameStates.Gameover:
                 if (_lastState != GameStates.Gameover) _gameOvers++;
@@ -146,7 +172,7 @@ public sealed class Autopilot : WorldModule
         _course = info.GameObject;
         var def = info.Definition;
         _river = new RiverLine(def.River.Path, def.River.Width);
-        _hazards = Hazards.Read(_course, _river);
+        _hazards = Hazards.Read(info, _river);
         _halfWidth = def.River.Width / 2 - 1.1f;
         _lanes = (int)(2 * _halfWidth / LaneStep) + 1;
         _cost = new float[Stations * _lanes];
@@ -159,6 +185,7 @@ public sealed class Autopilot : WorldModule
         _runStart = World.Time.Time;
         _runLevel = Bootstrap.Bootstrapper.Instance?.GameData?.Level ?? -1;
         _gameOvers = 0;
+        _setOffAt = 0;
         _nextPlanAt = 0;
         _hasPlan = false;
     }
@@ -219,8 +246,8 @@ public sealed class Autopilot : WorldModule
             want = Vector3.Transform(want, Quaternion.CreateFromAxisAngle(Vector3.UnitY, lean));
         }
         float error = MathF.Atan2(Vector3.Cross(heading, want).Y, Vector3.Dot(heading, want));
-        // The turn of the last strokes still runs on for about half a second as it dies away.
-        float predicted = error - body.AngularVelocity.Y * 0.5f;
+        // The turn of the last strokes still runs on as it dies away: the body's damping says how far.
+        float predicted = error - body.AngularVelocity.Y / MathF.Max(body.AngularDamping, 0.5f);
 
         // Wedged against something: strokes of one side only swing the bow clear, first one way, then the other.
         if (speed < 0.3f) { if (_stuckSince < 0) _stuckSince = now; }
@@ -235,7 +262,7 @@ public sealed class Autopilot : WorldModule
         bool danger = DeathAhead(10);
         // Come up to what kills slowly: the hull slides wide in the bends at speed, and coasting runs on for metres
         // when a trap needs waiting for.
-        bool careful = DeathWithin(s, 2, 22) && speed > 3.4f;
+        bool careful = DeathWithin(s, 2, MathF.Min(22, Profile.LookAheadMetres)) && speed > 3.4f;
         if ((danger || careful) && MathF.Abs(predicted) < 0.35f && speed > 1.2f)
         {
             // Ease off before a trap whose way is shut for now: coast and let it swing or slide by.
@@ -250,9 +277,36 @@ public sealed class Autopilot : WorldModule
 
     private void Tap(int key, double now, float spacing)
     {
-        _input!.SetKey(_keys[key], true);
+        _nextTapAt = now + MathF.Max(spacing, Profile.MinTapGap);
+        double at = now + Profile.ReactionSeconds;
+        if (Profile.TimingJitterSeconds > 0) at += World.Random.Range(-Profile.TimingJitterSeconds, Profile.TimingJitterSeconds);
+        // However the jitter falls, two presses never come closer than the profile's fastest tapping.
+        if (_pendingCount > 0) at = Math.Max(at, _pending[_pendingCount - 1].At + Profile.MinTapGap);
+        if (at <= now && _pendingCount == 0 && now - _lastPressAt >= Profile.MinTapGap)
+        {
+            Press(_input!, key, now);
+            return;
+        }
+        if (_pendingCount == _pending.Length) return;
+        _pending[_pendingCount++] = (key, at);
+    }
+
+    private void PressDue(InputSystem input, double now)
+    {
+        while (_pendingCount > 0 && _pending[0].At <= now)
+        {
+            if (now - _lastPressAt < Profile.MinTapGap) return;
+            Press(input, _pending[0].Key, now);
+            _pendingCount--;
+            Array.Copy(_pending, 1, _pending, 0, _pendingCount);
+        }
+    }
+
+    private void Press(InputSystem input, int key, double now)
+    {
+        input.SetKey(_keys[key], true);
         _releaseAt[key] = now + KeyHold;
-        _nextTapAt = now + spacing;
+        _lastPressAt = now;
     }
 
     private static bool AnchorIsOut(ShipController ship) => ship.IsAnchorDropped;
@@ -360,7 +414,7 @@ public sealed class Autopilot : WorldModule
         return _path[i];
     }
 
-    private readonly float[] _pathCost = new float[Stations];
+    private readonly float[] _pathCost;
     private int _firstCoin;
     private float _planS;
     private bool _hasPlan;
