@@ -13,7 +13,7 @@ public class AdsManagerTests
     /// <summary>The SDK with the house network answering fast; <paramref name="members"/> are extra configuration members.</summary>
     private sealed class Ads : IDisposable
     {
-        public readonly HeadlessGame Game;
+        public readonly HeadlessWorld Game;
         public readonly HouseAdNetwork Network;
 
         public Ads(string members, Action<HouseAdSettings>? settings = null)

@@ -6,7 +6,7 @@ namespace TwinOars.Sdk.Tests;
 
 public class AnalyticsSessionTests
 {
-    private static void SetDevice(HeadlessGame game)
+    private static void SetDevice(HeadlessWorld game)
     {
         var d = game.World.Device;
         d.Model = "Test Model";
@@ -74,7 +74,7 @@ public class AnalyticsSessionTests
         Assert.Contains(AnalyticsManager.CUSTOM_EVENT_ERROR, game.Errors);
     }
 
-    private static JsonElement NextSession(HeadlessGame game, LocalListener server, int index)
+    private static JsonElement NextSession(HeadlessWorld game, LocalListener server, int index)
     {
         game.World.SetPaused(true);
         // Frames in the background count for nothing; they hand the earlier upload's answer to the outbox.

@@ -10,7 +10,7 @@ public class DebugWindowTests
 
     private static void Type(ScreensGame sdk, string name, string text)
     {
-        sdk.In(() => sdk.Game.Get(name).GetComponent<InputField>()!.Text = text);
+        sdk.Game.In(() => sdk.Game.Get(name).GetComponent<InputField>()!.Text = text);
     }
 
     [Fact]
@@ -106,13 +106,13 @@ public class DebugWindowTests
         sdk.Game.Click("ValueApply");
         Assert.False(sdk.Debug.customInputWindow.ActiveSelf);
         Assert.Equal(0f, ads.delayInterstitialOverride);
-        Assert.Equal(0f, sdk.In(() => ads.GetInterstitialDelay()));
+        Assert.Equal(0f, sdk.Game.In(() => ads.GetInterstitialDelay()));
 
         sdk.Game.Click("Change Interstitial Delay");
         Assert.Equal("0", sdk.Debug.customInput.Text);
         Type(sdk, "ValueInput", "-1");
         sdk.Game.Click("ValueApply");
-        Assert.Equal(20f, sdk.In(() => ads.GetInterstitialDelay()));
+        Assert.Equal(20f, sdk.Game.In(() => ads.GetInterstitialDelay()));
         sdk.Game.Click("Change Interstitial Delay");
         Assert.Equal("20", sdk.Debug.customInput.Text);
     }
@@ -186,7 +186,7 @@ public class DebugWindowTests
         using var sdk = ScreensGame.Start();
         int taps = 0;
         string? applied = null;
-        sdk.In(() =>
+        sdk.Game.In(() =>
         {
             SettingsDebugWindow.AddDirectCustomDebug("Give coins", () => taps++);
             SettingsDebugWindow.AddDirectCustomDebug("Give coins", () => taps += 10);

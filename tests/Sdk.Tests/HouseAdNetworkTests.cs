@@ -9,15 +9,15 @@ public class HouseAdNetworkTests
 {
     private sealed class Fixture : IDisposable
     {
-        public readonly HeadlessGame Game = HeadlessGame.StartEmpty();
+        public readonly HeadlessWorld Game = HeadlessWorld.StartEmpty();
         public readonly HouseAdNetwork Network;
         public readonly List<string> Events = new();
 
         public Fixture(Action<HouseAdSettings>? settings = null)
         {
-            using (Game.World.Enter())
+            Network = Game.In(() => HouseAdNetwork.Of(Game.World));
+            Game.In(() =>
             {
-                Network = HouseAdNetwork.Of(Game.World);
                 settings?.Invoke(Network.Settings);
                 Record(Network.Interstitial, "i");
                 Record(Network.Rewarded, "r");
@@ -26,7 +26,7 @@ public class HouseAdNetworkTests
                 Network.Banner.OnAdRevenuePaid += (_, info) => Events.Add($"b:paid {info.Revenue}");
                 Network.Banner.OnAdClicked += (_, _) => Events.Add("b:clicked");
                 Network.InitializeSdk();
-            }
+            });
             Game.RunSeconds(0.5);
         }
 
@@ -41,10 +41,7 @@ public class HouseAdNetworkTests
             e.OnAdRevenuePaid += (_, info) => Events.Add($"{kind}:paid {info.Revenue}");
         }
 
-        public void Do(Action<HouseAdNetwork> action)
-        {
-            using (Game.World.Enter()) action(Network);
-        }
+        public void In(Action<HouseAdNetwork> action) => Game.In(() => action(Network));
 
         public bool Shown(string name) => Game.Find(name)?.ActiveInHierarchy == true;
 
@@ -55,13 +52,13 @@ public class HouseAdNetworkTests
     public void An_interstitial_loads_after_the_latency_shows_closes_only_after_its_delay_and_reports_each_step()
     {
         using var f = new Fixture(s => { s.LoadLatencySeconds = 1; s.InterstitialCloseDelaySeconds = 3; s.InterstitialRevenuePerImpression = 0.25; });
-        f.Do(n => n.LoadInterstitial("inter"));
+        f.In(n => n.LoadInterstitial("inter"));
         f.Game.RunSeconds(0.9);
         Assert.False(f.Network.IsInterstitialReady("inter"));
         f.Game.RunSeconds(0.2);
         Assert.True(f.Network.IsInterstitialReady("inter"));
 
-        f.Do(n => n.ShowInterstitial("inter"));
+        f.In(n => n.ShowInterstitial("inter"));
         f.Game.RunFrames(1);
         Assert.True(f.Shown("HouseAdFullscreen"));
         Assert.False(f.Shown("HouseAdClose"));
@@ -84,9 +81,9 @@ public class HouseAdNetworkTests
     public void A_rewarded_ad_grants_its_reward_only_when_watched_to_the_end(double watched, bool rewarded)
     {
         using var f = new Fixture(s => s.RewardedDurationSeconds = 5);
-        f.Do(n => n.LoadRewardedAd("rew"));
+        f.In(n => n.LoadRewardedAd("rew"));
         f.Game.RunSeconds(1);
-        f.Do(n => n.ShowRewardedAd("rew"));
+        f.In(n => n.ShowRewardedAd("rew"));
         f.Game.RunSeconds(watched);
         // A rewarded ad may always be closed, at the cost of the reward.
         f.Game.Click("HouseAdClose");
@@ -101,15 +98,15 @@ public class HouseAdNetworkTests
     public void Loads_and_displays_fail_as_the_settings_say_and_a_show_without_an_ad_fails()
     {
         using var f = new Fixture(s => s.FillRate = 0);
-        f.Do(n => n.LoadInterstitial("inter"));
+        f.In(n => n.LoadInterstitial("inter"));
         f.Game.RunSeconds(1);
-        f.Do(n => n.ShowInterstitial("inter"));
+        f.In(n => n.ShowInterstitial("inter"));
         f.Game.RunFrames(1);
         f.Network.Settings.FillRate = 1;
         f.Network.Settings.DisplayFailureRate = 1;
-        f.Do(n => n.LoadInterstitial("inter"));
+        f.In(n => n.LoadInterstitial("inter"));
         f.Game.RunSeconds(1);
-        f.Do(n => n.ShowInterstitial("inter"));
+        f.In(n => n.ShowInterstitial("inter"));
         f.Game.RunFrames(1);
         Assert.Equal(["i:load failed 204", "i:display failed -24", "i:loaded", "i:display failed -23"], f.Events);
         Assert.False(f.Network.IsInterstitialReady("inter")); // a failed display spends the ad
@@ -120,7 +117,7 @@ public class HouseAdNetworkTests
     public void A_banner_loads_when_shown_refreshes_every_30_seconds_only_while_shown_and_takes_taps()
     {
         using var f = new Fixture(s => s.BannerRevenuePerImpression = 0.5);
-        f.Do(n =>
+        f.In(n =>
         {
             n.CreateBanner("ban", BannerPosition.BottomCenter);
             n.SetBannerPlacement("ban", "PLACE");
@@ -128,7 +125,7 @@ public class HouseAdNetworkTests
         f.Game.RunSeconds(5);
         Assert.Empty(f.Events); // created hidden: no load, no impression
 
-        f.Do(n => n.ShowBanner("ban"));
+        f.In(n => n.ShowBanner("ban"));
         f.Game.RunSeconds(1);
         f.Game.Click("HouseAdBanner");
         f.Game.RunSeconds(30);
@@ -136,7 +133,7 @@ public class HouseAdNetworkTests
         f.Game.World.SetPaused(true);
         f.Game.RunSeconds(90);
         f.Game.World.SetPaused(false);
-        f.Do(n => n.HideBanner("ban"));
+        f.In(n => n.HideBanner("ban"));
         f.Game.RunSeconds(60);
 
         Assert.Equal(["b:loaded house-pepper-01", "b:paid 0.5", "b:clicked", "b:loaded house-anchor-01", "b:paid 0.5"], f.Events);
@@ -150,8 +147,8 @@ public class HouseAdNetworkTests
     {
         using var f = new Fixture();
         var answers = new List<AdError?>();
-        f.Do(n => n.ShowConsentFlowForExistingUser(answers.Add));
-        f.Do(n => n.ShowConsentFlowForExistingUser(answers.Add)); // a second form while one is open
+        f.In(n => n.ShowConsentFlowForExistingUser(answers.Add));
+        f.In(n => n.ShowConsentFlowForExistingUser(answers.Add)); // a second form while one is open
         Assert.Equal(AdError.AlreadyShowing, Assert.Single(answers)!.Code);
         f.Game.RunFrames(1);
         f.Game.Click("HouseConsentReject");
@@ -161,7 +158,7 @@ public class HouseAdNetworkTests
         Assert.False(f.Shown("HouseConsent"));
 
         f.Network.Settings.ConsentFlowFails = true;
-        f.Do(n => n.ShowConsentFlowForExistingUser(answers.Add));
+        f.In(n => n.ShowConsentFlowForExistingUser(answers.Add));
         Assert.Equal(AdError.ConsentFlowUnavailable, answers[2]!.Code);
     }
 
@@ -181,7 +178,7 @@ public class HouseAdNetworkTests
     public void The_debugger_lists_the_ad_units_shows_test_ads_and_closes()
     {
         using var f = new Fixture();
-        f.Do(n =>
+        f.In(n =>
         {
             n.SetUserId("player-1");
             n.LoadRewardedAd("rew");

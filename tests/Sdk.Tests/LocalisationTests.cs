@@ -34,8 +34,8 @@ public class LocalisationTests
         foreach (var code in shipped.Split(' ')) tables["I18n/" + code] = code == "ES" ? Es : En;
         using var sdk = ScreensGame.Start(tables, systemLanguage: device);
         Assert.Equal(stored, sdk.Game.Store.GetString("LANGUAGE1"));
-        Assert.Equal(inUse, sdk.In(() => sdk.I18n.GetLanguage()));
-        Assert.Equal(settingsText, sdk.In(() => sdk.I18n.GetString("Settings")));
+        Assert.Equal(inUse, sdk.Game.In(() => sdk.I18n.GetLanguage()));
+        Assert.Equal(settingsText, sdk.Game.In(() => sdk.I18n.GetString("Settings")));
     }
 
     [Theory]
@@ -61,9 +61,9 @@ public class LocalisationTests
         {
             var tables = Tables("I18n/EN", En, "I18n/ES", Es);
             using (var first = ScreensGame.Start(tables, systemLanguage: "en", dataDirectory: dir))
-                first.In(() => first.I18n.SetLanguage("ES"));
+                first.Game.In(() => first.I18n.SetLanguage("ES"));
             using var second = ScreensGame.Start(tables, systemLanguage: "ja", dataDirectory: dir);
-            Assert.Equal("ES", second.In(() => second.I18n.GetLanguage()));
+            Assert.Equal("ES", second.Game.In(() => second.I18n.GetLanguage()));
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
@@ -76,7 +76,7 @@ public class LocalisationTests
             "I18n/FR", """{ "Settings": "Paramètres" }""",
             "I18nBase/FR", """{ "Settings": "Réglages", "Close": "Fermer" }""",
             "I18nBase/DE", """{ "Settings": "Einstellungen" }"""));
-        var tables = sdk.In(() => sdk.I18n.i18NResourcesManager!);
+        var tables = sdk.Game.In(() => sdk.I18n.i18NResourcesManager!);
         Assert.Equal("Paramètres", tables.GetString("Settings", "FR"));
         Assert.Equal("Fermer", tables.GetString("Close", "FR"));
         Assert.Null(tables.GetStrings("DE"));
@@ -87,12 +87,12 @@ public class LocalisationTests
     public void A_missing_key_is_reported_and_shows_the_key_but_an_empty_table_stays_silent()
     {
         using var sdk = ScreensGame.Start(Tables("I18n/EN", En, "I18n/FR", """{ "Settings": "Paramètres" }""", "I18n/IT", "{}"));
-        var tables = sdk.In(() => sdk.I18n.i18NResourcesManager!);
-        Assert.Equal("Language", sdk.In(() => tables.GetString("Language", "FR")));
+        var tables = sdk.Game.In(() => sdk.I18n.i18NResourcesManager!);
+        Assert.Equal("Language", sdk.Game.In(() => tables.GetString("Language", "FR")));
         Assert.Contains("[VeskManager.i18nManager] Couldn't find the FR translation for \"Language\"", sdk.Game.Errors);
         int errors = sdk.Game.Errors.Count();
-        Assert.Equal("Language", sdk.In(() => tables.GetString("Language", "IT")));
-        Assert.Equal("Language", sdk.In(() => tables.GetString("Language", "PT")));
+        Assert.Equal("Language", sdk.Game.In(() => tables.GetString("Language", "IT")));
+        Assert.Equal("Language", sdk.Game.In(() => tables.GetString("Language", "PT")));
         Assert.Equal(errors, sdk.Game.Errors.Count());
     }
 
@@ -104,7 +104,7 @@ public class LocalisationTests
     {
         using var sdk = ScreensGame.Start(Tables("I18n/EN", En, "I18n/FR", json));
         Assert.Contains(sdk.Game.Errors, e => e.Contains("I18n/FR") && e.Contains(reason));
-        Assert.Null(sdk.In(() => sdk.I18n.i18NResourcesManager!.GetStrings("FR")));
+        Assert.Null(sdk.Game.In(() => sdk.I18n.i18NResourcesManager!.GetStrings("FR")));
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public class LocalisationTests
     {
         using var sdk = ScreensGame.Start(Tables("I18n/EN", En, "I18n/DE", """{ "Settings": "Einstellungen", "Close": "Schließen" }"""));
         var labels = new List<Label>();
-        sdk.In(() =>
+        sdk.Game.In(() =>
         {
             var canvas = sdk.Game.World.CreateObject("TestCanvas");
             canvas.AddComponent<Canvas>();
@@ -133,13 +133,13 @@ public class LocalisationTests
             changes++;
             seen.AddRange(labels.Select(l => l.Text));
         };
-        sdk.In(() => sdk.I18n.SetLanguage("DE"));
+        sdk.Game.In(() => sdk.I18n.SetLanguage("DE"));
         Assert.Equal(1, changes);
         Assert.Equal(["Einstellungen", "Schließen", "Einstellungen"], seen);
 
         // A label destroyed during play no longer follows the language.
-        sdk.In(() => sdk.Game.World.DestroyImmediate(labels[1].GameObject));
-        sdk.In(() => sdk.I18n.SetLanguage("EN"));
+        sdk.Game.In(() => sdk.Game.World.DestroyImmediate(labels[1].GameObject));
+        sdk.Game.In(() => sdk.I18n.SetLanguage("EN"));
         Assert.Equal("Settings", labels[0].Text);
         Assert.Equal("Schließen", labels[1].Text);
     }
@@ -148,14 +148,14 @@ public class LocalisationTests
     public void An_element_without_a_label_reports_it_and_a_text_no_font_can_draw_shows_its_key()
     {
         using var sdk = ScreensGame.Start(Tables("I18n/EN", En, "I18n/JA", """{ "Settings": "設定", "Close": "Close" }"""));
-        sdk.In(() => sdk.Game.World.CreateObject("Bare").AddComponent<I18nElement>());
+        sdk.Game.In(() => sdk.Game.World.CreateObject("Bare").AddComponent<I18nElement>());
         Assert.Contains(I18nElement.MissingLabelError, sdk.Game.Errors);
 
-        sdk.In(() => sdk.I18n.SetLanguage("JA"));
-        Assert.Equal("設定", sdk.In(() => sdk.I18n.GetString("Settings")));
+        sdk.Game.In(() => sdk.I18n.SetLanguage("JA"));
+        Assert.Equal("設定", sdk.Game.In(() => sdk.I18n.GetString("Settings")));
         // A window whose fonts have no Japanese.
-        sdk.In(() => UiModule.Of(sdk.Game.World).TextCoverage = text => text.All(c => c < 0x3000));
-        Assert.Equal("Settings", sdk.In(() => sdk.I18n.GetString("Settings")));
+        sdk.Game.In(() => UiModule.Of(sdk.Game.World).TextCoverage = text => text.All(c => c < 0x3000));
+        Assert.Equal("Settings", sdk.Game.In(() => sdk.I18n.GetString("Settings")));
     }
 
     [Fact]
@@ -163,7 +163,7 @@ public class LocalisationTests
     {
         using var sdk = ScreensGame.Start(Tables("I18n/EN", En, "Alike/A", "{}", "Alike/deeper/A", "[]"),
             config: """{ "gameVeskId": "x", "SocialAppId": "s", "activeLogs": 1 }""");
-        var found = sdk.In(() => AResourcesManager.LoadDictionary<TextAsset>("Alike"));
+        var found = sdk.Game.In(() => AResourcesManager.LoadDictionary<TextAsset>("Alike"));
         Assert.Single(found);
         Assert.Equal("[]", found["A"].Text);
         Assert.True(sdk.Game.Logged(LogLevel.Info, "[Fenwork - Ressource Loader] [Alike] : 1 TextAsset load !"));
@@ -173,9 +173,9 @@ public class LocalisationTests
     public void Resource_paths_cannot_leave_their_folder()
     {
         using var sdk = ScreensGame.Start(Tables("I18n/EN", En));
-        Assert.Null(sdk.In(() => AResourcesManager.Load<TextAsset>("../VeskConfig")));
-        Assert.Null(sdk.In(() => AResourcesManager.Load<TextAsset>("/etc/hostname")));
-        Assert.NotNull(sdk.In(() => AResourcesManager.Load<TextAsset>("I18n/EN")));
+        Assert.Null(sdk.Game.In(() => AResourcesManager.Load<TextAsset>("../VeskConfig")));
+        Assert.Null(sdk.Game.In(() => AResourcesManager.Load<TextAsset>("/etc/hostname")));
+        Assert.NotNull(sdk.Game.In(() => AResourcesManager.Load<TextAsset>("I18n/EN")));
     }
 
     [Fact]
@@ -193,7 +193,7 @@ public class LocalisationTests
             Assert.All(table.Values, v => Assert.False(string.IsNullOrWhiteSpace(v)));
         }
         using var sdk = ScreensGame.Start();
-        foreach (var code in required) Assert.NotNull(sdk.In(() => sdk.I18n.GetLangSprite(code)));
-        Assert.Null(sdk.In(() => sdk.I18n.GetLangSprite("XX")));
+        foreach (var code in required) Assert.NotNull(sdk.Game.In(() => sdk.I18n.GetLangSprite(code)));
+        Assert.Null(sdk.Game.In(() => sdk.I18n.GetLangSprite("XX")));
     }
 }

@@ -13,13 +13,13 @@ public sealed class ScreensGame : IDisposable
 {
     private readonly string _resources;
 
-    private ScreensGame(HeadlessGame game, string resources)
+    private ScreensGame(HeadlessWorld game, string resources)
     {
         Game = game;
         _resources = resources;
     }
 
-    public HeadlessGame Game { get; }
+    public HeadlessWorld Game { get; }
 
     public const string Config = """{ "gameVeskId": "Tw1n-Oars", "SocialAppId": "test-social", "InterstitialInterval": 20, "ABSamples": ["b", "c"] }""";
 
@@ -43,7 +43,7 @@ public sealed class ScreensGame : IDisposable
         var configFile = Path.Combine(folder, "VeskConfig.json");
         File.WriteAllText(configFile, config ?? Config);
         var setup = new VeskSetup { ConfigPath = configFile, AnalyticsUrl = SdkGame.NoServer, DeveloperBuild = true };
-        var game = HeadlessGame.Start(w =>
+        var game = HeadlessWorld.Start(w =>
         {
             w.Resources().AddTextFolder(folder);
             w.Device.SystemLanguage = systemLanguage;
@@ -71,33 +71,17 @@ public sealed class ScreensGame : IDisposable
     public SettingManager Panel => Root.settingManager!;
     public SettingsDebugWindow Debug => Panel.debugWindow;
 
-    public void In(Action body)
-    {
-        using (Game.World.Enter()) body();
-    }
-
-    public T In<T>(Func<T> body)
-    {
-        using (Game.World.Enter()) return body();
-    }
-
     /// <summary>Opens the SDK panel as the game's button does.</summary>
     public void ShowPanel()
     {
-        In(() => Panel.Show());
+        Game.In(() => Panel.Show());
         Game.RunFrames(1);
     }
 
     /// <summary>A tap at a screen point (pixels from the top-left), as a player's finger.</summary>
     public void TapAt(float x, float y)
     {
-        In(() =>
-        {
-            var input = Game.Input;
-            input.PointerDown(x, y, 0);
-            input.PointerUp(x, y, 0);
-            input.Deliver();
-        });
+        Game.TapAt(x, y);
         Game.RunFrames(1);
     }
 

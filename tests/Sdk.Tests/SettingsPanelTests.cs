@@ -103,29 +103,10 @@ public class SettingsPanelTests
         sdk.ShowPanel();
         sdk.Game.Click("LanguageButton");
         var screens = UiModule.Of(sdk.Game.World).Screens;
-        sdk.In(() => screens.Send(UiCommand.Back));
+        sdk.Game.In(() => screens.Send(UiCommand.Back));
         Assert.False(sdk.Panel.langsContent.GameObject.ActiveSelf);
         Assert.True(sdk.Panel.content.ActiveSelf);
-        sdk.In(() => screens.Send(UiCommand.Back));
+        sdk.Game.In(() => screens.Send(UiCommand.Back));
         Assert.False(sdk.Panel.content.ActiveSelf);
-    }
-
-    [Fact]
-    public void The_games_settings_panel_opens_the_sdk_panel()
-    {
-        using var game = HeadlessGame.StartTwinOars();
-        game.RunFrames(3);
-        game.Click("SettingsButton");
-        game.RunSeconds(1);
-        game.Click("SdkSettingsButton");
-        game.RunFrames(1);
-        Assert.True(VeskManager.instance!.settingManager!.content.ActiveSelf);
-        // The shipped tables are all there, so the language list is on offer.
-        Assert.True(game.Get("LanguageButton").ActiveSelf);
-        Assert.Equal("Settings", game.TextOf("SdkSettingsCard"));
-        game.Click("LanguageButton");
-        game.Click("LangButton_JA");
-        Assert.Equal("設定", game.TextOf("SdkSettingsCard"));
-        Assert.Empty(game.Errors);
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tavrin.Fenwork;
+using TwinOars.Testing;
 
 namespace TwinOars.Sdk.Tests;
 

@@ -9,7 +9,7 @@ public class UploadTests
     private static string KeyOf(LocalListener.Received r) =>
         JsonDocument.Parse(r.Body).RootElement.GetProperty("session").GetProperty("key").GetString()!;
 
-    private static void Background(HeadlessGame game)
+    private static void Background(HeadlessWorld game)
     {
         game.World.SetPaused(true);
         game.RunFrames(1);

@@ -7,8 +7,8 @@ namespace TwinOars.Sdk.Tests;
 
 public class VeskManagerTests
 {
-    private static HeadlessGame Start(Action<World>? firstScene = null) =>
-        HeadlessGame.Start(w =>
+    private static HeadlessWorld Start(Action<World>? firstScene = null) =>
+        HeadlessWorld.Start(w =>
         {
             VeskBootstrapper.Install(w);
             w.Scenes.Register("First", _ => firstScene?.Invoke(w));
@@ -21,7 +21,7 @@ public class VeskManagerTests
         VeskManager? seenByScene = null;
         using var game = Start(_ => seenByScene = VeskManager.instance);
         Assert.NotNull(seenByScene);
-        using (game.World.Enter()) game.World.Scenes.LoadScene("Other");
+        game.In(() => game.World.Scenes.LoadScene("Other"));
         game.RunFrames(2);
         Assert.Same(seenByScene, VeskManager.instance);
         Assert.Same(seenByScene, BaseManager.veskManager);
@@ -34,12 +34,12 @@ public class VeskManagerTests
         using var game = Start();
         var first = VeskManager.instance;
         var services = (first!.analyticsManager, first.dataManager, first.mmpManager, first.socialManager, first.requestManager);
-        using (game.World.Enter())
+        game.In(() =>
         {
             VeskBootstrapper.ExecuteVeskManager();
             var copy = game.World.Instantiate(game.World.Resources().Load<Template>("VeskManager")!);
             Assert.True(copy.IsDestroyed);
-        }
+        });
         var all = new List<VeskManager>();
         game.World.FindAll(all, includeInactive: true);
         Assert.Equal([first!], all);

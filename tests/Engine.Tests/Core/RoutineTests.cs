@@ -39,7 +39,7 @@ public class RoutineTests
     [Fact]
     public void Nested_routines_conditions_and_physics_waits()
     {
-        using var game = HeadlessGame.StartEmpty(new HeadlessOptions { FrameTime = 0.01 });
+        using var game = HeadlessWorld.StartEmpty(new HeadlessOptions { FrameTime = 0.01 });
         var h = game.World.CreateObject("h").AddComponent<Host>();
         game.RunFrames(1);
         h.StartRoutine(h.Outer());
@@ -56,7 +56,7 @@ public class RoutineTests
     [Fact]
     public void Routines_stop_with_deactivation_destruction_and_on_request()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var h = game.World.CreateObject("h").AddComponent<Host>();
         var a = h.StartRoutine(h.Forever());
         game.RunFrames(2);
@@ -92,7 +92,7 @@ public class RoutineTests
     [Fact]
     public void Components_of_inactive_objects_are_created_on_first_activation_only()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var events = Probe.Events = new List<string>();
         var obj = game.World.CreateObject("o");
         obj.SetActive(false);
@@ -134,7 +134,7 @@ public class RoutineFromCreationTests
     [InlineData(true, false, 1)] // switched off in its creation callback: the routine ends with it
     public void A_routine_started_on_creation_runs_while_the_component_is_live(bool switchOff, bool running, int ticks)
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var s = game.World.CreateObject("s").AddComponent<Starter>(c => c.SwitchOff = switchOff);
         game.RunFrames(2);
         Assert.Equal(running, s.Routine!.IsRunning);

@@ -45,7 +45,7 @@ public class AdsInPlayTests
         using var game = HeadlessGame.StartLevel(0, peppers: 3);
         game.TapToPlay();
         game.RunSeconds(2);
-        using (game.World.Enter()) Assert.True(VeskManager.instance!.adsManager!.ShowRewarded(_ => { }));
+        game.In(() => Assert.True(VeskManager.instance!.adsManager!.ShowRewarded(_ => { })));
         game.RunFrames(2);
         game.FireAction("PlayerOneBoost"); // a player mashing keys to get past the ad
         Assert.Equal(3, game.Bootstrapper.GameData!.Peppers);

@@ -142,12 +142,11 @@ public sealed partial class ReaderFuzzTests(ITestOutputHelper output)
         var definition = LevelFileReader.Read($"levels/{name}.json", level,
             path => path == StylePath ? style : throw new ContentException($"{name}.json: needs '{path}', which the catalog does not list"), name);
         var template = CourseBuilder.CreateTemplate(definition);
-        var world = game.World;
-        using (world.Enter())
+        game.In(() =>
         {
-            var course = world.Instantiate(template, Vector3.Zero, Quaternion.Identity);
-            world.DestroyImmediate(course);
-        }
+            var course = game.World.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+            game.World.DestroyImmediate(course);
+        });
     }
 
     // ---- mutations ----

@@ -30,13 +30,13 @@ public class AudioServiceTests
     {
         using var game = StartWithSound();
         var audio = Sounds.Service(game);
-        using (game.World.Enter()) for (int i = 0; i < 10; i++) audio.PlayAudio(i);
+        game.In(() => { for (int i = 0; i < 10; i++) audio.PlayAudio(i); });
         Assert.Equal((10, 10, 0), (audio.PoolSize, audio.BusyCount, audio.IdleCount));
         Assert.Equal(Enumerable.Range(0, 10), Sounds.Playing(game));
 
         game.RunSeconds(3); // longer than the longest effect
         Assert.Equal((10, 0, 10), (audio.PoolSize, audio.BusyCount, audio.IdleCount));
-        using (game.World.Enter()) for (int i = 0; i < 10; i++) audio.PlayAudio(3);
+        game.In(() => { for (int i = 0; i < 10; i++) audio.PlayAudio(3); });
         Assert.Equal(10, audio.PoolSize);
         var pooled = game.Bootstrapper.Transform.Children.Count(c => c.GameObject.Name == AudioService.PooledSourceName);
         Assert.Equal(10, pooled);
@@ -47,7 +47,7 @@ public class AudioServiceTests
     {
         using var game = StartWithSound();
         var audio = Sounds.Service(game);
-        using (game.World.Enter()) audio.PlayAudio(0);
+        game.In(() => audio.PlayAudio(0));
         var source = game.Bootstrapper.Transform.Children.Single(c => c.GameObject.Name == AudioService.PooledSourceName)
             .GameObject.GetComponent<AudioSource>()!;
         Assert.Equal(0.5f, source.Volume);
@@ -67,7 +67,7 @@ public class AudioServiceTests
     {
         using var game = StartWithSound();
         var audio = Sounds.Service(game);
-        using (game.World.Enter()) audio.PlayAudio(id);
+        game.In(() => audio.PlayAudio(id));
         Assert.Equal([$"Invalid clip ID: {id}"], game.Errors);
         Assert.Equal(0, audio.PoolSize);
     }
@@ -77,13 +77,13 @@ public class AudioServiceTests
     {
         using var game = StartWithSound();
         var audio = Sounds.Service(game);
-        using (game.World.Enter())
+        game.In(() =>
         {
             audio.PlayAudio(6);
             audio.DisableSound();
             audio.PlayAudio(1);
             audio.PlayAudio(99);
-        }
+        });
         Assert.Empty(game.Errors);
         Assert.Equal([6], Sounds.Playing(game));
         game.RunFrames(2);

@@ -32,23 +32,25 @@ public class CollectAnimationTests
     {
         var game = HeadlessGame.StartTwinOars();
         game.RunFrames(1);
-        using (game.World.Enter()) game.World.Scenes.LoadScene(GameSetup.GameScene);
+        game.In(() => game.World.Scenes.LoadScene(GameSetup.GameScene));
         game.RunFrames(2);
-        using var scope = game.World.Enter();
-        var canvas = game.Get("Canvas").GetComponent<RectTransform>()!;
-        RectTransform Counter(string name, Vector2 at)
+        return game.In(() =>
         {
-            var obj = canvas.GameObject.CreateChild(name);
-            var r = obj.AddComponent<RectTransform>();
-            r.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0.5f), at, new Vector2(120, 60));
-            return r;
-        }
-        var coin = Counter("CoinCounter", new Vector2(150, 100));
-        var pepper = Counter("PepperCounter", new Vector2(400, 100));
-        game.Ui.Layout();
-        var camera = game.FindFirst<Camera>()!;
-        var service = new CollectAnimationService(coin, canvas, camera, Icon, game.Bootstrapper.AudioService);
-        return new Rig(game, service, new Receiver(), canvas, coin, pepper, camera);
+            var canvas = game.Get("Canvas").GetComponent<RectTransform>()!;
+            RectTransform Counter(string name, Vector2 at)
+            {
+                var obj = canvas.GameObject.CreateChild(name);
+                var r = obj.AddComponent<RectTransform>();
+                r.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0.5f), at, new Vector2(120, 60));
+                return r;
+            }
+            var coin = Counter("CoinCounter", new Vector2(150, 100));
+            var pepper = Counter("PepperCounter", new Vector2(400, 100));
+            game.Ui.Layout();
+            var camera = game.FindFirst<Camera>()!;
+            var service = new CollectAnimationService(coin, canvas, camera, Icon, game.Bootstrapper.AudioService);
+            return new Rig(game, service, new Receiver(), canvas, coin, pepper, camera);
+        });
     }
 
     private static int IconCount(Rig rig) => rig.Canvas.Transform.Children.Count(c => c.GameObject.Name == "Icon");
@@ -58,7 +60,7 @@ public class CollectAnimationTests
     {
         var rig = Start();
         using var game = rig.Game;
-        using (game.World.Enter()) rig.Service.FlyIconFromWorld(1, rig.Receiver, "PepperIcon", Vector3.Zero, collecting: false, rig.PepperCounter);
+        game.In(() => rig.Service.FlyIconFromWorld(1, rig.Receiver, "PepperIcon", Vector3.Zero, collecting: false, rig.PepperCounter));
         Assert.Equal([8], Sounds.Playing(game));
         var icon = rig.Canvas.Transform.Children.First(c => c.GameObject.ActiveSelf && c.GameObject.Name == "Icon").GameObject;
         var screen = rig.Camera.WorldToScreenPoint(Vector3.Zero);
@@ -84,7 +86,7 @@ public class CollectAnimationTests
     {
         var rig = Start();
         using var game = rig.Game;
-        using (game.World.Enter()) rig.Service.FlyIconFromWorld(item, rig.Receiver, "Icon", new Vector3(0, 0, 10), collecting, null);
+        game.In(() => rig.Service.FlyIconFromWorld(item, rig.Receiver, "Icon", new Vector3(0, 0, 10), collecting, null));
         Assert.Equal([sound], Sounds.Playing(game));
         game.RunSeconds(0.65);
         Assert.Equal([credit], rig.Receiver.Credits);
@@ -96,8 +98,7 @@ public class CollectAnimationTests
         var rig = Start();
         using var game = rig.Game;
         Assert.Equal((20, 20), (rig.Service.IdleCount, IconCount(rig)));
-        using (game.World.Enter())
-            for (int i = 0; i < 21; i++) rig.Service.FlyIconFromWorld(0, rig.Receiver, "CoinIcon", Vector3.Zero, true, null);
+        game.In(() => { for (int i = 0; i < 21; i++) rig.Service.FlyIconFromWorld(0, rig.Receiver, "CoinIcon", Vector3.Zero, true, null); });
         Assert.Equal((0, 21), (rig.Service.IdleCount, IconCount(rig)));
         game.RunSeconds(0.7);
         Assert.Equal(21, rig.Receiver.Credits.Count);
@@ -110,7 +111,7 @@ public class CollectAnimationTests
         var rig = Start();
         using var game = rig.Game;
         var start = rig.CoinCounter.Transform.Position;
-        using (game.World.Enter()) rig.Service.FlyIconFromWorld(0, rig.Receiver, "CoinIcon", Vector3.Zero, true, null);
+        game.In(() => rig.Service.FlyIconFromWorld(0, rig.Receiver, "CoinIcon", Vector3.Zero, true, null));
         var icon = rig.Canvas.Transform.Children.First(c => c.GameObject.ActiveSelf && c.GameObject.Name == "Icon");
         game.RunSeconds(0.2);
         rig.CoinCounter.AnchoredPosition += new Vector2(300, 300); // the counter moves during the flight
@@ -123,7 +124,7 @@ public class CollectAnimationTests
     {
         var rig = Start();
         using var game = rig.Game;
-        using (game.World.Enter()) rig.Service.FlyIconFromWorld(4, rig.Receiver, "Icon", Vector3.Zero, true, null);
+        game.In(() => rig.Service.FlyIconFromWorld(4, rig.Receiver, "Icon", Vector3.Zero, true, null));
         Assert.Empty(Sounds.Playing(game));
         Assert.Equal(19, rig.Service.IdleCount);
         game.RunSeconds(0.65);

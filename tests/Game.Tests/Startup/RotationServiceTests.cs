@@ -12,14 +12,14 @@ public class RotationServiceTests
     {
         using var game = HeadlessGame.StartEmpty();
         game.FrameTime = 0.01;
-        GameObject coin, pepper;
-        using (game.World.Enter())
+        var (coin, pepper) = game.In(() =>
         {
-            coin = game.World.CreateObject("Coin");
-            pepper = game.World.CreateObject("Pepper");
+            var coin = game.World.CreateObject("Coin");
+            var pepper = game.World.CreateObject("Pepper");
             pepper.Transform.EulerAngles = new Vector3(20, 30, 0);
             new RotationService([pepper, coin]).StartRotation();
-        }
+            return (coin, pepper);
+        });
         game.RunSeconds(0.5);
         Assert.Equal(90, coin.Transform.EulerAngles.Y, 0);
         game.RunSeconds(0.5);
@@ -35,7 +35,7 @@ public class RotationServiceTests
     public void An_empty_array_starts_nothing()
     {
         using var game = HeadlessGame.StartEmpty();
-        using (game.World.Enter()) new RotationService([]).StartRotation();
+        game.In(() => new RotationService([]).StartRotation());
         Assert.Equal(0, game.World.Tweens.RunningCount);
     }
 }

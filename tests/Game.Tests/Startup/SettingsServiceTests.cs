@@ -99,14 +99,33 @@ public class SettingsServiceTests
         using var game = Start();
         game.RunFrames(1);
         var liveMusic = game.Bootstrapper.MusicAudioSource;
-        using (game.World.Enter()) game.World.Scenes.LoadScene(GameSetup.GameScene);
+        game.In(() => game.World.Scenes.LoadScene(GameSetup.GameScene));
         game.RunFrames(2);
-        using (game.World.Enter()) game.World.Scenes.LoadScene(GameSetup.MenuScene);
+        game.In(() => game.World.Scenes.LoadScene(GameSetup.MenuScene));
         game.RunFrames(2);
         Assert.Same(liveMusic, game.FindFirst<SettingsService>()!.MusicAudioSource);
         game.Click("SettingsButton");
         game.RunSeconds(0.3);
         game.Click("MusicToggle");
         Assert.False(liveMusic.Enabled);
+    }
+
+    [Fact]
+    public void The_games_settings_panel_opens_the_sdk_panel()
+    {
+        using var game = HeadlessGame.StartTwinOars();
+        game.RunFrames(3);
+        game.Click("SettingsButton");
+        game.RunSeconds(1);
+        game.Click("SdkSettingsButton");
+        game.RunFrames(1);
+        Assert.True(Tavrin.Fenwork.VeskManager.instance!.settingManager!.content.ActiveSelf);
+        // The shipped tables are all there, so the language list is on offer.
+        Assert.True(game.Get("LanguageButton").ActiveSelf);
+        Assert.Equal("Settings", game.TextOf("SdkSettingsCard"));
+        game.Click("LanguageButton");
+        game.Click("LangButton_JA");
+        Assert.Equal("設定", game.TextOf("SdkSettingsCard"));
+        Assert.Empty(game.Errors);
     }
 }

@@ -6,7 +6,7 @@ using TwinOars.Engine.UI;
 namespace TwinOars.Testing;
 
 /// <summary>Driving the UI and the input actions the way a player does, between frames.</summary>
-public sealed partial class HeadlessGame
+public partial class HeadlessWorld
 {
     // Pointer ids for held on-screen controls, apart from the click pointer (0).
     private readonly Dictionary<string, int> _heldControls = new();
@@ -39,45 +39,42 @@ public sealed partial class HeadlessGame
     public void ReleaseControl(string name)
     {
         if (!_heldControls.Remove(name, out int pointer)) throw new InvalidOperationException($"'{name}' is not pressed");
-        using var scope = World.Enter();
-        var obj = Find(name);
-        var input = Input;
-        var point = obj?.GetComponent<RectTransform>()?.ScreenRect.Center ?? Vector2.Zero;
-        input.PointerUp(point.X, point.Y, pointer);
-        input.Deliver();
+        In(() =>
+        {
+            var point = Find(name)?.GetComponent<RectTransform>()?.ScreenRect.Center ?? Vector2.Zero;
+            Input.PointerUp(point.X, point.Y, pointer);
+            Input.Deliver();
+        });
     }
 
     /// <summary>Fires an input action once: started and performed, then cancelled.</summary>
-    public void FireAction(string actionName)
+    public void FireAction(string actionName) => In(() =>
     {
-        using var scope = World.Enter();
         var action = Input.GetAction(actionName);
         action.SimulatePress();
         action.SimulateRelease();
-    }
+    });
 
     /// <summary>Holds an input action down until <see cref="ReleaseAction"/> (started and performed now).</summary>
-    public void PressAction(string actionName)
-    {
-        using var scope = World.Enter();
-        Input.GetAction(actionName).SimulatePress();
-    }
+    public void PressAction(string actionName) => In(() => Input.GetAction(actionName).SimulatePress());
 
-    public void ReleaseAction(string actionName)
-    {
-        using var scope = World.Enter();
-        Input.GetAction(actionName).SimulateRelease();
-    }
+    public void ReleaseAction(string actionName) => In(() => Input.GetAction(actionName).SimulateRelease());
 
     /// <summary>Presses and releases a key, delivered at once (as between two frames).</summary>
-    public void TapKey(Key key)
+    public void TapKey(Key key) => In(() =>
     {
-        using var scope = World.Enter();
-        var input = Input;
-        input.SetKey(key, true);
-        input.SetKey(key, false);
-        input.Deliver();
-    }
+        Input.SetKey(key, true);
+        Input.SetKey(key, false);
+        Input.Deliver();
+    });
+
+    /// <summary>A tap at a screen point (pixels from the top-left), as a player's finger, delivered at once.</summary>
+    public void TapAt(float x, float y) => In(() =>
+    {
+        Input.PointerDown(x, y, 0);
+        Input.PointerUp(x, y, 0);
+        Input.Deliver();
+    });
 
     /// <summary>
     /// What the label on the named object (or the first label below it) shows; for a text field, its text.
@@ -93,26 +90,25 @@ public sealed partial class HeadlessGame
 
     // Presses at a point found by CentreOf (which has just laid the UI out) and maybe releases there, delivered at
     // once; returns the object that took the press.
-    private GameObject? Press(Vector2 point, int pointer, bool release)
+    private GameObject? Press(Vector2 point, int pointer, bool release) => In(() =>
     {
-        using var scope = World.Enter();
-        var input = Input;
         var target = Ui.Events.TargetAt(point);
-        input.PointerDown(point.X, point.Y, pointer);
-        if (release) input.PointerUp(point.X, point.Y, pointer);
-        input.Deliver();
+        Input.PointerDown(point.X, point.Y, pointer);
+        if (release) Input.PointerUp(point.X, point.Y, pointer);
+        Input.Deliver();
         return target;
-    }
+    });
 
     private Vector2 CentreOf(string name)
     {
         var obj = Get(name);
         if (!obj.ActiveInHierarchy) throw new InvalidOperationException($"'{name}' is not active, so it cannot be pressed");
         var rect = obj.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{name}' is not a UI element");
-        using var scope = World.Enter();
-        var ui = Ui;
-        ui.Layout();
-        if (!ui.IsShown(rect)) throw new InvalidOperationException($"'{name}' is not on an active canvas");
-        return rect.ScreenRect.Center;
+        return In(() =>
+        {
+            Ui.Layout();
+            if (!Ui.IsShown(rect)) throw new InvalidOperationException($"'{name}' is not on an active canvas");
+            return rect.ScreenRect.Center;
+        });
     }
 }
