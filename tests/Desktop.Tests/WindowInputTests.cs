@@ -21,16 +21,15 @@ public unsafe class WindowInputTests
     // What the host does at the start of each frame: the window's events since the last one go to the world.
     private static void NextFrame(HeadlessGame game, DesktopInput host)
     {
-        using (game.World.Enter()) host.Deliver(GlfwInputHooks.Queue, game.Input);
+        game.In(() => host.Deliver(GlfwInputHooks.Queue, game.Input));
         game.RunFrames(1);
     }
 
-    private static System.Numerics.Vector2 CentreOf(HeadlessGame game, string name)
+    private static System.Numerics.Vector2 CentreOf(HeadlessGame game, string name) => game.In(() =>
     {
-        using var scope = game.World.Enter();
         game.Ui.Layout();
         return game.Get(name).GetComponent<RectTransform>()!.ScreenRect.Center;
-    }
+    });
 
     [Fact]
     public void A_click_whose_press_and_release_fall_inside_one_frame_presses_play()
@@ -73,7 +72,7 @@ public unsafe class WindowInputTests
         game.RunFrames(2);
         var host = new DesktopInput();
         int performed = 0;
-        using (game.World.Enter()) game.Input.GetAction(GameActions.TurnRight).Performed += _ => performed++;
+        game.In(() => game.Input.GetAction(GameActions.TurnRight).Performed += _ => performed++);
 
         foreach (var frame in frames)
         {

@@ -23,19 +23,19 @@ public class RunSummaryTests
         var ship = gc.ShipController!;
         foreach (var coin in coins.Take(2))
         {
-            using (game.World.Enter()) ship.RespawnShip(coin.Transform.Position, gc.SpawnPoint.Rotation);
+            game.In(() => ship.RespawnShip(coin.Transform.Position, gc.SpawnPoint.Rotation));
             game.RunSeconds(0.5);
         }
         // Coins lie in rows: a neighbour may be taken too.
         int taken = gc.CoinsCollected;
         Assert.InRange(taken, 2, coins.Count - 1);
-        using (game.World.Enter()) gc.GameOver();
+        game.In(() => gc.GameOver());
         game.RunSeconds(2.5);
         Assert.True(gc.CoinsCollected >= taken);
         taken = gc.CoinsCollected;
 
         double before = gc.RunSeconds;
-        using (game.World.Enter()) gc.Finish();
+        game.In(() => gc.Finish());
         game.RunSeconds(1);
         Assert.Equal($"{taken} / {coins.Count}", game.TextOf("FinishCoinsText"));
         // Game-clock time from the tap: 2 s of rowing and 2 s of real time slowed to 0.8 by the game over.

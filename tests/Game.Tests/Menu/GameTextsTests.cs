@@ -19,7 +19,7 @@ public class GameTextsTests
 
     private static void SetLanguage(HeadlessGame game, string lang)
     {
-        using (game.World.Enter()) VeskManager.instance!.i18nManager!.SetLanguage(lang);
+        game.In(() => VeskManager.instance!.i18nManager!.SetLanguage(lang));
     }
 
     private static List<LocalizedText> AllTexts(HeadlessGame game)
@@ -107,13 +107,13 @@ public class GameTextsTests
     {
         using var game = HeadlessGame.StartTwinOars();
         game.RunFrames(3);
-        using (game.World.Enter())
+        game.In(() =>
         {
             var tables = VeskManager.instance!.i18nManager!.i18NResourcesManager!;
             tables.GetStrings("FR")!["LEVEL {0}"] = "NIVEAU {1}";
             VeskManager.instance.i18nManager.SetLanguage("FR");
             Assert.Equal("LEVEL 7", GameTexts.Format("LEVEL {0}", 7));
-        }
+        });
         Assert.Contains(game.Errors, e => e.Contains("LEVEL {0}", StringComparison.Ordinal));
     }
 }
