@@ -16,6 +16,9 @@ public sealed class Capsize : Component
     /// <summary>Up axis height below which the hull counts as on its side (about 70° over).</summary>
     public const float SideUp = 0.35f;
 
+    /// <summary>Up axis height the hull must come back to before the clock stops (about 35° over).</summary>
+    public const float UprightUp = 0.8f;
+
     /// <summary>Metres under the water line at which the hull has gone through the water.</summary>
     public const float Sunk = 0.8f;
 
@@ -29,9 +32,12 @@ public sealed class Capsize : Component
     public override void OnFixedUpdate()
     {
         var controller = Ship.GameController;
-        bool over = controller != null && controller.CurrentState == GameStates.Gameplay && !Ship.Jumping && !Ship.rb.IsKinematic
-            && (Transform.Up.Y < SideUp || Transform.Position.Y < WaterLine - Sunk);
-        if (!over)
+        bool playing = controller != null && controller.CurrentState == GameStates.Gameplay && !Ship.Jumping && !Ship.rb.IsKinematic;
+        bool sunk = Transform.Position.Y < WaterLine - Sunk;
+        float up = Transform.Up.Y;
+        // The clock starts when the hull goes over and stops only once it is fairly upright again, so a hull
+        // rocking about on its side is not let off by each swing.
+        if (!playing || (!sunk && up > UprightUp) || (_since < 0 && !sunk && up >= SideUp))
         {
             _since = -1;
             return;
