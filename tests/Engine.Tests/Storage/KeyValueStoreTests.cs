@@ -122,6 +122,11 @@ public sealed class KeyValueStoreTests : IDisposable
         { $"{{{Coins}, \"Music\": {{\"type\": \"float\", \"value\": 1e39}}, \"Music\": {{\"type\": \"int\", \"value\": 1}}}}", ["Coins", "Music"], ["'Music' (1e39 is not a valid float)"] },
         { $"{{{Coins}, \"Name\": {{\"type\": \"string\", \"value\": \"a\u0001b\"}}, {Record}}}", ["Coins", "GameData"], ["'Name'"] },
         { $"\uFEFF{{{Coins}, {Record}}}", ["Coins", "GameData"], [] },
+        // Text after the top object: the next write would delete it.
+        { $"{{{Coins}, {Record}}}{{\"Music\": {{\"type\": \"int\", \"value\": 1}}}}", ["Coins", "GameData"], ["the text after the top object"] },
+        { $"{{{Coins}, {Record}}}\n}}", ["Coins", "GameData"], ["the text after the top object"] },
+        { $"{{{Coins}, {Record}}} trailing words", ["Coins", "GameData"], ["the text after the top object"] },
+        { $"{{{Coins}, {Record}}}\n\n  \t", ["Coins", "GameData"], [] },
     };
 
     // U+0001 in a case stands for the byte 0xFF, which is never valid UTF-8.
