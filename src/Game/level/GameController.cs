@@ -30,6 +30,9 @@ public sealed partial class GameController : Component, ICollectReceiver
     /// <summary>Time scale from a game over until the respawn: the loss plays out a little slowed.</summary>
     public const float GameOverTimeScale = 0.8f;
 
+    /// <summary>The wipe's words at a game over (keys of the localisation tables).</summary>
+    public const string CapsizedText = "Capsized!", BackToCheckpointText = "Back to the checkpoint";
+
     public int AllLevelsCount;
     public Label LevelCountText = null!;
     public RectTransform PausePanel = null!;
@@ -92,6 +95,7 @@ public sealed partial class GameController : Component, ICollectReceiver
 
         World.FindAllWithTag("Pepper", itemsToRotate);
         World.FindAllWithTag("Coin", itemsToRotate);
+        FindCourseCoins();
         ItemsToRotate = itemsToRotate.ToArray();
 
         RotationService = new RotationService(ItemsToRotate);
@@ -165,6 +169,7 @@ public sealed partial class GameController : Component, ICollectReceiver
 
         InstantiateShip(SpawnPoint);
         var ship = ShipController!;
+        StartRunClock();
 
         Show(DropAnchorButton, true);
         BindAnchorButton(DropAnchor);
@@ -208,6 +213,8 @@ public sealed partial class GameController : Component, ICollectReceiver
         CurrentState = GameStates.Gameover;
         ShipController?.GameOver();
         SimpleTransition.StartTransition();
+        // The covered screen says what happened, and once the boat is back, where the run goes on from.
+        SimpleTransition.GetComponent<WipeMessage>()?.Show(CapsizedText, BackToCheckpointText, () => CurrentState != GameStates.Gameover);
         Time.TimeScale = GameOverTimeScale;
         VeskManager.instance?.OnGameFinished(false);
         delayedRespawn = StartRoutine(DelayedRespawn());
@@ -246,6 +253,7 @@ public sealed partial class GameController : Component, ICollectReceiver
         Show(RightButton, false);
         // With the game about to freeze under the finish panel, a pause panel could never grow.
         Show(PausePanelOpenBtn, false);
+        ShowRunSummary();
         OpenFinishPanel();
         VeskManager.instance?.OnGameFinished(true);
     }

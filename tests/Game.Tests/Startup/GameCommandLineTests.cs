@@ -28,4 +28,47 @@ public class GameCommandLineTests
         Assert.Null(rest);
         Assert.StartsWith("--content-url needs", error);
     }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080/v", true)]
+    [InlineData("https://stats.example.org/api/v/", true)]
+    [InlineData("http://127.0.0.1:5080", false)]
+    [InlineData("http://127.0.0.1:5080/v?x=1", false)]
+    [InlineData("ftp://127.0.0.1/v", false)]
+    [InlineData("http://user:secret@127.0.0.1/v", false)]
+    public void The_option_takes_only_an_analytics_base_address(string address, bool accepted)
+    {
+        var options = new GameOptions();
+        var rest = GameCommandLine.Parse(["--analytics-url", address, "--frames", "5"], options, out var error);
+        if (accepted)
+        {
+            Assert.Equal(["--frames", "5"], rest!);
+            Assert.Equal(new Uri(address), options.AnalyticsAddress);
+        }
+        else
+        {
+            Assert.Null(rest);
+            Assert.Contains("--analytics-url", error);
+        }
+    }
+
+    [Theory]
+    [InlineData("team-key-0123456789\n", "team-key-0123456789")]
+    [InlineData("two words", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void The_analytics_key_is_read_from_its_file(string? content, string? key)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "analytics-key-" + Guid.NewGuid().ToString("N"));
+        if (content != null) File.WriteAllText(file, content);
+        try
+        {
+            var options = new GameOptions();
+            var rest = GameCommandLine.Parse(["--analytics-key-file", file], options, out var error);
+            Assert.Equal(key, options.AnalyticsKey);
+            Assert.Equal(key is null, rest is null);
+            if (key is null) Assert.StartsWith("--analytics-key-file", error);
+        }
+        finally { File.Delete(file); }
+    }
 }
