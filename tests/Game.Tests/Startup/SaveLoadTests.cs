@@ -33,7 +33,7 @@ public class SaveLoadTests
                 Directory.CreateDirectory(game.Store.TempPath);
                 var record = game.Bootstrapper.GameData!;
                 record.Coins = 70;
-                using (game.World.Enter()) game.Bootstrapper.SaveLoadService.SaveData(record);
+                game.In(() => game.Bootstrapper.SaveLoadService.SaveData(record));
                 // What a kill leaves: the data folder as it is at this moment.
                 Directory.CreateDirectory(copy);
                 foreach (var file in Directory.GetFiles(game.DataDirectory)) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
