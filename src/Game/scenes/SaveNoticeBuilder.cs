@@ -23,7 +23,7 @@ public static class SaveNoticeBuilder
 
         var size = new Vector2(940, 96);
         var panel = UiFactory.Image(canvasObj, "SaveNoticePanel", Vector2.Zero, size, UiFactory.Hex(0x8E1B1B, 0.92f));
-        panel.RectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 300), size);
+        panel.RectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 350), size);
         panel.Sprite = MenuSprites.Rounded(world, size.X, size.Y, 48);
         var label = UiFactory.Text(panel.GameObject, "SaveNoticeText", SaveNotice.DiskFullText, Vector2.Zero, new Vector2(900, 90), 40,
             TwinOars.Engine.Rendering.Color.White, localized: true);
