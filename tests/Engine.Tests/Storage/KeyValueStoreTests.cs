@@ -4,27 +4,8 @@ using TwinOars.Testing;
 
 namespace TwinOars.Engine.Tests.Storage;
 
-public sealed class KeyValueStoreTests : IDisposable
+public sealed class KeyValueStoreTests : StoreFolder
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "twinoars-store-" + Guid.NewGuid().ToString("N"));
-    private readonly MemoryLogSink _sink = new();
-
-    public KeyValueStoreTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
-    private string StorePath => Path.Combine(_dir, KeyValueStore.FileName);
-
-    private KeyValueStore Open()
-    {
-        var log = new Log();
-        log.AddSink(_sink);
-        return new KeyValueStore(StorePath, log);
-    }
-
     [Fact]
     public void Typed_values_survive_a_flush_and_reload()
     {

@@ -6,27 +6,8 @@ using TwinOars.Testing;
 namespace TwinOars.Engine.Tests.Storage;
 
 /// <summary>Values saved at once, writes that fail (a full disk), and what a crash leaves behind.</summary>
-public sealed class StoreDurabilityTests : IDisposable
+public sealed class StoreDurabilityTests : StoreFolder
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "twinoars-durable-" + Guid.NewGuid().ToString("N"));
-    private readonly MemoryLogSink _sink = new();
-
-    public StoreDurabilityTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
-    private string StorePath => Path.Combine(_dir, KeyValueStore.FileName);
-
-    private KeyValueStore Open()
-    {
-        var log = new Log();
-        log.AddSink(_sink);
-        return new KeyValueStore(StorePath, log);
-    }
-
     // Writing to /dev/full fails as a full disk does.
     private static bool HasDevFull => OperatingSystem.IsLinux() && File.Exists("/dev/full");
 
