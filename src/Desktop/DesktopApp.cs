@@ -44,7 +44,7 @@ public sealed class DesktopApp : IDisposable
     /// process exit code: 0 after a normal end, 2 when the game cannot start (a bad option, a data folder that
     /// cannot be written, another game on the same folder, no display).
     /// </summary>
-    public static int Run(string[] args, GameSetup setup)
+    public static int Run(string[] args, HostedGame setup)
     {
         StartTimeline.Mark("main");
         var options = HostOptions.Parse(args, out var error);

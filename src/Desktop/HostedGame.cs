@@ -8,4 +8,4 @@ namespace TwinOars.Desktop;
 /// command-line options under the host's in --help. <see cref="Prepare"/>, when given, runs on a background thread
 /// while the window opens: work that needs no world and no window (synthesizing sounds, first uses of readers).
 /// </summary>
-public sealed record GameSetup(string Title, Action<World> Configure, string FirstScene, string? Usage = null, Action? Prepare = null);
+public sealed record HostedGame(string Title, Action<World> Configure, string FirstScene, string? Usage = null, Action? Prepare = null);

@@ -16,7 +16,7 @@ public static class DiagnosticScene
 {
     public const string SceneName = "Diagnostics";
 
-    public static GameSetup Setup { get; } = new("TwinOars", Configure, SceneName);
+    public static HostedGame Setup { get; } = new("TwinOars", Configure, SceneName);
 
     private static void Configure(World world) => world.Scenes.Register(SceneName, _ => Build(world));
 

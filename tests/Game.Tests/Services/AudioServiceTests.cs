@@ -2,7 +2,7 @@ using Services.Audio;
 using TwinOars.Engine.Audio;
 using TwinOars.Testing;
 
-namespace TwinOars.Game.Tests.Startup;
+namespace TwinOars.Game.Tests.Services;
 
 public class AudioServiceTests
 {
