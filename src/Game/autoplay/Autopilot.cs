@@ -75,6 +75,7 @@ public sealed class Autopilot : WorldModule
     private double _holdSince = -1;
     private double _stuckSince = -1;
     private bool _unstickLeft;
+    private double _setOffAt;
 
     private float[] _cost = [];
     private float[] _total = [];
@@ -122,7 +123,11 @@ public sealed class Autopilot : WorldModule
                 // Play goes on before the tap to play; the run starts with the boat.
                 if (_controller.ShipController is null) { TapWhenShown(Scenes.PlayScreenBuilder.TapToPlayName, now); state = GameStates.PauseMenu; break; }
                 if (_lastState != GameStates.Gameplay && _lastState != GameStates.Gameover) StartRun();
-                Drive(now);
+                // Runs repeat bit for bit: after a game over, rowing off at once would meet a trap whose period
+                // divides the respawn's cycle in the same phase every time. A wait that grows with each loss
+                // (as a player's would) meets it in another.
+                if (_lastState == GameStates.Gameover) _setOffAt = now + 0.9 * (_gameOvers % 4);
+                if (now >= _setOffAt) Drive(now);
                 break;
             case GameStates.Gameover:
                 if (_lastState != GameStates.Gameover) _gameOvers++;
@@ -180,6 +185,7 @@ public sealed class Autopilot : WorldModule
         _runStart = World.Time.Time;
         _runLevel = Bootstrap.Bootstrapper.Instance?.GameData?.Level ?? -1;
         _gameOvers = 0;
+        _setOffAt = 0;
         _nextPlanAt = 0;
         _hasPlan = false;
     }
