@@ -136,6 +136,7 @@ public sealed partial class GameController : Component, ICollectReceiver
         GoHomeBtn.OnClick.AddListener(GoHome);
         NextLevelButton.OnClick.AddListener(RestartLevel);
         FinishGoHomeBtn.OnClick.AddListener(GoHome);
+        ListenForBackground();
     }
 
     public override void OnDisable()
@@ -156,6 +157,7 @@ public sealed partial class GameController : Component, ICollectReceiver
         GoHomeBtn.OnClick.RemoveListener(GoHome);
         NextLevelButton.OnClick.RemoveListener(RestartLevel);
         FinishGoHomeBtn.OnClick.RemoveListener(GoHome);
+        StopListeningForBackground();
     }
 
     public void StartGame()
@@ -226,6 +228,7 @@ public sealed partial class GameController : Component, ICollectReceiver
         delayedRespawn = null;
         Show(PausePanelOpenBtn, true);
         Respawn();
+        PauseIfAwayDuringRespawn();
     }
 
     public void Respawn()

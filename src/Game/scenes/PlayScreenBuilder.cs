@@ -65,7 +65,7 @@ public static class PlayScreenBuilder
         tapObj.AddComponent<RectTransform>().Stretch();
         tapObj.AddComponent<Image>().Color = UiColor.Clear;
         screen.TapToPlayBtn = tapObj.AddComponent<Button>();
-        var prompt = UiFactory.OutlinedText(tapObj, "TapToPlayPrompt", "TAP TO PLAY", new Vector2(0, 560), new Vector2(1000, 150), 120,
+        var prompt = UiFactory.OutlinedText(tapObj, "TapToPlayPrompt", "TAP TO PLAY", new Vector2(0, 560), new Vector2(1060, 150), 110,
             UiColor.White, Navy, 7, anchor: new Vector2(0.5f, 0f));
         Tween.Scale(prompt.Transform, 1.08f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.Yoyo);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TwinOars.Engine.Content;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.UI;
 
@@ -19,6 +20,25 @@ public sealed partial class SettingManager : BaseManager
     public Button bClose = null!;
     public Button bCloseBlackBG = null!;
     public Button bDataPrivacy = null!;
+
+    /// <summary>The game's privacy notice in short (inactive until asked for), its button to the full page and its close button.</summary>
+    public GameObject? privacyNotice;
+    public Button? bPrivacyFullNotice;
+    public Button? bPrivacyClose;
+
+    /// <summary>The full privacy notice, a page of the game's content.</summary>
+    public const string PrivacyPagePath = "privacy/privacy.html";
+
+    public const string PrivacyTitle = "Privacy notice";
+
+    /// <summary>The notice in short; each line is a key of the translation tables.</summary>
+    public static readonly string[] PrivacyLines =
+    [
+        "Your progress and settings are saved on this computer only.",
+        "The game sends play statistics (levels played, ads shown, the kind of computer) with a random number for this installation to its publisher.",
+        "No name, e-mail address or location is collected.",
+        "The ads are the game's own: no advertiser receives your data.",
+    ];
     public GameObject panelBts = null!;
     public Button bLang = null!;
     public Transform langsContent = null!;
@@ -55,6 +75,8 @@ public sealed partial class SettingManager : BaseManager
         bClose.OnClick.AddListener(Hide);
         bCloseBlackBG.OnClick.AddListener(Hide);
         bDataPrivacy.OnClick.AddListener(OnDataPrivacy);
+        bPrivacyClose?.OnClick.AddListener(HidePrivacyNotice);
+        bPrivacyFullNotice?.OnClick.AddListener(OpenFullPrivacyNotice);
         debugWindow.Init();
     }
 
@@ -118,6 +140,20 @@ public sealed partial class SettingManager : BaseManager
     private void Hide() => content.SetActive(false);
 
     private void OnDataPrivacy() => veskManager?.adsManager?.DisplayGDPR();
+
+    /// <summary>The game's own privacy notice (shipped with it): shown when no privacy page address is configured.</summary>
+    public void ShowPrivacyNotice()
+    {
+        if (privacyNotice != null) privacyNotice.SetActive(true);
+    }
+
+    private void HidePrivacyNotice()
+    {
+        if (privacyNotice != null) privacyNotice.SetActive(false);
+    }
+
+    // The whole notice, as a page of the game's content, in the player's browser.
+    private void OpenFullPrivacyNotice() => World.OpenLocalPage(World.Resources().FindFile(PrivacyPagePath));
 
     private void OnLanguageChosen()
     {

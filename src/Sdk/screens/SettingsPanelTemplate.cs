@@ -31,6 +31,7 @@ public static class SettingsPanelTemplate
         var (content, panel) = BuildPanel(obj);
         var (langs, template, first) = BuildLanguageList(obj);
         var debug = BuildDebugWindow(obj);
+        var (notice, full, noticeClose) = BuildPrivacyNotice(obj);
 
         obj.AddComponent<SettingManager>(m =>
         {
@@ -46,6 +47,9 @@ public static class SettingsPanelTemplate
             m.tVersion = panel.VersionText;
             m.bVersion = panel.Version;
             m.debugWindow = debug;
+            m.privacyNotice = notice;
+            m.bPrivacyFullNotice = full;
+            m.bPrivacyClose = noticeClose;
         });
     }
 
@@ -78,6 +82,23 @@ public static class SettingsPanelTemplate
         SdkUi.Screen(content, close);
         content.SetActive(false);
         return (content, new Panel(close, backdrop, privacy, row, language, versionText, version));
+    }
+
+    /// <summary>The game's privacy notice in short, in the player's language, over the settings panel; the full page opens from it.</summary>
+    private static (GameObject Notice, Button Full, Button Close) BuildPrivacyNotice(GameObject canvas)
+    {
+        var notice = SdkUi.Stretched(canvas, "SdkPrivacyNotice");
+        SdkUi.Fill(notice, "SdkPrivacyBackdrop", SdkUi.Hex(0x000000, 0.6f), raycast: true);
+        // The tables break the lines (a label does not wrap by itself): up to five lines of each paragraph fit.
+        var card = SdkUi.Card(notice, "SdkPrivacyCard", new Vector2(960, 1500), SettingManager.PrivacyTitle);
+        for (int i = 0; i < SettingManager.PrivacyLines.Length; i++)
+            SdkUi.Text(card, "PrivacyLine" + i, SettingManager.PrivacyLines[i], new Vector2(0, -440 + i * 240), new Vector2(900, 230), 38,
+                SdkUi.Ink, translate: true);
+        var full = SdkUi.Button(card, "PrivacyFullNotice", "Full notice", new Vector2(0, 430), new Vector2(620, 140), SdkUi.Blue);
+        var close = SdkUi.Button(card, "PrivacyClose", "Close", new Vector2(0, 590), new Vector2(520, 140), SdkUi.Slate);
+        SdkUi.Screen(notice, close);
+        notice.SetActive(false);
+        return (notice, full, close);
     }
 
     private static (GameObject List, Template Selector, LangSelector First) BuildLanguageList(GameObject canvas)

@@ -38,7 +38,7 @@ public class GameTextsTests
 
         SetLanguage(game, "RU");
         game.RunFrames(1);
-        Assert.Equal("НАЖМИ, ЧТОБЫ ИГРАТЬ", game.TextOf("TapToPlayPrompt"));
+        Assert.Equal("НАЖМИ И ИГРАЙ", game.TextOf("TapToPlayPrompt"));
         Assert.Equal("МАГАЗИН", game.TextOf("ShopCaption"));
         Assert.Equal("УРОВЕНЬ", game.TextOf("LevelCaption"));
         // The level number stays the record's plain number in every language.
@@ -48,7 +48,7 @@ public class GameTextsTests
         game.RunFrames(2);
         game.Click("PauseButton");
         game.RunSeconds(0.5);
-        Assert.Equal("ПРОДОЛЖИТЬ", game.TextOf("ResumeButton"));
+        Assert.Equal("ДАЛЕЕ", game.TextOf("ResumeButton"));
         Assert.Equal("ПАУЗА", game.TextOf("PausePanel"));
 
         SetLanguage(game, "JA");
