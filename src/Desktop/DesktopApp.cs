@@ -44,7 +44,7 @@ public sealed class DesktopApp : IDisposable
     /// process exit code: 0 after a normal end, 2 when the game cannot start (a bad option, a data folder that
     /// cannot be written, another game on the same folder, no display).
     /// </summary>
-    public static int Run(string[] args, GameSetup setup)
+    public static int Run(string[] args, HostedGame setup)
     {
         StartTimeline.Mark("main");
         var options = HostOptions.Parse(args, out var error);
@@ -55,12 +55,13 @@ public sealed class DesktopApp : IDisposable
             if (setup.Usage is { } more) Console.WriteLine(Environment.NewLine + more);
             return 0;
         }
+        options.UseDefaultDataDirectory(setup.DataFolder);
         if (!options.TryCreateDataDirectory(out error)) return Refuse(error);
         if (!DisplayProbe.Available()) return Refuse(NoDisplayMessage);
-        using var instance = InstanceLock.TryAcquire(options.DataDirectoryOrDefault, out error);
+        using var instance = InstanceLock.TryAcquire(options.DataDirectory!, out error);
         if (instance is null) return Refuse(error);
         // The folder is ours now: the earlier runs' logs can move along without another game writing to them.
-        RunLog.Start(options.DataDirectoryOrDefault, Engine.Platform.DeviceInfo.ExecutableVersion(), CommandLine(), DateTime.UtcNow);
+        RunLog.Start(options.DataDirectory!, Engine.Platform.DeviceInfo.ExecutableVersion(), CommandLine(), DateTime.UtcNow);
         if (options.DiagnosticScene) setup = Diagnostics.DiagnosticScene.Setup;
         using var signals = new QuitSignals();
         // Runs beside the window's opening; the first use of what it prepares waits for it where needed.

@@ -11,5 +11,5 @@ if (hostArgs is null)
 
 if (game.Headless) return HeadlessMain.Run(hostArgs, game);
 
-return DesktopApp.Run(hostArgs, new GameSetup(Bootstrap.GameSetup.Title, w => Bootstrap.GameSetup.Configure(w, game),
+return DesktopApp.Run(hostArgs, new HostedGame(Bootstrap.GameSetup.Title, Bootstrap.GameSetup.DataFolder, w => Bootstrap.GameSetup.Configure(w, game),
     Bootstrap.GameSetup.FirstScene, Bootstrap.GameCommandLine.Usage, () => Bootstrap.GameSetup.Prepare(game)));

@@ -18,6 +18,9 @@ public static class GameSetup
 
     public const string Title = "Twin Oars";
 
+    /// <summary>Name of the per-user folder the game keeps its data in when the host is given none.</summary>
+    public const string DataFolder = "TwinOars";
+
     /// <summary>The scene the game opens first.</summary>
     public const string FirstScene = MenuScene;
 

@@ -37,7 +37,8 @@ public sealed partial class World : IDisposable
     public World(WorldOptions? options = null)
     {
         Options = options ?? new WorldOptions();
-        DataDirectory = Path.GetFullPath(Options.DataDirectory ?? PlatformPaths.DefaultDataDirectory());
+        DataDirectory = Path.GetFullPath(Options.DataDirectory
+            ?? throw new ArgumentException("the host must say where the world keeps its data (WorldOptions.DataDirectory)", nameof(options)));
         Directory.CreateDirectory(DataDirectory);
         Time = new GameTime();
         Log = new Log { MinimumLevel = Options.LogLevel };

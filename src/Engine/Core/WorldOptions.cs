@@ -6,7 +6,10 @@ namespace TwinOars.Engine.Core;
 /// <summary>How a world is set up by its host.</summary>
 public sealed class WorldOptions
 {
-    /// <summary>Folder for the store, the log file and caches. Null picks the platform's per-user data folder.</summary>
+    /// <summary>
+    /// Folder for the store, the log file and caches; the host must give one (the desktop host takes the per-user
+    /// folder <see cref="Platform.PlatformPaths.DefaultDataDirectory"/> names when the player gives none).
+    /// </summary>
     public string? DataDirectory { get; set; }
 
     /// <summary>Seed of <see cref="World.Random"/>.</summary>
