@@ -65,7 +65,8 @@ public sealed class SaveLoadService : ISaveLoadService
         store.FlushInBackground();
     }
 
-    private static GameData Fresh() => new(0, 50, 0, 0, 0);
+    /// <summary>The record of a first start.</summary>
+    internal static GameData Fresh() => new(0, 50, 0, 0, 0);
 
     /// <summary>Copies the stored record, whatever its type, to the first free backup key.</summary>
     private static string KeepUnreadable(KeyValueStore store)
