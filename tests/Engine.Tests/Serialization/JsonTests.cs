@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using TwinOars.Engine.Serialization;
 
-namespace TwinOars.Engine.Tests.Platform;
+namespace TwinOars.Engine.Tests.Serialization;
 
 public class JsonTests
 {
