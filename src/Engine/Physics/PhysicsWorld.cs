@@ -37,7 +37,7 @@ public sealed class PhysicsWorld : WorldModule
     public const float FarDistance = FarAway.Distance;
 
     /// <summary>Steps over which every far static collider is looked at once (and every near one checked for being far).</summary>
-    public const int FarLookSteps = 25;
+    public const int FarLookSteps = 100;
 
     private readonly JWorld _jitter;
     private readonly List<RigidBody> _bodies = new();
