@@ -41,5 +41,6 @@ public static class GameSceneBuilder
             m.Line = line;
         });
         LoadFailedPanelBuilder.Build(world);
+        LoadingPanelBuilder.Build(world);
     }
 }
