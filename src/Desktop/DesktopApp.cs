@@ -40,7 +40,7 @@ public sealed class DesktopApp : IDisposable
 
     /// <summary>
     /// Parses the command line and runs the game until its window closes (or a quit signal arrives); returns the
-    /// process exit code: 0 after a normal end, 2 when the game cannot start (a bad option, a data folder that
+    /// process exit code: 0 after a normal end, 1 when the final save failed, 2 when the game cannot start (a bad option, a data folder that
     /// cannot be written, another game on the same folder, no display).
     /// </summary>
     public static int Run(string[] args, HostedGame setup)
@@ -204,8 +204,18 @@ public sealed class DesktopApp : IDisposable
         if (_options.ScreenshotPath is { } path) SaveScreenshot(path);
         if (_options.Frames > 0) LogFrameStats(steadyFrames, allocated, drawAllocated);
         _worldThread.Run(world.Shutdown);
+        // The quit sequence tried the final save for a while; what it could not write is lost, and the player (or
+        // the script that started the game) must hear it from more than the log.
+        if (world.Store.HasUnsavedChanges)
+        {
+            Console.Error.WriteLine($"twinoars: progress not saved: the data folder {world.DataDirectory} cannot be written ({world.Store.SaveFailure})");
+            return UnsavedExitCode;
+        }
         return 0;
     }
+
+    /// <summary>The exit code of a run whose final save failed.</summary>
+    public const int UnsavedExitCode = 1;
 
     // One frame of the world, on its thread: the window's focus (pause handlers run here), then the step.
     private void StepOnWorldThread()

@@ -363,7 +363,9 @@ public sealed partial class World : IDisposable
                 try { _modules[i].OnShutdown(); }
                 catch (Exception e) { Log.Unhandled(e, _modules[i].GetType().Name); }
             }
-            Store.FlushAndWait();
+            // A full disk may free up in a moment (a download ending, a temporary file removed): worth a short wait.
+            if (!Store.FlushAtQuit(Options.FinalSaveRetry))
+                Log.Error($"Store not saved at quit to {Store.FilePath}: {Store.SaveFailure}. The changes of this run since the last save are lost.");
         }
     }
 
@@ -377,6 +379,7 @@ public sealed partial class World : IDisposable
             try { module.Dispose(); }
             catch (Exception e) { Log.Unhandled(e, _modules[i].GetType().Name); }
         }
+        Store.Close();
         _fileLog?.Dispose();
         if (_current == this) _current = null;
     }

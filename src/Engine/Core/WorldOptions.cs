@@ -29,6 +29,9 @@ public sealed class WorldOptions
     /// <summary>Further log sinks, attached before anything is logged (so they also see what start-up reports).</summary>
     public List<ILogSink> LogSinks { get; } = new();
 
+    /// <summary>How long the quit sequence tries again to save a store whose final write failed.</summary>
+    public TimeSpan FinalSaveRetry { get; set; } = TimeSpan.FromSeconds(2);
+
     /// <summary>The application's identifier reported by <see cref="World.Device"/>.</summary>
     public string AppIdentifier { get; set; } = "com.twinoars.game";
 
