@@ -44,7 +44,7 @@ public sealed partial class AnalyticsManager : BaseManager
     private bool _skipFrame;
 
     /// <summary>Seconds of foreground time between two checkpoints of the open session in the outbox.</summary>
-    public static double CheckpointInterval = 30;
+    public const double CheckpointInterval = 30;
 
     private double _sinceCheckpoint;
     private bool _checkpointDue;
