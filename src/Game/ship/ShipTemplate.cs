@@ -17,10 +17,9 @@ public static class ShipTemplate
     public const string Name = "Ship";
     public const string PlayerTag = CourseTags.Player;
 
-    // Feel. A stroke adds moveSpeed / mass × 0.02 s = 1.1 m/s; four taps a second hold the boat near 4.7 m/s
-    // against its damping; left alone it coasts to rest in about three seconds. One stroke alone turns the boat by
-    // about 10°, nearly all of it within a quarter of a second: the strong angular damping is what lets a player
-    // aim, since a turn that runs on for a second overshoots and alternate strokes then drift. A pepper adds 3.6 m/s.
+    // Feel: what these values give (a stroke's push and turn, the cruising speed, the coast to rest) is measured by
+    // SteeringFeelTests and listed once, in docs/game.md. The strong angular damping is what lets a player aim: a
+    // turn that runs on for a second overshoots, and alternate strokes then drift.
     public const float MoveSpeed = 275f;
 
     /// <summary>
