@@ -10,6 +10,7 @@ public static class GameCommandLine
         Game options:
           --content-url URL   fetch level content from this http(s) base address (default: the bundled folder)
           --analytics-url URL send analytics sessions to this http(s) base address (default: content/sdk/VeskConfig.json)
+          --analytics-key-file FILE  send the analytics service's key read from FILE (a team's collector)
           --measure-switch S  tap play after S seconds and log the frame times of the switch to the course
           --tap NAME@S        tap the UI element NAME after S seconds of frame time (repeatable; for screenshots)
           --autoplay          a bot plays: it taps play and rows through every level with the game's keys
@@ -43,6 +44,25 @@ public static class GameCommandLine
                     options.AnalyticsAddress = new Uri(next);
                     i++;
                     break;
+                case "--analytics-key-file":
+                {
+                    string? key = null;
+                    try { key = next is null ? null : File.ReadAllText(next).Trim(); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                    {
+                        error = $"--analytics-key-file: {next} not read ({e.Message})";
+                        return null;
+                    }
+                    // A key goes into a header: one line of visible ASCII.
+                    if (string.IsNullOrEmpty(key) || key.Any(c => c < '!' || c > '~'))
+                    {
+                        error = $"--analytics-key-file needs a file holding the key on one line, not '{next}'";
+                        return null;
+                    }
+                    options.AnalyticsKey = key;
+                    i++;
+                    break;
+                }
                 case "--measure-switch":
                     if (!double.TryParse(next, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s >= 0 && s < 3600))
                     {

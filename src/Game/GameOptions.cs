@@ -12,6 +12,9 @@ public sealed class GameOptions
     /// <summary>Base address of the analytics service (the SDK's analyticsUrl setting), from --analytics-url.</summary>
     public Uri? AnalyticsAddress { get; set; }
 
+    /// <summary>The shared analytics collector's key, read from the file given to --analytics-key-file.</summary>
+    public string? AnalyticsKey { get; set; }
+
     /// <summary>
     /// Each frame waits for content work started in an earlier frame, so loads end at a fixed frame
     /// (the headless harness sets it; the executable never blocks a frame on content).

@@ -30,6 +30,7 @@ public static class GameSetup
         {
             ConfigPath = Path.Combine(options.ResolveContentFolder(), "sdk", VeskConfig.FileName),
             AnalyticsUrl = options.AnalyticsAddress,
+            AnalyticsKey = options.AnalyticsKey,
         });
         world.Resources().Register(GameAudio.ConfigResource, GameAudio.CreateConfig());
         world.AddModule(CreateContent(world, options));

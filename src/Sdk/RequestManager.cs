@@ -30,6 +30,7 @@ public sealed class RequestManager : BaseManager
     public delegate void OnComplete(string? response);
 
     private readonly List<KeyValuePair<VeskRequest, OnComplete>> _requests = new();
+    private string? _analyticsKey;
 
     /// <summary>Requests sent with a completion action and not handled yet.</summary>
     public int PendingCount => _requests.Count;
@@ -46,6 +47,7 @@ public sealed class RequestManager : BaseManager
             setting = null;
         }
         URL_PROD = (setting ?? veskManager.veskConfig.analyticsUrl).TrimEnd('/');
+        _analyticsKey = veskManager.setup.AnalyticsKey;
     }
 
     public override void OnDestroyNotQuitting()
@@ -107,7 +109,7 @@ public sealed class RequestManager : BaseManager
     /// <summary>POSTs <paramref name="data"/> as JSON; <paramref name="action"/> (if any) gets the answer in a later frame.</summary>
     public VeskRequest SendPost(string uri, string data, OnComplete? action)
     {
-        var request = VeskRequest.Post(uri, data);
+        var request = VeskRequest.Post(uri, data, _analyticsKey);
         if (action != null) _requests.Add(new(request, action));
         DebugLog("[POST] " + uri + " = " + data);
         return request;

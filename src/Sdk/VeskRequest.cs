@@ -45,23 +45,24 @@ public sealed class VeskRequest
     /// <summary>Blocks until the request ended or the time ran out; true when it ended. For the quit only, never in a frame.</summary>
     public bool Wait(TimeSpan timeout) => _task.Wait(timeout);
 
-    /// <summary>Starts a POST of <paramref name="body"/> as UTF-8 JSON.</summary>
-    public static VeskRequest Post(string url, string body)
+    /// <summary>Starts a POST of <paramref name="body"/> as UTF-8 JSON, with the service's key when it has one.</summary>
+    public static VeskRequest Post(string url, string body, string? key = null)
     {
         var request = new VeskRequest("POST", url);
         var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
         content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         // Started on the thread pool so no continuation waits for the main thread's frame loop.
-        request._task = Task.Run(() => request.Run(url, content));
+        request._task = Task.Run(() => request.Run(url, content, key));
         return request;
     }
 
-    private async Task Run(string url, HttpContent content)
+    private async Task Run(string url, HttpContent content, string? key)
     {
         using var timeout = new CancellationTokenSource(Timeout);
         try
         {
             using var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
+            if (key != null) message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", key);
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
             StatusCode = (int)response.StatusCode;
             var text = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);

@@ -9,6 +9,9 @@ public sealed class VeskSetup
     /// <summary>Base address of the analytics service (ending in "/v"), overriding the configuration file's (the --analytics-url option); checked by <see cref="VeskConfig.IsAnalyticsBase"/>.</summary>
     public Uri? AnalyticsUrl { get; set; }
 
+    /// <summary>The key a shared analytics collector asks for (sent as "Authorization: Bearer KEY"); null sends none.</summary>
+    public string? AnalyticsKey { get; set; }
+
     /// <summary>The attribution SDK's API key; null takes the one this build was given (<see cref="BuildSettings.AttributionApiKey"/>).</summary>
     public string? AttributionApiKey { get; set; }
 

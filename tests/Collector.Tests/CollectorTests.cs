@@ -1,85 +1,208 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Tavrin.Fenwork;
+using TwinOars.CollectorLoad;
 using TwinOars.Engine.Core;
 using TwinOars.Testing;
 
 namespace TwinOars.Collector.Tests;
 
-public sealed class CollectorTests : IAsyncLifetime
+public sealed class CollectorTests
 {
-    private readonly string _db = Path.Combine(Path.GetTempPath(), "collector-" + Guid.NewGuid().ToString("N") + ".db");
-    private readonly string _address;
-    private readonly Microsoft.AspNetCore.Builder.WebApplication _app;
-    private readonly HttpClient _http = new();
+    public static TheoryData<string> Stores => new() { "sqlite", "postgres" };
 
-    public CollectorTests()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        _address = $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}";
-        probe.Stop();
-        _app = CollectorApp.Build(_address, _db, quiet: true);
-    }
-
-    public Task InitializeAsync() => _app.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        File.Delete(_db);
-        File.Delete(Path.ChangeExtension(_db, ".config.json"));
-    }
-
-    [Fact]
-    public async Task The_game_s_sessions_are_stored_once_each_and_listed()
+    // The game's SDK in a headless world plays one run of level 4 and sends its session; the outbox's count after.
+    private static int SendOneGameSession(string address, string? key)
     {
         // No ad keys: the house banner would open a session of its own in the background frames below.
-        var config = Path.ChangeExtension(_db, ".config.json");
+        var config = Path.Combine(Path.GetTempPath(), "collector-" + Guid.NewGuid().ToString("N") + ".config.json");
         File.WriteAllText(config, "{ \"gameVeskId\": \"collector-test\", \"SocialAppId\": \"s\" }");
-        using (var game = HeadlessGame.Start(w =>
-               {
-                   VeskBootstrapper.Install(w, new VeskSetup { AnalyticsUrl = new Uri(_address + "/v"), ConfigPath = config });
-                   w.Scenes.Register("First", _ => { });
-               }, "First"))
+        try
         {
+            using var game = HeadlessGame.Start(w =>
+            {
+                VeskBootstrapper.Install(w, new VeskSetup { AnalyticsUrl = new Uri(address + "/v"), ConfigPath = config, AnalyticsKey = key, QuitUploadBudget = TimeSpan.FromSeconds(1) });
+                w.Scenes.Register("First", _ => { });
+            }, "First");
             game.RunFrames(1);
             var sdk = VeskManager.instance!;
             using (game.World.Enter()) { sdk.OnGameStarted(4); sdk.OnGameFinished(true); }
             game.World.SetPaused(true);
             var outbox = sdk.analyticsManager!.Outbox;
-            var end = DateTime.UtcNow.AddSeconds(30);
+            var end = DateTime.UtcNow.AddSeconds(key == null ? 30 : 3);
             while (outbox.Count > 0 && DateTime.UtcNow < end) { game.RunFrames(1); Thread.Sleep(1); }
-            Assert.Equal(0, outbox.Count);
+            return outbox.Count;
         }
+        finally { File.Delete(config); }
+    }
 
-        var store = new SessionStore(_db);
-        var session = Assert.Single(store.Latest(10));
+    [Fact]
+    public async Task The_game_s_sessions_are_stored_once_each_and_listed()
+    {
+        await using var collector = await TestCollector.Start("sqlite");
+        Assert.Equal(0, SendOneGameSession(collector.Address, null));
+
+        var session = Assert.Single(collector.Store.Page(1, 10));
         Assert.Equal((1, 1, 0), (session.Runs, session.Wins, session.Losses));
+        Assert.Equal(4, collector.Scalar("SELECT level FROM runs"));
+        var document = collector.Store.Document(session.Key)!;
 
         // A resend of a stored session (its answer was lost) is acknowledged but not stored again.
-        var again = await _http.PostAsync(_address + CollectorApp.SessionPath, new StringContent(session.Document, Encoding.UTF8, "application/json"));
+        var again = await collector.Post(document);
         Assert.Equal(HttpStatusCode.OK, again.StatusCode);
         Assert.Equal("{\"stored\":false}", await again.Content.ReadAsStringAsync());
-        Assert.Equal(1, store.Count());
+        Assert.Equal(1, collector.Store.Count());
 
-        var page = await _http.GetStringAsync(_address + "/");
-        Assert.Contains(session.Key, page);
-        Assert.Equal(session.Document, await _http.GetStringAsync(_address + "/sessions/" + session.Key));
+        Assert.Contains(session.Key, await collector.Http.GetStringAsync(collector.Address + "/"));
+        Assert.Equal(document, await collector.Http.GetStringAsync(collector.Address + "/sessions/" + session.Key));
     }
 
     [Theory]
-    [InlineData("not json")]
-    [InlineData("[1,2]")]
-    [InlineData("{\"session\":{\"key\":\"<script>alert(1)</script>\"}}")]
-    public async Task A_body_that_is_no_session_document_is_refused(string body)
+    [MemberData(nameof(Stores))]
+    public async Task Each_store_keeps_the_document_whole_and_fills_the_analysis_tables_once(string kind)
     {
-        var answer = await _http.PostAsync(_address + CollectorApp.SessionPath, new StringContent(body, Encoding.UTF8, "application/json"));
-        Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
-        Assert.Equal(0, new SessionStore(_db).Count());
-        Assert.DoesNotContain("<script>", await _http.GetStringAsync(_address + "/"));
+        await using var collector = await TestCollector.Start(kind);
+        var factory = new SessionFactory(7);
+        var documents = Enumerable.Range(0, 20).Select(i => factory.Make("device-" + (i % 5), sample: i % 2 == 0 ? "control" : "B")).ToList();
+        // Each twice, concurrently: the resends race the first copies into the same batches.
+        var answers = await Task.WhenAll(documents.Concat(documents).Select(d => collector.Post(d)));
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.StatusCode));
+        var bodies = await Task.WhenAll(answers.Select(a => a.Content.ReadAsStringAsync()));
+        Assert.Equal(20, bodies.Count(b => b == "{\"stored\":true}"));
+
+        var parsed = documents.Select(d => SessionDocument.Parse(Encoding.UTF8.GetBytes(d), out _)!).ToList();
+        Assert.Equal(20, collector.Store.Count());
+        Assert.All(parsed, p => Assert.Equal(p.Text, collector.Store.Document(p.Key)));
+        Assert.Equal(parsed.Sum(p => p.Runs.Count), collector.Scalar("SELECT COUNT(*) FROM runs"));
+        Assert.Equal(parsed.Sum(p => p.Runs.Count(r => r.Status == "WIN")), collector.Scalar("SELECT COUNT(*) FROM runs WHERE status = 'WIN'"));
+        Assert.Equal(parsed.Sum(p => p.Ads.Count(a => a.Kind == "paid")), collector.Scalar("SELECT COUNT(*) FROM ad_events WHERE kind = 'paid'"));
+        Assert.Equal(parsed.Sum(p => p.Ads.Where(a => a.AdType == "banner" && a.Kind == "show").Sum(a => a.Count)),
+            collector.Scalar("SELECT SUM(count) FROM ad_events WHERE ad_type = 'banner' AND kind = 'show'"));
+        Assert.Equal(5, collector.Scalar("SELECT COUNT(*) FROM device_days"));
+        Assert.Equal(20, collector.Scalar("SELECT SUM(sessions) FROM device_days"));
+    }
+
+    public static TheoryData<string, string, HttpStatusCode, string> Refused => new()
+    {
+        { "not json", "application/json", HttpStatusCode.BadRequest, "not JSON" },
+        { "[1,2]", "application/json", HttpStatusCode.BadRequest, "not a JSON object" },
+        { "{\"session\":{\"key\":\"<script>alert(1)</script>\"}}", "application/json", HttpStatusCode.BadRequest, "no GUID key" },
+        { Doc("\"device_key\":\"\\ud800x\""), "application/json", HttpStatusCode.BadRequest, "device_key is not valid Unicode text" },
+        { Doc("\"game_version\":\"1\\u0000\""), "application/json", HttpStatusCode.BadRequest, "game_version holds a NUL" },
+        { Doc("\"device_key\":\"d\"", "\"games\":[{\"level\":1,\"status\":\"\\udfff\"}]"), "application/json", HttpStatusCode.BadRequest, "session.games[0].status is not valid Unicode" },
+        { Doc("\"device_key\":\"d\""), "text/plain", HttpStatusCode.UnsupportedMediaType, "application/json" },
+        { Doc("\"device_key\":\"d\""), "application/x-www-form-urlencoded", HttpStatusCode.UnsupportedMediaType, "application/json" },
+        { Doc("\"device_key\":\"d\""), "application/json; charset=latin1", HttpStatusCode.UnsupportedMediaType, "application/json" },
+    };
+
+    private static string Doc(string top, string session = "\"games\":[]") =>
+        $"{{{top},\"session\":{{\"key\":\"{Guid.NewGuid():D}\",{session}}}}}";
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public async Task A_body_that_is_no_session_document_is_refused_with_the_reason(string body, string type, HttpStatusCode status, string reason)
+    {
+        await using var collector = await TestCollector.Start("sqlite");
+        var answer = await collector.Post(body, type);
+        Assert.Equal(status, answer.StatusCode);
+        Assert.Contains(reason, await answer.Content.ReadAsStringAsync());
+        Assert.Equal(0, collector.Store.Count());
+        Assert.DoesNotContain("<script>", await collector.Http.GetStringAsync(collector.Address + "/"));
+    }
+
+    [Fact]
+    public async Task The_list_pages_the_newest_sessions_and_its_pages_carry_security_headers()
+    {
+        await using var collector = await TestCollector.Start("sqlite");
+        var factory = new SessionFactory(3);
+        var batch = Enumerable.Range(0, CollectorApp.PageSize + 20).Select(i => SessionDocument.Parse(Encoding.UTF8.GetBytes(factory.Make("d" + i)), out _)!).ToList();
+        collector.Store.Add(batch.Take(20).ToList(), new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        collector.Store.Add(batch.Skip(20).ToList(), new DateTime(2026, 1, 2, 0, 0, 0, DateTimeKind.Utc));
+
+        var first = await collector.Http.GetAsync(collector.Address + "/");
+        var firstPage = await first.Content.ReadAsStringAsync();
+        var second = await collector.Http.GetStringAsync(collector.Address + "/?page=2");
+        Assert.Equal(CollectorApp.PageSize, Count(firstPage, "<tr><td>"));
+        Assert.Equal(20, Count(second, "<tr><td>"));
+        Assert.All(batch.Take(20), s => Assert.Contains(s.Key, second));
+        Assert.Contains("page=2", firstPage);
+        Assert.All(batch.Take(20), s => Assert.DoesNotContain(s.Key, firstPage));
+
+        Assert.Equal("nosniff", first.Headers.GetValues("X-Content-Type-Options").Single());
+        Assert.Equal("DENY", first.Headers.GetValues("X-Frame-Options").Single());
+        Assert.Contains("default-src 'none'", first.Headers.GetValues("Content-Security-Policy").Single());
+    }
+
+    private static int Count(string text, string part)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + 1, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    [Fact]
+    public async Task With_a_key_every_request_needs_it()
+    {
+        const string key = "team-key-0123456789abcdef";
+        await using var collector = await TestCollector.Start("sqlite", o => o.ApiKey = key);
+        var document = new SessionFactory(1).Make("d");
+        async Task<HttpStatusCode> Send(string? authorization, string path = CollectorApp.SessionPath)
+        {
+            using var request = new HttpRequestMessage(path == CollectorApp.SessionPath ? HttpMethod.Post : HttpMethod.Get, collector.Address + path);
+            if (path == CollectorApp.SessionPath) request.Content = new StringContent(document, Encoding.UTF8, "application/json");
+            if (authorization != null) request.Headers.TryAddWithoutValidation("Authorization", authorization);
+            using var answer = await collector.Http.SendAsync(request);
+            return answer.StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.Unauthorized, await Send(null));
+        Assert.Equal(HttpStatusCode.Unauthorized, await Send("Bearer " + key[..^1]));
+        Assert.Equal(HttpStatusCode.Unauthorized, await Send("Bearer " + key + "x"));
+        Assert.Equal(HttpStatusCode.Unauthorized, await Send(null, "/"));
+        Assert.Equal(0, collector.Store.Count());
+        Assert.Equal(HttpStatusCode.OK, await Send("Bearer " + key));
+        Assert.Equal(HttpStatusCode.OK, await Send("Basic " + Convert.ToBase64String(Encoding.UTF8.GetBytes("anyone:" + key)), "/"));
+        Assert.Equal(1, collector.Store.Count());
+
+        // The game sends the key it was given, and only then is its session taken.
+        Assert.Equal(1, SendOneGameSession(collector.Address, null));
+        Assert.Equal(0, SendOneGameSession(collector.Address, key));
+        Assert.Equal(2, collector.Store.Count());
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080", null, true)]
+    [InlineData("http://127.0.0.7:5080", null, true)]
+    [InlineData("http://localhost:5080", null, true)]
+    [InlineData("http://[::1]:5080", null, true)]
+    [InlineData("http://0.0.0.0:5080", null, false)]
+    [InlineData("http://*:5080", null, false)]
+    [InlineData("http://[::]:5080", null, false)]
+    [InlineData("http://collector.example:5080", null, false)]
+    [InlineData("http://0.0.0.0:5080", "a-team-key-of-enough-length", true)]
+    [InlineData("http://0.0.0.0:5080", "short", false)]
+    public void Listening_beyond_this_machine_needs_a_key(string address, string? key, bool starts)
+    {
+        var args = key is null ? new[] { "--address", address } : new[] { "--address", address, "--api-key", key };
+        var options = CollectorOptions.Parse(args, out var error, _ => null);
+        Assert.Equal(starts, options != null);
+        if (!starts) Assert.Contains(key is null ? "--api-key" : "16 characters", error);
+        if (!starts) Assert.Throws<ArgumentException>(() => CollectorApp.Build(new CollectorOptions { Address = address, ApiKey = key }));
+    }
+
+    [Fact]
+    public async Task A_client_over_its_rate_is_told_to_wait_and_a_full_database_answers_507()
+    {
+        await using (var limited = await TestCollector.Start("sqlite", o => o.RateLimitPerSecond = 5))
+        {
+            var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => limited.Http.GetAsync(limited.Address + "/")));
+            var refused = answers.Where(a => a.StatusCode == HttpStatusCode.TooManyRequests).ToList();
+            Assert.InRange(refused.Count, 1, 10);
+            Assert.Equal("1", refused[0].Headers.GetValues("Retry-After").Single());
+        }
+        await using var full = await TestCollector.Start("sqlite", o => o.MaxDatabaseBytes = 1);
+        var answer = await full.Post(new SessionFactory(1).Make("d"));
+        Assert.Equal(HttpStatusCode.InsufficientStorage, answer.StatusCode);
+        Assert.Contains("database is full", await answer.Content.ReadAsStringAsync());
+        Assert.Equal(0, full.Store.Count());
     }
 }

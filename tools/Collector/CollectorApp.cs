@@ -1,72 +1,221 @@
+using System.Globalization;
 using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
 using System.Text;
+using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace TwinOars.Collector;
 
 /// <summary>
-/// The development collector of the game's analytics: accepts the session POSTs at /v6/analytics/session, keeps
-/// each document in SQLite, and lists what it received at / (one session's document at /sessions/{key}).
+/// The collector of the game's analytics: accepts the session POSTs at /v6/analytics/session, keeps each
+/// document in SQLite or PostgreSQL, lists what it received at / (one session's document at /sessions/{key}) and
+/// charts it at /dashboard.
 /// </summary>
 public static class CollectorApp
 {
-    public const string DefaultAddress = "http://127.0.0.1:5080";
+    public const string DefaultAddress = CollectorOptions.DefaultAddress;
     public const string SessionPath = "/v6/analytics/session";
+    public const int PageSize = 100;
 
     /// <summary>Largest document accepted; a session with hundreds of runs is far below it.</summary>
     public const long MaxBodyBytes = 1024 * 1024;
 
-    public static WebApplication Build(string address, string databasePath, bool quiet = false)
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls(address);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxBodyBytes);
-        if (quiet) builder.Logging.ClearProviders();
-        var app = builder.Build();
-        var store = new SessionStore(databasePath);
-        var log = app.Logger;
+    /// <summary>A collector on loopback with a SQLite file and no key (a developer's own).</summary>
+    public static WebApplication Build(string address, string databasePath, bool quiet = false) =>
+        Build(new CollectorOptions { Address = address, DatabasePath = databasePath, Quiet = quiet });
 
-        app.MapPost(SessionPath, async (HttpRequest request) =>
+    /// <summary>Builds the collector; throws <see cref="ArgumentException"/> when the options cannot start one.</summary>
+    public static WebApplication Build(CollectorOptions options)
+    {
+        if (options.Check() is { } refused) throw new ArgumentException(refused);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls(options.Address);
+        builder.WebHost.ConfigureKestrel(k => { k.Limits.MaxRequestBodySize = MaxBodyBytes; k.AddServerHeader = false; });
+        if (options.Quiet) builder.Logging.ClearProviders();
+        ISessionStore store = options.PostgresConnectionString is { } pg
+            ? new PostgresSessionStore(pg)
+            : new SqliteSessionStore(Path.GetFullPath(options.DatabasePath));
+        builder.Services.AddSingleton(store);
+        var app = builder.Build();
+        var log = app.Logger;
+        var writer = new SessionWriter(store, options.Writers ?? (store is PostgresSessionStore ? 4 : 1), options.Clock, log);
+        var quota = new Quota(store, options.MaxDatabaseBytes);
+        app.Lifetime.ApplicationStopped.Register(() =>
         {
-            string body;
-            using (var reader = new StreamReader(request.Body, Encoding.UTF8)) body = await reader.ReadToEndAsync();
-            var fault = SessionStore.Check(body, out var document);
-            if (fault != null)
+            writer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            store.Dispose();
+        });
+
+        app.Use(SecurityHeaders);
+        if (options.ApiKey is { } key) app.Use(RequireKey(key));
+        if (options.RateLimitPerSecond > 0) app.Use(RateLimit(options.RateLimitPerSecond));
+
+        app.MapPost(SessionPath, async (HttpContext http) =>
+        {
+            var request = http.Request;
+            if (!IsJson(request.ContentType))
+                return Results.Text("sessions are sent as Content-Type: application/json", "text/plain", statusCode: StatusCodes.Status415UnsupportedMediaType);
+            if (quota.Full(out string? why))
+            {
+                log.LogWarning("Refused a session: {Why}", why);
+                return Results.Text(why, "text/plain", statusCode: StatusCodes.Status507InsufficientStorage);
+            }
+            byte[] body;
+            using (var buffer = new MemoryStream())
+            {
+                await request.Body.CopyToAsync(buffer, http.RequestAborted);
+                body = buffer.ToArray();
+            }
+            var document = SessionDocument.Parse(body, out var fault);
+            if (document is null)
             {
                 log.LogWarning("Refused a session document: {Fault}", fault);
-                return Results.BadRequest(fault);
+                return Results.Text(fault, "text/plain", statusCode: StatusCodes.Status400BadRequest);
             }
             bool stored;
-            using (document) stored = store.Add(document!, body, DateTime.UtcNow);
+            try { stored = await writer.Add(document, http.RequestAborted); }
+            catch (OperationCanceledException) { return Results.Empty; }
+            catch (Exception)
+            {
+                return Results.Text("the session was not stored (database error); send it again later", "text/plain", statusCode: StatusCodes.Status503ServiceUnavailable);
+            }
             return Results.Text(stored ? "{\"stored\":true}" : "{\"stored\":false}", "application/json");
         });
 
         app.MapGet("/sessions/{key}", (string key) =>
-            store.Find(key) is { } s ? Results.Text(s.Document, "application/json") : Results.NotFound());
+            store.Document(key) is { } d ? Results.Text(d, "application/json") : Results.NotFound());
 
-        app.MapGet("/", () => Results.Content(Page(store), "text/html; charset=utf-8"));
+        app.MapGet("/", (HttpRequest request) =>
+        {
+            int page = int.TryParse(request.Query["page"], NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p >= 1 ? p : 1;
+            return Results.Content(ListPage(store, page), "text/html; charset=utf-8");
+        });
         return app;
     }
 
-    private static string Page(SessionStore store)
+    // application/json, with no charset or UTF-8: what the game sends. A browser's form or text/plain post (which a
+    // web page may send to this machine without asking) is refused.
+    private static bool IsJson(string? contentType)
     {
+        if (!MediaTypeHeaderValue.TryParse(contentType, out var type)) return false;
+        return string.Equals(type.MediaType, "application/json", StringComparison.OrdinalIgnoreCase)
+            && (type.CharSet is null || string.Equals(type.CharSet.Trim('"'), "utf-8", StringComparison.OrdinalIgnoreCase));
+    }
+
+    private static Task SecurityHeaders(HttpContext http, RequestDelegate next)
+    {
+        var h = http.Response.Headers;
+        h["X-Content-Type-Options"] = "nosniff";
+        h["X-Frame-Options"] = "DENY";
+        h["Referrer-Policy"] = "no-referrer";
+        h["Cross-Origin-Opener-Policy"] = "same-origin";
+        h["Cross-Origin-Resource-Policy"] = "same-origin";
+        h["Content-Security-Policy"] = "default-src 'none'; style-src 'unsafe-inline'; img-src 'self' data:; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
+        h["Cache-Control"] = "no-store";
+        return next(http);
+    }
+
+    private static Func<HttpContext, RequestDelegate, Task> RequireKey(string key)
+    {
+        var expected = SHA256.HashData(Encoding.UTF8.GetBytes(key));
+        return (http, next) =>
+        {
+            if (Presented(http.Request.Headers.Authorization.ToString()) is { } given
+                && CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given)), expected))
+                return next(http);
+            http.Response.StatusCode = StatusCodes.Status401Unauthorized;
+            http.Response.Headers.WWWAuthenticate = "Basic realm=\"analytics collector\", charset=\"UTF-8\"";
+            return http.Response.WriteAsync("this collector needs its key: Authorization: Bearer KEY");
+        };
+    }
+
+    // "Bearer KEY" from the game, or "Basic base64(any-name:KEY)" from a browser's sign-in prompt.
+    private static string? Presented(string authorization)
+    {
+        if (authorization.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return authorization[7..].Trim();
+        if (!authorization.StartsWith("Basic ", StringComparison.OrdinalIgnoreCase)) return null;
+        try
+        {
+            var pair = Encoding.UTF8.GetString(Convert.FromBase64String(authorization[6..].Trim()));
+            int colon = pair.IndexOf(':');
+            return colon < 0 ? null : pair[(colon + 1)..];
+        }
+        catch (FormatException) { return null; }
+    }
+
+    private static Func<HttpContext, RequestDelegate, Task> RateLimit(int perSecond)
+    {
+        var limiter = PartitionedRateLimiter.Create<HttpContext, IPAddress>(http =>
+            RateLimitPartition.GetTokenBucketLimiter(http.Connection.RemoteIpAddress ?? IPAddress.None, _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = 2 * perSecond,
+                TokensPerPeriod = perSecond,
+                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            }));
+        return async (http, next) =>
+        {
+            using var lease = limiter.AttemptAcquire(http);
+            if (lease.IsAcquired) { await next(http); return; }
+            http.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            http.Response.Headers.RetryAfter = "1";
+            await http.Response.WriteAsync($"more than {perSecond} requests a second from this address; try again in a second");
+        };
+    }
+
+    /// <summary>The database size against its quota, looked at no more than once a second.</summary>
+    private sealed class Quota(ISessionStore store, long maxBytes)
+    {
+        private long _size;
+        private long _checkedAt = -1;
+
+        public bool Full(out string? why)
+        {
+            long now = Environment.TickCount64;
+            long last = Interlocked.Read(ref _checkedAt);
+            if (last < 0 || now - last > 1000)
+            {
+                Interlocked.Exchange(ref _size, store.SizeBytes());
+                Interlocked.Exchange(ref _checkedAt, now);
+            }
+            long size = Interlocked.Read(ref _size);
+            why = size >= maxBytes
+                ? $"the collector's database is full: it takes {size / (1024 * 1024)} MB of its {maxBytes / (1024 * 1024)} MB quota (--max-db-mb); nothing was stored"
+                : null;
+            return why != null;
+        }
+    }
+
+    private static string ListPage(ISessionStore store, int page)
+    {
+        long count = store.Count();
+        long pages = Math.Max(1, (count + PageSize - 1) / PageSize);
         var sb = new StringBuilder();
         sb.Append("<!doctype html><html><head><meta charset=\"utf-8\"><title>Analytics sessions</title>")
           .Append("<style>body{font-family:sans-serif}td,th{padding:2px 8px;text-align:left}tr:nth-child(even){background:#eee}</style></head><body>")
-          .Append("<h1>Analytics sessions</h1><p>").Append(store.Count()).Append(" received; the newest 200 below.</p>")
-          .Append("<table><tr><th>received (UTC)</th><th>session</th><th>device</th><th>game</th><th>version</th><th>runs</th><th>won</th><th>lost</th><th>playtime (s)</th></tr>");
-        foreach (var s in store.Latest(200))
+          .Append("<h1>Analytics sessions</h1><p>").Append(count).Append(" received; the newest first, page ").Append(page).Append(" of ").Append(pages)
+          .Append(". <a href=\"/dashboard\">Dashboard</a></p><p>");
+        if (page > 1) sb.Append("<a href=\"/?page=").Append(page - 1).Append("\">newer</a> ");
+        if (page < pages) sb.Append("<a href=\"/?page=").Append(page + 1).Append("\">older</a>");
+        sb.Append("</p><table><tr><th>received (UTC)</th><th>session</th><th>device</th><th>game</th><th>version</th><th>runs</th><th>won</th><th>lost</th><th>playtime (s)</th></tr>");
+        foreach (var s in store.Page(page, PageSize))
         {
             sb.Append("<tr><td>").Append(H(s.ReceivedUtc))
               .Append("</td><td><a href=\"/sessions/").Append(H(Uri.EscapeDataString(s.Key))).Append("\">").Append(H(s.Key)).Append("</a>")
               .Append("</td><td>").Append(H(s.DeviceKey)).Append("</td><td>").Append(H(s.GameKey)).Append("</td><td>").Append(H(s.GameVersion))
               .Append("</td><td>").Append(s.Runs).Append("</td><td>").Append(s.Wins).Append("</td><td>").Append(s.Losses)
-              .Append("</td><td>").Append((s.PlaytimeMs / 1000.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)).Append("</td></tr>");
+              .Append("</td><td>").Append((s.PlaytimeMs / 1000.0).ToString("0.0", CultureInfo.InvariantCulture)).Append("</td></tr>");
         }
         return sb.Append("</table></body></html>").ToString();
     }
 
-    private static string H(string? text) => WebUtility.HtmlEncode(text ?? "");
+    internal static string H(string? text) => WebUtility.HtmlEncode(text ?? "");
 }

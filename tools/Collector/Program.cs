@@ -1,22 +1,23 @@
 using TwinOars.Collector;
 
-// dotnet run --project tools/Collector [-- --address http://127.0.0.1:5080 --db collector.db]
-string address = CollectorApp.DefaultAddress;
-string db = "collector.db";
-for (int i = 0; i < args.Length; i++)
+// dotnet run --project tools/Collector [-- --address http://127.0.0.1:5080 --db collector.db | --postgres CONNSTR ...]
+if (args is ["--help" or "-h"]) { Console.WriteLine(CollectorOptions.Usage); return 0; }
+var options = CollectorOptions.Parse(args, out var error);
+if (options is null)
 {
-    string? next = i + 1 < args.Length ? args[i + 1] : null;
-    switch (args[i])
-    {
-        case "--address" when next != null: address = next; i++; break;
-        case "--db" when next != null: db = next; i++; break;
-        default:
-            Console.Error.WriteLine($"unknown option '{args[i]}'. Options: --address URL (default {CollectorApp.DefaultAddress}), --db FILE (default collector.db)");
-            return 2;
-    }
+    Console.Error.WriteLine("collector: " + error);
+    return 2;
 }
-var app = CollectorApp.Build(address, Path.GetFullPath(db));
-Console.WriteLine($"Collecting analytics sessions at {address}{CollectorApp.SessionPath} into {Path.GetFullPath(db)}; list: {address}/");
-Console.WriteLine($"Point the game at it: dotnet run --project src/Desktop -- --analytics-url {address}/v");
+Microsoft.AspNetCore.Builder.WebApplication app;
+try { app = CollectorApp.Build(options); }
+catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException or Npgsql.NpgsqlException or Microsoft.Data.Sqlite.SqliteException)
+{
+    Console.Error.WriteLine("collector: the store could not be opened: " + e.Message);
+    return 2;
+}
+string where = options.PostgresConnectionString != null ? "PostgreSQL" : Path.GetFullPath(options.DatabasePath);
+Console.WriteLine($"Collecting analytics sessions at {options.Address}{CollectorApp.SessionPath} into {where}; list: {options.Address}/, dashboard: {options.Address}/dashboard"
+    + (options.ApiKey != null ? " (requests need the API key)" : ""));
+Console.WriteLine($"Point the game at it: dotnet run --project src/Desktop -- --analytics-url {options.Address}/v");
 app.Run();
 return 0;

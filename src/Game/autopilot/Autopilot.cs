@@ -146,7 +146,7 @@ public sealed class Autopilot : WorldModule
         _course = info.GameObject;
         var def = info.Definition;
         _river = new RiverLine(def.River.Path, def.River.Width);
-        _hazards = Hazards.Read(_course, _river);
+        _hazards = Hazards.Read(info, _river);
         _halfWidth = def.River.Width / 2 - 1.1f;
         _lanes = (int)(2 * _halfWidth / LaneStep) + 1;
         _cost = new float[Stations * _lanes];
@@ -219,8 +219,8 @@ public sealed class Autopilot : WorldModule
             want = Vector3.Transform(want, Quaternion.CreateFromAxisAngle(Vector3.UnitY, lean));
         }
         float error = MathF.Atan2(Vector3.Cross(heading, want).Y, Vector3.Dot(heading, want));
-        // The turn of the last strokes still runs on for about half a second as it dies away.
-        float predicted = error - body.AngularVelocity.Y * 0.5f;
+        // The turn of the last strokes still runs on as it dies away: the body's damping says how far.
+        float predicted = error - body.AngularVelocity.Y / MathF.Max(body.AngularDamping, 0.5f);
 
         // Wedged against something: strokes of one side only swing the bow clear, first one way, then the other.
         if (speed < 0.3f) { if (_stuckSince < 0) _stuckSince = now; }

@@ -3,13 +3,8 @@ using Quaternion = System.Numerics.Quaternion;
 using Courses;
 using Obstacles;
 using TwinOars.Engine.Core;
-using TwinOars.Engine.Physics;
-using static Utils.Enums;
 
 namespace Autoplay;
-
-/// <summary>What a hazard is, as far as steering round it goes.</summary>
-public enum HazardKind { Ball, Spin, Slide, Swing, Zone, Buoy }
 
 /// <summary>
 /// One thing on the course to keep clear of, read from what is on screen: where it is and how it moves. Moving
@@ -68,58 +63,41 @@ public sealed class Hazards
     public readonly List<(float S, float D, float HalfWidth)> Ramps = new();
     public readonly List<(float S, float D, float Radius)> Bonuses = new();
 
-    /// <summary>Reads the course under <paramref name="root"/> as it stands.</summary>
-    public static Hazards Read(GameObject root, RiverLine river)
+    /// <summary>Reads the placed course as its elements describe themselves.</summary>
+    public static Hazards Read(CourseInfo course, RiverLine river)
     {
         var h = new Hazards();
-        var list = new List<Hazard>();
-        var punchers = new List<Puncher>();
-        root.GetComponentsInChildren(punchers);
-        foreach (var p in punchers)
+        var map = course.Map;
+        var list = new List<Hazard>(map.Hazards.Count);
+        // Kind by kind, each in the order built: ties in the sort below then fall the same way every run.
+        for (var kind = HazardKind.Ball; kind <= HazardKind.Buoy; kind++)
         {
-            var r = p.GetComponent<SphereCollider>()?.Radius ?? 1f;
-            list.Add(New(HazardKind.Ball, p.Transform, river, r, p.ObstacleType == ObstacleTypes.RedSphere, r));
+            foreach (var m in map.Hazards)
+            {
+                if (m.Kind != kind) continue;
+                // Zones under the river or far wider than it are out of the boat's reach.
+                if (kind == HazardKind.Zone && (m.Transform.Position.Y < -2 || m.Size.X > river.Width * 4)) continue;
+                var (s, _) = river.Project(m.Transform.Position);
+                list.Add(new Hazard
+                {
+                    Kind = kind, Transform = m.Transform, S = s, Reach = m.Reach + Clearance, Radius = m.Radius, Size = m.Size, Deadly = m.Deadly,
+                });
+            }
         }
-        var animators = new List<ObstaclesController>();
-        root.GetComponentsInChildren(animators);
-        foreach (var a in animators)
+        foreach (var (volume, radius) in map.Bonuses)
         {
-            AddTraps(list, a.Rotate360Parent, HazardKind.Spin, river);
-            AddTraps(list, a.SlideParent, HazardKind.Slide, river);
-            AddTraps(list, a.VerticalTrapsParent, HazardKind.Swing, river);
+            var (s, d) = river.Project(volume.Position);
+            h.Bonuses.Add((s, d, radius));
         }
-        var tagged = new List<GameObject>();
-        root.World.FindAllWithTag(CourseTags.DeadZone, tagged);
-        foreach (var z in tagged)
+        foreach (var (deck, halfWidth) in map.Ramps)
         {
-            // Zones on traps are counted with their trap; those beyond the banks and under the river are out of reach.
-            if (z.GetComponentInParent<ObstaclesController>() != null || z.Transform.Parent?.GameObject.Name == "OffCourse") continue;
-            var box = z.GetComponent<BoxCollider>();
-            if (box is null || z.Transform.Position.Y < -2 || box.Size.X > river.Width * 4) continue;
-            list.Add(New(HazardKind.Zone, z.Transform, river, MathF.Max(box.Size.X, box.Size.Z) / 2, true, 0, box.Size));
+            var (s, d) = river.Project(deck.Position);
+            h.Ramps.Add((s, d, halfWidth));
         }
-        var bonuses = new List<NearBonus>();
-        root.GetComponentsInChildren(bonuses);
-        foreach (var b in bonuses)
+        foreach (var c in map.Coins)
         {
-            var buoy = b.Transform.Find("Buoy");
-            if (buoy != null) list.Add(New(HazardKind.Buoy, buoy, river, 0.4f, false, 0.4f));
-            var (s, d) = river.Project(b.Transform.Position);
-            h.Bonuses.Add((s, d, b.GetComponent<SphereCollider>()?.Radius ?? 2f));
-        }
-        var jumpers = new List<Jumper>();
-        root.GetComponentsInChildren(jumpers);
-        foreach (var j in jumpers)
-        {
-            var (s, d) = river.Project(j.Transform.Position);
-            h.Ramps.Add((s, d, j.Transform.LossyScale.X / 2));
-        }
-        tagged.Clear();
-        root.World.FindAllWithTag(CourseTags.Coin, tagged);
-        foreach (var c in tagged)
-        {
-            var (s, d) = river.Project(c.Transform.Position);
-            h.Coins.Add((c.Transform, s, d));
+            var (s, d) = river.Project(c.Position);
+            h.Coins.Add((c, s, d));
         }
         h.Coins.Sort((a, b) => a.S.CompareTo(b.S));
         h.CoinTaken = new bool[h.Coins.Count];
@@ -127,43 +105,6 @@ public sealed class Hazards
         h.Items = list.ToArray();
         h.Count = h.Items.Length;
         return h;
-    }
-
-    private static void AddTraps(List<Hazard> list, Transform? group, HazardKind kind, RiverLine river)
-    {
-        if (group is null) return;
-        for (int i = 0; i < group.ChildCount; i++)
-        {
-            var t = group.GetChild(i);
-            bool deadly = t.FindDeep("Danger") != null || t.Find("Weight")?.GameObject.Tag == CourseTags.DeadZone;
-            switch (kind)
-            {
-                case HazardKind.Spin:
-                {
-                    float length = t.Find("Beam")?.LocalScale.X ?? 6;
-                    list.Add(New(kind, t, river, length / 2, deadly, length / 2));
-                    break;
-                }
-                case HazardKind.Slide:
-                {
-                    var size = t.Find("Block")?.LocalScale ?? Vector3.One;
-                    list.Add(New(kind, t, river, ObstaclesController.SlideDistance / 2 + size.X / 2, deadly, 0, size));
-                    break;
-                }
-                default:
-                {
-                    float length = -(t.Find("Weight")?.LocalPosition.Y ?? -4);
-                    list.Add(New(kind, t, river, length + CourseBuilder.SwingWeightRadius, deadly, length));
-                    break;
-                }
-            }
-        }
-    }
-
-    private static Hazard New(HazardKind kind, Transform t, RiverLine river, float reach, bool deadly, float radius, Vector3 size = default)
-    {
-        var (s, _) = river.Project(t.Position);
-        return new Hazard { Kind = kind, Transform = t, S = s, Reach = reach + Clearance, Radius = radius, Size = size, Deadly = deadly };
     }
 
     /// <summary>Reads where the hazards reaching into [<paramref name="from"/>, <paramref name="to"/>] stand now.</summary>
@@ -249,11 +190,11 @@ public sealed class Hazards
                 float angle = Foretell(h, ahead, ObstaclesController.SwingSeconds) * MathF.PI / 180;
                 float yaw = h.YawDegrees * MathF.PI / 180;
                 float sideways = MathF.Sin(angle) * h.Radius;
-                float height = position.Y - MathF.Cos(angle) * h.Radius - CourseBuilder.SwingWeightRadius;
+                float height = position.Y - MathF.Cos(angle) * h.Radius - TrapElement.SwingWeightRadius;
                 if (height > SwingDangerHeight) { hit = false; break; }
                 // Rolling about its own Z swings the weight along its own X (+X for a positive angle).
                 var weight = position + new Vector3(MathF.Cos(yaw), 0, -MathF.Sin(yaw)) * sideways;
-                hit = Meets(weight - p, along, CourseBuilder.SwingWeightRadius, h.Deadly);
+                hit = Meets(weight - p, along, TrapElement.SwingWeightRadius, h.Deadly);
                 break;
             }
             default:

@@ -2,6 +2,7 @@ using System.Numerics;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Physics;
 using TwinOars.Engine.Rendering;
+using static Courses.CourseParts;
 
 namespace Courses;
 
@@ -12,7 +13,7 @@ namespace Courses;
 /// outline (<see cref="RiverShape"/>); the finish is a trigger volume.
 /// Every part of one colour shares one material.
 /// </summary>
-public static partial class CourseBuilder
+public static class CourseBuilder
 {
     /// <summary>Thickness of the river surface below the water line (y = 0).</summary>
     public const float SurfaceThickness = 0.5f;
@@ -36,9 +37,11 @@ public static partial class CourseBuilder
     {
         int segments = level.River.Path.Count - 1;
         int finishParts = 4 + FinishSquares(level.Finish.Width); // the trigger, the banner, two posts, the chequer
-        // River, Banks, OffCourse; the water and the bed; two bank surfaces, two bank boxes and two off-course strips
-        // per segment; the two end walls, the spawn point, the props group.
-        return 3 + 2 + 2 + segments * 4 + 2 + 1 + 1 + finishParts + level.Props.Count + ElementObjects(level);
+        int elements = 0;
+        foreach (var kind in ElementKinds.All) elements += kind.ObjectsFor(level.Elements);
+        // The river, banks and off-course groups; the water, the bed and the two banks' surfaces; per segment two bank
+        // boxes and two off-course strips; the two end walls and the spawn point.
+        return 3 + 4 + segments * 4 + 2 + 1 + finishParts + elements;
     }
 
     public static void Build(GameObject root, LevelDefinition level)
@@ -57,17 +60,9 @@ public static partial class CourseBuilder
 
     private static void BuildParts(GameObject root, LevelDefinition level)
     {
-        var materials = new Dictionary<string, Material>(StringComparer.Ordinal);
-        Material MaterialOf(string name)
-        {
-            if (materials.TryGetValue(name, out var m)) return m;
-            Color.TryParseHex(level.Style.ColorOf(name), out var color);
-            m = new Material { Name = $"{level.Name}/{name}", Color = color };
-            materials[name] = m;
-            return m;
-        }
-        var water = MaterialOf("water");
-        var bank = MaterialOf("bank");
+        var parts = new CourseParts(level);
+        var water = parts.Material("water");
+        var bank = parts.Material("bank");
 
         var river = level.River;
         float w = river.Width;
@@ -84,13 +79,10 @@ public static partial class CourseBuilder
         var rightEdge = RiverShape.Offset(path, -w / 2);
         var leftOuter = RiverShape.Offset(path, w / 2 + bankW);
         var rightOuter = RiverShape.Offset(path, -w / 2 - bankW);
-        var surface = riverGroup.CreateChild("RiverSurface");
-        surface.AddComponent<MeshRenderer>().SetUp(RiverShape.Water($"{level.Name}/Water", leftEdge, rightEdge), water);
+        Drawn(riverGroup, "RiverSurface", RiverShape.Water($"{level.Name}/Water", leftEdge, rightEdge), water);
         float bankTop = BankTop(bankH);
-        var leftModel = banks.CreateChild("BankLeft");
-        leftModel.AddComponent<MeshRenderer>().SetUp(RiverShape.Bank($"{level.Name}/BankLeft", path, leftEdge, leftOuter, -SurfaceThickness, bankTop), bank);
-        var rightModel = banks.CreateChild("BankRight");
-        rightModel.AddComponent<MeshRenderer>().SetUp(RiverShape.Bank($"{level.Name}/BankRight", path, rightEdge, rightOuter, -SurfaceThickness, bankTop), bank);
+        Drawn(banks, "BankLeft", RiverShape.Bank($"{level.Name}/BankLeft", leftEdge, leftOuter, -SurfaceThickness, bankTop), bank);
+        Drawn(banks, "BankRight", RiverShape.Bank($"{level.Name}/BankRight", rightEdge, rightOuter, -SurfaceThickness, bankTop), bank);
         float bankHeight = bankTop + SurfaceThickness;
         for (int i = 1; i < path.Count; i++)
         {
@@ -145,36 +137,19 @@ public static partial class CourseBuilder
         trigger.Size = new Vector3(f.Width, FinishHeight, FinishDepth);
         trigger.IsTrigger = true;
         // The banner over the line is drawn only; the trigger alone takes part in physics.
-        var white = MaterialOf("finish");
+        var white = parts.Material("finish");
         Visual(finish, "Banner", PrimitiveType.Box, new Vector3(0, FinishHeight / 2 - 0.4f, 0), new Vector3(f.Width + 1, 0.8f, 0.2f), white);
         Visual(finish, "PostLeft", PrimitiveType.Box, new Vector3(f.Width / 2 + 0.5f, 0, 0), new Vector3(0.3f, FinishHeight, 0.3f), white);
         Visual(finish, "PostRight", PrimitiveType.Box, new Vector3(-f.Width / 2 - 0.5f, 0, 0), new Vector3(0.3f, FinishHeight, 0.3f), white);
-        Chequer(finish, f.Width, MaterialOf("finishDark"));
+        Chequer(finish, f.Width, parts.Material("finishDark"));
 
-        var props = root.CreateChild("Props");
-        foreach (var p in level.Props)
-        {
-            var obj = props.CreateChild(p.Name);
-            obj.Tag = p.Tag;
-            Place(obj, p.Position, MathUtil.FromEulerDegrees(p.Rotation), p.Scale);
-            var shape = p.Shape switch { PropShape.Sphere => PrimitiveType.Sphere, PropShape.Cylinder => PrimitiveType.Cylinder, _ => PrimitiveType.Box };
-            obj.AddComponent<MeshRenderer>().SetUp(shape, MaterialOf(p.Material));
-            if (p.Collider == PropCollider.None) continue;
-            Collider collider = p.Shape switch
-            {
-                PropShape.Sphere => obj.AddComponent<SphereCollider>(),
-                PropShape.Cylinder => obj.AddComponent<CylinderCollider>(),
-                _ => obj.AddComponent<BoxCollider>(),
-            };
-            collider.IsTrigger = p.Collider == PropCollider.Trigger;
-        }
-
-        BuildElements(root, level, MaterialOf);
+        foreach (var kind in ElementKinds.All) kind.Build(root, level.Elements, parts);
 
         var info = root.AddComponent<CourseInfo>();
         info.Definition = level;
         info.SpawnPoint = spawn.Transform;
         info.FinishLine = finish.Transform;
+        info.Map = parts.Map;
         Controllers.LevelFrame.AddTo(root, spawn.Transform);
     }
 
@@ -192,24 +167,19 @@ public static partial class CourseBuilder
         obj.AddComponent<MeshRenderer>().SetUp(shape, material);
     }
 
-    private static void SetUp(this MeshRenderer renderer, PrimitiveType shape, Material material)
-    {
-        renderer.Primitive = shape;
-        renderer.Material = material;
-    }
-
-    private static void SetUp(this MeshRenderer renderer, Mesh mesh, Material material)
-    {
-        renderer.Mesh = mesh;
-        renderer.Material = material;
-    }
-
     private static void EndWall(GameObject wall, Vector2 end, Vector2 inward, float span, float thickness, float top)
     {
         var dir = Vector2.Normalize(end - inward);
         var centre = end + dir * (thickness / 2);
         Place(wall, new Vector3(centre.X, (top - SurfaceThickness) / 2, centre.Y),
             Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Y)), new Vector3(span, top + SurfaceThickness, thickness));
+    }
+
+    private static void Drawn(GameObject parent, string name, Mesh mesh, Material material)
+    {
+        var renderer = parent.CreateChild(name).AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material = material;
     }
 
     /// <summary>Height of the banks' top above the water line for a bank of <paramref name="height"/>.</summary>
@@ -241,13 +211,22 @@ public static partial class CourseBuilder
         return (min - new Vector2(margin), max + new Vector2(margin));
     }
 
-    private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180);
+    /// <summary>Black squares over the white finish banner, chequered in two rows.</summary>
+    private static int FinishSquares(float width) => 2 * (int)MathF.Ceiling((width + 1) / 1.6f);
 
-
-    private static void Place(GameObject obj, Vector3 position, Quaternion rotation, Vector3 scale)
+    private static void Chequer(GameObject finish, float width, Material dark)
     {
-        obj.Transform.LocalPosition = position;
-        obj.Transform.LocalRotation = rotation;
-        obj.Transform.LocalScale = scale;
+        int perRow = FinishSquares(width) / 2;
+        float span = width + 1;
+        float side = span / (perRow * 2);
+        for (int row = 0; row < 2; row++)
+        {
+            for (int i = 0; i < perRow; i++)
+            {
+                float x = -span / 2 + side * (2 * i + row + 0.5f);
+                float y = FinishHeight / 2 - 0.4f + (row == 0 ? 0.2f : -0.2f);
+                Part(finish, "Square", PrimitiveType.Box, new Vector3(x, y, 0), Quaternion.Identity, new Vector3(side, 0.4f, 0.24f), dark);
+            }
+        }
     }
 }

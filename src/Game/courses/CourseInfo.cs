@@ -12,4 +12,7 @@ public sealed class CourseInfo : Component
 
     /// <summary>The trigger tagged "Finish".</summary>
     public Transform FinishLine = null!;
+
+    /// <summary>What steering round the course needs to know of its elements.</summary>
+    public CourseMap Map = new();
 }

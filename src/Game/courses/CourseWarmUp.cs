@@ -10,7 +10,7 @@ namespace Courses;
 /// The first course placed in a process used to cost two frames of about 50 ms each, all of it compiling code
 /// on first use (the course builder, colliders, the physics step). Once per process, a throwaway world on a
 /// background thread builds the game scene and a small course and steps its physics, so that code is compiled
-/// before the player taps play; the course has one of each element kind. Nothing of that world is shared with
+/// before the player taps play; the course has every element kind's samples. Nothing of that world is shared with
 /// the game's.
 /// </summary>
 public static class CourseWarmUp
@@ -34,7 +34,7 @@ public static class CourseWarmUp
             {
                 world.Scenes.Register("WarmUp", GameSceneBuilder.Build);
                 world.Boot("WarmUp");
-                var level = LevelFileReader.Read("levels/WarmUp.json", Encoding.UTF8.GetBytes(Level), _ => Encoding.UTF8.GetBytes(Style), "WarmUp");
+                var level = LevelFileReader.Read("levels/WarmUp.json", Encoding.UTF8.GetBytes(SampleCourse(AllSamples())), _ => Encoding.UTF8.GetBytes(Style), "WarmUp");
                 var course = world.Instantiate(CourseBuilder.CreateTemplate(level), Vector3.Zero, Quaternion.Identity);
                 var ball = world.CreateObject("Ball");
                 ball.Transform.Position = new Vector3(0, 1, 5);
@@ -56,23 +56,21 @@ public static class CourseWarmUp
         }
     }
 
-    private const string Style = """{"schemaVersion":1,"materials":{"water":"#2E9FD8","bank":"#7CC35A","finish":"#FFFFFF","rock":"#8D8A86"}}""";
+    public const string Style = """{"schemaVersion":1,"materials":{"water":"#2E9FD8","bank":"#7CC35A","finish":"#FFFFFF","rock":"#8D8A86"}}""";
 
-    private const string Level = """
+    /// <summary>A small course with every kind's samples: the warm-up's, and a fixture for tests.</summary>
+    public static string SampleCourse(IEnumerable<string> elements) =>
+        """
         {"schemaVersion":1,"name":"WarmUp","style":"shared/style.json",
          "river":{"width":10,"path":[[0,0],[0,20],[5,40]]},"banks":{"height":1,"width":2},
          "spawn":{"position":[0,0,4],"yaw":0},"finish":{"position":[4,0,36],"yaw":10},
-         "elements":[{"kind":"prop","shape":"sphere","position":[-6,0.5,10],"material":"rock","collider":"solid"},
-                     {"kind":"prop","shape":"cylinder","position":[6,0.5,10],"material":"rock","collider":"trigger"},
-                     {"kind":"prop","shape":"box","position":[6,0.5,14],"material":"rock"},
-                     {"kind":"coin","position":[0,0.8,12]},{"kind":"pepper","position":[1,0.8,14]},
-                     {"kind":"checkpoint","position":[0,0,16]},{"kind":"deadzone","position":[3,0.5,18],"size":[2,2,4]},
-                     {"kind":"ramp","position":[0,0,20],"width":4,"length":4,"angle":15,"jumpForce":30,"forwardForce":10},
-                     {"kind":"sphere","type":"red","position":[-3,0.8,24],"radius":1,"force":2000},
-                     {"kind":"wind","position":[0,1,28],"size":[8,3,6],"force":10},
-                     {"kind":"bonus","position":[2,0,30],"radius":2,"amount":5},
-                     {"kind":"trap","group":"spin","position":[0,0,32],"length":4,"effect":"deadly"},
-                     {"kind":"trap","group":"slide","position":[-3,0,34],"size":[2,1,1]},
-                     {"kind":"trap","group":"swing","position":[0,4,36],"length":3.5,"effect":"deadly"}]}
-        """;
+         "elements":[
+        """ + string.Join(",\n", elements) + "]}";
+
+    /// <summary>Every sample of every kind, in build order.</summary>
+    public static IEnumerable<string> AllSamples()
+    {
+        foreach (var kind in ElementKinds.All)
+            foreach (var sample in kind.Samples) yield return sample;
+    }
 }

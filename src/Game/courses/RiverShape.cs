@@ -75,7 +75,7 @@ public static class RiverShape
     /// One bank: its top between the water's edge and its outer edge, the face down into the water and the face on
     /// the land side, from <paramref name="bottom"/> to <paramref name="top"/>.
     /// </summary>
-    public static Mesh Bank(string name, IReadOnlyList<Vector2> path, Vector2[] edge, Vector2[] outer, float bottom, float top)
+    public static Mesh Bank(string name, Vector2[] edge, Vector2[] outer, float bottom, float top)
     {
         var mesh = new MeshBuilder();
         for (int k = 1; k < edge.Length; k++)

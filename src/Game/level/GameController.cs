@@ -30,6 +30,9 @@ public sealed partial class GameController : Component, ICollectReceiver
     /// <summary>Time scale from a game over until the respawn: the loss plays out a little slowed.</summary>
     public const float GameOverTimeScale = 0.8f;
 
+    /// <summary>The wipe's words at a game over (keys of the localisation tables).</summary>
+    public const string CapsizedText = "Capsized!", BackToCheckpointText = "Back to the checkpoint";
+
     public int AllLevelsCount;
     public Label LevelCountText = null!;
     public RectTransform PausePanel = null!;
@@ -208,6 +211,8 @@ public sealed partial class GameController : Component, ICollectReceiver
         CurrentState = GameStates.Gameover;
         ShipController?.GameOver();
         SimpleTransition.StartTransition();
+        // The covered screen says what happened, and once the boat is back, where the run goes on from.
+        SimpleTransition.GetComponent<WipeMessage>()?.Show(CapsizedText, BackToCheckpointText, () => CurrentState != GameStates.Gameover);
         Time.TimeScale = GameOverTimeScale;
         VeskManager.instance?.OnGameFinished(false);
         delayedRespawn = StartRoutine(DelayedRespawn());

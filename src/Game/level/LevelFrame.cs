@@ -24,7 +24,7 @@ public static class LevelFrame
         var frame = courseRoot.CreateChild(ObjectName);
         var screen = PlayScreenBuilder.Build(frame, MenuSprites.Coin, PlayScreenSprites.Pepper, PlayScreenSprites.Anchor,
             PlayScreenSprites.Propeller);
-        return frame.AddComponent<GameController>(c =>
+        var controller = frame.AddComponent<GameController>(c =>
         {
             c.LevelCountText = screen.LevelCountText;
             c.PausePanel = screen.PausePanel;
@@ -61,5 +61,15 @@ public static class LevelFrame
             c.LeftButton = screen.LeftButton;
             c.RightButton = screen.RightButton;
         });
+        frame.AddComponent<AnchorHint>(h =>
+        {
+            h.Controller = controller;
+            h.Hint = screen.AnchorHint.Hint;
+            h.KeyText = screen.AnchorHint.KeyText;
+            h.NotReady = screen.AnchorHint.NotReady;
+            h.FallProgress = screen.AnchorHint.FallProgress;
+            h.FallProgressWidth = screen.AnchorHint.FallProgressWidth;
+        });
+        return controller;
     }
 }

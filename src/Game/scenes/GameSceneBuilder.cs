@@ -27,7 +27,18 @@ public static class GameSceneBuilder
         var canvas = UiFactory.Canvas(world, "Canvas", sortOrder: 10);
         var wipe = UiFactory.Fill(canvas.GameObject, "Transition", UiFactory.Hex(0x123A5C));
         wipe.Material = new Material(ShaderNames.CircleWipe);
-        canvas.GameObject.AddComponent<SimpleTransition>(t => t.Setup(wipe));
+        var transition = canvas.GameObject.AddComponent<SimpleTransition>(t => t.Setup(wipe));
+        var words = UiFactory.Rect(canvas.GameObject, "WipeMessage", new Vector2(0.5f), new Vector2(0, -60), new Vector2(1000, 400));
+        var headline = UiFactory.Text(words.GameObject, "WipeHeadline", "", new Vector2(0, -70), new Vector2(1000, 180), 130, Color.White);
+        var line = UiFactory.Text(words.GameObject, "WipeLine", "", new Vector2(0, 90), new Vector2(1000, 110), 66, UiFactory.Hex(0xFFD23F));
+        foreach (var label in new[] { headline, line }) label.RaycastTarget = false;
+        canvas.GameObject.AddComponent<WipeMessage>(m =>
+        {
+            m.Transition = transition;
+            m.Root = words.GameObject;
+            m.Headline = headline;
+            m.Line = line;
+        });
         LoadFailedPanelBuilder.Build(world);
     }
 }

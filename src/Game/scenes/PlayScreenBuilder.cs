@@ -23,6 +23,7 @@ public sealed class PlayScreen
     public Button DropAnchorButton = null!, PepperButton = null!, PropellerButton = null!;
     public Button LeftButton = null!, RightButton = null!;
     public Template Icon = null!;
+    public AnchorHintView AnchorHint = null!;
 }
 
 /// <summary>
@@ -71,6 +72,7 @@ public static class PlayScreenBuilder
         // The shop belongs to the time before the run: it goes with the tap-to-play area.
         BuildShop(tapObj, screen, pepperSprite, anchorSprite, propellerSprite, coinSprite);
         BuildControls(root, screen, pepperSprite, anchorSprite, propellerSprite);
+        screen.AnchorHint = AnchorHintBuilder.Build(root, screen.DropAnchorButton, anchorSprite);
         (screen.PausePanel, screen.PausePanelCloseBtn, screen.RestartBtn, screen.GoHomeBtn) = BuildPausePanel(root);
         (screen.FinishPanel, screen.NextLevelButton, screen.FinishGoHomeBtn) = BuildFinishPanel(root);
 

@@ -17,21 +17,22 @@ public static class ShipTemplate
     public const string Name = "Ship";
     public const string PlayerTag = CourseTags.Player;
 
-    // Feel. A stroke adds moveSpeed / mass × 0.02 s = 1.1 m/s; about four taps a second hold the boat near
-    // 5.5 m/s against its damping; left it coasts to rest in about four seconds. One stroke alone turns the boat
-    // by about 14° as its turn dies away; two alternating strokes cancel. A pepper adds 3.6 m/s.
+    // Feel. A stroke adds moveSpeed / mass × 0.02 s = 1.1 m/s; four taps a second hold the boat near 4.7 m/s
+    // against its damping; left alone it coasts to rest in about three seconds. One stroke alone turns the boat by
+    // about 10°, nearly all of it within a quarter of a second: the strong angular damping is what lets a player
+    // aim, since a turn that runs on for a second overshoots and alternate strokes then drift. A pepper adds 3.6 m/s.
     public const float MoveSpeed = 275f;
 
     /// <summary>
     /// Negative on purpose: the stroke of the right rower (TurnLeft) adds (0, −turnSpeed, 0), and in this engine's
     /// right-handed frame a positive Y torque is what yaws the boat to its left.
     /// </summary>
-    public const float TurnSpeed = -170f;
+    public const float TurnSpeed = -465f;
 
     public const float BoostSpeed = 900f;
     public const float MaxSpeed = 7f;
     public const float LinearDamping = 0.8f;
-    public const float AngularDamping = 2f;
+    public const float AngularDamping = 10f;
 
     /// <summary>The hull barely grips: the river's own low friction decides, and banks let the boat slide along.</summary>
     public const float HullFriction = 0.05f;

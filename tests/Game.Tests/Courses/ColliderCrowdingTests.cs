@@ -27,7 +27,7 @@ public class ColliderCrowdingTests
     [InlineData("trigger")]
     public void More_colliders_on_one_spot_than_the_boat_may_touch_at_once_are_refused_naming_the_element(string collider)
     {
-        Assert.Equal(ColliderCrowding.MaxAtOneSpot + 600, Read(ColliderCrowding.MaxAtOneSpot, collider, spreadOut: 600).Props.Count);
+        Assert.Equal(ColliderCrowding.MaxAtOneSpot + 600, Read(ColliderCrowding.MaxAtOneSpot, collider, spreadOut: 600).ElementsOf<PropElement>().Count);
         var e = Assert.Throws<ContentException>(() => Read(ColliderCrowding.MaxAtOneSpot + 1, collider));
         Assert.StartsWith($"Level_0.json: elements[{ColliderCrowding.MaxAtOneSpot}]: more than {ColliderCrowding.MaxAtOneSpot} elements with a collider crowd the spot near [0, 40]", e.Message);
     }
@@ -35,6 +35,6 @@ public class ColliderCrowdingTests
     [Fact]
     public void Decoration_without_a_collider_may_pile_up()
     {
-        Assert.Equal(5000, Read(5000, "none").Props.Count);
+        Assert.Equal(5000, Read(5000, "none").ElementsOf<PropElement>().Count);
     }
 }

@@ -73,13 +73,16 @@ public class CourseTests
             game.RunTask(() => levels.LoadLevelAsync(i));
             var root = levels.CurrentLevelInstance!;
             var d = root.GetComponent<CourseInfo>()!.Definition;
-            Assert.NotEmpty(d.Checkpoints);
+            Assert.NotEmpty(d.ElementsOf<CheckpointElement>());
             Assert.Equal(d.ObjectCount, CountObjects(root.Transform));
-            Count("coin", d.Coins.Count); Count("pepper", d.Peppers.Count); Count("deadzone", d.DeadZones.Count(z => z.Visible));
-            Count("ramp", d.Ramps.Count); Count("wind", d.Winds.Count); Count("bonus", d.Bonuses.Count); Count("prop", d.Props.Count);
-            Count("yellow", d.Spheres.Count(s => s.Type == Utils.Enums.ObstacleTypes.YellowSphere));
-            Count("red", d.Spheres.Count(s => s.Type == Utils.Enums.ObstacleTypes.RedSphere));
-            foreach (var t in d.Traps) Count($"{t.Group}/{t.Effect}", 1);
+            Count("coin", d.ElementsOf<CoinElement>().Count); Count("pepper", d.ElementsOf<PepperElement>().Count);
+            Count("deadzone", d.ElementsOf<DeadZoneElement>().Count(z => z.Visible));
+            Count("ramp", d.ElementsOf<RampElement>().Count); Count("wind", d.ElementsOf<WindElement>().Count);
+            Count("bonus", d.ElementsOf<BonusElement>().Count); Count("prop", d.ElementsOf<PropElement>().Count);
+            var spheres = d.ElementsOf<SphereElement>();
+            Count("yellow", spheres.Count(s => s.Type == Utils.Enums.ObstacleTypes.YellowSphere));
+            Count("red", spheres.Count(s => s.Type == Utils.Enums.ObstacleTypes.RedSphere));
+            foreach (var t in d.ElementsOf<TrapElement>()) Count($"{t.Group}/{t.Effect}", 1);
             var punchers = new List<global::Obstacles.Puncher>();
             root.GetComponentsInChildren(punchers);
             foreach (var p in punchers)
@@ -93,6 +96,58 @@ public class CourseTests
             "Spin/Push", "Spin/Deadly", "Slide/Push", "Slide/Deadly", "Swing/Push", "Swing/Deadly"];
         Assert.All(all, k => Assert.True(kinds.GetValueOrDefault(k) > 0, $"no {k} on any course"));
         Assert.Empty(game.Errors);
+    }
+
+    public static TheoryData<string> Kinds()
+    {
+        var kinds = new TheoryData<string>();
+        foreach (var k in ElementKinds.All) kinds.Add(k.Name);
+        return kinds;
+    }
+
+    // A kind is one file: whatever it builds must match what it says it builds, and reading it back must give the
+    // same element, for every sample it gives.
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Each_element_kind_reads_and_builds_its_samples_as_it_counts_them(string name)
+    {
+        var kind = ElementKinds.Named(name)!;
+        Assert.NotEmpty(kind.Samples);
+        var level = LevelFileReader.Read("levels/WarmUp.json", System.Text.Encoding.UTF8.GetBytes(CourseWarmUp.SampleCourse(kind.Samples)),
+            _ => System.Text.Encoding.UTF8.GetBytes(CourseWarmUp.Style), "WarmUp");
+        Assert.Equal(kind.Samples.Count, level.Elements.Count);
+        using var game = HeadlessGame.StartEmpty();
+        using (game.World.Enter())
+        {
+            var root = game.World.Instantiate(CourseBuilder.CreateTemplate(level), Vector3.Zero, Quaternion.Identity);
+            Assert.Equal(level.ObjectCount, CountObjects(root.Transform));
+        }
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void The_autopilot_sees_every_hazard_coin_ramp_and_bonus_the_kinds_build()
+    {
+        var level = LevelFileReader.Read("levels/WarmUp.json", System.Text.Encoding.UTF8.GetBytes(CourseWarmUp.SampleCourse(CourseWarmUp.AllSamples())),
+            _ => System.Text.Encoding.UTF8.GetBytes(CourseWarmUp.Style), "WarmUp");
+        using var game = HeadlessGame.StartEmpty();
+        using (game.World.Enter())
+        {
+            var root = game.World.Instantiate(CourseBuilder.CreateTemplate(level), Vector3.Zero, Quaternion.Identity);
+            var info = root.GetComponent<CourseInfo>()!;
+            var hazards = global::Autoplay.Hazards.Read(info, new global::Autoplay.RiverLine(level.River.Path, level.River.Width));
+            Assert.Equal(info.Map.Hazards.Count, hazards.Count);
+            var kinds = hazards.Items.Take(hazards.Count).Select(h => (h.Kind, h.Deadly)).ToHashSet();
+            Assert.Superset(new HashSet<(HazardKind, bool)>
+            {
+                (HazardKind.Ball, true), (HazardKind.Spin, true), (HazardKind.Slide, false), (HazardKind.Swing, true),
+                (HazardKind.Zone, true), (HazardKind.Buoy, false),
+            }, kinds);
+            var swing = hazards.Items.Single(h => h.Kind == HazardKind.Swing);
+            Assert.Equal((3.5f + TrapElement.SwingWeightRadius + global::Autoplay.Hazards.Clearance, 3.5f), (swing.Reach, swing.Radius));
+            Assert.Equal((info.Map.Coins.Count, info.Map.Ramps.Count, info.Map.Bonuses.Count), (hazards.Coins.Count, hazards.Ramps.Count, hazards.Bonuses.Count));
+            Assert.Contains(hazards.Ramps, r => r.HalfWidth == 2f);
+        }
     }
 
     [Fact]

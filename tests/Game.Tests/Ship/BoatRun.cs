@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bootstrap;
 using Controllers;
 using Services.Audio;
 using Ship;
@@ -19,9 +20,9 @@ internal sealed class BoatRun : IDisposable
         public void DisableSound() { }
     }
 
-    public BoatRun(int coins = 0, int peppers = 0, int anchors = 0, int propellers = 0)
+    public BoatRun(int coins = 0, int peppers = 0, int anchors = 0, int propellers = 0, GameOptions? game = null)
     {
-        Game = HeadlessGame.StartLevel(0, coins, peppers, anchors, propellers);
+        Game = HeadlessGame.StartLevel(0, coins, peppers, anchors, propellers, game: game);
         Game.TapToPlay();
         Game.RunFrames(1);
         Ship = Controller.ShipController!;

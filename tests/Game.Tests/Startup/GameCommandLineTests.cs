@@ -28,4 +28,24 @@ public class GameCommandLineTests
         Assert.Null(rest);
         Assert.StartsWith("--content-url needs", error);
     }
+
+    [Theory]
+    [InlineData("team-key-0123456789\n", "team-key-0123456789")]
+    [InlineData("two words", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void The_analytics_key_is_read_from_its_file(string? content, string? key)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "analytics-key-" + Guid.NewGuid().ToString("N"));
+        if (content != null) File.WriteAllText(file, content);
+        try
+        {
+            var options = new GameOptions();
+            var rest = GameCommandLine.Parse(["--analytics-key-file", file], options, out var error);
+            Assert.Equal(key, options.AnalyticsKey);
+            Assert.Equal(key is null, rest is null);
+            if (key is null) Assert.StartsWith("--analytics-key-file", error);
+        }
+        finally { File.Delete(file); }
+    }
 }

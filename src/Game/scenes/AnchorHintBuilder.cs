@@ -1,0 +1,78 @@
+using System.Numerics;
+using Tavrin.Fenwork;
+using TwinOars.Engine.Core;
+using TwinOars.Engine.UI;
+using UiColor = TwinOars.Engine.Rendering.Color;
+
+namespace Scenes;
+
+/// <summary>The parts of the anchored start's hint that <see cref="Controllers.AnchorHint"/> drives.</summary>
+public sealed class AnchorHintView
+{
+    public GameObject Hint = null!;
+    public Label KeyText = null!;
+    public GameObject NotReady = null!;
+    public RectTransform FallProgress = null!;
+    public float FallProgressWidth;
+}
+
+/// <summary>
+/// Builds the hint shown while the boat lies anchored at the start ("Raise the anchor to row", with the key on a
+/// keycap and the anchor button's icon beside it), over the river above the boat, and the anchor button's
+/// not-ready face: a dimming cover and a bar that fills as the anchor falls.
+/// </summary>
+public static class AnchorHintBuilder
+{
+    public const string HintText = "Raise the anchor to row";
+    public const string HintName = "AnchorHint";
+
+    private static readonly UiColor Navy = UiFactory.Hex(0x1D4E7A);
+
+    public static AnchorHintView Build(GameObject canvas, Button anchorButton, string anchorIcon)
+    {
+        var view = new AnchorHintView();
+        var world = canvas.World;
+        var size = new Vector2(880, 250);
+        var hint = UiFactory.Image(canvas, HintName, Vector2.Zero, size, UiFactory.Hex(0x0B2A45, 0.72f));
+        hint.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 760), size);
+        hint.Sprite = MenuSprites.Rounded(world, size.X, size.Y, 60);
+        var obj = hint.GameObject;
+        var text = UiFactory.ShadowedText(obj, "HintText", HintText, new Vector2(0, -52), new Vector2(size.X - 40, 100), 64,
+            UiColor.White, UiFactory.Hex(0x000000, 0.5f), 4);
+        foreach (var label in All<Label>(text.GameObject)) label.GameObject.AddComponent<I18nElement>();
+
+        // The two ways to do it: the key on a keycap, or the anchor button (its icon on the button's own face).
+        var keycap = UiFactory.Image(obj, "HintKey", new Vector2(-90, 55), new Vector2(120, 110), UiColor.White);
+        keycap.Sprite = MenuSprites.Rounded(world, 120, 110, 24);
+        view.KeyText = UiFactory.Text(keycap.GameObject, "HintKeyText", "S", new Vector2(0, 2), new Vector2(120, 110), 70, Navy);
+        UiFactory.Text(obj, "HintOr", "/", new Vector2(0, 55), new Vector2(60, 110), 70, UiColor.White);
+        var button = UiFactory.Image(obj, "HintButton", new Vector2(90, 55), new Vector2(120, 110), UiFactory.Hex(0xFFF6E5));
+        button.Sprite = MenuSprites.Rounded(world, 120, 110, 36);
+        UiFactory.Image(button.GameObject, "HintButtonIcon", Vector2.Zero, new Vector2(84, 84),
+            UiFactory.Hex(PlayScreenBuilder.AnchorTint)).Sprite = anchorIcon;
+        foreach (var g in All<Graphic>(obj)) g.RaycastTarget = false;
+        view.Hint = obj;
+
+        // On the anchor button: while the anchor is in the air a dark cover dims it and a bar fills along its foot.
+        var buttonObj = anchorButton.GameObject;
+        var buttonSize = anchorButton.GetComponent<RectTransform>()!.SizeDelta;
+        var cover = UiFactory.Image(buttonObj, "AnchorNotReady", Vector2.Zero, buttonSize, UiFactory.Hex(0x33404F, 0.6f));
+        cover.Sprite = MenuSprites.Rounded(world, buttonSize.X, buttonSize.Y, buttonSize.Y * 0.32f);
+        float barWidth = buttonSize.X - 40;
+        var track = UiFactory.Image(cover.GameObject, "AnchorFallTrack", new Vector2(0, buttonSize.Y / 2 - 26), new Vector2(barWidth, 18),
+            UiFactory.Hex(0x0B2A45, 0.8f));
+        var fill = UiFactory.Image(track.GameObject, "AnchorFallProgress", Vector2.Zero, new Vector2(0, 18), UiFactory.Hex(0xFFD23F));
+        fill.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(0, 18));
+        view.NotReady = cover.GameObject;
+        view.FallProgress = fill.RectTransform;
+        view.FallProgressWidth = barWidth;
+        return view;
+    }
+
+    private static List<T> All<T>(GameObject obj) where T : class
+    {
+        var list = new List<T>();
+        obj.GetComponentsInChildren(list, includeInactive: true);
+        return list;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+
+namespace TwinOars.Collector.Tests;
+
+/// <summary>A collector running in the test process on a free loopback port, with a store of its own kind.</summary>
+public sealed class TestCollector : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly string? _sqlite;
+
+    public string Address { get; }
+    public HttpClient Http { get; } = new();
+    public ISessionStore Store { get; }
+
+    private readonly string? _postgres;
+
+    private TestCollector(CollectorOptions options, string? sqlite)
+    {
+        _postgres = options.PostgresConnectionString;
+        Address = options.Address;
+        _sqlite = sqlite;
+        _app = CollectorApp.Build(options);
+        Store = (ISessionStore)_app.Services.GetService(typeof(ISessionStore))!;
+    }
+
+    public static string FreeAddress()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return $"http://127.0.0.1:{port}";
+    }
+
+    /// <summary>Starts a collector on "sqlite" (a new file) or "postgres" (a new database, or the one given).</summary>
+    public static async Task<TestCollector> Start(string kind, Action<CollectorOptions>? configure = null, string? postgres = null)
+    {
+        var options = new CollectorOptions { Address = FreeAddress(), Quiet = true, RateLimitPerSecond = 0 };
+        string? sqlite = null;
+        if (kind == "sqlite") options.DatabasePath = sqlite = Path.Combine(Path.GetTempPath(), "collector-test-" + Guid.NewGuid().ToString("N") + ".db");
+        else options.PostgresConnectionString = postgres ?? TestPostgres.NewDatabase();
+        configure?.Invoke(options);
+        var c = new TestCollector(options, sqlite);
+        await c._app.StartAsync();
+        return c;
+    }
+
+    /// <summary>One number read from the collector's database (counts of the analysis tables).</summary>
+    public long Scalar(string sql)
+    {
+        using System.Data.Common.DbConnection c = _postgres != null
+            ? new Npgsql.NpgsqlConnection(_postgres)
+            : new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + _sqlite);
+        c.Open();
+        using var q = c.CreateCommand();
+        q.CommandText = sql;
+        return Convert.ToInt64(q.ExecuteScalar());
+    }
+
+    public Task<HttpResponseMessage> Post(string body, string contentType = "application/json") =>
+        Http.PostAsync(Address + CollectorApp.SessionPath, new StringContent(body, Encoding.UTF8) { Headers = { ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(contentType) } });
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        Http.Dispose();
+        if (_sqlite != null)
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            foreach (var f in new[] { _sqlite, _sqlite + "-wal", _sqlite + "-shm" }) File.Delete(f);
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using Controllers;
+using Scenes;
+using Ship;
+using TwinOars.Engine.Input;
+using TwinOars.Game.Tests.Ship;
+using static Utils.Enums;
+
+namespace TwinOars.Game.Tests.Level;
+
+public class AnchoredStartTests
+{
+    private static AnchorHint HintOf(BoatRun run) => run.Game.FindFirst<AnchorHint>()!;
+
+    [Fact]
+    public void The_anchored_start_names_the_key_shows_the_fall_and_goes_once_the_anchor_is_up()
+    {
+        using var run = new BoatRun();
+        var hint = HintOf(run);
+        var ship = run.Ship;
+        Assert.False(hint.HintShown);
+        Assert.Equal("S", hint.KeyText.Text);
+
+        // The free drop: the hint comes at once, the button is dimmed while its bar fills with the fall.
+        Assert.True(run.Game.RunUntil(() => ship.IsAnchorDropped, 2));
+        run.Game.RunFrames(1);
+        Assert.True(hint.HintShown);
+        Assert.Equal(AnchorHintBuilder.HintText, run.Game.TextOf("HintText"));
+        var fractions = new List<float>();
+        while (!ship.Anchor.IsLanded)
+        {
+            Assert.True(hint.ShowsNotReady);
+            fractions.Add(hint.FallFraction);
+            run.Game.RunFrames(1);
+            Assert.True(fractions.Count < 150, "the anchor never landed");
+        }
+        Assert.True(fractions[^1] > 0.6f && fractions[0] < 0.2f, $"bar from {fractions[0]} to {fractions[^1]}");
+        for (int i = 1; i < fractions.Count; i++) Assert.True(fractions[i] >= fractions[i - 1]);
+
+        // Landed: ready in the same frame, and the button pulses until it is used.
+        Assert.False(hint.ShowsNotReady);
+        var button = run.Controller.DropAnchorButton.GetComponent<TwinOars.Engine.UI.RectTransform>()!;
+        var scales = new List<float>();
+        for (int i = 0; i < 40; i++)
+        {
+            run.Game.RunFrames(1);
+            scales.Add(button.LocalScale.X);
+        }
+        Assert.True(scales.Max() > 1.08f && scales.Min() < 1.02f, $"scale {scales.Min()}..{scales.Max()}");
+        Assert.True(hint.HintShown);
+
+        run.Game.TapKey(Key.S);
+        run.Game.RunFrames(1);
+        Assert.False(ship.IsAnchorDropped);
+        Assert.False(hint.HintShown);
+        Assert.Equal(1f, button.LocalScale.X);
+        Assert.Empty(run.Game.Errors);
+    }
+
+    [Fact]
+    public void Pressing_the_key_through_the_fall_is_refused_each_time_and_rows_within_a_second_of_the_landing()
+    {
+        using var run = new BoatRun();
+        var ship = run.Ship;
+        double landedAt = -1, upAt = -1;
+        int refused = 0;
+        Assert.True(run.Game.RunUntil(() => ship.IsAnchorDropped, 2));
+        // A player hammering S three times a second from the moment the anchor goes out.
+        for (int i = 0; i < 20 && upAt < 0; i++)
+        {
+            bool inAir = !ship.Anchor.IsLanded;
+            run.Game.TapKey(Key.S);
+            if (inAir && ship.IsAnchorDropped) refused++;
+            for (int f = 0; f < 20 && upAt < 0; f++)
+            {
+                run.Game.RunFrames(1);
+                if (landedAt < 0 && ship.Anchor.IsLanded) landedAt = run.Game.Time.Time;
+                if (!ship.IsAnchorDropped) upAt = run.Game.Time.Time;
+            }
+        }
+        Assert.True(refused >= 2, $"{refused} presses in the air");
+        Assert.True(landedAt > 0 && upAt > 0);
+        Assert.InRange(upAt - landedAt, 0, 1);
+    }
+
+    [Fact]
+    public void A_respawn_that_finds_the_anchor_out_shows_the_hint_again()
+    {
+        using var run = new BoatRun(anchors: 2);
+        var hint = HintOf(run);
+        var ship = run.Ship;
+        run.UntilAnchorLanded();
+        run.Game.TapKey(Key.S);
+        run.Game.RunFrames(1);
+        Assert.False(hint.HintShown);
+        // Past the landing check of the free drop, which would take up any anchor still in the air.
+        run.Game.RunSeconds(2);
+
+        // A bought anchor thrown out on the way is the player's own: no hint. A game over while it is in the air
+        // leaves it out over the respawn (it cannot be taken up in the air), and the respawned run starts anchored.
+        run.Game.TapKey(Key.S);
+        run.Game.RunFrames(2);
+        Assert.True(ship.IsAnchorDropped && !ship.Anchor.IsLanded);
+        Assert.False(hint.HintShown);
+        Assert.True(hint.ShowsNotReady);
+        run.Do(() => run.Controller.GameOver());
+        run.Game.RunFrames(1);
+        Assert.False(hint.HintShown);
+        Assert.True(run.Game.RunUntil(() => run.Controller.CurrentState == GameStates.Gameplay, 3));
+        run.Game.RunFrames(1);
+        Assert.True(ship.IsAnchorDropped);
+        Assert.True(hint.HintShown);
+    }
+}

@@ -1,0 +1,1 @@
+Console.WriteLine(new TwinOars.CollectorLoad.SessionFactory(1).Make("d1"));
