@@ -144,6 +144,7 @@ public static class CourseBuilder
         Chequer(finish, f.Width, parts.Material("finishDark"));
 
         foreach (var kind in ElementKinds.All) kind.Build(root, level.Elements, parts);
+        MarkFading(root.Transform);
 
         var info = root.AddComponent<CourseInfo>();
         info.Definition = level;
@@ -173,6 +174,23 @@ public static class CourseBuilder
         var centre = end + dir * (thickness / 2);
         Place(wall, new Vector3(centre.X, (top - SurfaceThickness) / 2, centre.Y),
             Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Y)), new Vector3(span, top + SurfaceThickness, thickness));
+    }
+
+    /// <summary>
+    /// Lets the camera see through everything standing on the course (trees, rocks, traps, gates) when it comes
+    /// between the view and the boat; the water, the banks and the dead water lie flat and never do.
+    /// </summary>
+    private static void MarkFading(Transform root)
+    {
+        foreach (var part in root.Children)
+            if (part.GameObject.Name is not ("River" or "Banks" or "OffCourse")) MarkStanding(part);
+    }
+
+    private static void MarkStanding(Transform t)
+    {
+        if (t.GameObject.CompareTag(CourseTags.DeadZone)) return;
+        if (t.GameObject.GetComponent<MeshRenderer>() is { } renderer) renderer.FadesWhenBlocking = true;
+        foreach (var child in t.Children) MarkStanding(child);
     }
 
     private static void Drawn(GameObject parent, string name, Mesh mesh, Material material)

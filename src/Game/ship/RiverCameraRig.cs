@@ -1,6 +1,7 @@
 using System.Numerics;
 using Autoplay;
 using Courses;
+using TwinOars.Engine.Cameras;
 using TwinOars.Engine.Core;
 
 namespace Ship;
@@ -36,11 +37,22 @@ public sealed class RiverCameraRig : Component
     private RiverLine? _line;
     private bool _looked;
 
+    /// <summary>The box round the hull and the crew (boat axes) that props must not hide.</summary>
+    public static readonly Vector3 SeenCentre = new(0.1f, 0.65f, 0), SeenHalfSize = new(1.9f, 0.65f, 0.8f);
+
     public override void OnCreate()
     {
         // Free of the hull like the cameras, so the boat's own yaw and roll do not carry it.
         Transform.SetParent(null);
         Place();
+        // Whatever stands between the view and the boat (a tree crown on a bend) turns see-through.
+        if (Camera.Main is { } main)
+        {
+            var fader = main.GetComponent<OcclusionFader>() ?? main.GameObject.AddComponent<OcclusionFader>();
+            fader.Target = Boat;
+            fader.TargetCentre = SeenCentre;
+            fader.TargetHalfSize = SeenHalfSize;
+        }
     }
 
     public override void OnLateUpdate()

@@ -1,11 +1,15 @@
 using System.Numerics;
 using Autoplay;
 using Courses;
+using global::Ship;
 using TwinOars.Engine.Cameras;
+using TwinOars.Engine.Core;
+using TwinOars.Engine.Rendering;
 using TwinOars.Engine.UI;
 using TwinOars.Game.Tests.Courses;
 using TwinOars.Testing;
 using Xunit.Abstractions;
+using static Utils.Enums;
 
 namespace TwinOars.Game.Tests.Ship;
 
@@ -86,6 +90,59 @@ public class CameraViewTests(ITestOutputHelper output)
         output.WriteLine($"level {level} {(longCamera ? "long" : "default")}: closest to the counters {worstTop:F0} px, " +
             $"to the controls {worstBottom:F0} px, to a side {worstSide:F0} px; worst {worst}");
         Assert.True(worstTop >= 0 && worstBottom >= 0 && worstSide >= 0, worst);
+    }
+
+    /// <summary>
+    /// The autopilot rows Level 7 (bends lined with trees) to the finish; every frame, lines from the camera to the
+    /// corners of the boat's box (hull and crew) must meet nothing on the course that is drawn opaque: a tree crown,
+    /// a trunk or a trap in the way is see-through (at most 0.6) by then.
+    /// </summary>
+    [Fact]
+    public void Nothing_opaque_stands_between_the_camera_and_the_boat_over_a_whole_run_of_level_7()
+    {
+        using var game = HeadlessGame.StartLevel(7, options: new HeadlessOptions { FrameTime = 1.0 / 50 });
+        game.World.AddModule(new Autopilot());
+        var course = game.FindFirst<CourseInfo>()!.Transform;
+        var props = new List<MeshRenderer>();
+        foreach (var part in course.Children)
+            if (part.GameObject.Name is not ("River" or "Banks" or "OffCourse")) Collect(part, props);
+        var camera = CameraSystem.Of(game.World).Main!;
+        int frames = 0, faded = 0;
+        var seen = new HashSet<MeshRenderer>();
+        string? hidden = null;
+        while (game.GameController.CurrentState != GameStates.Finish && frames < 400 * 50 && hidden is null)
+        {
+            game.RunFrames(1);
+            frames++;
+            var ship = game.GameController.ShipController;
+            if (ship is null) continue;
+            var eye = camera.Transform.Position;
+            var pose = ship.Transform.LocalToWorld;
+            foreach (var r in props)
+            {
+                if (!r.IsActiveAndEnabled) continue;
+                for (int corner = 0; corner < 8; corner++)
+                {
+                    var local = RiverCameraRig.SeenCentre + RiverCameraRig.SeenHalfSize *
+                        new Vector3((corner & 1) == 0 ? -1 : 1, (corner & 2) == 0 ? -1 : 1, (corner & 4) == 0 ? -1 : 1);
+                    if (!r.BlocksSegment(eye, Vector3.Transform(local, pose))) continue;
+                    if (r.DrawAlpha > 0.6f) hidden = $"{r.GameObject.Name} at {r.Transform.Position} drawn at {r.DrawAlpha} hides the boat at {ship.Transform.Position} (frame {frames})";
+                    else if (seen.Add(r)) faded++;
+                    break;
+                }
+            }
+        }
+        output.WriteLine($"{frames} frames; {faded} props faded while in the way");
+        Assert.Null(hidden);
+        Assert.Equal(GameStates.Finish, game.GameController.CurrentState);
+        Assert.True(faded > 0, "no prop ever came between the camera and the boat: the run shows nothing");
+    }
+
+    private static void Collect(Transform t, List<MeshRenderer> into)
+    {
+        if (t.GameObject.CompareTag(CourseTags.DeadZone)) return;
+        if (t.GameObject.GetComponent<MeshRenderer>() is { } r) into.Add(r);
+        foreach (var child in t.Children) Collect(child, into);
     }
 
     /// <summary>Screen rows between the lowest top counter and the rowing controls at a window shape.</summary>
