@@ -28,6 +28,13 @@ public class AutopilotBenchmarks
     private Quaternion _spawnRotation;
     private int _laps;
 
+    /// <summary>False solves with Jitter's regular order instead of the repeatable one, from the next step on.</summary>
+    public bool RepeatableSolve
+    {
+        get => TwinOars.Engine.Physics.PhysicsWorld.For(_game.World).RepeatableSolve;
+        set => TwinOars.Engine.Physics.PhysicsWorld.For(_game.World).RepeatableSolve = value;
+    }
+
     [GlobalSetup]
     public void Setup()
     {

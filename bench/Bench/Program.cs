@@ -27,6 +27,47 @@ if (args.Length > 0 && args[0] == "--interleave")
     return;
 }
 
+// `--interleave-solve [blocks]`: what the repeatable solve order costs. One game of the autopilot on Level_9 plays
+// alternating blocks with the repeatable order and with Jitter's regular one (both orders meet the same stretches
+// of the course, which one order alone would not: each order takes the run another way), beside bare Jitter2's
+// blocks; prints the medians and the median ratio of neighbouring blocks.
+if (args.Length > 0 && args[0] == "--interleave-solve")
+{
+    int blocks = args.Length > 1 ? int.Parse(args[1]) : 15;
+    var run = new AutopilotBenchmarks();
+    run.Setup();
+    var rep = new List<double>();
+    var reg = new List<double>();
+    var bare = new List<double>();
+    var ratios = new List<double>();
+    for (int b = 0; b < blocks; b++)
+    {
+        run.RepeatableSolve = true;
+        double r = Time(run.AutopilotSecond);
+        run.RepeatableSolve = false;
+        double g = Time(run.AutopilotSecond);
+        double j = Time(run.BareJitterSecond);
+        rep.Add(r);
+        reg.Add(g);
+        bare.Add(j);
+        ratios.Add(r / g);
+    }
+    run.RepeatableSolve = true;
+    run.Cleanup();
+    Console.WriteLine($"blocks {blocks}: bare {Median(bare):0.000} ms, regular solve {Median(reg):0.000} ms, repeatable solve {Median(rep):0.000} ms " +
+        $"a second of play; repeatable / regular: median ratio {Median(ratios):0.000}, of the totals {rep.Sum() / reg.Sum():0.000}; repeatable {1000 / Median(rep):0}x real time, " +
+        $"{Median(rep) / Median(bare):0.00}x bare Jitter2");
+    return;
+}
+
+// `--novice [runs]`: the novice profile as the playtester, `runs` seeded attempts at every level, beside one run of
+// the full autopilot; prints the table README shows.
+if (args.Length > 0 && args[0] == "--novice")
+{
+    NoviceTable.Print(args.Length > 1 ? int.Parse(args[1]) : NoviceTable.Runs);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 
 static double Time(Action second)

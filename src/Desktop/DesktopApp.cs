@@ -111,6 +111,9 @@ public sealed class DesktopApp : IDisposable
         return true;
     }
 
+    // A way back to reading the input state once a frame, should the window's events ever misbehave on a system.
+    private static bool PollInputOnly => Environment.GetEnvironmentVariable("TWINOARS_POLL_INPUT") == "1";
+
     private static int MonitorFps()
     {
         int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -135,6 +138,9 @@ public sealed class DesktopApp : IDisposable
         StartTimeline.Mark("world handed over");
         (_world, _host) = (start.World!, start.Host!);
         start.FlushMessages();
+        string why = "TWINOARS_POLL_INPUT=1";
+        if (!PollInputOnly && GlfwInputHooks.TryInstall(out why)) _world.Log.Info("Input: every press and release is read from the window's events");
+        else _world.Log.Warning($"Input: read once a frame ({why}); a click shorter than a frame may be missed");
     }
 
     // Raylib's own lines: warnings and errors, or errors alone when the game logs only errors.

@@ -8,9 +8,10 @@ namespace TwinOars.Desktop;
 
 /// <summary>
 /// Reports the window's keyboard, first gamepad and mouse to the world's input system once per frame, as
-/// changes: key and button edges, typed characters, pointer moves, presses and releases. On the desktop a touch
-/// screen arrives as the mouse. Losing focus lets everything go. A key that goes down and up between two frames
-/// is reported as a press followed by a release, never dropped.
+/// changes: key and button edges, typed characters, pointer moves, presses and releases, in the order the window
+/// saw them (<see cref="GlfwInputHooks"/>), so a click or a key tap that fits inside one frame is reported as its
+/// press followed by its release, never dropped. On the desktop a touch screen arrives as the mouse. Losing focus
+/// lets everything go.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -54,7 +55,61 @@ internal sealed class DesktopInput
     public void Poll(World world)
     {
         var input = InputSystem.Of(world);
-        // Raylib queues every key press of the frame, also one already released again; the state below would miss it.
+        if (GlfwInputHooks.Installed) Deliver(GlfwInputHooks.Queue, input);
+        else PollState(input);
+
+        bool pad = Raylib.IsGamepadAvailable(0);
+        for (int i = 0; i < _buttons.Length; i++)
+        {
+            bool down = pad && Raylib.IsGamepadButtonDown(0, _buttons[i].Raylib);
+            if (down == _buttonDown[i]) continue;
+            _buttonDown[i] = down;
+            input.SetGamepadButton(_buttons[i].Button, down);
+        }
+    }
+
+    /// <summary>
+    /// Reports the window's own events of the last frame in the order they came, then forgets them: a click or a
+    /// key tap shorter than a frame arrives as its press and its release.
+    /// </summary>
+    internal void Deliver(WindowEventQueue queue, InputSystem input)
+    {
+        foreach (ref readonly var e in queue.Events)
+        {
+            switch (e.Kind)
+            {
+                case WindowEventKind.Key:
+                    int i = e.Code < _keyIndex.Length ? _keyIndex[e.Code] : -1;
+                    if (i < 0 || _keyDown[i] == e.Down) break;
+                    _keyDown[i] = e.Down;
+                    input.SetKey(_keys[i].Key, e.Down);
+                    break;
+                case WindowEventKind.Character:
+                    if (e.Code is > 0 and < 0xD800 or > 0xDFFF and <= 0xFFFF) input.TypeCharacter((char)e.Code);
+                    break;
+                case WindowEventKind.Move:
+                    var p = new System.Numerics.Vector2(e.X, e.Y);
+                    if (p == _pointer) break;
+                    _pointer = p;
+                    input.PointerMove(p.X, p.Y);
+                    break;
+                case WindowEventKind.Button:
+                    // The left button is the pointer; the others press nothing.
+                    if (e.Code != 0 || e.Down == _mouseDown) break;
+                    _mouseDown = e.Down;
+                    var at = float.IsNaN(_pointer.X) ? System.Numerics.Vector2.Zero : _pointer;
+                    if (e.Down) input.PointerDown(at.X, at.Y);
+                    else input.PointerUp(at.X, at.Y);
+                    break;
+            }
+        }
+        queue.Clear();
+    }
+
+    // Without the window's events: the state once a frame, with raylib's queue of pressed keys so that a key
+    // tapped between two frames still strokes (a click that short is lost here).
+    private void PollState(InputSystem input)
+    {
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             int i = code < _keyIndex.Length ? _keyIndex[code] : -1;
@@ -68,15 +123,6 @@ internal sealed class DesktopInput
             if (down == _keyDown[i]) continue;
             _keyDown[i] = down;
             input.SetKey(_keys[i].Key, down);
-        }
-
-        bool pad = Raylib.IsGamepadAvailable(0);
-        for (int i = 0; i < _buttons.Length; i++)
-        {
-            bool down = pad && Raylib.IsGamepadButtonDown(0, _buttons[i].Raylib);
-            if (down == _buttonDown[i]) continue;
-            _buttonDown[i] = down;
-            input.SetGamepadButton(_buttons[i].Button, down);
         }
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

@@ -16,10 +16,13 @@ internal sealed class DesktopPlatformHost : IPlatformHost
 
     public void OpenUrl(Uri address)
     {
-        // Only web pages; the address goes to the opener as one argument, never through a shell.
-        if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)
+        // Only web pages and the game's own page files; the address goes to the opener as one argument, never
+        // through a shell.
+        bool web = address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps;
+        bool page = address.IsFile && File.Exists(address.LocalPath);
+        if (!web && !page)
         {
-            _warn($"Not opening '{address}': only http and https pages are opened");
+            _warn($"Not opening '{address}': only http and https pages and the game's own pages are opened");
             return;
         }
         try

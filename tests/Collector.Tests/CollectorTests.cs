@@ -26,7 +26,7 @@ public sealed class CollectorTests
             }, "First");
             game.RunFrames(1);
             var sdk = VeskManager.instance!;
-            using (game.World.Enter()) { sdk.OnGameStarted(4); sdk.OnGameFinished(true); }
+            game.In(() => { sdk.OnGameStarted(4); sdk.OnGameFinished(true); });
             game.World.SetPaused(true);
             var outbox = sdk.analyticsManager!.Outbox;
             var end = DateTime.UtcNow.AddSeconds(key == null ? 30 : 3);

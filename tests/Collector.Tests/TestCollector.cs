@@ -26,14 +26,7 @@ public sealed class TestCollector : IAsyncDisposable
         Store = (ISessionStore)_app.Services.GetService(typeof(ISessionStore))!;
     }
 
-    public static string FreeAddress()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return $"http://127.0.0.1:{port}";
-    }
+    public static string FreeAddress() => CollectorApp.FreeLoopbackAddress();
 
     /// <summary>Starts a collector on "sqlite" (a new file) or "postgres" (a new database, or the one given).</summary>
     public static async Task<TestCollector> Start(string kind, Action<CollectorOptions>? configure = null, string? postgres = null)

@@ -41,8 +41,11 @@ internal sealed class GameProcess : IDisposable
     public static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, tool)));
 
-    /// <summary>Starts the game (a .dll through dotnet, or a native executable) with a window on a virtual or the present display.</summary>
-    public static GameProcess Start(string workDir, IEnumerable<string> args, string? program = null, bool display = true)
+    /// <summary>
+    /// Starts the game (a .dll through dotnet, or a native executable) with a window on a virtual or the present
+    /// display, or on the X display named by <paramref name="displayName"/>.
+    /// </summary>
+    public static GameProcess Start(string workDir, IEnumerable<string> args, string? program = null, bool display = true, string? displayName = null)
     {
         program ??= Executable();
         var command = program.EndsWith(".dll", StringComparison.Ordinal) ? new List<string> { "dotnet", program } : new List<string> { program };
@@ -50,7 +53,11 @@ internal sealed class GameProcess : IDisposable
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workDir,
         };
-        if (!display)
+        if (displayName != null)
+        {
+            start.Environment["DISPLAY"] = displayName;
+        }
+        else if (!display)
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");

@@ -92,6 +92,13 @@ public static class CollectorApp
         app.MapGet("/sessions/{key}", (string key) =>
             store.Document(key) is { } d ? Results.Text(d, "application/json") : Results.NotFound());
 
+        app.MapGet("/dashboard", (HttpRequest request) =>
+        {
+            var today = DateOnly.FromDateTime(options.Clock.GetUtcNow().UtcDateTime);
+            var filter = Dashboard.Filter.Read(request.Query["from"], request.Query["to"], request.Query["version"], today, Dashboard.FirstDay(store));
+            return Results.Content(Dashboard.Render(store, filter, today), "text/html; charset=utf-8");
+        });
+
         app.MapGet("/", (HttpRequest request) =>
         {
             int page = int.TryParse(request.Query["page"], NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p >= 1 ? p : 1;
@@ -215,6 +222,16 @@ public static class CollectorApp
               .Append("</td><td>").Append((s.PlaytimeMs / 1000.0).ToString("0.0", CultureInfo.InvariantCulture)).Append("</td></tr>");
         }
         return sb.Append("</table></body></html>").ToString();
+    }
+
+    /// <summary>An http address on 127.0.0.1 with a port free at the moment (tests and tools start collectors there).</summary>
+    public static string FreeLoopbackAddress()
+    {
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return $"http://127.0.0.1:{port}";
     }
 
     internal static string H(string? text) => WebUtility.HtmlEncode(text ?? "");

@@ -36,4 +36,10 @@ public interface ISessionStore : IDisposable
 
     /// <summary>Bytes the database takes on disk.</summary>
     long SizeBytes();
+
+    /// <summary>A connection for the dashboard's read-only queries (parameters named @name).</summary>
+    System.Data.Common.DbConnection OpenRead();
+
+    /// <summary>SQL for the day (yyyy-MM-dd text) <paramref name="days"/> after the day in <paramref name="dayExpression"/>.</summary>
+    string DayPlus(string dayExpression, int days);
 }

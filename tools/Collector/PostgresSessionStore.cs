@@ -191,5 +191,9 @@ public sealed class PostgresSessionStore : ISessionStore
         return Convert.ToInt64(cmd.ExecuteScalar());
     }
 
+    public System.Data.Common.DbConnection OpenRead() => _source.OpenConnection();
+
+    public string DayPlus(string dayExpression, int days) => $"to_char(({dayExpression})::date + {days}, 'YYYY-MM-DD')";
+
     public void Dispose() => _source.Dispose();
 }

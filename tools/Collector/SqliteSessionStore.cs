@@ -238,6 +238,10 @@ public sealed class SqliteSessionStore : ISessionStore
         return total;
     }
 
+    public System.Data.Common.DbConnection OpenRead() => Open();
+
+    public string DayPlus(string dayExpression, int days) => $"date({dayExpression}, '+{days} day')";
+
     public void Dispose()
     {
         lock (_writeLock) _writer.Dispose();

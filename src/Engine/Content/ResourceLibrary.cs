@@ -25,6 +25,18 @@ public sealed class ResourceLibrary : WorldModule
         if (!_textFolders.Contains(full)) _textFolders.Add(full);
     }
 
+    /// <summary>The full path of a bundled file (such as "privacy/privacy.html") in the text folders, the last added first; null when none has it.</summary>
+    public string? FindFile(string relativePath)
+    {
+        if (!IsPlainPath(relativePath)) return null;
+        for (int i = _textFolders.Count - 1; i >= 0; i--)
+        {
+            var file = Path.Combine(_textFolders[i], relativePath);
+            if (File.Exists(file)) return file;
+        }
+        return null;
+    }
+
     /// <summary>The asset at the path when it is a <typeparamref name="T"/>; null otherwise.</summary>
     public T? Load<T>(string path) where T : class
     {

@@ -16,13 +16,37 @@ public sealed partial class World
     /// </summary>
     public bool OpenUrl(string? address)
     {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)
-            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-            || string.IsNullOrEmpty(uri.Host))
+        if (!IsWebAddress(address, out var uri))
         {
             Log.Error($"Web page not opened: \"{address}\" is not an absolute http or https address");
             return false;
         }
+        return AskHost(uri);
+    }
+
+    /// <summary>
+    /// Opens a page shipped with the game (an existing local file) in the user's browser through the host.
+    /// Returns whether the host was asked.
+    /// </summary>
+    public bool OpenLocalPage(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path))
+        {
+            Log.Error($"Page not opened: \"{path}\" is not a file of the game");
+            return false;
+        }
+        return AskHost(new Uri(Path.GetFullPath(path)));
+    }
+
+    private static bool IsWebAddress(string? address, out Uri uri)
+    {
+        return Uri.TryCreate(address, UriKind.Absolute, out uri!)
+            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && !string.IsNullOrEmpty(uri.Host);
+    }
+
+    private bool AskHost(Uri uri)
+    {
         try
         {
             Host.OpenUrl(uri);

@@ -14,6 +14,8 @@ namespace TwinOars.Engine.Physics;
 /// away (disabled, destroyed, body switched off) is reported as an exit after the next step, with no stay before it;
 /// a pair that ends before its enter was delivered reports neither.
 /// Pairs are per collider: a body with two colliders inside one trigger gets two enters, each naming the trigger.
+/// Within each kind, callbacks go in the order of the colliders' creation, never in the order Jitter found the
+/// pairs: that order follows a hash seeded anew in every process, and a run must play the same in any process.
 /// Nothing here allocates once its tables have grown to the scene's size.
 /// </summary>
 internal sealed class ContactTracker
@@ -32,6 +34,8 @@ internal sealed class ContactTracker
 
     private struct Event
     {
+        public long Key;
+        public int Sequence; // keeps the events of one pair in the order they happened
         public Collider A;
         public Collider B;
         public Kind Kind;
@@ -128,7 +132,7 @@ internal sealed class ContactTracker
 
     private void Enqueue(Kind kind, Collider a, Collider b, bool announced = false)
     {
-        _queue.Add(new Event { A = a, B = b, Kind = kind, Announced = announced, VelocityA = VelocityOf(a), VelocityB = VelocityOf(b) });
+        _queue.Add(new Event { Key = Key(a, b), Sequence = _queue.Count, A = a, B = b, Kind = kind, Announced = announced, VelocityA = VelocityOf(a), VelocityB = VelocityOf(b) });
     }
 
     private static Vector3 VelocityOf(Collider c) => c.Body?.StepVelocity ?? c.StepVelocity;
@@ -149,11 +153,14 @@ internal sealed class ContactTracker
             // Writing through the ref changes no key, so the enumeration stays valid.
             if (pair.Fresh) CollectionsMarshal.GetValueRefOrNullRef(_pairs, kv.Key).Fresh = false;
         }
+        _ended.Sort();
         for (int i = 0; i < _ended.Count; i++) EndPair(_ended[i]);
         _ended.Clear();
+        _stays.Sort();
 
         // Callbacks may end or begin pairs; those events go to the fresh queue and wait for the next step.
         (_queue, _delivering) = (_delivering, _queue);
+        if (_delivering.Count > 1) _delivering.Sort(ByPair);
         for (int i = 0; i < _delivering.Count; i++)
         {
             var e = _delivering[i];
@@ -180,6 +187,9 @@ internal sealed class ContactTracker
         }
         _stays.Clear();
     }
+
+    private static readonly Comparison<Event> ByPair = static (x, y) =>
+        x.Key != y.Key ? x.Key.CompareTo(y.Key) : x.Sequence.CompareTo(y.Sequence);
 
     private void Dispatch(in Event e)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SolveMode = Jitter2.SolveMode;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
@@ -47,10 +48,18 @@ public sealed class PhysicsWorld : WorldModule
     private bool _jointsPending;
     private bool _shutDown;
 
+    static PhysicsWorld()
+    {
+        // The repeatable solve hands islands to Jitter's thread pool whenever it has more than one thread, even
+        // in a single-threaded step: one thread keeps every step on the caller's thread (and no idle workers).
+        Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(1);
+    }
+
     public PhysicsWorld()
     {
         _jitter = new JWorld();
         _jitter.AllowDeactivation = false;
+        _jitter.SolveMode = SolveMode.Deterministic;
         _jitter.Gravity = JVector.Zero; // applied by RigidBody.PreStep, in the step it belongs to
         _contacts = new ContactTracker();
         _broadPhase = new BroadPhaseFilter(this);
@@ -77,6 +86,18 @@ public sealed class PhysicsWorld : WorldModule
 
     internal Vector3 GravityVector = new(0, -9.81f, 0);
 
+    /// <summary>
+    /// Contacts and joints are solved island by island, each in the order of its colliders' and joints' ids (the
+    /// default), so a run plays bit for bit the same in any process. Jitter's regular order follows the order it
+    /// found the contacts in, which follows a hash seeded anew in each process; false switches to it (only to
+    /// measure what the repeatable order costs).
+    /// </summary>
+    public bool RepeatableSolve
+    {
+        get => _jitter.SolveMode == SolveMode.Deterministic;
+        set => _jitter.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
     /// <summary>Physics steps run so far.</summary>
     public int StepCount { get; private set; }
 
@@ -88,6 +109,34 @@ public sealed class PhysicsWorld : WorldModule
 
     /// <summary>Collider pairs touching now (solid contacts and trigger overlaps).</summary>
     public int ContactPairCount => _contacts.PairCount;
+
+    /// <summary>
+    /// A 64-bit hash of the simulation's state: every body's position, orientation and velocities, and every static
+    /// collider's pose, bit for bit, in the order they joined. Two runs that hash alike after every step ran alike.
+    /// </summary>
+    public ulong StateHash()
+    {
+        var h = new StateHasher();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.JBody is { } jb && !_shutDown)
+            {
+                h.Add(jb.Position.ToV());
+                h.Add(jb.Orientation.ToQ());
+                h.Add(jb.Velocity.ToV());
+                h.Add(jb.AngularVelocity.ToV());
+            }
+            else h.Add(b.Transform.Position);
+        }
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            if (_statics[i].StaticBody is not { } jb || _shutDown) continue;
+            h.Add(jb.Position.ToV());
+            h.Add(jb.Orientation.ToQ());
+        }
+        return h.Value;
+    }
 
     // ---- frame hooks ----
 

@@ -24,7 +24,7 @@ public static class CourseWarmUp
         _ = Task.Run(Run);
     }
 
-    private static void Run()
+    internal static void Run()
     {
         var folder = Path.Combine(Path.GetTempPath(), "twinoars-warmup-" + Guid.NewGuid().ToString("N"));
         try

@@ -95,6 +95,7 @@ public sealed partial class GameController : Component, ICollectReceiver
 
         World.FindAllWithTag("Pepper", itemsToRotate);
         World.FindAllWithTag("Coin", itemsToRotate);
+        FindCourseCoins();
         ItemsToRotate = itemsToRotate.ToArray();
 
         RotationService = new RotationService(ItemsToRotate);
@@ -135,6 +136,7 @@ public sealed partial class GameController : Component, ICollectReceiver
         GoHomeBtn.OnClick.AddListener(GoHome);
         NextLevelButton.OnClick.AddListener(RestartLevel);
         FinishGoHomeBtn.OnClick.AddListener(GoHome);
+        ListenForBackground();
     }
 
     public override void OnDisable()
@@ -155,6 +157,7 @@ public sealed partial class GameController : Component, ICollectReceiver
         GoHomeBtn.OnClick.RemoveListener(GoHome);
         NextLevelButton.OnClick.RemoveListener(RestartLevel);
         FinishGoHomeBtn.OnClick.RemoveListener(GoHome);
+        StopListeningForBackground();
     }
 
     public void StartGame()
@@ -168,6 +171,7 @@ public sealed partial class GameController : Component, ICollectReceiver
 
         InstantiateShip(SpawnPoint);
         var ship = ShipController!;
+        StartRunClock();
 
         Show(DropAnchorButton, true);
         BindAnchorButton(DropAnchor);
@@ -224,6 +228,7 @@ public sealed partial class GameController : Component, ICollectReceiver
         delayedRespawn = null;
         Show(PausePanelOpenBtn, true);
         Respawn();
+        PauseIfAwayDuringRespawn();
     }
 
     public void Respawn()
@@ -251,6 +256,7 @@ public sealed partial class GameController : Component, ICollectReceiver
         Show(RightButton, false);
         // With the game about to freeze under the finish panel, a pause panel could never grow.
         Show(PausePanelOpenBtn, false);
+        ShowRunSummary();
         OpenFinishPanel();
         VeskManager.instance?.OnGameFinished(true);
     }

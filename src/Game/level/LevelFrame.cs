@@ -33,6 +33,8 @@ public static class LevelFrame
             c.RestartBtn = screen.RestartBtn;
             c.GoHomeBtn = screen.GoHomeBtn;
             c.FinishPanel = screen.FinishPanel;
+            c.FinishCoinsText = screen.FinishCoinsText;
+            c.FinishTimeText = screen.FinishTimeText;
             c.FinishGoHomeBtn = screen.FinishGoHomeBtn;
             c.NextLevelButton = screen.NextLevelButton;
             c.CoinsText = screen.CoinsText;

@@ -1,4 +1,3 @@
-using Tavrin.Fenwork;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.UI;
 
@@ -78,5 +77,5 @@ public sealed class WipeMessage : Component
     }
 
     /// <summary>The text of <paramref name="key"/> in the player's language (the key itself when no table has it).</summary>
-    public static string Translate(string key) => VeskManager.instance?.i18nManager?.GetString(key) ?? key;
+    public static string Translate(string key) => Services.Localization.GameTexts.Get(key);
 }

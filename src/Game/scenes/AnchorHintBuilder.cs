@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tavrin.Fenwork;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.UI;
 using UiColor = TwinOars.Engine.Rendering.Color;
@@ -39,7 +38,6 @@ public static class AnchorHintBuilder
         var obj = hint.GameObject;
         var text = UiFactory.ShadowedText(obj, "HintText", HintText, new Vector2(0, -52), new Vector2(size.X - 40, 100), 64,
             UiColor.White, UiFactory.Hex(0x000000, 0.5f), 4);
-        foreach (var label in All<Label>(text.GameObject)) label.GameObject.AddComponent<I18nElement>();
 
         // The two ways to do it: the key on a keycap, or the anchor button (its icon on the button's own face).
         var keycap = UiFactory.Image(obj, "HintKey", new Vector2(-90, 55), new Vector2(120, 110), UiColor.White);

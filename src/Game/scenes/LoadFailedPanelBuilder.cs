@@ -30,9 +30,9 @@ public static class LoadFailedPanelBuilder
         cardImage.Sprite = rounded;
         var card = cardImage.GameObject;
         UiFactory.Text(card, "LoadFailedText", LevelLoadFailedPanel.Message, new Vector2(0, -200), new Vector2(940, 200), 56,
-            UiFactory.Hex(0x1D4E7A));
+            UiFactory.Hex(0x1D4E7A), localized: true);
         UiFactory.Text(card, "LoadFailedHint", "Try again, or go back to the menu.", new Vector2(0, -60), new Vector2(940, 90), 44,
-            UiFactory.Hex(0x5A6270));
+            UiFactory.Hex(0x5A6270), localized: true);
         var retry = UiFactory.Button(card, "LoadFailedRetryButton", "RETRY", new Vector2(-200, 180), new Vector2(360, 150), 0x4CC76A, 0x2E8F48, 68);
         var menu = UiFactory.Button(card, "LoadFailedMenuButton", "MENU", new Vector2(200, 180), new Vector2(360, 150), 0x4FA3E3, 0x2B6FA8, 68);
 

@@ -100,9 +100,9 @@ public static class MenuSceneBuilder
         // Title: holders place the sliding rectangles so their resting X sits just short of the slide target.
         var titleHolder = UiFactory.Rect(root, "TitleHolder", new Vector2(0.5f, 0f), new Vector2(-335, 400), new Vector2(1000, 420));
         var title = UiFactory.Rect(titleHolder.GameObject, "Title", new Vector2(335, 0), new Vector2(1000, 420));
-        UiFactory.OutlinedText(title.GameObject, "TitleTwin", "TWIN", new Vector2(0, -85), new Vector2(1000, 200), 200, UiColor.White, navy, 9);
+        UiFactory.OutlinedText(title.GameObject, "TitleTwin", "TWIN", new Vector2(0, -85), new Vector2(1000, 200), 200, UiColor.White, navy, 9, localized: false);
         UiFactory.OutlinedText(title.GameObject, "TitleOars", "OARS", new Vector2(0, 105), new Vector2(1000, 200), 200,
-            UiFactory.Hex(0xFFD23F), navy, 9);
+            UiFactory.Hex(0xFFD23F), navy, 9, localized: false);
         // Outlined: it crosses the pale far bank and the sky, where a soft shadow alone leaves it hard to read.
         UiFactory.OutlinedText(root, "Tagline", "Row, dodge, reach the finish!", new Vector2(0, 690), new Vector2(1000, 80), 54,
             UiColor.White, navy, 3, anchor: new Vector2(0.5f, 0f));
@@ -181,9 +181,9 @@ public static class MenuSceneBuilder
         UiFactory.ShadowedText(card, "HeaderText", "SETTINGS", new Vector2(0, -330), new Vector2(820, 160), 80,
             UiColor.White, UiFactory.Hex(0x2B6FA8), 6);
 
-        UiFactory.Text(card, "MusicLabel", "Music", new Vector2(-150, -110), new Vector2(400, 110), 64, UiFactory.Hex(0x3A3F47), TextAlignment.Left);
+        UiFactory.Text(card, "MusicLabel", "Music", new Vector2(-150, -110), new Vector2(400, 110), 64, UiFactory.Hex(0x3A3F47), TextAlignment.Left, localized: true);
         var music = UiFactory.Switch(card, "MusicToggle", new Vector2(220, -110));
-        UiFactory.Text(card, "SoundLabel", "Sound", new Vector2(-150, 70), new Vector2(400, 110), 64, UiFactory.Hex(0x3A3F47), TextAlignment.Left);
+        UiFactory.Text(card, "SoundLabel", "Sound", new Vector2(-150, 70), new Vector2(400, 110), 64, UiFactory.Hex(0x3A3F47), TextAlignment.Left, localized: true);
         var sound = UiFactory.Switch(card, "SoundToggle", new Vector2(220, 70));
 
         var close = UiFactory.Button(card, "CloseButton", "CLOSE", new Vector2(175, 280), new Vector2(360, 140), 0x4CC76A, 0x2E8F48, 64);

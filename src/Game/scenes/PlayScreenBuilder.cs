@@ -18,6 +18,7 @@ public sealed class PlayScreen
     public Button PausePanelCloseBtn = null!, RestartBtn = null!, GoHomeBtn = null!;
     public RectTransform FinishPanel = null!;
     public Button NextLevelButton = null!, FinishGoHomeBtn = null!;
+    public Label FinishCoinsText = null!, FinishTimeText = null!;
     public Button TapToPlayBtn = null!;
     public Button BuyPepperBtn = null!, BuyAnchorBtn = null!, BuyPropellerBtn = null!;
     public Button DropAnchorButton = null!, PepperButton = null!, PropellerButton = null!;
@@ -64,7 +65,7 @@ public static class PlayScreenBuilder
         tapObj.AddComponent<RectTransform>().Stretch();
         tapObj.AddComponent<Image>().Color = UiColor.Clear;
         screen.TapToPlayBtn = tapObj.AddComponent<Button>();
-        var prompt = UiFactory.OutlinedText(tapObj, "TapToPlayPrompt", "TAP TO PLAY", new Vector2(0, 560), new Vector2(1000, 150), 120,
+        var prompt = UiFactory.OutlinedText(tapObj, "TapToPlayPrompt", "TAP TO PLAY", new Vector2(0, 560), new Vector2(1060, 150), 110,
             UiColor.White, Navy, 7, anchor: new Vector2(0.5f, 0f));
         Tween.Scale(prompt.Transform, 1.08f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.Yoyo);
 
@@ -74,7 +75,7 @@ public static class PlayScreenBuilder
         BuildControls(root, screen, pepperSprite, anchorSprite, propellerSprite);
         screen.AnchorHint = AnchorHintBuilder.Build(root, screen.DropAnchorButton, anchorSprite);
         (screen.PausePanel, screen.PausePanelCloseBtn, screen.RestartBtn, screen.GoHomeBtn) = BuildPausePanel(root);
-        (screen.FinishPanel, screen.NextLevelButton, screen.FinishGoHomeBtn) = BuildFinishPanel(root);
+        BuildFinishPanel(root, screen, coinSprite);
 
         // Keys: Enter or Space taps to play, Escape pauses. During the run Space, South and East belong to the
         // boat, so a hidden tap-to-play area lets them through and the gamepad neither submits nor goes back here.
@@ -105,7 +106,7 @@ public static class PlayScreenBuilder
         var level = UiFactory.Image(root, "Level", Vector2.Zero, new Vector2(300, 170), Badge);
         Place(level.RectTransform, new Vector2(0.5f, 0f), new Vector2(0, 125), new Vector2(300, 170), pivot: new Vector2(0.5f));
         level.Sprite = MenuSprites.Rounded(root.World, 300, 170, 60);
-        UiFactory.Text(level.GameObject, "LevelCaption", "LEVEL", new Vector2(0, -48), new Vector2(300, 60), 46, UiColor.White);
+        UiFactory.Text(level.GameObject, "LevelCaption", "LEVEL", new Vector2(0, -48), new Vector2(300, 60), 46, UiColor.White, localized: true);
         screen.LevelCountText = UiFactory.Text(level.GameObject, "LevelCountText", "", new Vector2(0, 22), new Vector2(300, 110), 96,
             UiFactory.Hex(0xFFD23F));
 
@@ -214,18 +215,36 @@ public static class PlayScreenBuilder
         return (panel, close, restart, home);
     }
 
-    private static (RectTransform Panel, Button Next, Button Home) BuildFinishPanel(GameObject root)
+    /// <summary>
+    /// The finish panel: the title, then what the run was (the course's coins picked up, the time) in two
+    /// columns on a tinted strip, then the next-level and home buttons.
+    /// </summary>
+    private static void BuildFinishPanel(GameObject root, PlayScreen screen, string coin)
     {
-        var (panel, card) = Panel(root, "FinishPanel", "WELL DONE!", new Vector2(820, 820), 0x4CC76A);
-        UiFactory.Text(card, "FinishMessage", "Level complete", new Vector2(0, -120), new Vector2(700, 100), 64, UiFactory.Hex(0x3A3F47));
-        var next = UiFactory.Button(card, "NextLevelButton", "NEXT LEVEL", new Vector2(0, 60), new Vector2(560, 160), 0xFF8A3D, 0xC9561A, 72);
-        var home = UiFactory.Button(card, "FinishHomeButton", "HOME", new Vector2(0, 250), new Vector2(560, 150), 0x4FA3E3, 0x2B6FA8, 70);
+        var (panel, card) = Panel(root, "FinishPanel", "WELL DONE!", new Vector2(820, 1000), 0x4CC76A);
+        var ink = UiFactory.Hex(0x3A3F47);
+        UiFactory.Text(card, "FinishMessage", "Level complete", new Vector2(0, -250), new Vector2(700, 90), 60, ink, localized: true);
+        var strip = UiFactory.Image(card, "RunSummary", new Vector2(0, -70), new Vector2(700, 230), UiFactory.Hex(0xF1E2C6));
+        strip.Sprite = MenuSprites.Rounded(root.World, 700, 230, 48);
+        screen.FinishCoinsText = SummaryColumn(strip.GameObject, "FinishCoins", -175, "Coins", coin, CoinTint);
+        screen.FinishTimeText = SummaryColumn(strip.GameObject, "FinishTime", 175, "Time", PlayScreenSprites.Clock, 0x4FA3E3);
+        var next = UiFactory.Button(card, "NextLevelButton", "NEXT LEVEL", new Vector2(0, 150), new Vector2(560, 160), 0xFF8A3D, 0xC9561A, 72);
+        var home = UiFactory.Button(card, "FinishHomeButton", "HOME", new Vector2(0, 340), new Vector2(560, 150), 0x4FA3E3, 0x2B6FA8, 70);
         panel.GameObject.AddComponent<UiScreen>(s =>
         {
             s.MainButton = next;
             s.BackButton = home;
         });
-        return (panel, next, home);
+        (screen.FinishPanel, screen.NextLevelButton, screen.FinishGoHomeBtn) = (panel, next, home);
+    }
+
+    /// <summary>One read-out of the run summary: a caption over an icon and its value; returns the value's label.</summary>
+    private static Label SummaryColumn(GameObject strip, string name, float x, string caption, string icon, uint tint)
+    {
+        var column = UiFactory.Rect(strip, name, new Vector2(x, 0), new Vector2(340, 230)).GameObject;
+        UiFactory.Text(column, name + "Caption", caption, new Vector2(0, -65), new Vector2(340, 70), 46, UiFactory.Hex(0x7A6A55), localized: true);
+        UiFactory.Image(column, name + "Icon", new Vector2(-110, 35), new Vector2(80, 80), UiFactory.Hex(tint)).Sprite = icon;
+        return UiFactory.Text(column, name + "Text", "", new Vector2(40, 38), new Vector2(230, 100), 64, UiFactory.Hex(0x1D4E7A));
     }
 
     /// <summary>A closed panel (inactive, scale 0): a dimmer that takes taps and a card with a coloured header.</summary>

@@ -14,6 +14,7 @@ internal static class PlayScreenSprites
     public const string Anchor = "AnchorIcon";
     public const string Propeller = "PropellerIcon";
     public const string Pause = "PauseIcon";
+    public const string Clock = "ClockIcon";
     public const string ArrowLeft = "ArrowLeftIcon";
     public const string ArrowRight = "ArrowRightIcon";
 
@@ -67,6 +68,16 @@ internal static class PlayScreenSprites
         {
             var p = new Vector2(x - C, y - C);
             return MathF.Min(Box(p - new Vector2(-14, 0), new Vector2(8, 28)), Box(p - new Vector2(14, 0), new Vector2(8, 28)));
+        });
+        Add(world, Clock, (x, y) =>
+        {
+            // A stopwatch: a ring with a button on top and two hands.
+            var p = new Vector2(x - C, y - C - 4);
+            float ring = MathF.Abs(p.Length() - 34) - 6;
+            float crown = Box(p - new Vector2(0, -44), new Vector2(7, 6));
+            float minute = Box(p - new Vector2(0, -11), new Vector2(3.5f, 14));
+            float hour = Box(p - new Vector2(9, 0), new Vector2(12, 3.5f));
+            return MathF.Min(MathF.Min(ring, crown), MathF.Min(minute, hour));
         });
         Add(world, ArrowLeft, (x, y) => Arrow(new Vector2(C - x, y - C)));
         Add(world, ArrowRight, (x, y) => Arrow(new Vector2(x - C, y - C)));

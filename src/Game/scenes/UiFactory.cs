@@ -1,4 +1,5 @@
 using System.Numerics;
+using Services.Localization;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.UI;
 using UiColor = TwinOars.Engine.Rendering.Color;
@@ -57,8 +58,9 @@ internal static class UiFactory
         return image;
     }
 
+    /// <summary>A text label; a <paramref name="localized"/> one shows its text, a key of the translation tables, in the player's language.</summary>
     public static Label Text(GameObject parent, string name, string text, Vector2 position, Vector2 size, float fontSize, UiColor color,
-        TextAlignment alignment = TextAlignment.Center)
+        TextAlignment alignment = TextAlignment.Center, bool localized = false)
     {
         var rect = Rect(parent, name, position, size);
         var label = rect.GameObject.AddComponent<Label>();
@@ -66,36 +68,40 @@ internal static class UiFactory
         label.FontSize = fontSize;
         label.Color = color;
         label.Alignment = alignment;
+        if (localized && text.Length > 0) LocalizedText.Show(label, text);
         return label;
     }
 
-    /// <summary>Bold display text: a dark outline drawn round it, a drop shadow under it, the fill on top.</summary>
+    /// <summary>
+    /// Bold display text: a dark outline drawn round it, a drop shadow under it, the fill on top; in the player's
+    /// language unless it is a name (<paramref name="localized"/> false).
+    /// </summary>
     public static RectTransform OutlinedText(GameObject parent, string name, string text, Vector2 position, Vector2 size, float fontSize,
-        UiColor color, UiColor outline, float width, Vector2? anchor = null)
+        UiColor color, UiColor outline, float width, Vector2? anchor = null, bool localized = true)
     {
         var rect = Rect(parent, name, anchor ?? new Vector2(0.5f), position, size);
-        Text(rect.GameObject, "Drop", text, new Vector2(0, width * 2.5f), size, fontSize, outline);
+        Text(rect.GameObject, "Drop", text, new Vector2(0, width * 2.5f), size, fontSize, outline, localized: localized);
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.PI / 4;
-            Text(rect.GameObject, $"Outline_{i}", text, new Vector2(MathF.Cos(a), MathF.Sin(a)) * width, size, fontSize, outline);
+            Text(rect.GameObject, $"Outline_{i}", text, new Vector2(MathF.Cos(a), MathF.Sin(a)) * width, size, fontSize, outline, localized: localized);
         }
-        Text(rect.GameObject, "Text", text, Vector2.Zero, size, fontSize, color);
+        Text(rect.GameObject, "Text", text, Vector2.Zero, size, fontSize, color, localized: localized);
         return rect;
     }
 
-    /// <summary>Text with a soft drop shadow: the shadow is drawn first, the text on top, both inside one rectangle.</summary>
+    /// <summary>Text with a soft drop shadow, in the player's language: the shadow is drawn first, the text on top, both inside one rectangle.</summary>
     public static RectTransform ShadowedText(GameObject parent, string name, string text, Vector2 position, Vector2 size, float fontSize,
         UiColor color, UiColor shadow, float drop, Vector2? anchor = null)
     {
         var rect = Rect(parent, name, anchor ?? new Vector2(0.5f), position, size);
-        Text(rect.GameObject, "Shadow", text, new Vector2(0, drop), size, fontSize, shadow);
-        Text(rect.GameObject, "Text", text, Vector2.Zero, size, fontSize, color);
+        Text(rect.GameObject, "Shadow", text, new Vector2(0, drop), size, fontSize, shadow, localized: true);
+        Text(rect.GameObject, "Text", text, Vector2.Zero, size, fontSize, color, localized: true);
         return rect;
     }
 
     /// <summary>
-    /// A chunky casual button: a darker base under a coloured face, with a caption. The object itself is the
+    /// A chunky casual button: a darker base under a coloured face, with a caption in the player's language. The object itself is the
     /// hit area; the face shows the press.
     /// </summary>
     public static Button Button(GameObject parent, string name, string caption, Vector2 position, Vector2 size, uint face, uint edge,
@@ -116,8 +122,8 @@ internal static class UiFactory
             MenuSprites.Rounded(world, shine.X, shine.Y, shine.Y / 2);
         if (caption.Length > 0)
         {
-            Text(obj, "Caption", caption, new Vector2(0, 5), size, fontSize, Hex(edge));
-            Text(obj, "CaptionTop", caption, Vector2.Zero, size, fontSize, UiColor.White);
+            Text(obj, "Caption", caption, new Vector2(0, 5), size, fontSize, Hex(edge), localized: true);
+            Text(obj, "CaptionTop", caption, Vector2.Zero, size, fontSize, UiColor.White, localized: true);
         }
         var button = obj.AddComponent<Button>();
         button.TargetGraphic = faceImage;
@@ -135,11 +141,11 @@ internal static class UiFactory
         var track = obj.AddComponent<Image>();
         track.Color = Hex(0xC9CED6);
         track.Sprite = pill;
-        Text(obj, "Off", "OFF", new Vector2(30, 0), size, 40, Hex(0x5A6270));
+        Text(obj, "Off", "OFF", new Vector2(30, 0), size, 40, Hex(0x5A6270), localized: true);
         Knob(obj, "OffKnob", -size.X / 2 + size.Y / 2);
         var on = Image(obj, "Checkmark", Vector2.Zero, size, Hex(0x4CC76A));
         on.Sprite = pill;
-        var onText = Text(on.GameObject, "On", "ON", new Vector2(-30, 0), size, 40, UiColor.White);
+        var onText = Text(on.GameObject, "On", "ON", new Vector2(-30, 0), size, 40, UiColor.White, localized: true);
         var onKnob = Knob(on.GameObject, "OnKnob", size.X / 2 - size.Y / 2);
         var toggle = obj.AddComponent<Toggle>();
         toggle.TargetGraphic = track;

@@ -205,10 +205,16 @@ public sealed partial class AdsManager
         else OpenPrivacyPage();
     }
 
-    // Only an http(s) address goes to the host's browser call; nothing here ever reaches a shell.
+    // Only an http(s) address goes to the host's browser call; nothing here ever reaches a shell. Without an
+    // address configured, the game's own notice is shown.
     private void OpenPrivacyPage()
     {
         var url = DATA_PRIVACY_URL;
+        if (string.IsNullOrEmpty(url) && veskManager?.settingManager is { } settings)
+        {
+            settings.ShowPrivacyNotice();
+            return;
+        }
         if (!VeskConfig.IsHttpAddress(url))
         {
             DebugLogError($"privacy page not opened: \"{url}\" is not an http(s) address");

@@ -10,7 +10,7 @@ public class AudioSourceTests
     [Fact]
     public void A_one_shot_stops_playing_when_its_clip_has_ended_without_a_sound_device()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var source = game.World.CreateObject("Source").AddComponent<AudioSource>();
         source.Clip = Clip(0.5f);
         game.RunFrames(1);
@@ -27,7 +27,7 @@ public class AudioSourceTests
     [Fact]
     public void A_looping_source_plays_on_until_stopped_and_deactivation_stops_it()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var obj = game.World.CreateObject("Music");
         var source = obj.AddComponent<AudioSource>(s => { s.Clip = Clip(0.2f); s.Loop = true; s.PlayOnActivation = true; });
         Assert.True(source.IsPlaying);
@@ -46,7 +46,7 @@ public class AudioSourceTests
     [Fact]
     public void Playback_follows_real_time_so_a_paused_game_still_ends_its_sounds()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var source = game.World.CreateObject("Source").AddComponent<AudioSource>();
         source.Clip = Clip(0.3f);
         source.Play();
@@ -91,7 +91,7 @@ public class AudioSourceTests
     [Fact]
     public void The_backend_mirrors_the_engine_and_a_late_device_picks_up_sounds_already_playing()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var music = game.World.CreateObject("Music").AddComponent<AudioSource>(s => { s.Clip = new AudioClip("loop", new float[1000], 1000); s.Loop = true; s.PlayOnActivation = true; });
         game.RunFrames(1);
 

@@ -8,7 +8,7 @@ namespace TwinOars.Engine.Tests.Cameras;
 public class CameraTests
 {
     // A camera at the origin looking along +Z, 90 degrees vertical field of view, on a 540 x 960 screen.
-    private static Camera MakeCamera(HeadlessGame game)
+    private static Camera MakeCamera(HeadlessWorld game)
     {
         var cam = game.World.CreateObject("Main Camera").AddComponent<Camera>();
         cam.FieldOfView = 90;
@@ -24,7 +24,7 @@ public class CameraTests
     [InlineData(0f, 0f, -4f,       270f,     480f,    -4f)]   // behind the camera: negative depth
     public void World_points_project_to_pixels_from_the_top_left(float x, float y, float z, float sx, float sy, float depth)
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var cam = MakeCamera(game);
         var p = cam.WorldToScreenPoint(new Vector3(x, y, z));
         Assert.Equal(sx, p.X, 2);
@@ -35,7 +35,7 @@ public class CameraTests
     [Fact]
     public void Projection_follows_the_camera_pose_and_the_screen_size_and_inverts()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var cam = MakeCamera(game);
         cam.Transform.Position = new Vector3(3, 2, 1);
         cam.Transform.EulerAngles = new Vector3(20, 35, 0);
@@ -51,7 +51,7 @@ public class CameraTests
 
     private sealed record Rig(Camera Camera, CameraBrain Brain, GameObject Target);
 
-    private static Rig MakeRig(HeadlessGame game)
+    private static Rig MakeRig(HeadlessWorld game)
     {
         var camObj = game.World.CreateObject("Main Camera");
         var cam = camObj.AddComponent<Camera>();
@@ -61,7 +61,7 @@ public class CameraTests
         return new Rig(cam, brain, target);
     }
 
-    private static VirtualCamera MakeVirtual(HeadlessGame game, string name, Transform target, Vector3 offset, bool active = true)
+    private static VirtualCamera MakeVirtual(HeadlessWorld game, string name, Transform target, Vector3 offset, bool active = true)
     {
         var obj = game.World.CreateObject(name);
         obj.SetActive(active);
@@ -78,7 +78,7 @@ public class CameraTests
     [Fact]
     public void Activating_a_virtual_camera_makes_it_live_and_deactivating_returns_to_the_other()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var rig = MakeRig(game);
         var normal = MakeVirtual(game, "Default", rig.Target.Transform, new Vector3(0, 3, -6));
         var far = MakeVirtual(game, "Long", rig.Target.Transform, new Vector3(0, 10, -20), active: false);
@@ -111,7 +111,7 @@ public class CameraTests
     [Fact]
     public void A_switch_blends_from_the_old_view_to_the_new_over_the_blend_time()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var rig = MakeRig(game);
         rig.Brain.BlendTime = 0.5f;
         MakeVirtual(game, "A", rig.Target.Transform, new Vector3(0, 0, -10));
@@ -129,7 +129,7 @@ public class CameraTests
     [Fact]
     public void Damping_lags_behind_a_moving_target_and_catches_up()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var rig = MakeRig(game);
         var v = MakeVirtual(game, "Follow", rig.Target.Transform, new Vector3(0, 2, -5));
         v.PositionDamping = 0.5f;
@@ -144,7 +144,7 @@ public class CameraTests
     [Fact]
     public void The_noise_gain_shakes_the_live_camera_and_zero_gain_leaves_it_still()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var rig = MakeRig(game);
         var v = MakeVirtual(game, "Long", rig.Target.Transform, new Vector3(0, 5, -10));
         var noise = v.GameObject.AddComponent<CameraNoise>();

@@ -34,7 +34,7 @@ public class LifecycleTests
     [Fact]
     public void Template_callbacks_wait_for_the_whole_hierarchy_and_start_precedes_first_update()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var events = Recorder.Events = new List<string>();
         var template = new Template("T", root =>
         {
@@ -55,7 +55,7 @@ public class LifecycleTests
     [Fact]
     public void Object_created_during_update_starts_next_frame()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var events = Recorder.Events = new List<string>();
         game.World.CreateObject("spawner").AddComponent<Spawner>();
         game.RunFrames(1, 0.009);
@@ -68,7 +68,7 @@ public class LifecycleTests
     [Fact]
     public void Deactivation_and_destroy_during_iteration_are_safe()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var events = Recorder.Events = new List<string>();
         var a = game.World.CreateObject("a"); a.AddComponent<Recorder>().Id = "a";
         var b = game.World.CreateObject("b"); b.AddComponent<Recorder>().Id = "b";
@@ -99,7 +99,7 @@ public class LifecycleTests
     [Fact]
     public void A_component_switched_off_during_a_pass_that_grew_the_list_gets_no_more_updates()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         // Exactly as many each-frame components as the list's first capacity, so re-enabling one more grows it.
         var sleeper = game.World.CreateObject("sleeper").AddComponent<Ticker>();
         var first = game.World.CreateObject("first").AddComponent<Ticker>();
@@ -150,7 +150,7 @@ public class LifecycleTests
     [Fact]
     public void Routine_waits_follow_scaled_and_real_time()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var w = game.World.CreateObject("w").AddComponent<Waiter>();
         game.RunFrames(1, 0.1);
         w.StartRoutine(w.Run());

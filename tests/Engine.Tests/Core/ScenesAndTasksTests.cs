@@ -9,7 +9,7 @@ public class ScenesAndTasksTests
 {
     private sealed class Marker : Component { }
 
-    private static HeadlessGame StartTwoScenes() => HeadlessGame.Start(w =>
+    private static HeadlessWorld StartTwoScenes() => HeadlessWorld.Start(w =>
     {
         w.Scenes.Register("A", _ => new GameObject("a-thing").AddComponent<Marker>());
         w.Scenes.Register("B", _ => new GameObject("b-thing"));
@@ -29,7 +29,7 @@ public class ScenesAndTasksTests
             await game.World.Scenes.LoadScene("B");
             resumedAt = game.Time.FrameCount;
         }
-        using (game.World.Enter()) Load().Forget();
+        game.In(() => Load().Forget());
 
         game.RunFrames(1);
         Assert.True(old.IsDestroyed);
@@ -98,7 +98,7 @@ public class ScenesAndTasksTests
     [Fact]
     public void Task_continuations_run_in_the_update_step_never_inline()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var log = new List<string>();
 
         async Task Inner()
@@ -114,7 +114,7 @@ public class ScenesAndTasksTests
             log.Add($"outer-resumed@{game.Time.FrameCount}");
         }
 
-        using (game.World.Enter()) Outer().Forget();
+        game.In(() => Outer().Forget());
         log.Add("after-call");
         game.RunFrames(2);
         Assert.Equal(new[] { "inner-start", "after-call", "inner-resumed@1", "outer-resumed@1" }, log);
@@ -123,7 +123,7 @@ public class ScenesAndTasksTests
     [Fact]
     public void A_frame_yield_asked_for_in_an_update_resumes_in_the_next_frame()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var yielder = game.World.CreateObject("yielder").AddComponent<Yielder>();
         game.RunFrames(3);
         // Asked in frame 1's update; resumed once per frame after that, never in the asking frame's drain.
@@ -158,7 +158,7 @@ public class ScenesAndTasksTests
     [InlineData(true, 0f, 1.0)]
     public void Delays_follow_scaled_or_real_time(bool realTime, float scale, double expectedSeconds)
     {
-        using var game = HeadlessGame.StartEmpty(new HeadlessOptions { FrameTime = 0.01 });
+        using var game = HeadlessWorld.StartEmpty(new HeadlessOptions { FrameTime = 0.01 });
         game.Time.TimeScale = scale;
         double? doneAt = null;
         async Task Wait()
@@ -166,7 +166,7 @@ public class ScenesAndTasksTests
             await GameTask.Delay(1000, realTime);
             doneAt = game.Time.RealTime;
         }
-        using (game.World.Enter()) Wait().Forget();
+        game.In(() => Wait().Forget());
         game.RunSeconds(2);
         Assert.NotNull(doneAt);
         Assert.InRange(doneAt!.Value, expectedSeconds - 1e-6, expectedSeconds + 0.0100001);
@@ -175,11 +175,11 @@ public class ScenesAndTasksTests
     [Fact]
     public void Scaled_delay_never_ends_at_time_scale_zero()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         game.Time.TimeScale = 0;
         bool done = false;
         async Task Wait() { await GameTask.Delay(10); done = true; }
-        using (game.World.Enter()) Wait().Forget();
+        game.In(() => Wait().Forget());
         game.RunSeconds(3);
         Assert.False(done);
     }
@@ -187,13 +187,13 @@ public class ScenesAndTasksTests
     [Fact]
     public void Failed_fire_and_forget_task_is_logged_once_as_unhandled()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         async Task Boom()
         {
             await GameTask.NextFrame();
             throw new InvalidOperationException("kaboom");
         }
-        using (game.World.Enter()) Boom().Forget();
+        game.In(() => Boom().Forget());
         game.RunFrames(5);
         var lines = game.Errors.Where(e => e.Contains("kaboom")).ToList();
         Assert.Single(lines);
@@ -205,7 +205,7 @@ public class ScenesAndTasksTests
     {
         static string Run()
         {
-            using var game = HeadlessGame.StartEmpty();
+            using var game = HeadlessWorld.StartEmpty();
             var obj = game.World.CreateObject("o");
             var mover = obj.AddComponent<RandomWalker>();
             game.RunFrames(200, 1 / 61.0);
@@ -223,7 +223,7 @@ public class ScenesAndTasksTests
     [Fact]
     public void Exceptions_in_callbacks_are_logged_and_the_frame_goes_on()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         game.World.CreateObject("bad").AddComponent<Thrower>();
         var counter = game.World.CreateObject("good").AddComponent<Counter>();
         game.RunFrames(3);

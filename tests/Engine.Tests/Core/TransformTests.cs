@@ -12,7 +12,7 @@ public class TransformTests
     [Fact]
     public void Parent_and_detach_keep_the_world_pose()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var parent = game.World.CreateObject("p");
         parent.Transform.Position = new Vector3(10, 0, 0);
         parent.Transform.EulerAngles = new Vector3(0, 90, 0);
@@ -37,7 +37,7 @@ public class TransformTests
     [Fact]
     public void The_world_matrix_follows_every_change_up_the_chain_and_every_change_of_parent()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var top = game.World.CreateObject("top").Transform;
         var a = game.World.CreateObject("a").Transform;
         var b = game.World.CreateObject("b").Transform;
@@ -70,7 +70,7 @@ public class TransformTests
     [Fact]
     public void World_rotation_applies_the_local_rotation_first()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var parent = game.World.CreateObject("p");
         parent.Transform.EulerAngles = new Vector3(0, 90, 0);
         var child = game.World.CreateObject("c", parent.Transform);
@@ -95,7 +95,7 @@ public class TransformTests
     [Fact]
     public void Sibling_order_and_cycles()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var root = game.World.CreateObject("root");
         var a = root.CreateChild("a");
         var b = root.CreateChild("b");

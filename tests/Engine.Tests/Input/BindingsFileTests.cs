@@ -6,11 +6,11 @@ namespace TwinOars.Engine.Tests.Input;
 public class BindingsFileTests
 {
     /// <summary>Two actions with keyboard, gamepad and on-screen defaults, then the file (if any) applied on top.</summary>
-    private static (HeadlessGame Game, bool Applied) StartWithFile(string? json)
+    private static (HeadlessWorld Game, bool Applied) StartWithFile(string? json)
     {
         bool applied = false;
         // The harness's own data folder, deleted when the game is disposed.
-        var game = HeadlessGame.Start(w =>
+        var game = HeadlessWorld.Start(w =>
         {
             w.Scenes.Register("Empty", _ => { });
             var input = InputSystem.Of(w);
@@ -23,7 +23,7 @@ public class BindingsFileTests
         return (game, applied);
     }
 
-    private static int CountPerformed(HeadlessGame game, string action, Key key)
+    private static int CountPerformed(HeadlessWorld game, string action, Key key)
     {
         int n = 0;
         game.Input.GetAction(action).Performed += _ => n++;

@@ -17,7 +17,7 @@ public class InputActionTests
     [Fact]
     public void A_key_starts_and_performs_its_action_at_the_input_step_and_the_last_release_cancels_it()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var input = game.Input;
         var action = input.AddAction("Row", "Keyboard/A", "Gamepad/LeftShoulder");
         var seen = Record(action);
@@ -43,7 +43,7 @@ public class InputActionTests
     [Fact]
     public void Losing_focus_cancels_held_actions_and_disabled_actions_ignore_their_controls()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var input = game.Input;
         var row = input.AddAction("Row", "Keyboard/A");
         var boost = input.AddAction("Boost", "Keyboard/W");
@@ -106,7 +106,7 @@ public class InputActionTests
     [Fact]
     public void A_failing_handler_is_logged_and_the_phases_go_on()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var action = game.Input.AddAction("Row", "Keyboard/A");
         action.Performed += _ => throw new InvalidOperationException("handler broke");
         var seen = Record(action);

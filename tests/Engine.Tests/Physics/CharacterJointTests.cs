@@ -8,9 +8,9 @@ namespace TwinOars.Engine.Tests.Physics;
 public class CharacterJointTests
 {
     // A 1 m limb hanging from a socket fixed in the world at (0, -0.5, 0), its twist axis pointing down.
-    private static (HeadlessGame Game, RigidBody Limb, CharacterJoint Joint) HangingLimb(float swing, float lowTwist, float highTwist)
+    private static (HeadlessWorld Game, RigidBody Limb, CharacterJoint Joint) HangingLimb(float swing, float lowTwist, float highTwist)
     {
-        var game = HeadlessGame.StartEmpty();
+        var game = HeadlessWorld.StartEmpty();
         var obj = game.World.CreateObject("Forearm");
         obj.Transform.Position = new Vector3(0, -1, 0);
         var capsule = obj.AddComponent<CapsuleCollider>();
@@ -75,7 +75,7 @@ public class CharacterJointTests
     [InlineData(true, 1)]
     public void Connected_bodies_collide_only_when_the_joint_allows_it(bool enableCollision, int begins)
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var upper = Body(game, "Upper", new Vector3(0, 0, 0));
         upper.IsKinematic = true;
         var lower = Body(game, "Lower", new Vector3(0, -0.9f, 0)); // overlapping at the elbow
@@ -91,7 +91,7 @@ public class CharacterJointTests
     [Fact]
     public void Switching_joint_collision_off_while_the_bodies_touch_ends_their_contact()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var upper = Body(game, "Upper", Vector3.Zero);
         var lower = Body(game, "Lower", new Vector3(0, -0.9f, 0)); // overlapping at the elbow, held there by the joint
         var log = lower.GameObject.AddComponent<ContactLog>();

@@ -11,7 +11,7 @@ public class ColliderTests
     [Fact]
     public void Colliders_on_children_make_one_compound_body_and_report_to_both_objects()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         Ground(game);
         var hull = game.World.CreateObject("Hull");
         hull.Transform.Position = new Vector3(0, 2, 0);
@@ -38,7 +38,7 @@ public class ColliderTests
     [Fact]
     public void A_template_instantiated_turned_and_moved_keeps_its_pose_and_joins_its_colliders_in_any_order()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var template = new Template("Boat", root =>
         {
             root.AddComponent<BoxCollider>().Size = new Vector3(2, 0.5f, 1); // before the body on purpose
@@ -62,7 +62,7 @@ public class ColliderTests
     [Fact]
     public void Switching_kinematic_on_and_off_keeps_the_pose_and_leaves_the_body_at_rest()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var body = Body(game, "Anchor", new Vector3(0, 10, 0), gravity: true);
         game.Steps(20);
         var held = body.Position;
@@ -81,7 +81,7 @@ public class ColliderTests
     [Fact]
     public void A_kinematic_child_of_a_moving_body_made_dynamic_starts_where_it_is_seen()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var boat = Body(game, "Boat", Vector3.Zero, mass: 5);
         var stowed = boat.GameObject.CreateChild("Anchor");
         stowed.Transform.LocalPosition = new Vector3(0, 0, -2);
@@ -104,7 +104,7 @@ public class ColliderTests
     [Fact]
     public void A_kinematic_body_follows_its_transform_and_a_moved_dynamic_body_jumps_there()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var arm = Body(game, "Arm", Vector3.Zero);
         arm.IsKinematic = true;
         game.Steps(1);
@@ -127,7 +127,7 @@ public class ColliderTests
     [Fact]
     public void An_animated_static_collider_pushes_a_dynamic_body_it_runs_into()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         Ground(game);
         var boat = Body(game, "Boat", new Vector3(2, 0.5f, 0), mass: 5, gravity: true);
         var log = boat.GameObject.AddComponent<ContactLog>();
@@ -145,7 +145,7 @@ public class ColliderTests
     [Fact]
     public void A_spinning_static_ball_stays_in_place_and_still_follows_every_move_of_its_own_or_its_parents()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var holder = game.World.CreateObject("Holder");
         var ball = Static<SphereCollider>(game, "Coin", new Vector3(0, 0, 5));
         ball.Transform.SetParent(holder.Transform);
@@ -185,7 +185,7 @@ public class ColliderTests
     [Fact]
     public void A_scaled_static_trigger_shrinks_with_its_transform()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var boat = Body(game, "Boat", new Vector3(0.9f, 0, 0));
         boat.GetComponent<BoxCollider>()!.Size = new Vector3(0.2f, 0.2f, 0.2f);
         var log = boat.GameObject.AddComponent<ContactLog>();
@@ -205,7 +205,7 @@ public class ColliderTests
     [Fact]
     public void Ray_casts_hit_the_nearest_solid_collider_and_skip_triggers_unless_asked()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var zone = Static<BoxCollider>(game, "Zone", new Vector3(0, 0, 3));
         zone.IsTrigger = true;
         Static<BoxCollider>(game, "Wall", new Vector3(0, 0, 6));

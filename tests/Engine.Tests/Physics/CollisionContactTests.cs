@@ -10,7 +10,7 @@ public class CollisionContactTests
     [Fact]
     public void Landing_on_the_river_begins_one_collision_with_the_impact_velocity_and_lifting_off_ends_it()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var river = Ground(game);
         var riverLog = river.GameObject.AddComponent<ContactLog>();
         var boat = Body(game, "Boat", new Vector3(0, 1.5f, 0), mass: 5, gravity: true);
@@ -33,7 +33,7 @@ public class CollisionContactTests
     [Fact]
     public void Static_colliders_piled_on_one_spot_still_stop_a_body_and_one_that_gains_a_body_lands()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         Ground(game);
         for (int i = 0; i < 300; i++) Static<BoxCollider>(game, "Pile", new Vector3(0, 0.5f, 0));
         var ball = Body(game, "Ball", new Vector3(0, 3, 0), mass: 5, gravity: true);
@@ -55,7 +55,7 @@ public class CollisionContactTests
     [InlineData(0.5f, 0.0f)] // a gripping floor stops a sliding box within a second
     public void Surface_friction_decides_whether_a_pushed_body_coasts(float friction, float minSpeedAfterOneSecond)
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         Ground(game, friction: friction);
         var boat = Body(game, "Boat", new Vector3(0, 0.5f, 0), mass: 5, gravity: true);
         boat.GetComponent<BoxCollider>()!.Friction = 0.5f; // the contact takes the smaller of the two
@@ -69,7 +69,7 @@ public class CollisionContactTests
     [Fact]
     public void Disabling_a_solid_collider_in_contact_ends_the_collision_at_the_next_step_and_lets_the_body_fall()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var floor = Ground(game);
         var boat = Body(game, "Boat", new Vector3(0, 0.5f, 0), mass: 5, gravity: true);
         var log = boat.GameObject.AddComponent<ContactLog>();
@@ -86,7 +86,7 @@ public class CollisionContactTests
     [InlineData(0.5f)] // held kinematic where it lies
     public void A_body_turned_kinematic_ends_its_river_contact_and_lands_anew_when_dynamic_again(float heldAt)
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         Ground(game);
         var anchor = Body(game, "Anchor", new Vector3(0, 0.6f, 0), gravity: true);
         var log = anchor.GameObject.AddComponent<ContactLog>();
@@ -105,7 +105,7 @@ public class CollisionContactTests
     [Fact]
     public void Bodies_that_do_not_detect_collisions_pass_through_and_report_nothing()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         Ground(game);
         var limb = Body(game, "Limb", new Vector3(0, 0.5f, 0), gravity: true);
         var log = limb.GameObject.AddComponent<ContactLog>();
@@ -124,7 +124,7 @@ public class CollisionRuleTests
     [InlineData("pair")]
     public void Ignored_layers_and_ignored_collider_pairs_pass_through_each_other(string rule)
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var floor = Ground(game);
         var boat = Body(game, "Anchor", new Vector3(0, 0.5f, 0), gravity: true);
         boat.GameObject.Layer = 3;

@@ -10,9 +10,9 @@ internal static class PhysicsTestScene
 {
     public const double Step = 0.02;
 
-    public static void Steps(this HeadlessGame game, int steps) => game.RunFrames(steps, Step);
+    public static void Steps(this HeadlessWorld game, int steps) => game.RunFrames(steps, Step);
 
-    public static RigidBody Body(HeadlessGame game, string name, Vector3 position, float mass = 1f, bool gravity = false)
+    public static RigidBody Body(HeadlessWorld game, string name, Vector3 position, float mass = 1f, bool gravity = false)
     {
         var obj = game.World.CreateObject(name);
         obj.Transform.Position = position;
@@ -24,7 +24,7 @@ internal static class PhysicsTestScene
         return body;
     }
 
-    public static T Static<T>(HeadlessGame game, string name, Vector3 position, string tag = "Untagged") where T : Collider, new()
+    public static T Static<T>(HeadlessWorld game, string name, Vector3 position, string tag = "Untagged") where T : Collider, new()
     {
         var obj = game.World.CreateObject(name);
         obj.Tag = tag;
@@ -32,7 +32,7 @@ internal static class PhysicsTestScene
         return obj.AddComponent<T>();
     }
 
-    public static BoxCollider Ground(HeadlessGame game, string tag = "River", float friction = 0f)
+    public static BoxCollider Ground(HeadlessWorld game, string tag = "River", float friction = 0f)
     {
         var ground = Static<BoxCollider>(game, "Ground", new Vector3(0, -0.5f, 0), tag);
         ground.Size = new Vector3(100, 1, 100);

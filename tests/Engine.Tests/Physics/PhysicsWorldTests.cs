@@ -16,7 +16,7 @@ public class PhysicsWorldTests
     /// <summary>A pile of boxes and spheres on the river with a sweeping trap and a trigger, run at 60 frames per second.</summary>
     private static List<Vector3> RunPile(int frames, out int contactEvents)
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         Ground(game, friction: 0.3f);
         var zone = Static<BoxCollider>(game, "Zone", new Vector3(0, 1, 0));
         zone.IsTrigger = true;
@@ -52,7 +52,7 @@ public class PhysicsWorldTests
     [Fact]
     public void The_frame_loop_steps_physics_by_scaled_time_and_the_module_comes_by_itself()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         Assert.Null(game.World.GetModule<PhysicsWorld>());
         var body = Body(game, "Boat", Vector3.Zero, gravity: true);
         Assert.NotNull(game.World.GetModule<PhysicsWorld>());
@@ -70,7 +70,7 @@ public class PhysicsWorldTests
     [Fact]
     public void After_shutdown_bodies_and_colliders_can_still_be_used_without_touching_the_disposed_simulation()
     {
-        var game = HeadlessGame.StartEmpty();
+        var game = HeadlessWorld.StartEmpty();
         var body = Body(game, "Boat", Vector3.Zero, gravity: true);
         var floor = Ground(game);
         var joint = body.GameObject.AddComponent<CharacterJoint>();

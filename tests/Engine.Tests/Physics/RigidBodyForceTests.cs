@@ -12,7 +12,7 @@ public class RigidBodyForceTests
     [Fact]
     public void Continuous_force_changes_velocity_by_F_over_m_times_step_in_the_next_step_only()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var body = Body(game, "Boat", Vector3.Zero, mass: 5);
         game.Steps(1);
 
@@ -32,7 +32,7 @@ public class RigidBodyForceTests
     [Fact]
     public void Damping_acts_on_the_velocity_brought_into_the_step_not_on_the_force()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var body = Body(game, "Boat", Vector3.Zero, mass: 5);
         body.LinearDamping = 5; // keeps 1 - 5 * 0.02 = 0.9 per step
         body.LinearVelocity = new Vector3(2, 0, 0);
@@ -44,7 +44,7 @@ public class RigidBodyForceTests
     [Fact]
     public void Impulse_changes_velocity_at_once_and_kinematic_bodies_ignore_forces()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var body = Body(game, "Boat", Vector3.Zero, mass: 5);
         body.AddForce(new Vector3(0, 10, 0), ForceMode.Impulse);
         Assert.Equal(2f, body.LinearVelocity.Y, Tol);
@@ -60,7 +60,7 @@ public class RigidBodyForceTests
     [Fact]
     public void Torque_acts_through_the_inertia_in_both_modes_and_a_force_off_centre_turns_the_body()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         // A unit cube of mass 6 has inertia m (1 + 1) / 12 = 1 about every axis.
         var body = Body(game, "Cube", Vector3.Zero, mass: 6);
         game.Steps(1);
@@ -88,7 +88,7 @@ public class RigidBodyForceTests
     [InlineData(7f, 0f, 0f, 0f)]          // outside: zero
     public void Explosion_falls_off_linearly_to_zero_at_the_radius(float distance, float dirX, float dirY, float expectedSpeed)
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var body = Body(game, "Boat", new Vector3(distance, 0, 0), mass: 5);
         game.Steps(1);
         body.AddExplosionForce(100, Vector3.Zero, 5);
@@ -106,7 +106,7 @@ public class RigidBodyForceTests
     [Fact]
     public void Explosion_upward_modifier_tilts_the_push_upward_without_changing_its_strength()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var body = Body(game, "Boat", new Vector3(3, 0, 0), mass: 5);
         body.AddExplosionForce(100, Vector3.Zero, 5, upwardsModifier: 4, ForceMode.Impulse);
         // Direction from (0, -4, 0) to (3, 0, 0) is (0.6, 0.8); strength 100 × (1 − 3/5) = 40 N·s on 5 kg.
@@ -117,7 +117,7 @@ public class RigidBodyForceTests
     [Fact]
     public void Frozen_axes_stay_put_and_bad_values_are_logged_and_dropped()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var body = Body(game, "Boat", Vector3.Zero, mass: 1);
         body.Constraints = RigidBodyConstraints.FreezePositionY | RigidBodyConstraints.FreezeRotation;
         body.AddForce(new Vector3(1, 1, 0), ForceMode.Impulse);

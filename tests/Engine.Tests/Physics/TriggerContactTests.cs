@@ -9,9 +9,9 @@ namespace TwinOars.Engine.Tests.Physics;
 public class TriggerContactTests
 {
     // A boat crossing a 1 m trigger at 5 m/s: 0.1 m per step, so it overlaps for about 20 steps.
-    private static (HeadlessGame Game, RigidBody Boat, ContactLog BoatLog, BoxCollider Trigger, ContactLog TriggerLog) Crossing(string tag = "Coin")
+    private static (HeadlessWorld Game, RigidBody Boat, ContactLog BoatLog, BoxCollider Trigger, ContactLog TriggerLog) Crossing(string tag = "Coin")
     {
-        var game = HeadlessGame.StartEmpty();
+        var game = HeadlessWorld.StartEmpty();
         var boat = Body(game, "Boat", new Vector3(-2, 0, 0), mass: 5);
         var boatLog = boat.GameObject.AddComponent<ContactLog>();
         var trigger = Static<BoxCollider>(game, "Pickup", Vector3.Zero, tag);
@@ -54,7 +54,7 @@ public class TriggerContactTests
     [Fact]
     public void A_compound_body_entering_with_two_colliders_in_one_step_enters_once_when_the_first_enter_disables_the_trigger()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var boat = game.World.CreateObject("Boat");
         boat.Transform.Position = new Vector3(-2, 0, 0);
         foreach (var z in new[] { -0.3f, 0.3f })
@@ -118,7 +118,7 @@ public class TriggerContactTests
     [Fact]
     public void Static_triggers_and_kinematic_bodies_report_nothing_to_each_other()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var trigger = Static<BoxCollider>(game, "Zone", Vector3.Zero);
         trigger.IsTrigger = true;
         var log = trigger.GameObject.AddComponent<ContactLog>();

@@ -38,7 +38,7 @@ public class PlatformServicesTests
     [InlineData(null, false)]
     public void Only_absolute_http_and_https_pages_reach_the_host(string? address, bool opened)
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         Assert.Equal(opened, game.World.OpenUrl(address));
         Assert.Equal(opened ? 1 : 0, game.Host.OpenedUrls.Count);
         if (opened) Assert.StartsWith("http", game.Host.OpenedUrls[0].Scheme);
@@ -52,7 +52,7 @@ public class PlatformServicesTests
         try
         {
             string id;
-            using (var game = HeadlessGame.StartEmpty(new HeadlessOptions { DataDirectory = dir }))
+            using (var game = HeadlessWorld.StartEmpty(new HeadlessOptions { DataDirectory = dir }))
             {
                 var d = game.World.Device;
                 Assert.Equal("com.twinoars.game", d.AppIdentifier);
@@ -63,14 +63,14 @@ public class PlatformServicesTests
                 Assert.Equal(4, Guid.Parse(d.DeviceId).Version);
                 id = d.DeviceId;
             }
-            using (var again = HeadlessGame.StartEmpty(new HeadlessOptions { DataDirectory = dir }))
+            using (var again = HeadlessWorld.StartEmpty(new HeadlessOptions { DataDirectory = dir }))
                 Assert.Equal(id, again.World.Device.DeviceId);
-            using (var other = HeadlessGame.StartEmpty())
+            using (var other = HeadlessWorld.StartEmpty())
                 Assert.NotEqual(id, other.World.Device.DeviceId);
 
             // An unreadable identifier file is kept aside and replaced.
             File.WriteAllText(Path.Combine(dir, DeviceIdentifier.FileName), "not a guid");
-            using (var broken = HeadlessGame.StartEmpty(new HeadlessOptions { DataDirectory = dir }))
+            using (var broken = HeadlessWorld.StartEmpty(new HeadlessOptions { DataDirectory = dir }))
             {
                 Assert.NotEqual(id, broken.World.Device.DeviceId);
                 Assert.Equal("not a guid", File.ReadAllText(Path.Combine(dir, DeviceIdentifier.FileName + ".corrupt-1")));

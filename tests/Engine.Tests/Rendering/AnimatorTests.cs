@@ -8,7 +8,7 @@ namespace TwinOars.Engine.Tests.Rendering;
 public class AnimatorTests
 {
     // A rower with a left and a right arm; "RowL" swings the left arm to 60 degrees and back in 0.4 s.
-    private static (Animator Animator, Transform Left, Transform Right) MakeRower(HeadlessGame game)
+    private static (Animator Animator, Transform Left, Transform Right) MakeRower(HeadlessWorld game)
     {
         var rower = game.World.CreateObject("Rower");
         var left = rower.CreateChild("ArmL").Transform;
@@ -26,7 +26,7 @@ public class AnimatorTests
     [Fact]
     public void A_trigger_plays_its_clip_on_its_part_once_and_returns()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var (animator, left, right) = MakeRower(game);
         game.RunFrames(2);
         animator.SetTrigger("RowL");
@@ -43,7 +43,7 @@ public class AnimatorTests
     [Fact]
     public void A_disabled_animator_poses_nothing_and_restores_the_rest_pose_when_enabled_again()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         var (animator, left, _) = MakeRower(game);
         animator.SetTrigger("RowL");
         game.RunSeconds(0.1);

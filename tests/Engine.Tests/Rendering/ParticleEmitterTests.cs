@@ -8,7 +8,7 @@ public class ParticleEmitterTests
 {
     private static float[] RunSplash(ulong seed)
     {
-        using var game = HeadlessGame.StartEmpty(new HeadlessOptions { Seed = seed });
+        using var game = HeadlessWorld.StartEmpty(new HeadlessOptions { Seed = seed });
         var obj = game.World.CreateObject("Splash");
         obj.Transform.EulerAngles = new Vector3(-90, 0, 0); // aim up
         var e = ParticlePresets.Splash(obj.AddComponent<ParticleEmitter>(p => p.PlayOnActivation = false));

@@ -224,7 +224,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void Saves_handed_to_the_background_land_in_order_and_going_to_the_background_or_quitting_waits_for_them()
     {
-        var game = HeadlessGame.StartEmpty(new HeadlessOptions { DataDirectory = _dir });
+        var game = HeadlessWorld.StartEmpty(new HeadlessOptions { DataDirectory = _dir });
         var store = game.Store;
         for (int i = 1; i <= 20; i++)
         {
@@ -305,7 +305,7 @@ public sealed class KeyValueStoreTests : IDisposable
     public void A_corrupt_store_found_at_start_up_shows_in_the_game_log()
     {
         File.WriteAllText(StorePath, "{\"Music\": ");
-        using var game = HeadlessGame.StartEmpty(new HeadlessOptions { DataDirectory = _dir });
+        using var game = HeadlessWorld.StartEmpty(new HeadlessOptions { DataDirectory = _dir });
         Assert.Contains(game.Warnings, w => w.Contains("store.json.corrupt-1"));
         Assert.False(game.Store.HasKey("Music"));
     }
@@ -313,7 +313,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void The_world_flushes_on_its_schedule_and_at_quit()
     {
-        var game = HeadlessGame.StartEmpty(new HeadlessOptions { DataDirectory = _dir, FrameTime = 0.1 });
+        var game = HeadlessWorld.StartEmpty(new HeadlessOptions { DataDirectory = _dir, FrameTime = 0.1 });
         game.Store.SetInt("Music", 1);
         game.RunSeconds(1.5);
         Assert.False(File.Exists(StorePath));

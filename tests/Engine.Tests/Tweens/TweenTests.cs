@@ -10,9 +10,9 @@ public class TweenTests
     // 1/64 s frames add up exactly in binary floating point, so times below land on frame boundaries.
     private const double Frame = 1.0 / 64.0;
 
-    private static HeadlessGame Start() => HeadlessGame.StartEmpty(new HeadlessOptions { FrameTime = Frame });
+    private static HeadlessWorld Start() => HeadlessWorld.StartEmpty(new HeadlessOptions { FrameTime = Frame });
 
-    private static void RunTo(HeadlessGame game, double seconds) =>
+    private static void RunTo(HeadlessWorld game, double seconds) =>
         game.RunFrames((int)Math.Round(seconds / Frame));
 
     [Theory]

@@ -80,7 +80,7 @@ public class LayoutTests
         var before = rect.Transform.LocalPosition;
 
         // A local-position tween moves the element; the anchored position follows.
-        using (ui.World.Enter()) Tween.MoveLocalX(rect.Transform, before.X + 350, 0.5f);
+        ui.Game.In(() => Tween.MoveLocalX(rect.Transform, before.X + 350, 0.5f));
         ui.Game.RunSeconds(1);
         Assert.Equal(before.X + 350, rect.ScreenRect.X / ui.Canvas.ScaleFactor - ui.Canvas.CanvasSize.X / 2, 2);
         Assert.Equal(450, rect.AnchoredPosition.X, 3);
@@ -121,7 +121,7 @@ public class LayoutTests
         // UI world positions are screen pixels: a world-position tween to a counter's position ends on the counter.
         var counter = ui.Element("Counter", 0, 0, 0, 0);
         counter.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(0.5f), new Vector2(-100, 80), new Vector2(120, 60));
-        using (ui.World.Enter()) Tween.Move(icon.Transform, counter.Transform.Position, 0.6f);
+        ui.Game.In(() => Tween.Move(icon.Transform, counter.Transform.Position, 0.6f));
         ui.Game.RunSeconds(1);
         Assert.Equal(counter.ScreenRect.Center.X, icon.ScreenRect.Center.X, 2);
         Assert.Equal(counter.ScreenRect.Center.Y, icon.ScreenRect.Center.Y, 2);
@@ -168,7 +168,7 @@ public class LayoutReuseTests
         var before = button.RectTransform.ScreenRect;
         int drawn = ui.Game.Ui.DrawList.Count;
 
-        using (ui.World.Enter())
+        ui.Game.In(() =>
         {
             switch (change)
             {
@@ -180,7 +180,7 @@ public class LayoutReuseTests
                 case "new child": ui.Element<Image>("Badge", 0, 0, 10, 10, button.Transform); break;
                 case "screen": ui.World.Screen.Resize(1080, 1920); break;
             }
-        }
+        });
         ui.Game.RunFrames(1);
 
         bool placedAgain = !button.RectTransform.ScreenRect.Equals(before);

@@ -32,11 +32,13 @@ public class ScreenNavigationTests
 
         public void Pad(GamepadButton button)
         {
-            using var scope = Ui.World.Enter();
-            var input = InputSystem.Of(Ui.World);
-            input.SetGamepadButton(button, true);
-            input.SetGamepadButton(button, false);
-            input.Deliver();
+            Ui.Game.In(() =>
+            {
+                var input = InputSystem.Of(Ui.World);
+                input.SetGamepadButton(button, true);
+                input.SetGamepadButton(button, false);
+                input.Deliver();
+            });
         }
 
         public void Dispose() => Ui.Dispose();
@@ -88,20 +90,20 @@ public class ScreenNavigationTests
         var anchor = game.Input.AddAction("Anchor", "Gamepad/South", "Keyboard/Enter");
         int performed = 0;
         anchor.Performed += _ => performed++;
-        using (game.World.Enter())
+        game.In(() =>
         {
             game.Input.SetGamepadButton(GamepadButton.South, true);
             game.Input.Deliver();
-        }
+        });
         game.RunFrames(2);
         Assert.Equal(["close"], s.Clicks);
         Assert.Equal(0, performed);
         Assert.False(anchor.IsPressed);
-        using (game.World.Enter())
+        game.In(() =>
         {
             game.Input.SetGamepadButton(GamepadButton.South, false);
             game.Input.Deliver();
-        }
+        });
         s.Pad(GamepadButton.South);             // the next press goes to the menu's play button
         Assert.Equal(["close", "play"], s.Clicks);
         Assert.Equal(0, performed);
@@ -132,12 +134,12 @@ public class ScreenNavigationTests
         var face = button.GetComponent<Image>()!;
         var input = ui.Game.Input;
         ui.Game.RunFrames(1);
-        using (ui.World.Enter()) { input.PointerMove(100, 100); input.Deliver(); }
+        ui.Game.In(() => { input.PointerMove(100, 100); input.Deliver(); });
         Assert.True(button.IsHighlighted);
         Assert.Equal(button.HighlightedColor, face.Tint);
-        using (ui.World.Enter()) { input.PointerDown(100, 100); input.Deliver(); }
+        ui.Game.In(() => { input.PointerDown(100, 100); input.Deliver(); });
         Assert.Equal(button.PressedColor, face.Tint);
-        using (ui.World.Enter()) { input.PointerUp(100, 100); input.Deliver(); }
+        ui.Game.In(() => { input.PointerUp(100, 100); input.Deliver(); });
         Assert.Equal(button.HighlightedColor, face.Tint);
 
         // A cover drawn on top takes the mouse at the next layout, without the mouse moving.
@@ -149,7 +151,7 @@ public class ScreenNavigationTests
         ui.World.Destroy(cover.GameObject);
         ui.Game.RunFrames(2);
         Assert.True(button.IsHighlighted);
-        using (ui.World.Enter()) { input.PointerMove(900, 1800); input.Deliver(); }
+        ui.Game.In(() => { input.PointerMove(900, 1800); input.Deliver(); });
         Assert.False(button.IsHighlighted);
     }
 }

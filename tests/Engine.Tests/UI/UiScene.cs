@@ -10,7 +10,7 @@ internal sealed class UiScene : IDisposable
 {
     public UiScene(int width = 540, int height = 960, float match = 0f)
     {
-        Game = HeadlessGame.StartEmpty();
+        Game = HeadlessWorld.StartEmpty();
         Game.World.Screen.Resize(width, height);
         var obj = Game.World.CreateObject("Canvas");
         Canvas = obj.AddComponent<Canvas>();
@@ -18,7 +18,7 @@ internal sealed class UiScene : IDisposable
         Scaler.MatchWidthOrHeight = match;
     }
 
-    public HeadlessGame Game { get; }
+    public HeadlessWorld Game { get; }
     public World World => Game.World;
     public Canvas Canvas { get; }
     public CanvasScaler Scaler { get; }

@@ -48,14 +48,14 @@ public class CourseTests
         var levels = game.Bootstrapper.LevelController;
         game.RunTask(() => levels.LoadLevelAsync(1));
         var spawn = levels.CurrentLevelInstance!.GetComponent<CourseInfo>()!.SpawnPoint.Position;
-        GameObject ball;
-        using (game.World.Enter())
+        var ball = game.In(() =>
         {
-            ball = game.World.CreateObject("Ball");
+            var ball = game.World.CreateObject("Ball");
             ball.Transform.Position = spawn + new Vector3(0, 3, 0);
             ball.AddComponent<SphereCollider>();
             ball.AddComponent<RigidBody>();
-        }
+            return ball;
+        });
         game.RunSeconds(3);
         Assert.Equal(0.5f, ball.Transform.Position.Y, 1);
     }
@@ -117,11 +117,11 @@ public class CourseTests
             _ => System.Text.Encoding.UTF8.GetBytes(CourseWarmUp.Style), "WarmUp");
         Assert.Equal(kind.Samples.Count, level.Elements.Count);
         using var game = HeadlessGame.StartEmpty();
-        using (game.World.Enter())
+        game.In(() =>
         {
             var root = game.World.Instantiate(CourseBuilder.CreateTemplate(level), Vector3.Zero, Quaternion.Identity);
             Assert.Equal(level.ObjectCount, CountObjects(root.Transform));
-        }
+        });
         Assert.Empty(game.Errors);
     }
 
@@ -131,7 +131,7 @@ public class CourseTests
         var level = LevelFileReader.Read("levels/WarmUp.json", System.Text.Encoding.UTF8.GetBytes(CourseWarmUp.SampleCourse(CourseWarmUp.AllSamples())),
             _ => System.Text.Encoding.UTF8.GetBytes(CourseWarmUp.Style), "WarmUp");
         using var game = HeadlessGame.StartEmpty();
-        using (game.World.Enter())
+        game.In(() =>
         {
             var root = game.World.Instantiate(CourseBuilder.CreateTemplate(level), Vector3.Zero, Quaternion.Identity);
             var info = root.GetComponent<CourseInfo>()!;
@@ -147,16 +147,16 @@ public class CourseTests
             Assert.Equal((3.5f + TrapElement.SwingWeightRadius + global::Autoplay.Hazards.Clearance, 3.5f), (swing.Reach, swing.Radius));
             Assert.Equal((info.Map.Coins.Count, info.Map.Ramps.Count, info.Map.Bonuses.Count), (hazards.Coins.Count, hazards.Ramps.Count, hazards.Bonuses.Count));
             Assert.Contains(hazards.Ramps, r => r.HalfWidth == 2f);
-        }
+        });
     }
 
     [Fact]
     public void A_boat_thrown_over_a_bank_lands_in_a_dead_zone_and_the_run_ends()
     {
-        using var run = new TwinOars.Game.Tests.Ship.BoatRun();
+        using var run = new BoatRun();
         var river = run.Game.FindFirst<CourseInfo>()!.Definition;
         float beyond = river.River.Width / 2 + river.Banks.Width + 3;
-        run.Do(() => run.Ship.rb.Position = new Vector3(beyond, 1, 30));
+        run.Game.In(() => run.Ship.rb.Position = new Vector3(beyond, 1, 30));
         Assert.True(run.Game.RunUntil(() => run.Controller.CurrentState == Utils.Enums.GameStates.Gameover, 3));
     }
 

@@ -2,7 +2,7 @@ using Controllers;
 using Scenes;
 using Ship;
 using TwinOars.Engine.Input;
-using TwinOars.Game.Tests.Ship;
+using TwinOars.Testing;
 using static Utils.Enums;
 
 namespace TwinOars.Game.Tests.Level;
@@ -102,7 +102,7 @@ public class AnchoredStartTests
         Assert.True(ship.IsAnchorDropped && !ship.Anchor.IsLanded);
         Assert.False(hint.HintShown);
         Assert.True(hint.ShowsNotReady);
-        run.Do(() => run.Controller.GameOver());
+        run.Game.In(() => run.Controller.GameOver());
         run.Game.RunFrames(1);
         Assert.False(hint.HintShown);
         Assert.True(run.Game.RunUntil(() => run.Controller.CurrentState == GameStates.Gameplay, 3));

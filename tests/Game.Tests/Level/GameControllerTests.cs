@@ -51,7 +51,7 @@ public class GameControllerTests
         Assert.True(gc.PropellerButton.GameObject.ActiveSelf);
         Assert.True(gc.PropellerButton.OnClick.Contains(ship.Propeller));
         // A pepper that arrives later shows its button, but that run's button stays without the boost.
-        using (game.World.Enter()) gc.FlyPepperAnimation(Vector3.Zero, collecting: true);
+        game.In(() => gc.FlyPepperAnimation(Vector3.Zero, collecting: true));
         Assert.True(gc.PepperButton.GameObject.ActiveSelf);
         Assert.Equal(0, gc.PepperButton.OnClick.Count);
         Assert.Empty(game.Errors);
@@ -67,7 +67,7 @@ public class GameControllerTests
         var gc = game.GameController;
         game.TapToPlay();
         game.RunFrames(1);
-        using (game.World.Enter()) gc.Finish();
+        game.In(() => gc.Finish());
         Assert.Equal(GameStates.Finish, gc.CurrentState);
         Assert.Equal(next, gc.GameData.Level);
         Assert.Equal(next, SavedLevel(game));
@@ -91,17 +91,17 @@ public class GameControllerTests
         game.TapToPlay();
         game.RunFrames(1);
         Assert.True(VeskManager.instance!.HasGameStarted);
-        using (game.World.Enter()) gc.GameOver();
+        game.In(() => gc.GameOver());
         double start = game.Time.RealTime, gameStart = game.Time.Time;
         Assert.Equal(GameStates.Gameover, gc.CurrentState);
         Assert.Equal(0.8f, game.Time.TimeScale);
         Assert.False(gc.PausePanelOpenBtn.GameObject.ActiveSelf);
         Assert.False(VeskManager.instance.HasGameStarted);
         // The pause button does nothing while the run is lost.
-        using (game.World.Enter()) gc.OpenPausePanel();
+        game.In(() => gc.OpenPausePanel());
         Assert.False(gc.PausePanel.GameObject.ActiveSelf);
         game.RunSeconds(1);
-        using (game.World.Enter()) gc.GameOver();
+        game.In(() => gc.GameOver());
         Assert.True(game.RunUntil(() => gc.CurrentState == GameStates.Gameplay, 3));
         Assert.Equal(2.0, game.Time.RealTime - start, 1);
         Assert.Equal(1.6, game.Time.Time - gameStart, 1);
@@ -120,9 +120,9 @@ public class GameControllerTests
         var gc = game.GameController;
         game.TapToPlay();
         game.RunFrames(1);
-        using (game.World.Enter()) gc.Finish();
+        game.In(() => gc.Finish());
         game.RunSeconds(0.3);
-        using (game.World.Enter()) gc.GameOver();
+        game.In(() => gc.GameOver());
         game.RunSeconds(2.5);
         Assert.Equal(GameStates.Finish, gc.CurrentState);
         Assert.Equal(0f, game.Time.TimeScale);
@@ -138,9 +138,9 @@ public class GameControllerTests
         var gc = game.GameController;
         game.TapToPlay();
         game.RunFrames(1);
-        using (game.World.Enter()) gc.GameOver();
+        game.In(() => gc.GameOver());
         game.RunSeconds(0.5);
-        using (game.World.Enter()) gc.Finish();
+        game.In(() => gc.Finish());
         game.RunSeconds(2.5);
         Assert.Equal(GameStates.Finish, gc.CurrentState);
         Assert.Equal(0f, game.Time.TimeScale);
@@ -160,20 +160,19 @@ public class GameControllerTests
         spawn.Position += new Vector3(3, 0, 0);
         Assert.Equal((position, rotation), (gc.LastCheckPoint, gc.LastCheckPointRotation));
 
-        Transform Checkpoint(string name, Vector3 at, float yaw)
+        Transform Checkpoint(string name, Vector3 at, float yaw) => game.In(() =>
         {
-            using var scope = game.World.Enter();
             var obj = game.World.CreateObject(name);
             obj.Transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
             return obj.Transform;
-        }
+        });
         var far = Checkpoint("Far", new Vector3(1, 0, 80), 0.4f);
         var near = Checkpoint("Near", new Vector3(-1, 0, 40), -0.2f);
-        using (game.World.Enter())
+        game.In(() =>
         {
             gc.SetCheckPoint(far);
             gc.SetCheckPoint(near);
-        }
+        });
         Assert.Equal((near.Position, near.Rotation), (gc.LastCheckPoint, gc.LastCheckPointRotation));
     }
 

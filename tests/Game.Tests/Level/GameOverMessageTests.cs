@@ -15,13 +15,13 @@ public class GameOverMessageTests
     public void The_covered_wipe_says_what_happened_then_where_the_run_goes_on_and_clears_with_it(string language, string headline, string line)
     {
         using var game = HeadlessGame.StartLevel(2);
-        using (game.World.Enter()) VeskManager.instance!.i18nManager!.SetLanguage(language);
+        game.In(() => VeskManager.instance!.i18nManager!.SetLanguage(language));
         var gc = game.GameController;
         var wipe = game.FindFirst<SimpleTransition>()!;
         var words = game.FindFirst<WipeMessage>()!;
         game.TapToPlay();
         game.RunFrames(1);
-        using (game.World.Enter()) gc.GameOver();
+        game.In(() => gc.GameOver());
         double start = game.Time.RealTime;
         Assert.Equal("", words.ShownHeadline);
 
@@ -53,7 +53,7 @@ public class GameOverMessageTests
         using var game = HeadlessGame.StartLevel(1);
         var wipe = game.FindFirst<SimpleTransition>()!;
         var words = game.FindFirst<WipeMessage>()!;
-        using (game.World.Enter()) wipe.StartTransition();
+        game.In(() => wipe.StartTransition());
         Assert.True(game.RunUntil(() => wipe.Radius >= 1, 3));
         game.RunFrames(1);
         Assert.Equal("", words.ShownHeadline);

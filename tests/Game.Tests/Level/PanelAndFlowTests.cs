@@ -74,7 +74,7 @@ public class PanelAndFlowTests
         game.Click("RestartButton");
         Assert.Equal(1f, game.Time.TimeScale);
         game.Click("RestartButton"); // a second press during the wipe
-        using (game.World.Enter()) old.GoHome();
+        game.In(() => old.GoHome());
         game.RunSeconds(0.45);
         Assert.Same(old, game.FindFirst<GameController>());
         Assert.True(game.RunUntil(() => game.FindFirst<GameController>() is { } gc && gc != old, 5));
@@ -92,7 +92,7 @@ public class PanelAndFlowTests
     {
         using var game = Playing(3);
         var old = game.GameController;
-        using (game.World.Enter()) old.Finish();
+        game.In(() => old.Finish());
         game.RunSeconds(0.3);
         Assert.Equal(0f, game.Time.TimeScale);
         game.Click("NextLevelButton");
@@ -112,7 +112,7 @@ public class PanelAndFlowTests
     {
         using var game = Playing(3);
         var old = game.GameController;
-        using (game.World.Enter()) old.Finish();
+        game.In(() => old.Finish());
         game.RunFrames(2);
         game.Click(button);
         Assert.True(game.RunUntil(() => game.World.Scenes.Active.Name == scene && game.FindFirst<GameController>() != old, 5));
@@ -124,7 +124,7 @@ public class PanelAndFlowTests
     public void Home_from_the_frozen_finish_panel_unfreezes_and_loads_the_menu_showing_the_same_level()
     {
         using var game = Playing(5);
-        using (game.World.Enter()) game.GameController.Finish();
+        game.In(() => game.GameController.Finish());
         game.RunSeconds(0.3);
         game.Click("FinishHomeButton");
         Assert.Equal(1f, game.Time.TimeScale);
@@ -150,7 +150,7 @@ public class PanelAndFlowTests
         Assert.Equal(1f, game.Time.TimeScale);
         game.RunSeconds(0.3);
         Assert.False(gc.PausePanel.GameObject.ActiveSelf);
-        using (game.World.Enter()) gc.Finish();
+        game.In(() => gc.Finish());
         game.RunSeconds(0.3);
         game.TapKey(Key.Escape);
         Assert.True(game.RunUntil(() => game.World.Scenes.Active.Name == GameSetup.MenuScene, 3));

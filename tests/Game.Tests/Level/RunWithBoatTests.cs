@@ -94,20 +94,20 @@ public class RunWithBoatTests
 
         void LoseAndRespawn()
         {
-            using (game.World.Enter()) gc.GameOver();
+            game.In(() => gc.GameOver());
             Assert.True(game.RunUntil(() => gc.CurrentState == GameStates.Gameplay, 3));
         }
         LoseAndRespawn();
         Assert.True(Vector3.Distance(spawnAt, ship.Transform.Position) < 0.05f);
         Assert.True(Quaternion.Dot(spawnRotation, ship.Transform.Rotation) > 0.999f);
 
-        Transform checkpoint;
-        using (game.World.Enter())
+        var checkpoint = game.In(() =>
         {
-            checkpoint = game.World.CreateObject("Checkpoint").Transform;
+            var checkpoint = game.World.CreateObject("Checkpoint").Transform;
             checkpoint.SetPositionAndRotation(spawnAt + new Vector3(1, 0, 30), ShipController.HeadingRotation(20));
             gc.SetCheckPoint(checkpoint);
-        }
+            return checkpoint;
+        });
         LoseAndRespawn();
         Assert.True(Vector3.Distance(checkpoint.Position, ship.Transform.Position) < 0.05f);
         Assert.True(Quaternion.Dot(checkpoint.Rotation, ship.Transform.Rotation) > 0.999f);

@@ -64,7 +64,7 @@ public class ShopTests
         var gc = game.GameController;
         for (int i = 0; i < 3; i++)
         {
-            using (game.World.Enter()) gc.AddCoin();
+            game.In(() => gc.AddCoin());
             game.RunSeconds(0.2);
         }
         Assert.Equal(3, gc.GameData.Coins);
@@ -91,11 +91,11 @@ public class ShopTests
         var gc = game.GameController;
         string before = Saved(game);
         var bonus = new Bonus(5);
-        using (game.World.Enter())
+        game.In(() =>
         {
             gc.ProcessBonus(bonus);
             gc.ProcessBonus(bonus);
-        }
+        });
         Assert.Equal(7, gc.GameData.Coins);
         Assert.Equal("7", gc.CoinsText.Text);
         Assert.Equal(before, Saved(game));
@@ -111,7 +111,7 @@ public class ShopTests
         game.RunFrames(1);
         var ship = gc.ShipController!;
         var button = gc.DropAnchorButton;
-        using (game.World.Enter())
+        game.In(() =>
         {
             Assert.Equal(1, button.OnClick.Count);
             gc.AnchorDropped();
@@ -122,7 +122,7 @@ public class ShopTests
             gc.AnchorTaked();
             gc.AnchorDropped();
             gc.AnchorTaked();
-        }
+        });
         Assert.Equal(1, button.OnClick.Count);
         Assert.True(button.OnClick.Contains(gc.DropAnchor));
     }
@@ -135,14 +135,14 @@ public class ShopTests
         game.TapToPlay();
         game.RunFrames(1);
         Assert.True(gc.PepperButton.GameObject.ActiveSelf);
-        using (game.World.Enter())
+        game.In(() =>
         {
             gc.GameData.Peppers = 0; // what the boat does before it reports the boost
             gc.Boosted();
-        }
+        });
         Assert.False(gc.PepperButton.GameObject.ActiveSelf);
         Assert.Contains("\"Peppers\":0", Saved(game));
-        using (game.World.Enter()) gc.FlyPepperAnimation(Vector3.Zero, collecting: true);
+        game.In(() => gc.FlyPepperAnimation(Vector3.Zero, collecting: true));
         Assert.True(gc.PepperButton.GameObject.ActiveSelf);
         game.RunSeconds(0.7);
         Assert.Equal(1, gc.GameData.Peppers);

@@ -13,15 +13,14 @@ public class SimpleTransitionTests
     private static (HeadlessGame Game, SimpleTransition Wipe, Image Image) Start(float speed = 2f)
     {
         var game = HeadlessGame.StartEmpty();
-        Image image;
-        SimpleTransition wipe;
-        using (game.World.Enter())
+        var (image, wipe) = game.In(() =>
         {
             var obj = game.World.CreateObject("Wipe");
-            image = obj.AddComponent<Image>();
+            var image = obj.AddComponent<Image>();
             image.Material = Shared;
-            wipe = obj.AddComponent<SimpleTransition>(t => t.Setup(image, speed));
-        }
+            var wipe = obj.AddComponent<SimpleTransition>(t => t.Setup(image, speed));
+            return (image, wipe);
+        });
         game.RunFrames(1);
         return (game, wipe, image);
     }
@@ -30,7 +29,7 @@ public class SimpleTransitionTests
     public void Game_scene_has_a_resting_wipe_with_its_own_material()
     {
         using var game = HeadlessGame.StartTwinOars();
-        using (game.World.Enter()) game.World.Scenes.LoadScene(GameSetup.GameScene);
+        game.In(() => game.World.Scenes.LoadScene(GameSetup.GameScene));
         game.RunFrames(2);
         var wipe = game.FindFirst<SimpleTransition>()!;
         Assert.Equal(0f, wipe.Radius);
@@ -49,7 +48,7 @@ public class SimpleTransitionTests
             game.FrameTime = 0.005;
             game.Time.TimeScale = 0.8f;
             double t0 = game.Time.RealTime;
-            using (game.World.Enter()) wipe.StartTransition();
+            game.In(() => wipe.StartTransition());
 
             double At(double real) { game.RunSeconds(t0 + real - game.Time.RealTime); return wipe.Radius; }
             Assert.Equal(0f, At(1.24));                 // waits 1 s of game time = 1.25 s
@@ -69,7 +68,7 @@ public class SimpleTransitionTests
         using (game)
         {
             game.FrameTime = 0.005;
-            using (game.World.Enter()) wipe.StartRoutine(wipe.AnimateRadius(0, 1));
+            game.In(() => wipe.StartRoutine(wipe.AnimateRadius(0, 1)));
             game.RunSeconds(0.2);
             Assert.InRange(wipe.Radius, 0.7f, 0.99f);
             game.RunSeconds(0.06);

@@ -29,25 +29,24 @@ public class ObstacleTests
     public void A_jumper_hit_twice_in_one_contact_jumps_once_and_again_only_after_a_second_of_game_time()
     {
         using var game = HeadlessGame.StartEmpty();
-        RigidBody boat;
-        Jumper jumper;
         var ship = new ShipController();
-        using (game.World.Enter())
+        var (boat, jumper) = game.In(() =>
         {
-            boat = Body(game, "Boat", "Player", Vector3.Zero);
+            var boat = Body(game, "Boat", "Player", Vector3.Zero);
             var ramp = game.World.CreateObject("Ramp");
             ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2); // faces +X
-            jumper = ramp.AddComponent<Jumper>();
+            var jumper = ramp.AddComponent<Jumper>();
             jumper.JumpForce = 10;
             jumper.ForwardForce = 4;
-        }
+            return (boat, jumper);
+        });
         game.RunFrames(1, Step);
-        using (game.World.Enter())
+        game.In(() =>
         {
             // The trigger and the solid collider of one ramp both report the same touch.
             jumper.MakeHit(ship, boat);
             jumper.MakeHit(ship, boat);
-        }
+        });
         Assert.Equal(5f, boat.LinearVelocity.Y, 4);
         Assert.Equal(2f, boat.LinearVelocity.X, 4);
         Assert.True(jumper.IsActivated);
@@ -57,11 +56,11 @@ public class ObstacleTests
         Assert.True(jumper.IsActivated);
         game.World.Time.TimeScale = 1;
         game.RunFrames(45, Step);
-        using (game.World.Enter()) jumper.MakeHit(ship, boat);
+        game.In(() => jumper.MakeHit(ship, boat));
         Assert.Equal(5f, boat.LinearVelocity.Y, 4);
         game.RunFrames(10, Step);
         Assert.False(jumper.IsActivated);
-        using (game.World.Enter()) jumper.MakeHit(ship, boat);
+        game.In(() => jumper.MakeHit(ship, boat));
         Assert.Equal(10f, boat.LinearVelocity.Y, 4);
     }
 
@@ -70,9 +69,9 @@ public class ObstacleTests
     [InlineData(ObstacleTypes.RedSphere, GameStates.Gameover)]
     public void A_sphere_touching_the_boat_punches_it_away_and_only_a_red_one_ends_the_run(ObstacleTypes type, GameStates after)
     {
-        using var run = new TwinOars.Game.Tests.Ship.BoatRun();
+        using var run = new BoatRun();
         Puncher puncher = null!;
-        run.Do(() =>
+        run.Game.In(() =>
         {
             // Against the boat's left side (its +Z), solid and with a slightly larger trigger, as courses build them.
             var sphere = run.World.CreateObject("Sphere");
@@ -99,16 +98,14 @@ public class ObstacleTests
     public void A_wind_zone_pushes_only_the_player_against_its_heading_by_the_same_force_each_step()
     {
         using var game = HeadlessGame.StartEmpty();
-        RigidBody boat, log, twoHulls;
-        using (game.World.Enter())
+        var (boat, log, twoHulls) = game.In(() =>
         {
             // One zone with the boat and a log; another, far off, with a boat of two hull colliders.
             Zone(game, Vector3.Zero);
             Zone(game, new Vector3(200, 0, 0));
-            boat = Body(game, "Boat", "Player", new Vector3(-5, 0, 0));
-            log = Body(game, "Log", "Untagged", new Vector3(5, 0, 0));
-            twoHulls = Body(game, "Twin", "Player", new Vector3(200, 0, 0), colliders: 2);
-        }
+            return (Body(game, "Boat", "Player", new Vector3(-5, 0, 0)), Body(game, "Log", "Untagged", new Vector3(5, 0, 0)),
+                Body(game, "Twin", "Player", new Vector3(200, 0, 0), colliders: 2));
+        });
         game.RunFrames(2, Step); // the enter, then the first stay
         var speeds = new List<float>();
         for (int i = 0; i < 5; i++)
@@ -140,9 +137,7 @@ public class ObstacleTests
     {
         using var game = HeadlessGame.StartEmpty();
         var spins = new Transform[5];
-        Transform slide, swing, grandchild;
-        ObstaclesController animator;
-        using (game.World.Enter())
+        var (animator, slide, swing, grandchild) = game.In(() =>
         {
             var root = game.World.CreateObject("Obstacles");
             var spinGroup = root.CreateChild("Rotate360");
@@ -150,16 +145,17 @@ public class ObstacleTests
             var swingGroup = root.CreateChild("VerticalTraps");
             root.CreateChild("Empty");
             for (int i = 0; i < 5; i++) spins[i] = spinGroup.CreateChild($"Spin{i}").Transform;
-            grandchild = spins[0].GameObject.CreateChild("Beam").Transform;
-            slide = slideGroup.CreateChild("Block").Transform;
+            var grandchild = spins[0].GameObject.CreateChild("Beam").Transform;
+            var slide = slideGroup.CreateChild("Block").Transform;
             slide.LocalPosition = new Vector3(2, 0, 30);
-            swing = swingGroup.CreateChild("Pendulum").Transform;
+            var swing = swingGroup.CreateChild("Pendulum").Transform;
             swing.LocalEulerAngles = new Vector3(0, 0, 10);
-            animator = root.AddComponent<ObstaclesController>();
+            var animator = root.AddComponent<ObstaclesController>();
             animator.Rotate360Parent = spinGroup.Transform;
             animator.SlideParent = slideGroup.Transform;
             animator.VerticalTrapsParent = swingGroup.Transform;
-        }
+            return (animator, slide, swing, grandchild);
+        });
         game.RunFrames(1, Step);
         Assert.Equal(5, animator.Rotate360Transforms.Length);
         Assert.DoesNotContain(grandchild, animator.Rotate360Transforms);

@@ -32,7 +32,7 @@ public class CrewTests
         run.Game.RunFrames(2);
         foreach (var rower in new[] { ship.PlayerOne, ship.PlayerTwo }) AssertRagdoll(rower.RagdollController, false);
 
-        run.Do(() => run.Controller.GameOver());
+        run.Game.In(() => run.Controller.GameOver());
         Assert.Equal(ShipController.HulkMass, ship.rb.Mass);
         foreach (var rower in new[] { ship.PlayerOne, ship.PlayerTwo })
         {
@@ -63,28 +63,27 @@ public class CrewTests
     public void A_rig_switches_its_limbs_with_or_without_an_animator_and_never_treats_the_main_body_as_a_limb(bool withMain)
     {
         using var game = HeadlessGame.StartEmpty();
-        RagdollController ragdoll;
-        RigidBody main = null!, limb;
-        using (game.World.Enter())
+        var (ragdoll, main, limb) = game.In(() =>
         {
             var root = game.World.CreateObject("Rower");
-            if (withMain) main = root.AddComponent<RigidBody>();
+            var main = withMain ? root.AddComponent<RigidBody>() : null;
             var arm = root.CreateChild("Arm");
-            limb = arm.AddComponent<RigidBody>();
+            var limb = arm.AddComponent<RigidBody>();
             arm.AddComponent<SphereCollider>().Radius = 0.1f;
             arm.AddComponent<CharacterJoint>();
-            ragdoll = root.AddComponent<RagdollController>(r => r.mainRigidbody = withMain ? main : null);
-        }
+            var ragdoll = root.AddComponent<RagdollController>(r => r.mainRigidbody = main);
+            return (ragdoll, main, limb);
+        });
         game.RunFrames(1);
         Assert.True(limb.IsKinematic && !limb.DetectCollisions);
         Assert.False(ragdoll.ragdollColliders.Single().Enabled);
-        if (withMain) Assert.False(main.IsKinematic);
+        if (withMain) Assert.False(main!.IsKinematic);
 
-        using (game.World.Enter()) ragdoll.EnableRagdoll();
+        game.In(() => ragdoll.EnableRagdoll());
         Assert.True(!limb.IsKinematic && limb.DetectCollisions);
         Assert.True(ragdoll.ragdollColliders.Single().Enabled);
         Assert.True(ragdoll.ragdollJoints.Single().EnableCollision);
-        if (withMain) Assert.True(main.IsKinematic);
+        if (withMain) Assert.True(main!.IsKinematic);
         Assert.Empty(game.Errors);
     }
 
@@ -94,20 +93,20 @@ public class CrewTests
     public void A_ragdoll_target_closes_on_the_midpoint_by_its_smoothness_per_sixtieth(double frame, float share)
     {
         using var game = HeadlessGame.StartEmpty(new HeadlessOptions { FrameTime = frame });
-        RagdollTarget target;
-        using (game.World.Enter())
+        var target = game.In(() =>
         {
             var a = game.World.CreateObject("A");
             a.Transform.Position = new Vector3(2, 0, 0);
             var b = game.World.CreateObject("B");
             b.Transform.Position = new Vector3(2, 4, 0);
-            target = game.World.CreateObject("Target").AddComponent<RagdollTarget>();
+            var target = game.World.CreateObject("Target").AddComponent<RagdollTarget>();
             target.ragdoll1 = a.Transform;
             target.ragdoll2 = b.Transform;
-        }
+            return target;
+        });
         game.RunFrames(1);
         Assert.True(Vector3.Distance(new Vector3(2, 2, 0) * share, target.Transform.Position) < 1e-4f, $"{target.Transform.Position}");
-        using (game.World.Enter()) target.ragdoll2 = null;
+        game.In(() => target.ragdoll2 = null);
         var stay = target.Transform.Position;
         game.RunFrames(3);
         Assert.Equal(stay, target.Transform.Position);

@@ -34,7 +34,7 @@ public class GameActionsTests
     public void Install_applies_the_data_folders_rebinding_file_once(string json, string firstKey, int errors)
     {
         using var game = StartWithFile(json);
-        using (game.World.Enter()) GameActions.Install(game.World);   // a second install changes nothing
+        game.In(() => GameActions.Install(game.World));   // a second install changes nothing
         Assert.Equal(6, game.Input.Actions.Count);
         Assert.Contains(firstKey, BindingsOf(game, GameActions.TurnLeft));
         Assert.Contains("OnScreen/TurnLeft", BindingsOf(game, GameActions.TurnLeft));

@@ -3,6 +3,7 @@ using Interfaces;
 using Ship;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Physics;
+using TwinOars.Testing;
 using static Utils.Enums;
 
 namespace TwinOars.Game.Tests.Ship;
@@ -44,9 +45,9 @@ public class ShipContactsTests
         var over = pepper.Transform.Position;
         run.Game.RunFrames(2);                                       // both hull colliders enter: one pickup
         Assert.True(pepper.Enabled);
-        run.Do(() => pepper.Transform.Position = over + new Vector3(0, 40, 0));
+        run.Game.In(() => pepper.Transform.Position = over + new Vector3(0, 40, 0));
         run.Game.RunFrames(2);                                       // the hull leaves it...
-        run.Do(() => pepper.Transform.Position = over);
+        run.Game.In(() => pepper.Transform.Position = over);
         run.Game.RunFrames(2);                                       // ...and meets it again while it shrinks
         run.Game.RunSeconds(1);
         Assert.Equal(2, run.Controller.GameData.Peppers);
@@ -61,7 +62,7 @@ public class ShipContactsTests
     {
         var volume = run.VolumeOverHull("Untagged");
         Bonus bonus = null!;
-        run.Do(() =>
+        run.Game.In(() =>
         {
             volume.Transform.Position += new Vector3(0, 50, 0);
             bonus = volume.GameObject.AddComponent<Bonus>();
@@ -77,7 +78,7 @@ public class ShipContactsTests
         using var run = new BoatRun();
         var (volume, bonus) = BonusAside(run);
         run.Move(speed);
-        run.Do(() => run.Ship.OnTriggerExit(volume));
+        run.Game.In(() => run.Ship.OnTriggerExit(volume));
         run.Game.RunSeconds(0.9);
         Assert.Equal(0, bonus.Asked);                                // paid one second after leaving
         run.Game.RunSeconds(0.2);
@@ -94,9 +95,9 @@ public class ShipContactsTests
         using var run = new BoatRun();
         var (volume, bonus) = BonusAside(run);
         run.Move(5);
-        run.Do(() => run.Ship.OnTriggerExit(volume));
+        run.Game.In(() => run.Ship.OnTriggerExit(volume));
         run.Game.RunSeconds(0.5);
-        run.Do(() => run.Controller.GameOver());
+        run.Game.In(() => run.Controller.GameOver());
         run.Game.RunSeconds(1);
         Assert.Equal(GameStates.Gameover, run.Controller.CurrentState);
         Assert.Equal(0, bonus.Asked);
@@ -110,7 +111,7 @@ public class ShipContactsTests
         using var run = new BoatRun();
         var gate = run.VolumeOverHull(ShipController.CheckpointTag);
         var rotation = ShipController.HeadingRotation(30);
-        run.Do(() => gate.Transform.Rotation = rotation);
+        run.Game.In(() => gate.Transform.Rotation = rotation);
         run.Game.RunFrames(2);
         Assert.Equal(gate.Transform.Position, run.Controller.LastCheckPoint);
         Assert.True(Quaternion.Dot(rotation, run.Controller.LastCheckPointRotation) > 0.9999f);
@@ -144,7 +145,7 @@ public class ShipContactsTests
         using var run = new BoatRun();
         run.Game.RunFrames(5);
         RiverTouch touch = null!;
-        run.Do(() =>
+        run.Game.In(() =>
         {
             touch = run.Ship.GameObject.AddComponent<RiverTouch>();
             run.Ship.SetJumping(true);
@@ -168,9 +169,9 @@ public class ShipContactsTests
     public void A_game_over_after_the_finish_leaves_the_won_run_alone()
     {
         using var run = new BoatRun();
-        run.Do(() => run.Controller.Finish());
-        run.Do(() => run.Controller.GameOver());
-        run.Do(() => run.Ship.GameOver());
+        run.Game.In(() => run.Controller.Finish());
+        run.Game.In(() => run.Controller.GameOver());
+        run.Game.In(() => run.Ship.GameOver());
         run.Game.RunSeconds(2.5);
         Assert.Equal(GameStates.Finish, run.Controller.CurrentState);
         Assert.False(run.Ship.PlayerOne.RagdollController.IsRagdoll);

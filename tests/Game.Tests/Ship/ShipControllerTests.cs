@@ -2,6 +2,7 @@ using System.Numerics;
 using Ship;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Physics;
+using TwinOars.Testing;
 
 namespace TwinOars.Game.Tests.Ship;
 
@@ -56,21 +57,21 @@ public class ShipControllerTests
     {
         using var run = new BoatRun();
         var rower = trigger == PlayerController.RowLeftTrigger ? run.Ship.PlayerOne : run.Ship.PlayerTwo;
-        run.Do(() =>
+        run.Game.In(() =>
         {
             run.Game.Input.SetControl(TwinOars.Engine.Input.ControlPath.Parse(control), true);
             run.Game.Input.Deliver();
         });
         Assert.True(rower.Animator.IsTriggerSet(trigger));
         Assert.NotEqual(Vector3.Zero, run.Ship.rb.PendingTorque);
-        run.Do(() =>
+        run.Game.In(() =>
         {
             run.Game.Input.SetControl(TwinOars.Engine.Input.ControlPath.Parse(control), false);
             run.Game.Input.Deliver();
         });
 
         // Once the boat is gone the actions call nothing of it.
-        run.Do(() => run.World.Destroy(run.Ship.GameObject));
+        run.Game.In(() => run.World.Destroy(run.Ship.GameObject));
         run.Game.RunFrames(1);
         run.Game.FireAction(GameActions.TurnLeft);
         run.Game.FireAction(GameActions.DropTakeAnchor);
@@ -84,7 +85,7 @@ public class ShipControllerTests
     {
         using var run = new BoatRun(anchors: 1);
         run.Move(speed);
-        run.Do(() => run.Ship.DropAnchor(spendAnchor: true));
+        run.Game.In(() => run.Ship.DropAnchor(spendAnchor: true));
 
         Assert.True(run.Ship.IsAnchorDropped);
         Assert.Equal(0, run.Controller.GameData.Anchors);
@@ -100,20 +101,20 @@ public class ShipControllerTests
         using var run = new BoatRun(anchors: 2);
         var ship = run.Ship;
         run.Move(0.1f);
-        run.Do(() => ship.DropAnchor(spendAnchor: true));
+        run.Game.In(() => ship.DropAnchor(spendAnchor: true));
         Assert.False(ship.IsBraking);
         Assert.Equal(Vector3.Zero, ship.rb.LinearVelocity);
 
         Assert.True(run.Game.RunUntil(() => ship.Anchor.IsLanded, 2));
-        run.Do(ship.TakeAnchor);
+        run.Game.In(ship.TakeAnchor);
         run.Game.RunSeconds(2.5);                                    // past the landing check
         run.Move(6);
-        run.Do(() => ship.DropAnchor(spendAnchor: true));
+        run.Game.In(() => ship.DropAnchor(spendAnchor: true));
         run.Game.RunFrames(3);
         Assert.True(ship.IsBraking);
         Assert.True(ship.rb.Speed is > 5f and < 6f, $"speed {ship.rb.Speed}");
         Assert.True(run.Game.RunUntil(() => ship.Anchor.IsLanded, 2));
-        run.Do(ship.TakeAnchor);
+        run.Game.In(ship.TakeAnchor);
         run.Game.RunFrames(2);
         Assert.False(ship.IsBraking);
         Assert.True(ship.rb.Speed < 0.3f, $"speed {ship.rb.Speed}");
@@ -176,7 +177,7 @@ public class ShipControllerTests
         run.Game.RunSeconds(1.05);
         Assert.True(run.Ship.IsAnchorDropped);
         // Hold the anchor off the river: it never lands.
-        run.Do(() => run.Ship.Anchor.Rb.UseGravity = false);
+        run.Game.In(() => run.Ship.Anchor.Rb.UseGravity = false);
         run.Game.FireAction(GameActions.DropTakeAnchor);    // a take while in the air is refused
         Assert.True(run.Ship.IsAnchorDropped);
         run.Game.RunSeconds(2);

@@ -15,11 +15,11 @@ public class BootstrapperTests
         var services = (first.SaveLoadService, first.AudioService, first.LevelController);
         Assert.Same(first, Bootstrapper.Instance);
 
-        using (game.World.Enter()) game.World.Scenes.LoadScene(GameSetup.GameScene);
+        game.In(() => game.World.Scenes.LoadScene(GameSetup.GameScene));
         game.RunFrames(1);
         Assert.Same(first, game.Bootstrapper);
 
-        using (game.World.Enter()) game.World.Scenes.LoadScene(GameSetup.MenuScene);
+        game.In(() => game.World.Scenes.LoadScene(GameSetup.MenuScene));
         game.RunFrames(1);
         var all = new List<Bootstrapper>();
         game.World.FindAll(all, includeInactive: true);
@@ -34,14 +34,14 @@ public class BootstrapperTests
     {
         using var game = HeadlessGame.StartTwinOars();
         var first = game.Bootstrapper;
-        using (game.World.Enter())
+        game.In(() =>
         {
             // Created while the first one is live: it removes itself at once, running its destruction callback.
             var copy = game.World.CreateObject("Copy");
             var c = copy.AddComponent<Bootstrapper>();
             Assert.True(c.IsDestroyed && copy.IsDestroyed);
             Assert.Null(c.SaveLoadService);
-        }
+        });
         Assert.Same(first, Bootstrapper.Instance);
     }
 }

@@ -30,6 +30,29 @@ public class GameCommandLineTests
     }
 
     [Theory]
+    [InlineData("http://127.0.0.1:5080/v", true)]
+    [InlineData("https://stats.example.org/api/v/", true)]
+    [InlineData("http://127.0.0.1:5080", false)]
+    [InlineData("http://127.0.0.1:5080/v?x=1", false)]
+    [InlineData("ftp://127.0.0.1/v", false)]
+    [InlineData("http://user:secret@127.0.0.1/v", false)]
+    public void The_option_takes_only_an_analytics_base_address(string address, bool accepted)
+    {
+        var options = new GameOptions();
+        var rest = GameCommandLine.Parse(["--analytics-url", address, "--frames", "5"], options, out var error);
+        if (accepted)
+        {
+            Assert.Equal(["--frames", "5"], rest!);
+            Assert.Equal(new Uri(address), options.AnalyticsAddress);
+        }
+        else
+        {
+            Assert.Null(rest);
+            Assert.Contains("--analytics-url", error);
+        }
+    }
+
+    [Theory]
     [InlineData("team-key-0123456789\n", "team-key-0123456789")]
     [InlineData("two words", null)]
     [InlineData("", null)]

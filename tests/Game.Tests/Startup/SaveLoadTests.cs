@@ -12,7 +12,7 @@ public class SaveLoadTests
     {
         using var game = HeadlessGame.StartTwinOars();
         var record = new GameData(3, 57, 1, 0, 2);
-        using (game.World.Enter()) new SaveLoadService().SaveData(record);
+        game.In(() => new SaveLoadService().SaveData(record));
         Assert.Equal("{\"Level\":3,\"Coins\":57,\"Peppers\":1,\"Anchors\":0,\"Propellers\":2,\"HasCompletedTutorial\":false}",
             game.Store.GetString("GameData"));
         Assert.False(game.Store.IsDirty);
@@ -42,14 +42,14 @@ public class SaveLoadTests
     {
         var data = LoadWith("{\"Level\":1,\"Coins\":50,\"Peppers\":0,\"Anchors\":0,\"Propellers\":0}", out var game, out var service);
         using (game)
-        using (game.World.Enter())
+        game.In(() =>
         {
             service.SaveData(data);
             Assert.EndsWith(",\"HasCompletedTutorial\":false}", game.Store.GetString("GameData"));
             data.HasCompletedTutorial = true;
             for (int i = 0; i < 3; i++) service.SaveData(data);
             Assert.True(Json.Deserialize<GameData>(game.Store.GetString("GameData")).HasCompletedTutorial);
-        }
+        });
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public class SaveLoadTests
             Assert.Equal((0, 50), (data.Level, data.Coins));
             Assert.Equal(stored, game.Store.GetString(SaveLoadService.BackupKey));
             Assert.Contains(game.Errors, e => e.Contains("cannot be read") && e.Contains(SaveLoadService.BackupKey));
-            using (game.World.Enter()) service.SaveData(data);
+            game.In(() => service.SaveData(data));
             Assert.StartsWith("{\"Level\":0,\"Coins\":50,", game.Store.GetString("GameData"));
             Assert.Equal(stored, game.Store.GetString(SaveLoadService.BackupKey));
         }
@@ -95,9 +95,8 @@ public class SaveLoadTests
     {
         using var game = HeadlessGame.StartTwinOars();
         game.RunFrames(3);
-        Task<GameData>? load = null;
         long askedIn = game.Time.FrameCount;
-        using (game.World.Enter()) load = new SaveLoadService().LoadData();
+        var load = game.In(() => new SaveLoadService().LoadData());
         Assert.False(load.IsCompleted);
         game.RunFrames(1);
         Assert.True(load.IsCompletedSuccessfully);
@@ -155,7 +154,7 @@ public class SaveLoadTests
         Assert.Equal(3.5f, game.Store.GetFloat(SaveLoadService.BackupKey));
         Assert.Contains(game.Errors, e => e.Contains("not text") && e.Contains(SaveLoadService.BackupKey));
 
-        using (game.World.Enter()) service.SaveData(data);
+        game.In(() => service.SaveData(data));
         Assert.StartsWith("{\"Level\":0,", game.Store.GetString("GameData"));
         Assert.Equal(3.5f, game.Store.GetFloat(SaveLoadService.BackupKey));
         // The next start finds the same value already kept.

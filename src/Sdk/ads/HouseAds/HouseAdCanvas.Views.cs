@@ -11,6 +11,7 @@ internal sealed partial class HouseAdCanvas
     internal sealed class BannerView
     {
         private readonly GameObject _root;
+        private readonly Image _sides;
         private readonly GameObject _content;
         private readonly Image _background;
         private readonly Image _icon;
@@ -22,6 +23,11 @@ internal sealed partial class HouseAdCanvas
 
         public BannerView(HouseAdCanvas canvas, HouseAdNetwork.BannerAd banner)
         {
+            // The strip's whole width, behind the creative: a window wider than the creative shows its colour
+            // on both sides, not the bare banner background. A neutral dark band until the first creative.
+            var sides = canvas._root.CreateChild("HouseAdBannerSides");
+            sides.AddComponent<RectTransform>();
+            _sides = Fill(sides, NeutralBand, raycast: false);
             _root = canvas._root.CreateChild("HouseAdBanner");
             _root.AddComponent<RectTransform>();
             Place(banner.Position);
@@ -45,6 +51,7 @@ internal sealed partial class HouseAdCanvas
             Mark(_content, new Vector2(-BannerWidth / 2 + 30, -BannerHeight / 2 + 20), 0.8f);
             _content.SetActive(false);
             _root.SetActive(false);
+            sides.SetActive(false);
         }
 
         public void Place(BannerPosition position)
@@ -53,13 +60,22 @@ internal sealed partial class HouseAdCanvas
             float y = position == BannerPosition.TopCenter ? 0f : 1f;
             _root.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, y), new Vector2(0.5f, y), new Vector2(0.5f, y), Vector2.Zero,
                 new Vector2(BannerWidth, BannerHeight));
+            _sides.RectTransform.Set(new Vector2(0f, y), new Vector2(1f, y), new Vector2(0.5f, y), Vector2.Zero, new Vector2(0, BannerHeight));
         }
 
-        public void SetVisible(bool visible) => _root.SetActive(visible);
+        /// <summary>Beside the creative before the first one arrives.</summary>
+        public static readonly Color NeutralBand = new(0.07f, 0.09f, 0.13f, 1f);
+
+        public void SetVisible(bool visible)
+        {
+            _root.SetActive(visible);
+            _sides.GameObject.SetActive(visible);
+        }
 
         public void Show(HouseCreative creative)
         {
             _background.Color = creative.Background;
+            _sides.Color = creative.Background;
             _icon.Color = creative.Accent;
             _badge.Text = creative.Badge;
             _badge.Color = creative.Background;

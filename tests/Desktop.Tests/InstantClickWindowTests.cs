@@ -1,0 +1,80 @@
+using System.Diagnostics;
+
+namespace TwinOars.Desktop.Tests;
+
+/// <summary>The real window clicked as a quick finger or a touchpad tap does: press and release with no time between.</summary>
+public class InstantClickWindowTests
+{
+    [Fact]
+    public async Task An_instant_click_on_play_starts_the_level()
+    {
+        Assert.True(GameProcess.OnPath("Xvfb") && GameProcess.OnPath("xdotool"), "Xvfb and xdotool are needed (.ci/run installs them)");
+        var work = Directory.CreateTempSubdirectory("twinoars-click-");
+        using var xvfb = new VirtualDisplay();
+        string display = xvfb.Name;
+        try
+        {
+            string shot = Path.Combine(work.FullName, "shot.png");
+            using var game = GameProcess.Start(work.FullName,
+                ["--frames", "600", "--screenshot", shot, "--data-dir", Path.Combine(work.FullName, "data")], displayName: display);
+            Assert.True(await game.WaitForOutput("First frame presented"), game.Output);
+            Assert.Contains("every press and release is read from the window's events", game.Output);
+            // PLAY's centre in the 540 x 960 window, before its slide starts 3 s after the menu opened.
+            string window = Tool(display, "xdotool", "search", "--sync", "--name", "Twin Oars").Split('\n')[0].Trim();
+            Tool(display, "xdotool", "mousemove", "--window", window, "270", "740", "click", "1");
+            Assert.Equal(0, await game.WaitForExit());
+
+            // The play screen's pause button (blue) stands where the menu has its coin badge.
+            var image = PngImage.Read(await File.ReadAllBytesAsync(shot));
+            uint px = image.Pixels[50 * image.Width + 30];
+            var (r, g, b) = ((int)(px >> 24) & 0xFF, (int)(px >> 16) & 0xFF, (int)(px >> 8) & 0xFF);
+            Assert.True(Math.Abs(r - 0x4F) < 24 && Math.Abs(g - 0xA3) < 24 && Math.Abs(b - 0xE3) < 24,
+                $"no play screen after the click: pixel {px:X8} (RGBA)\n{game.Output}");
+        }
+        finally
+        {
+            try { work.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static string Tool(string display, string file, params string[] args)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = display;
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        string output = p.StandardOutput.ReadToEnd();
+        string errors = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), $"{file} did not end");
+        Assert.True(p.ExitCode == 0, $"{file} {string.Join(' ', args)} failed: {errors}");
+        return output;
+    }
+}
+
+/// <summary>An X display of the test's own: Xvfb picks a free number and writes it to its standard output.</summary>
+internal sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process _xvfb;
+
+    public VirtualDisplay()
+    {
+        _xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        })!;
+        _xvfb.ErrorDataReceived += (_, _) => { };
+        _xvfb.BeginErrorReadLine();
+        string? number = _xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+        Assert.False(string.IsNullOrWhiteSpace(number), "Xvfb gave no display number");
+        Name = ":" + number!.Trim();
+    }
+
+    public string Name { get; }
+
+    public void Dispose()
+    {
+        try { if (!_xvfb.HasExited) _xvfb.Kill(); }
+        catch (InvalidOperationException) { }
+        _xvfb.Dispose();
+    }
+}

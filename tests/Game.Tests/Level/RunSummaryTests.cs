@@ -1,0 +1,58 @@
+using System.Globalization;
+using Controllers;
+using TwinOars.Engine.Core;
+using TwinOars.Testing;
+
+namespace TwinOars.Game.Tests.Level;
+
+public class RunSummaryTests
+{
+    [Fact]
+    public void The_finish_panel_shows_the_course_coins_picked_up_this_run_and_the_run_time()
+    {
+        using var game = HeadlessGame.StartLevel(3);
+        var gc = game.GameController;
+        var coins = new List<GameObject>();
+        game.World.FindAllWithTag("Coin", coins);
+        Assert.True(coins.Count >= 2);
+        Assert.Equal(coins.Count, gc.CoinsOnCourse);
+        game.TapToPlay();
+        game.RunSeconds(1);
+
+        // The boat put down on two coins in turn (a respawn's placing), then a game over: the pickups stay counted.
+        var ship = gc.ShipController!;
+        foreach (var coin in coins.Take(2))
+        {
+            game.In(() => ship.RespawnShip(coin.Transform.Position, gc.SpawnPoint.Rotation));
+            game.RunSeconds(0.5);
+        }
+        // Coins lie in rows: a neighbour may be taken too.
+        int taken = gc.CoinsCollected;
+        Assert.InRange(taken, 2, coins.Count - 1);
+        game.In(() => gc.GameOver());
+        game.RunSeconds(2.5);
+        Assert.True(gc.CoinsCollected >= taken);
+        taken = gc.CoinsCollected;
+
+        double before = gc.RunSeconds;
+        game.In(() => gc.Finish());
+        game.RunSeconds(1);
+        Assert.Equal($"{taken} / {coins.Count}", game.TextOf("FinishCoinsText"));
+        // Game-clock time from the tap: 2 s of rowing and 2 s of real time slowed to 0.8 by the game over.
+        Assert.InRange(gc.RunSeconds, 1 + 1 + 1.6 + 0.4 - 0.1, 1 + 1 + 2.5 + 0.1);
+        Assert.Equal(GameController.FormatRunTime(gc.RunSeconds), game.TextOf("FinishTimeText"));
+        Assert.Equal(0, before);
+        // Frozen under the panel, the time shown stays the finish's.
+        game.RunSeconds(1);
+        Assert.Equal(GameController.FormatRunTime(gc.RunSeconds), game.TextOf("FinishTimeText"));
+    }
+
+    [Theory]
+    [InlineData(0, "0:00.0")]
+    [InlineData(9.96, "0:10.0")]
+    [InlineData(65.34, "1:05.3")]
+    [InlineData(600.05, "10:00.1")]
+    [InlineData(-1, "0:00.0")]
+    public void Run_times_read_as_minutes_seconds_and_tenths(double seconds, string shown) =>
+        Assert.Equal(shown, GameController.FormatRunTime(seconds));
+}

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using Bootstrap;
+using TwinOars.Collector;
+using TwinOars.Testing;
+
+namespace TwinOars.CollectorSeed;
+
+/// <summary>How much play to seed.</summary>
+public sealed record SeedPlan(int Devices = 24, int Days = 10, int Threads = 6, int Seed = 1, double MinSessionSeconds = 60, double MaxSessionSeconds = 420);
+
+/// <summary>
+/// Fills a collector's database with real sessions: simulated players, each with a data folder of their own (so
+/// their device key and progress carry over), play the real game headless with its autopilot, day after day,
+/// and the game's SDK sends each session to a collector in this process whose clock stands on that day. A
+/// player comes back on later days less and less often, so the dashboard shows retention, and the levels they
+/// reach show the courses' real difficulty.
+/// </summary>
+public static partial class Seeder
+{
+    private sealed class DayClock(DateTimeOffset start) : TimeProvider
+    {
+        public DateTimeOffset Now { get; set; } = start;
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+
+    /// <summary>Seeds the store the options name (their address and clock are set here); returns the sessions stored.</summary>
+    public static async Task<long> Run(CollectorOptions options, SeedPlan plan, string repositoryRoot, TextWriter progress)
+    {
+        var work = Directory.CreateTempSubdirectory("collector-seed-");
+        try
+        {
+            var content = CopyContent(Path.Combine(repositoryRoot, "content"), Path.Combine(work.FullName, "content"));
+            var today = DateOnly.FromDateTime(DateTime.UtcNow);
+            var first = today.AddDays(-(plan.Days - 1));
+            var clock = new DayClock(new DateTimeOffset(first.ToDateTime(new TimeOnly(12, 0)), TimeSpan.Zero));
+            options.Clock = clock;
+            options.Address = FreeAddress();
+            options.RateLimitPerSecond = 0;
+            options.Quiet = true;
+            var app = CollectorApp.Build(options);
+            await app.StartAsync();
+            try
+            {
+                var random = new Random(plan.Seed);
+                var players = Enumerable.Range(0, plan.Devices).Select(i => new Player(i, random.Next(plan.Days), Path.Combine(work.FullName, "device-" + i))).ToList();
+                var watch = Stopwatch.StartNew();
+                for (int day = 0; day < plan.Days; day++)
+                {
+                    clock.Now = new DateTimeOffset(first.AddDays(day).ToDateTime(new TimeOnly(12, 0)), TimeSpan.Zero);
+                    // Everyone plays on the day they install; afterwards each day is a coin that lands less often.
+                    var today_ = players.Where(p => day == p.InstallDay || (day > p.InstallDay && random.NextDouble() < 0.6 * Math.Pow(0.82, day - p.InstallDay - 1))).ToList();
+                    var sessions = today_.Select(p => (p, Seconds: plan.MinSessionSeconds + random.NextDouble() * (plan.MaxSessionSeconds - plan.MinSessionSeconds), Seed: (ulong)random.Next())).ToList();
+                    string version = day < plan.Days * 6 / 10 ? "1.0.0" : "1.1.0";
+                    Parallel.ForEach(sessions, new ParallelOptions { MaxDegreeOfParallelism = plan.Threads },
+                        s => Play(s.p, s.Seconds, s.Seed, version, options.Address, content));
+                    progress.WriteLine($"day {day + 1}/{plan.Days} ({Iso(first.AddDays(day))}): {sessions.Count} sessions played, {watch.Elapsed.TotalSeconds:0} s so far");
+                }
+                var store = (ISessionStore)app.Services.GetService(typeof(ISessionStore))!;
+                return store.Count();
+            }
+            finally
+            {
+                await app.StopAsync();
+                await app.DisposeAsync();
+            }
+        }
+        finally
+        {
+            try { work.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private sealed record Player(int Number, int InstallDay, string DataDirectory);
+
+    // One session: the game starts from the player's folder, the autopilot rows for a while, the game quits (the
+    // SDK sends the session at quit and waits for the collector's answer).
+    private static void Play(Player player, double seconds, ulong seed, string version, string address, string content)
+    {
+        Directory.CreateDirectory(player.DataDirectory);
+        using var game = HeadlessGame.StartTwinOars(
+            new HeadlessOptions { DataDirectory = player.DataDirectory, Seed = seed },
+            new GameOptions { Autoplay = true, AnalyticsAddress = new Uri(address + "/v"), ContentFolder = content });
+        game.World.Device.AppVersion = version;
+        game.RunSeconds(seconds);
+    }
+
+    private static string CopyContent(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(from, to));
+        // Two samples, so the dashboard's A/B chart compares something (the game plays the same in both).
+        var config = Path.Combine(to, "sdk", "VeskConfig.json");
+        File.WriteAllText(config, SamplesLine().Replace(File.ReadAllText(config), "\"ABSamples\": [\"B\"],", 1));
+        return to;
+    }
+
+    [GeneratedRegex("\"ABSamples\"\\s*:\\s*\\[[^\\]]*\\],")]
+    private static partial Regex SamplesLine();
+
+    private static string Iso(DateOnly d) => d.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string FreeAddress() => CollectorApp.FreeLoopbackAddress();
+}
