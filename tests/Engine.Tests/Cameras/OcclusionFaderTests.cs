@@ -18,7 +18,7 @@ public class OcclusionFaderTests
     [InlineData(2.1f, 0f, 0f, 2.1f, 0f, 20f, false)] // passes beside it
     public void A_segment_blocks_by_the_box_of_the_mesh_at_the_renderers_pose(float ax, float ay, float az, float bx, float by, float bz, bool hits)
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         using var scope = game.World.Enter();
         var box = game.World.CreateObject("Box");
         box.Transform.Position = new Vector3(0, 0, 10);
@@ -32,7 +32,7 @@ public class OcclusionFaderTests
     [Fact]
     public void A_marked_prop_in_front_of_the_target_turns_see_through_at_once_and_opaque_again_once_clear()
     {
-        using var game = HeadlessGame.StartEmpty();
+        using var game = HeadlessWorld.StartEmpty();
         MeshRenderer prop, other;
         using (game.World.Enter())
         {
