@@ -37,6 +37,10 @@ public class AdsBenchmarks
         _interstitial.RunFrames(10);
     }
 
+    // The game's own campaigns, as it ships them.
+    private static readonly HouseAdSettings Shipped =
+        HouseAdSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", "sdk", HouseAdSettings.FileName), out _) ?? new HouseAdSettings();
+
     private HeadlessGame Start(string name, string keys)
     {
         var config = Path.Combine(_folder, name, VeskConfig.FileName);
@@ -49,6 +53,7 @@ public class AdsBenchmarks
             w.Resources().Register(HouseAdSettings.ResourcePath, new HouseAdSettings
             {
                 BannerRefreshSeconds = 1e9f, InterstitialCloseDelaySeconds = 1e9f, LoadLatencySeconds = 0.05f,
+                Creatives = Shipped.Creatives,
             });
             w.Scenes.Register("First", _ => { });
         }, "First");

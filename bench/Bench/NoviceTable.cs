@@ -5,8 +5,8 @@ using TwinOars.Testing;
 namespace TwinOars.Bench;
 
 /// <summary>
-/// The difficulty curve as a new player meets it: the novice autopilot's attempts at each level (success, median
-/// time of its finishes, game overs) beside the full autopilot's time. A level not finished within
+/// The difficulty curve as a new player meets it: the novice autopilot's attempts at each level (finishes, clean
+/// finishes, median time of its finishes, game overs) beside the full autopilot's time. A level not finished within
 /// <see cref="TimeLimit"/> counts as given up.
 /// </summary>
 public static class NoviceTable
@@ -21,8 +21,8 @@ public static class NoviceTable
     public static void Print(int runs)
     {
         var c = CultureInfo.InvariantCulture;
-        Console.WriteLine($"| level | novice finished | novice median time | novice game overs (per run) | full autopilot time |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine($"| level | novice finished | novice finished without a game over | novice median time | novice game overs (per run) | full autopilot time |");
+        Console.WriteLine("|---|---|---|---|---|---|");
         for (int level = 0; level < 10; level++)
         {
             var trials = new List<AutopilotTrial>();
@@ -33,7 +33,8 @@ public static class NoviceTable
             string median = times.Count > 0 ? times[times.Count / 2].ToString("0.0", c) + " s" : "-";
             double overs = trials.Average(t => t.GameOvers);
             string fullTime = full.Finished ? full.Seconds.ToString("0.0", c) + " s" : "not finished";
-            Console.WriteLine($"| {level} | {times.Count} of {runs} | {median} | {overs.ToString("0.0", c)} | {fullTime} |");
+            int clean = trials.Count(t => t.Finished && t.GameOvers == 0);
+            Console.WriteLine($"| {level} | {times.Count} of {runs} | {clean} of {runs} | {median} | {overs.ToString("0.0", c)} | {fullTime} |");
             foreach (var t in trials.Where(t => !t.Finished))
                 Console.Error.WriteLine($"level {level} seed {t.Seed}: not finished in {t.Seconds:0} s, {t.GameOvers} game overs");
         }

@@ -4,6 +4,7 @@ using TwinOars.Engine.Audio;
 using TwinOars.Engine.Cameras;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Rendering;
+using Ship;
 using TwinOars.Testing;
 
 namespace TwinOars.Bench;

@@ -27,6 +27,20 @@ if (args.Length > 0 && args[0] == "--interleave")
     return;
 }
 
+// `--tiles [blocks]`: Level_9 tiled 1x, 4x and 16x, the frame's cost against the course's size.
+if (args.Length > 0 && args[0] == "--tiles")
+{
+    TiledCourse.Measure(args.Length > 1 ? int.Parse(args[1]) : 21, args.Length > 2 ? args[2..].Select(int.Parse).ToArray() : null);
+    return;
+}
+
+// `--pose-hash [level]`: one hash of the boat's pose at every physics step of an autopiloted run (default Level_0).
+if (args.Length > 0 && args[0] == "--pose-hash")
+{
+    PoseHash.Run(args.Length > 1 ? int.Parse(args[1]) : 0);
+    return;
+}
+
 // `--interleave-solve [blocks]`: what the repeatable solve order costs. One game of the autopilot on Level_9 plays
 // alternating blocks with the repeatable order and with Jitter's regular one (both orders meet the same stretches
 // of the course, which one order alone would not: each order takes the run another way), beside bare Jitter2's

@@ -33,6 +33,16 @@ load() { # URL SEED: the RESULT line, with the generator's own CPU seconds as cp
   out="$(/usr/bin/time -f "CPU %U %S" dotnet "$work/bin/TwinOars.CollectorLoad.dll" post --url "$1" --sessions "$sessions" --clients "$clients" --seconds 60 --seed "$2" 2>&1)"
   echo "$(echo "$out" | grep RESULT) cpu=$(echo "$out" | grep '^CPU' | awk '{print $2 + $3}')"
 }
+field() { echo "$1" | tr ' ' '\n' | grep "^$2=" | cut -d= -f2; }
+# CPU ticks (user + system, with waited-for children) of processes, to say where a run's time goes: on one machine
+# the collectors, PostgreSQL and the load generators share the cores.
+cpu() { # PIDS...
+  local t=0 p
+  for p in "$@"; do [ -r "/proc/$p/stat" ] && t=$((t + $(awk '{print $14 + $15 + $16 + $17}' "/proc/$p/stat"))); done
+  echo "$t"
+}
+server_pids() { local pm; pm=$(head -1 "$work/pg/data/postmaster.pid"); echo "$pm $(pgrep -P "$pm" | tr '\n' ' ')"; }
+tick=$(getconf CLK_TCK)
 row() { printf '| %s | %s | %s | %s | %s |\n' "$@"; }
 
 echo "| store | sessions/s | p50 ms | p99 ms | answered / sent |"

@@ -41,10 +41,10 @@ public sealed class DesktopApp : IDisposable
 
     /// <summary>
     /// Parses the command line and runs the game until its window closes (or a quit signal arrives); returns the
-    /// process exit code: 0 after a normal end, 2 when the game cannot start (a bad option, a data folder that
+    /// process exit code: 0 after a normal end, 1 when the final save failed, 2 when the game cannot start (a bad option, a data folder that
     /// cannot be written, another game on the same folder, no display).
     /// </summary>
-    public static int Run(string[] args, GameSetup setup)
+    public static int Run(string[] args, HostedGame setup)
     {
         StartTimeline.Mark("main");
         var options = HostOptions.Parse(args, out var error);
@@ -55,12 +55,13 @@ public sealed class DesktopApp : IDisposable
             if (setup.Usage is { } more) Console.WriteLine(Environment.NewLine + more);
             return 0;
         }
+        options.UseDefaultDataDirectory(setup.DataFolder);
         if (!options.TryCreateDataDirectory(out error)) return Refuse(error);
         if (!DisplayProbe.Available()) return Refuse(NoDisplayMessage);
-        using var instance = InstanceLock.TryAcquire(options.DataDirectoryOrDefault, out error);
+        using var instance = InstanceLock.TryAcquire(options.DataDirectory!, out error);
         if (instance is null) return Refuse(error);
         // The folder is ours now: the earlier runs' logs can move along without another game writing to them.
-        RunLog.Start(options.DataDirectoryOrDefault, Engine.Platform.DeviceInfo.ExecutableVersion(), CommandLine(), DateTime.UtcNow);
+        RunLog.Start(options.DataDirectory!, Engine.Platform.DeviceInfo.ExecutableVersion(), CommandLine(), DateTime.UtcNow);
         if (options.DiagnosticScene) setup = Diagnostics.DiagnosticScene.Setup;
         using var signals = new QuitSignals();
         // Runs beside the window's opening; the first use of what it prepares waits for it where needed.
@@ -203,8 +204,18 @@ public sealed class DesktopApp : IDisposable
         if (_options.ScreenshotPath is { } path) SaveScreenshot(path);
         if (_options.Frames > 0) LogFrameStats(steadyFrames, allocated, drawAllocated);
         _worldThread.Run(world.Shutdown);
+        // The quit sequence tried the final save for a while; what it could not write is lost, and the player (or
+        // the script that started the game) must hear it from more than the log.
+        if (world.Store.HasUnsavedChanges)
+        {
+            Console.Error.WriteLine($"twinoars: progress not saved: the data folder {world.DataDirectory} cannot be written ({world.Store.SaveFailure})");
+            return UnsavedExitCode;
+        }
         return 0;
     }
+
+    /// <summary>The exit code of a run whose final save failed.</summary>
+    public const int UnsavedExitCode = 1;
 
     // One frame of the world, on its thread: the window's focus (pause handlers run here), then the step.
     private void StepOnWorldThread()

@@ -10,10 +10,13 @@ public sealed class HostOptions
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
+    /// <summary>The data folder: the one given with --data-dir, else the per-user default once <see cref="UseDefaultDataDirectory"/> ran.</summary>
     public string? DataDirectory { get; private set; }
 
-    /// <summary>The data folder to use: the one given, else the per-user default.</summary>
-    public string DataDirectoryOrDefault => DataDirectory ?? PlatformPaths.DefaultDataDirectory();
+    /// <summary>Without --data-dir, the game's data goes to the per-user folder named <paramref name="appFolderName"/>.</summary>
+    public void UseDefaultDataDirectory(string appFolderName) => DataDirectory ??= PlatformPaths.DefaultDataDirectory(appFolderName);
+
+    private string DataDirectoryOrDefault => DataDirectory ?? throw new InvalidOperationException("no data folder chosen yet");
 
     /// <summary>Frames a second at most; null takes the monitor's refresh rate, 0 leaves the rate uncapped.</summary>
     public int? Fps { get; private set; }
@@ -127,7 +130,7 @@ public sealed class HostOptions
     }
 
     /// <summary>
-    /// Creates the data folder (the one given, else the per-user default) and writes a small file into it, so that a
+    /// Creates the data folder and writes a small file into it, so that a
     /// folder that cannot be used (read-only, a file in its place, a full disk) is refused with a reason before the
     /// window opens; false with the reason in <paramref name="error"/>.
     /// </summary>

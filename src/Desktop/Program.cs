@@ -9,5 +9,7 @@ if (hostArgs is null)
     return 2;
 }
 
-return DesktopApp.Run(hostArgs, new GameSetup(Bootstrap.GameSetup.Title, w => Bootstrap.GameSetup.Configure(w, game),
+if (game.Headless) return HeadlessMain.Run(hostArgs, game);
+
+return DesktopApp.Run(hostArgs, new HostedGame(Bootstrap.GameSetup.Title, Bootstrap.GameSetup.DataFolder, w => Bootstrap.GameSetup.Configure(w, game),
     Bootstrap.GameSetup.FirstScene, Bootstrap.GameCommandLine.Usage, () => Bootstrap.GameSetup.Prepare(game)));

@@ -12,13 +12,13 @@ namespace TwinOars.Desktop;
 internal sealed class WorldStart
 {
     private readonly HostOptions _options;
-    private readonly GameSetup _setup;
+    private readonly HostedGame _setup;
     private readonly ManualResetEventSlim _rendererReady = new();
     private readonly List<string> _messages = new();
     private UiRenderer? _ui;
     private bool _handedOver;
 
-    public WorldStart(HostOptions options, GameSetup setup)
+    public WorldStart(HostOptions options, HostedGame setup)
     {
         _options = options;
         _setup = setup;

@@ -14,6 +14,12 @@ public static class GameCommandLine
           --measure-switch S  tap play after S seconds and log the frame times of the switch to the course
           --tap NAME@S        tap the UI element NAME after S seconds of frame time (repeatable; for screenshots)
           --autoplay          a bot plays: it taps play and rows through every level with the game's keys
+          --novice            with --autoplay: the bot plays like a player on their first runs
+          --headless          no window, sound or display: play on a virtual clock as fast as it goes, with --autoplay
+                              (one level, from a fresh record unless --data-dir names one) or --replay FILE; prints
+                              one line per finished level; exit 0 when it finished, 1 when a replay diverged or a
+                              run did not finish within 15 minutes of play
+          --level N           with --headless --autoplay: play level N (0 to 9) instead of the record's level
         """;
 
     /// <summary>Reads the game's options; returns the remaining arguments, or null with the reason in <paramref name="error"/>.</summary>
@@ -87,11 +93,37 @@ public static class GameCommandLine
                 case "--autoplay":
                     options.Autoplay = true;
                     break;
+                case "--novice":
+                    options.Novice = true;
+                    break;
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--level":
+                    if (!int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level >= Controllers.LevelController.LevelCount)
+                    {
+                        error = $"--level needs a level from 0 to {Controllers.LevelController.LevelCount - 1}, not '{next}'";
+                        return null;
+                    }
+                    options.Level = level;
+                    i++;
+                    break;
                 default:
                     rest.Add(args[i]);
                     break;
             }
         }
-        return rest.ToArray();
+        error = Conflict(options);
+        return error is null ? rest.ToArray() : null;
+    }
+
+    // Options that make no sense together are refused before anything starts.
+    private static string? Conflict(GameOptions o)
+    {
+        if (o.Novice && !o.Autoplay) return "--novice needs --autoplay";
+        if (o.Level != null && !(o.Headless && o.Autoplay)) return "--level needs --headless --autoplay";
+        if (o.Headless && !o.Autoplay) return "--headless needs --autoplay";
+        if (o.Headless && (o.ScriptedTaps.Count > 0 || o.MeasureSwitchAfterSeconds != null)) return "--tap and --measure-switch need a window, not --headless";
+        return null;
     }
 }

@@ -30,5 +30,20 @@ public sealed class GameOptions
     /// <summary>A bot plays the game through its input actions, level after level.</summary>
     public bool Autoplay { get; set; }
 
+    /// <summary>The autopilot plays as a novice (<see cref="Autoplay.AutopilotProfile.Novice"/>) rather than as well as it can.</summary>
+    public bool Novice { get; set; }
+
+    /// <summary>No window, sound or display: the game runs on a virtual clock as fast as it goes (--headless).</summary>
+    public bool Headless { get; set; }
+
+    /// <summary>The level to play (--level N), whatever the save record says.</summary>
+    public int? Level { get; set; }
+
+    /// <summary>A replay file to play back (--replay FILE).</summary>
+    public string? ReplayPath { get; set; }
+
+    /// <summary>Where to write the replay of the session's first run (--record FILE).</summary>
+    public string? RecordPath { get; set; }
+
     public string ResolveContentFolder() => ContentFolder ?? Path.Combine(AppContext.BaseDirectory, "content");
 }

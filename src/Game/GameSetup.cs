@@ -18,6 +18,9 @@ public static class GameSetup
 
     public const string Title = "Twin Oars";
 
+    /// <summary>Name of the per-user folder the game keeps its data in when the host is given none.</summary>
+    public const string DataFolder = "TwinOars";
+
     /// <summary>The scene the game opens first.</summary>
     public const string FirstScene = MenuScene;
 
@@ -39,9 +42,11 @@ public static class GameSetup
         // The boat's six actions and the player's input.json exist from the start, before any scene binds them.
         Ship.GameActions.Install(world);
         world.AddModule(new AfterFirstFrames());
+        world.AddModule(new Replays.RunRecorder());
         if (options.MeasureSwitchAfterSeconds is { } seconds) world.AddModule(new Diagnostics.SwitchTimer(seconds));
         if (options.ScriptedTaps.Count > 0) world.AddModule(new Diagnostics.ScriptedTaps(options.ScriptedTaps));
-        if (options.Autoplay) world.AddModule(new Autoplay.Autopilot { KeepPlaying = true });
+        if (options.Autoplay)
+            world.AddModule(new Autoplay.Autopilot(options.Novice ? Autoplay.AutopilotProfile.Novice : null) { KeepPlaying = !options.Headless });
     }
 
     /// <summary>

@@ -84,6 +84,22 @@ public class HostProcessTests : IDisposable
     }
 
     [Fact]
+    public async Task A_final_save_that_keeps_failing_is_retried_then_the_game_exits_1_naming_the_data_folder()
+    {
+        // The store's temporary file cannot be made: every write of the store fails, as on a full disk.
+        Directory.CreateDirectory(Path.Combine(Data, "store.json.tmp"));
+        var started = DateTime.UtcNow;
+        var (code, output) = await GameProcess.Run(Work, ["--frames", "5", "--fps", "0", "--data-dir", Data]);
+        Assert.True(code == 1, $"exit code {code}\n{output}");
+        Assert.Single(output.Split('\n'), l => l.StartsWith($"twinoars: progress not saved: the data folder {Data} cannot be written", StringComparison.Ordinal));
+        Assert.True(DateTime.UtcNow - started >= TimeSpan.FromSeconds(2), "the final save is tried again for 2 s");
+
+        Directory.Delete(Path.Combine(Data, "store.json.tmp"));
+        var (again, log) = await GameProcess.Run(Work, ["--frames", "5", "--fps", "0", "--data-dir", Data]);
+        Assert.True(again == 0, $"exit code {again}\n{log}");
+    }
+
+    [Fact]
     public async Task Each_run_starts_its_own_log_with_a_header_and_the_last_three_runs_are_kept()
     {
         for (int frames = 1; frames <= 5; frames++)

@@ -11,6 +11,10 @@ public sealed class HouseAdsWindowTests : IDisposable
         try { _work.Delete(recursive: true); } catch (IOException) { }
     }
 
+    // The campaigns the game ships, as the running game reads them.
+    private static readonly IReadOnlyList<HouseCreative> Shipped =
+        HouseAdSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", "sdk", HouseAdSettings.FileName), out _)!.Creatives;
+
     private static uint At(PngImage image, int x, int y) => image.Pixels[y * image.Width + x];
 
     private static bool Near(uint pixel, TwinOars.Engine.Rendering.Color color)
@@ -32,7 +36,7 @@ public sealed class HouseAdsWindowTests : IDisposable
         Assert.True(code == 0, $"exit code {code}\n{output}");
         var menu = PngImage.Read(await File.ReadAllBytesAsync(menuShot));
         // Two seconds in, the banner shows its first creative along the bottom edge of the 540 x 960 window.
-        Assert.True(HouseCreative.All.Any(c => Near(At(menu, 40, 950), c.Background)), $"no banner at the bottom: {At(menu, 40, 950):X8}");
+        Assert.True(Shipped.Any(c => Near(At(menu, 40, 950), c.Background)), $"no banner at the bottom: {At(menu, 40, 950):X8}");
 
         (code, output) = await GameProcess.Run(_work.FullName,
         [
@@ -45,7 +49,7 @@ public sealed class HouseAdsWindowTests : IDisposable
         Assert.Contains("Scripted tap: HouseDebuggerRewarded", output);
         var ad = PngImage.Read(await File.ReadAllBytesAsync(adShot));
         // The ad's card fills the middle of the window in one creative's colour, its close button sits top right.
-        Assert.True(HouseCreative.All.Any(c => Near(At(ad, 60, 800), c.Background)), $"no ad card: {At(ad, 60, 800):X8}");
+        Assert.True(Shipped.Any(c => Near(At(ad, 60, 800), c.Background)), $"no ad card: {At(ad, 60, 800):X8}");
         Assert.True(Near(At(ad, 465, 60), TwinOars.Engine.Rendering.Color.White), $"no close button: {At(ad, 465, 60):X8}");
     }
 }

@@ -39,6 +39,9 @@ public static class CollectorApp
         builder.WebHost.UseUrls(options.Address);
         builder.WebHost.ConfigureKestrel(k => { k.Limits.MaxRequestBodySize = MaxBodyBytes; k.AddServerHeader = false; });
         if (options.Quiet) builder.Logging.ClearProviders();
+        // The collector's own warnings and errors, not a line for every request (at thousands a second, the log
+        // would cost more than storing the sessions).
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         ISessionStore store = options.PostgresConnectionString is { } pg
             ? new PostgresSessionStore(pg)
             : new SqliteSessionStore(Path.GetFullPath(options.DatabasePath));

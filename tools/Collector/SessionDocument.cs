@@ -22,14 +22,14 @@ public sealed record SessionDocument(
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Reads a request body; null with the reason in <paramref name="fault"/> when it is no session document.</summary>
-    public static SessionDocument? Parse(ReadOnlySpan<byte> body, out string? fault)
+    public static SessionDocument? Parse(ReadOnlyMemory<byte> body, out string? fault)
     {
         string text;
-        try { text = StrictUtf8.GetString(body); }
+        try { text = StrictUtf8.GetString(body.Span); }
         catch (DecoderFallbackException) { fault = "the body is not UTF-8 text"; return null; }
 
         JsonDocument json;
-        try { json = JsonDocument.Parse(text); }
+        try { json = JsonDocument.Parse(body); }
         catch (JsonException e) { fault = "not JSON: " + e.Message; return null; }
         using (json)
         {

@@ -16,7 +16,7 @@ public static class DiagnosticScene
 {
     public const string SceneName = "Diagnostics";
 
-    public static GameSetup Setup { get; } = new("TwinOars", Configure, SceneName);
+    public static HostedGame Setup { get; } = new("TwinOars", Bootstrap.GameSetup.DataFolder, Configure, SceneName);
 
     private static void Configure(World world) => world.Scenes.Register(SceneName, _ => Build(world));
 
@@ -87,7 +87,7 @@ public static class DiagnosticScene
 
         var music = world.CreateObject("Music").AddComponent<AudioSource>(s =>
         {
-            s.Clip = SoundBank.CreateMusicLoop();
+            s.Clip = Services.Audio.SoundBank.CreateMusicLoop();
             s.Loop = true;
             s.Volume = 0.5f;
             s.PlayOnActivation = true;

@@ -50,4 +50,10 @@ public sealed class GameTime
     public float FixedDeltaTime => FixedStep;
 
     internal double PhysicsAccumulator;
+
+    /// <summary>
+    /// Drops the scaled time waiting for the next physics step, so steps fall at the same points of the frames
+    /// from here whatever came before (a recorded run starts on this, and so does its replay).
+    /// </summary>
+    public void ResetPhysicsAccumulator() => PhysicsAccumulator = 0;
 }

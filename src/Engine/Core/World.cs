@@ -37,7 +37,8 @@ public sealed partial class World : IDisposable
     public World(WorldOptions? options = null)
     {
         Options = options ?? new WorldOptions();
-        DataDirectory = Path.GetFullPath(Options.DataDirectory ?? PlatformPaths.DefaultDataDirectory());
+        DataDirectory = Path.GetFullPath(Options.DataDirectory
+            ?? throw new ArgumentException("the host must say where the world keeps its data (WorldOptions.DataDirectory)", nameof(options)));
         Directory.CreateDirectory(DataDirectory);
         Time = new GameTime();
         Log = new Log { MinimumLevel = Options.LogLevel };
@@ -362,13 +363,16 @@ public sealed partial class World : IDisposable
                 try { _modules[i].OnShutdown(); }
                 catch (Exception e) { Log.Unhandled(e, _modules[i].GetType().Name); }
             }
-            Store.FlushAndWait();
+            // A full disk may free up in a moment (a download ending, a temporary file removed): worth a short wait.
+            if (!Store.FlushAtQuit(Options.FinalSaveRetry))
+                Log.Error($"Store not saved at quit to {Store.FilePath}: {Store.SaveFailure}. The changes of this run since the last save are lost.");
         }
     }
 
     public void Dispose()
     {
         Shutdown();
+        Store.Close();
         _fileLog?.Dispose();
         if (_current == this) _current = null;
     }

@@ -6,7 +6,10 @@ namespace TwinOars.Engine.Core;
 /// <summary>How a world is set up by its host.</summary>
 public sealed class WorldOptions
 {
-    /// <summary>Folder for the store, the log file and caches. Null picks the platform's per-user data folder.</summary>
+    /// <summary>
+    /// Folder for the store, the log file and caches; the host must give one (the desktop host takes the per-user
+    /// folder <see cref="Platform.PlatformPaths.DefaultDataDirectory"/> names when the player gives none).
+    /// </summary>
     public string? DataDirectory { get; set; }
 
     /// <summary>Seed of <see cref="World.Random"/>.</summary>
@@ -25,6 +28,9 @@ public sealed class WorldOptions
 
     /// <summary>Further log sinks, attached before anything is logged (so they also see what start-up reports).</summary>
     public List<ILogSink> LogSinks { get; } = new();
+
+    /// <summary>How long the quit sequence tries again to save a store whose final write failed.</summary>
+    public TimeSpan FinalSaveRetry { get; set; } = TimeSpan.FromSeconds(2);
 
     /// <summary>The application's identifier reported by <see cref="World.Device"/>.</summary>
     public string AppIdentifier { get; set; } = "com.twinoars.game";

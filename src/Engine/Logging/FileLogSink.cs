@@ -1,21 +1,39 @@
+using System.Text;
+
 namespace TwinOars.Engine.Logging;
 
-/// <summary>Appends lines to a text file; the file is flushed after every line so a crash loses nothing.</summary>
+/// <summary>
+/// Appends lines to a text file, each written through at once so a crash loses nothing. A line that cannot be
+/// written (a full disk) is dropped: the log never takes the game down, at any write or at the close.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    private readonly FileStream _file;
+    private bool _closed;
 
     public FileLogSink(string path)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        // Unbuffered: a failed write leaves nothing behind to fail again at the next line or at the close.
+        _file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
         Path = path;
     }
 
     public string Path { get; }
 
-    public void Write(in LogEntry entry) =>
-        _writer.WriteLine($"{entry.RealTime,9:F3} #{entry.Frame} [{LogFormat.Tag(entry.Level)}] {entry.Message}");
+    public void Write(in LogEntry entry)
+    {
+        if (_closed) return;
+        var line = Encoding.UTF8.GetBytes($"{entry.RealTime,9:F3} #{entry.Frame} [{LogFormat.Tag(entry.Level)}] {entry.Message}{Environment.NewLine}");
+        try { _file.Write(line); }
+        catch (IOException) { }
+    }
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        try { _file.Dispose(); }
+        catch (IOException) { }
+    }
 }

@@ -43,6 +43,8 @@ public abstract class Collider : Component
     internal JBody? StaticBody;
     internal bool Pending;
     internal int StaticIndex = -1;
+    internal bool StaticFar;
+    internal int RestSteps;
     internal int ContactCount;
     internal int Layer;
 

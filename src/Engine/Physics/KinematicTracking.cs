@@ -53,6 +53,9 @@ internal sealed class KinematicTracking
         return true;
     }
 
+    /// <summary>True while the body is still on its way to the pose seen last.</summary>
+    public bool IsTracking => _tracking;
+
     /// <summary>The pose to steer toward from the next step on.</summary>
     public void MoveTo(Vector3 position, Quaternion rotation)
     {
@@ -95,11 +98,33 @@ internal sealed class KinematicTracking
             return false;
         }
 
-        if (body.MotionType == MotionType.Static) body.MotionType = MotionType.Kinematic;
+        if (body.MotionType == MotionType.Static) StartMoving(body);
         velocity = offset / dt;
         body.Velocity = velocity.ToJ();
         body.AngularVelocity = angular.ToJ();
         return true;
+    }
+
+    /// <summary>
+    /// How long a static collider rests (its transform unmoved, in steps) before its moving body turns back into a
+    /// still one that sleeps; long enough that a trap pausing within its cycle stays one moving body.
+    /// </summary>
+    public const int RestStepsBeforeStill = 100;
+
+    /// <summary>A still body: out of the active set until something moves it.</summary>
+    public static void MakeStill(JBody body)
+    {
+        body.MotionType = MotionType.Static;
+        // Asleep at the end of any step that woke it (placing a static body wakes it for a step).
+        body.DeactivationTime = TimeSpan.Zero;
+    }
+
+    private static void StartMoving(JBody body)
+    {
+        body.MotionType = MotionType.Kinematic;
+        // A slow sweep stays one: a kinematic body that fell asleep would stop where it is.
+        body.DeactivationThreshold = (0f, 0f);
+        body.DeactivationTime = TimeSpan.MaxValue;
     }
 
     private static void Stop(JBody body)

@@ -27,9 +27,26 @@ public sealed class PhysicsWorld : WorldModule
     /// <summary>A static collider turned by more than this (radians) in one step is teleported, not swept.</summary>
     public const float TeleportAngle = MathF.PI / 4;
 
+    /// <summary>
+    /// A static collider whose bounds are farther than this (world units) from every dynamic body is far: it is
+    /// looked at once every <see cref="FarLookSteps"/> steps instead of every step, and when its transform has
+    /// moved it is placed there without a sweep. Beyond the fog's end and farther than anything moves in those
+    /// steps, so nothing it could touch or be seen to push is ever near it. While no dynamic body exists nothing
+    /// is far.
+    /// </summary>
+    public const float FarDistance = FarAway.Distance;
+
+    /// <summary>Steps over which every far static collider is looked at once (and every near one checked for being far).</summary>
+    public const int FarLookSteps = 25;
+
     private readonly JWorld _jitter;
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _statics = new();
+    private readonly List<Collider> _farStatics = new();
+    private readonly List<JVector> _movers = new();
+    private int _moverCount;
+    private int _nearCursor;
+    private int _farCursor;
     private readonly List<Collider> _pendingColliders = new();
     private readonly List<CharacterJoint> _joints = new();
     private readonly List<Collider> _scratchColliders = new();
@@ -58,7 +75,9 @@ public sealed class PhysicsWorld : WorldModule
     public PhysicsWorld()
     {
         _jitter = new JWorld();
-        _jitter.AllowDeactivation = false;
+        // Only static colliders sleep (bodies are kept awake one by one): a still collider leaves the active set, so
+        // a course's far scenery costs nothing per step.
+        _jitter.AllowDeactivation = true;
         _jitter.SolveMode = SolveMode.Deterministic;
         _jitter.Gravity = JVector.Zero; // applied by RigidBody.PreStep, in the step it belongs to
         _contacts = new ContactTracker();
@@ -105,7 +124,13 @@ public sealed class PhysicsWorld : WorldModule
     public int BodyCount => _bodies.Count;
 
     /// <summary>Colliders without a body in the simulation.</summary>
-    public int StaticColliderCount => _statics.Count;
+    public int StaticColliderCount => _statics.Count + _farStatics.Count;
+
+    /// <summary>Colliders without a body that are far from every dynamic body (see <see cref="FarDistance"/>).</summary>
+    public int FarStaticColliderCount => _farStatics.Count;
+
+    /// <summary>Jitter bodies in its active set (stepped every step): bodies and moving static colliders; still ones sleep.</summary>
+    public int ActiveBodyCount => _jitter.RigidBodies.ActiveCount;
 
     /// <summary>Collider pairs touching now (solid contacts and trigger overlaps).</summary>
     public int ContactPairCount => _contacts.PairCount;
@@ -129,13 +154,19 @@ public sealed class PhysicsWorld : WorldModule
             }
             else h.Add(b.Transform.Position);
         }
-        for (int i = 0; i < _statics.Count; i++)
+        AddStatics(ref h, _statics);
+        AddStatics(ref h, _farStatics);
+        return h.Value;
+    }
+
+    private void AddStatics(ref StateHasher h, List<Collider> statics)
+    {
+        for (int i = 0; i < statics.Count; i++)
         {
-            if (_statics[i].StaticBody is not { } jb || _shutDown) continue;
+            if (statics[i].StaticBody is not { } jb || _shutDown) continue;
             h.Add(jb.Position.ToV());
             h.Add(jb.Orientation.ToQ());
         }
-        return h.Value;
     }
 
     // ---- frame hooks ----
@@ -149,6 +180,7 @@ public sealed class PhysicsWorld : WorldModule
 
         var bodies = _bodies;
         for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep(dt);
+        SortNearAndFar();
         var statics = _statics;
         for (int i = 0; i < statics.Count; i++) TrackStatic(statics[i], dt);
 
@@ -173,6 +205,7 @@ public sealed class PhysicsWorld : WorldModule
         // components fall back to their own fields (a quit callback may still read a velocity).
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].Release();
         for (int i = 0; i < _statics.Count; i++) _statics[i].StaticBody = null;
+        for (int i = 0; i < _farStatics.Count; i++) _farStatics[i].StaticBody = null;
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
@@ -462,10 +495,12 @@ public sealed class PhysicsWorld : WorldModule
                 jb.Position = c.WorldCenter.ToJ();
                 jb.Orientation = Quaternion.Normalize(c.WorldRotation).ToJ();
                 jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
-                jb.MotionType = MotionType.Static;
+                KinematicTracking.MakeStill(jb);
                 jb.BeginCollide += _onBegin;
                 jb.EndCollide += _onEnd;
                 c.StaticBody = jb;
+                c.StaticFar = false;
+                c.RestSteps = 0;
                 c.StaticIndex = _statics.Count;
                 _statics.Add(c);
                 c.Follow.Seen(c.Transform, blindToOwnTurn: TurnsInPlace(c));
@@ -504,12 +539,7 @@ public sealed class PhysicsWorld : WorldModule
         else if (c.StaticBody is { } jb)
         {
             c.StaticBody = null;
-            int last = _statics.Count - 1;
-            var moved = _statics[last];
-            _statics[c.StaticIndex] = moved;
-            moved.StaticIndex = c.StaticIndex;
-            _statics.RemoveAt(last);
-            c.StaticIndex = -1;
+            TakeOut(c.StaticFar ? _farStatics : _statics, c);
             if (!_shutDown) _jitter.Remove(jb);
         }
         c.StepVelocity = Vector3.Zero;
@@ -520,24 +550,135 @@ public sealed class PhysicsWorld : WorldModule
     private static void TrackStatic(Collider c, float dt)
     {
         var t = c.Transform;
+        var jb = c.StaticBody!;
         // A sphere turning about its own centre covers the same ground: only its place is followed, so a
         // spinning pickup stays a still static body instead of becoming a moving one every step, and its spin
         // alone costs no look at its pose at all.
         bool round = TurnsInPlace(c);
-        if (c.Follow.Moved(t, blindToOwnTurn: round))
+        bool moved = c.Follow.Moved(t, blindToOwnTurn: round);
+        if (moved)
         {
-            c.Follow.MoveTo(c.WorldCenter, round ? c.StaticBody!.Orientation.ToQ() : c.WorldRotation);
-            var scale = AbsScale(t);
-            if (scale != c.ShapeScale)
-            {
-                c.ShapeScale = scale;
-                c.ResizePrimitive(c.Shape!, scale);
-                var jb = c.StaticBody!;
-                // A static proxy's bounding box is only refreshed when the body is placed.
-                if (jb.MotionType == MotionType.Static) jb.Position = jb.Position;
-            }
+            c.Follow.MoveTo(c.WorldCenter, round ? jb.Orientation.ToQ() : c.WorldRotation);
+            Resize(c);
         }
-        c.StepVelocity = c.Follow.Steer(c.StaticBody!, dt);
+        c.StepVelocity = c.Follow.Steer(jb, dt);
+        if (jb.MotionType != MotionType.Kinematic) return;
+        if (moved || c.Follow.IsTracking) c.RestSteps = 0;
+        else if (++c.RestSteps >= KinematicTracking.RestStepsBeforeStill)
+        {
+            c.RestSteps = 0;
+            KinematicTracking.MakeStill(jb);
+        }
+    }
+
+    private static void Resize(Collider c)
+    {
+        var scale = AbsScale(c.Transform);
+        if (scale == c.ShapeScale) return;
+        c.ShapeScale = scale;
+        c.ResizePrimitive(c.Shape!, scale);
+        var jb = c.StaticBody!;
+        // A static proxy's bounding box is only refreshed when the body is placed.
+        if (jb.MotionType == MotionType.Static) jb.Position = jb.Position;
+    }
+
+    /// <summary>Puts a static collider's body on its transform's pose at once, still: no sweep, nothing pushed.</summary>
+    private static void Place(Collider c)
+    {
+        var jb = c.StaticBody!;
+        bool round = TurnsInPlace(c);
+        if (jb.MotionType != MotionType.Static) KinematicTracking.MakeStill(jb);
+        Resize(c);
+        jb.Position = c.WorldCenter.ToJ();
+        if (!round) jb.Orientation = Quaternion.Normalize(c.WorldRotation).ToJ();
+        c.Follow.Seen(c.Transform, blindToOwnTurn: round);
+        c.StepVelocity = Vector3.Zero;
+        c.RestSteps = 0;
+    }
+
+    // ---- near and far static colliders ----
+
+    /// <summary>
+    /// Moves static colliders between the near list (followed every step) and the far one (looked at in turns).
+    /// When the dynamic bodies come or go, everything is sorted at once; otherwise a slice of each list per step.
+    /// </summary>
+    private void SortNearAndFar()
+    {
+        _movers.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i] is { IsDynamic: true, JBody: { } jb }) _movers.Add(jb.Position);
+        if (_movers.Count != _moverCount)
+        {
+            _moverCount = _movers.Count;
+            for (int i = _statics.Count - 1; i >= 0; i--)
+                if (IsFar(_statics[i])) MakeFar(_statics[i]);
+            for (int i = _farStatics.Count - 1; i >= 0; i--) LookAtFar(_farStatics[i]);
+            return;
+        }
+        if (_farStatics.Count == 0 && _movers.Count == 0) return;
+
+        int n = _statics.Count / FarLookSteps + 1;
+        for (int k = 0; k < n && _statics.Count > 0; k++)
+        {
+            if (_nearCursor >= _statics.Count) _nearCursor = 0;
+            var c = _statics[_nearCursor];
+            if (IsFar(c)) MakeFar(c); // the last one takes its place: look at that one next
+            else _nearCursor++;
+        }
+        n = _farStatics.Count / FarLookSteps + 1;
+        for (int k = 0; k < n && _farStatics.Count > 0; k++)
+        {
+            if (_farCursor >= _farStatics.Count) _farCursor = 0;
+            var c = _farStatics[_farCursor];
+            if (!LookAtFar(c)) _farCursor++;
+        }
+    }
+
+    private bool IsFar(Collider c)
+    {
+        if (_movers.Count == 0 || c.Shape is null) return false;
+        var box = c.Shape.WorldBoundingBox;
+        const float far2 = FarDistance * FarDistance;
+        for (int i = 0; i < _movers.Count; i++)
+        {
+            var p = _movers[i];
+            float dx = MathF.Max(0, MathF.Max(box.Min.X - p.X, p.X - box.Max.X));
+            float dy = MathF.Max(0, MathF.Max(box.Min.Y - p.Y, p.Y - box.Max.Y));
+            float dz = MathF.Max(0, MathF.Max(box.Min.Z - p.Z, p.Z - box.Max.Z));
+            if (dx * dx + dy * dy + dz * dz < far2) return false;
+        }
+        return true;
+    }
+
+    private void MakeFar(Collider c)
+    {
+        TakeOut(_statics, c);
+        c.StaticFar = true;
+        c.StaticIndex = _farStatics.Count;
+        _farStatics.Add(c);
+        Place(c);
+    }
+
+    /// <summary>Follows a far collider's transform by placing it; true when it came near and joined the near list.</summary>
+    private bool LookAtFar(Collider c)
+    {
+        if (c.Follow.Moved(c.Transform, blindToOwnTurn: TurnsInPlace(c))) Place(c);
+        if (IsFar(c)) return false;
+        TakeOut(_farStatics, c);
+        c.StaticFar = false;
+        c.StaticIndex = _statics.Count;
+        _statics.Add(c);
+        return true;
+    }
+
+    private static void TakeOut(List<Collider> list, Collider c)
+    {
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[c.StaticIndex] = moved;
+        moved.StaticIndex = c.StaticIndex;
+        list.RemoveAt(last);
+        c.StaticIndex = -1;
     }
 
     // ---- contacts ----

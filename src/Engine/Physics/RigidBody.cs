@@ -265,6 +265,7 @@ public sealed class RigidBody : Component
         JBody = body;
         body.Tag = this;
         body.Damping = (0f, 0f); // damping is ours, so that it never scales the step's force
+        body.DeactivationThreshold = (0f, 0f); // only static colliders sleep: a body at rest keeps reporting its triggers
         body.AffectedByGravity = false; // gravity is ours too: Jitter applies it one step late after a mode change
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AllowedMotion = ToMotionAxes(_constraints);

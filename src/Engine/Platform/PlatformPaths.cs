@@ -1,15 +1,13 @@
 namespace TwinOars.Engine.Platform;
 
-/// <summary>Where the game keeps its data by default.</summary>
+/// <summary>Where an application keeps its data by default.</summary>
 public static class PlatformPaths
 {
-    public const string AppFolderName = "TwinOars";
-
     /// <summary>
-    /// The per-user data folder: $XDG_DATA_HOME/TwinOars (else ~/.local/share/TwinOars) on Linux,
-    /// %LOCALAPPDATA%\TwinOars on Windows, ~/Library/Application Support/TwinOars on macOS.
+    /// The per-user data folder named <paramref name="appFolderName"/>: under $XDG_DATA_HOME (else ~/.local/share) on
+    /// Linux, %LOCALAPPDATA% on Windows, ~/Library/Application Support on macOS.
     /// </summary>
-    public static string DefaultDataDirectory()
+    public static string DefaultDataDirectory(string appFolderName)
     {
         string baseDir;
         if (OperatingSystem.IsWindows())
@@ -23,6 +21,6 @@ public static class PlatformPaths
                 ? xdg
                 : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         }
-        return Path.Combine(baseDir, AppFolderName);
+        return Path.Combine(baseDir, appFolderName);
     }
 }

@@ -4,7 +4,8 @@ namespace TwinOars.Engine.Rendering;
 
 /// <summary>
 /// What the host draws: the live renderers, the light, the particle emitters and the scene settings. Each frame,
-/// after the components' updates, it advances animators and then particles in scaled time.
+/// after the components' updates, it advances animators and then particles in scaled time (emitters farther than
+/// <see cref="FarAway.Distance"/> from the main camera rest).
 /// </summary>
 public sealed class RenderSystem : WorldModule
 {
@@ -42,6 +43,16 @@ public sealed class RenderSystem : WorldModule
     {
         float dt = World.Time.DeltaTime;
         for (int i = 0; i < _animators.Count; i++) _animators[i].Advance(dt);
-        for (int i = 0; i < _emitters.Count; i++) _emitters[i].Advance(dt);
+        // Emitters out of sight rest: a course's far streams would otherwise cost every frame.
+        var camera = Cameras.Camera.Main;
+        bool hasFocus = camera != null;
+        var focus = hasFocus ? camera!.Transform.Position : default;
+        const float far2 = FarAway.Distance * FarAway.Distance;
+        for (int i = 0; i < _emitters.Count; i++)
+        {
+            var e = _emitters[i];
+            if (hasFocus && System.Numerics.Vector3.DistanceSquared(e.Transform.Position, focus) > far2) continue;
+            e.Advance(dt);
+        }
     }
 }

@@ -18,21 +18,62 @@ public static partial class AtomicFile
     /// <summary>The same write through a temporary file of the caller's choice (one per writer when several write at once).</summary>
     public static void Write(string path, ReadOnlySpan<byte> bytes, string tempPath)
     {
-        using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(tempPath, path, overwrite: true);
         }
-        File.Move(tempPath, path, overwrite: true);
+        catch
+        {
+            // A half-written temporary file on a full disk keeps the disk full: it goes with the failure.
+            DeleteQuietly(tempPath);
+            throw;
+        }
         SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }
 
+    /// <summary>
+    /// Removes what a write interrupted by a crash left of <paramref name="path"/>'s temporary file (at start, before
+    /// anything writes it). True when there was one and it is gone.
+    /// </summary>
+    public static bool ClearStaleTemp(string path) => File.Exists(TempPathOf(path)) && DeleteQuietly(TempPathOf(path));
+
+    /// <summary>Deletes a file if it can; false when it is still there (or is no file).</summary>
+    public static bool DeleteQuietly(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return false;
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>True when <paramref name="e"/> says the disk (or the user's quota) is full.</summary>
+    public static bool IsDiskFull(Exception e)
+    {
+        if (e is not IOException) return false;
+        // Windows' ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL; elsewhere ENOSPC and EDQUOT, which .NET reports as is.
+        int code = e.HResult & 0xFFFF;
+        return code is 0x27 or 0x70 || e.HResult is 28 or 122
+            || e.Message.Contains("No space left on device", StringComparison.OrdinalIgnoreCase)
+            || e.Message.Contains("quota exceeded", StringComparison.OrdinalIgnoreCase);
+    }
+
     /// <summary>Renames <paramref name="path"/> to the first free "path.corrupt-N" (N from 1) and returns the new name.</summary>
-    public static string MoveAside(string path)
+    public static string MoveAside(string path) => MoveAside(path, "corrupt");
+
+    /// <summary>Renames <paramref name="path"/> to the first free "path.TAG-N" (N from 1) and returns the new name.</summary>
+    public static string MoveAside(string path, string tag)
     {
         for (int n = 1; ; n++)
         {
-            var aside = AsideName(path, n);
+            var aside = $"{path}.{tag}-{n}";
             if (File.Exists(aside) || Directory.Exists(aside)) continue;
             File.Move(path, aside);
             return aside;
@@ -73,6 +114,35 @@ public static partial class AtomicFile
         try { return FileSync(fd) == 0; }
         finally { Close(fd); }
     }
+
+    /// <summary>
+    /// Forces a file's data (and its size, when it changed) to disk, without the time stamps that a full fsync also
+    /// writes: on Linux one journal commit less.
+    /// </summary>
+    public static void ForceData(FileStream stream)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            stream.Flush(flushToDisk: true);
+            return;
+        }
+        stream.Flush();
+        bool added = false;
+        var handle = stream.SafeFileHandle;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            if (DataSync((int)handle.DangerousGetHandle()) != 0)
+                throw new IOException($"forcing {stream.Name} to disk failed (error {Marshal.GetLastPInvokeError()})");
+        }
+        finally
+        {
+            if (added) handle.DangerousRelease();
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "fdatasync", SetLastError = true)]
+    private static partial int DataSync(int fd);
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(string path, int flags);

@@ -25,6 +25,10 @@ namespace TwinOars.Engine.Storage;
 /// not valid Unicode) is dropped with a warning naming its key, the original file being kept as
 /// "store.json.corrupt-N" (never deleted). A file that is not a JSON object at all is renamed to
 /// "store.json.corrupt-N" and the store starts empty.</para>
+/// <para>A value set with <see cref="SetStringDurably"/> (the save record) is on disk when the call returns, however
+/// big the store: it goes to the store's journal ("store.journal" beside the file), a small file forced to disk on
+/// every change of such a key, and read over the store's file at the next start. The store's file catches up with
+/// its next flush.</para>
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -49,6 +53,19 @@ public sealed class KeyValueStore
     private bool _fileUntouchable;
     private long _estimatedBytes;
 
+    // Keys whose every change goes to the journal at once, and the journal itself.
+    private readonly StoreJournal _journal;
+    private readonly HashSet<string> _journaled = new(StringComparer.Ordinal);
+    private bool _journalFailing;
+
+    // Changes are counted; a change that is only in memory (not in the journal) is saved once a write of the
+    // store's file that holds it has succeeded.
+    private long _changes;
+    private long _lastLooseChange;
+    private long _storedChanges;
+    private string? _failure;
+    private bool _failureDiskFull;
+
     // The background writer. Only these fields are shared with it, always under the lock.
     private readonly object _writerLock = new();
     private Snapshot? _queued;
@@ -57,17 +74,36 @@ public sealed class KeyValueStore
     private long _snapshotsTaken;
     private long _lastWritten;
     private long _lastFailed;
+    private long _lastWrittenChanges;
     private string? _lastFailure;
+    private bool _lastFailureDiskFull;
 
     /// <summary>Opens the store kept at <paramref name="filePath"/>, loading it if it exists.</summary>
     public KeyValueStore(string filePath, Log log)
     {
         FilePath = filePath;
         _log = log;
+        JournalPath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(filePath))!, Path.GetFileNameWithoutExtension(filePath) + ".journal");
+        _journal = new StoreJournal(JournalPath);
         Load();
     }
 
     public string FilePath { get; }
+
+    /// <summary>The journal that keeps the values set with <see cref="SetStringDurably"/> safe between flushes.</summary>
+    public string JournalPath { get; }
+
+    /// <summary>True while changes are neither in the store's file nor in its journal (a crash now would lose them).</summary>
+    public bool HasUnsavedChanges => _lastLooseChange > _storedChanges;
+
+    /// <summary>True while unsaved changes exist and the last try to write them failed (a full disk, a folder that cannot be written).</summary>
+    public bool SaveFailing => HasUnsavedChanges && (_writeFailing || _fileUntouchable);
+
+    /// <summary>Why the last write failed (null when none did this run).</summary>
+    public string? SaveFailure => _failure;
+
+    /// <summary>The last write failed for want of disk space.</summary>
+    public bool SaveFailureIsDiskFull => _failureDiskFull;
 
     /// <summary>The temporary file a flush writes before renaming it over <see cref="FilePath"/>.</summary>
     public string TempPath => AtomicFile.TempPathOf(FilePath);
@@ -105,6 +141,21 @@ public sealed class KeyValueStore
         Set(key, new StoredValue(StoredType.String, value, 0, 0));
     }
 
+    /// <summary>
+    /// Sets the text and makes it durable before returning: it is forced to disk in the store's journal (a write of a
+    /// few hundred bytes), whatever the size of the store, whose own file is written later. From now on every change
+    /// of the key goes to the journal at once. If the journal cannot be written the change waits for the store's next
+    /// flush, as any other change does.
+    /// </summary>
+    public void SetStringDurably(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        bool newlyJournaled = _journaled.Add(key);
+        // An unchanged value that was only in memory still has to reach the journal.
+        if (!Set(key, new StoredValue(StoredType.String, value, 0, 0)) && newlyJournaled) WriteJournal();
+    }
+
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out var v) && v.Type == StoredType.Int ? v.Int : defaultValue;
 
@@ -119,7 +170,7 @@ public sealed class KeyValueStore
     {
         if (!_values.Remove(key, out var old)) return;
         _estimatedBytes -= SizeOf(key, old);
-        MarkDirty();
+        Changed(key);
     }
 
     public void DeleteAll()
@@ -127,7 +178,7 @@ public sealed class KeyValueStore
         if (_values.Count == 0) return;
         _values.Clear();
         _estimatedBytes = 0;
-        MarkDirty();
+        Changed(null);
     }
 
     /// <summary>
@@ -150,12 +201,13 @@ public sealed class KeyValueStore
             AtomicFile.Write(FilePath, Serialize(SortByKey(CopyEntries(_values))).WrittenSpan);
             IsDirty = false;
             _dirtySince = double.NaN;
+            _storedChanges = _changes;
             if (_writeFailing) _log.Info($"Store saved to {FilePath} again");
             _writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            WriteFailed(e.Message);
+            WriteFailed(e.Message, AtomicFile.IsDiskFull(e));
         }
     }
 
@@ -182,6 +234,25 @@ public sealed class KeyValueStore
         ReportBackgroundWrites();
     }
 
+    /// <summary>
+    /// The final save of a run: flushes and waits; while changes are still unsaved, tries again every 0.1 s for at
+    /// most <paramref name="retryFor"/> (space may come free). True when nothing is left unsaved.
+    /// </summary>
+    public bool FlushAtQuit(TimeSpan retryFor)
+    {
+        FlushAndWait();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (HasUnsavedChanges && !_fileUntouchable && waited.Elapsed < retryFor)
+        {
+            Thread.Sleep(100);
+            FlushAndWait();
+        }
+        return !HasUnsavedChanges;
+    }
+
+    /// <summary>Closes the journal's file (at the end of the world).</summary>
+    public void Close() => _journal.Dispose();
+
     /// <summary>End of every frame: flushes once <see cref="AutoFlushDelay"/> seconds of real time passed since the first unsaved change.</summary>
     internal void AutoFlush(double realTime)
     {
@@ -191,25 +262,145 @@ public sealed class KeyValueStore
         else if (realTime - _dirtySince >= AutoFlushDelay) Flush();
     }
 
-    private void WriteFailed(string reason)
+    private void WriteFailed(string reason, bool diskFull)
     {
+        _failure = reason;
+        _failureDiskFull = diskFull;
         // Logged once per run of failures; the automatic flush retries on its schedule.
         if (!_writeFailing) _log.Error($"Store not saved to {FilePath}: {reason}. Changes are kept and saving is retried.");
         _writeFailing = true;
         _dirtySince = double.NaN;
     }
 
-    private void Set(string key, in StoredValue value)
+    private bool Set(string key, in StoredValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (_values.TryGetValue(key, out var old))
         {
-            if (old.Equals(value)) return;
+            if (old.Equals(value)) return false;
             _estimatedBytes -= SizeOf(key, old);
         }
         _values[key] = value;
         _estimatedBytes += SizeOf(key, value);
-        MarkDirty();
+        Changed(key);
+        return true;
+    }
+
+    // key null: a change of every key (delete all).
+    private void Changed(string? key)
+    {
+        IsDirty = true;
+        _changes++;
+        if (key is null || !_journaled.Contains(key)) _lastLooseChange = _changes;
+        // The journal always holds the current value of its keys: were it left behind, it would bring an older value back.
+        if (_journaled.Count > 0 && (key is null || _journaled.Contains(key))) WriteJournal();
+    }
+
+    // ---- the journal ----
+
+    private void WriteJournal()
+    {
+        try
+        {
+            _journal.Write(JournalPayload());
+            if (_journalFailing) _log.Info($"Store journal {JournalPath} written again");
+            _journalFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The change now waits for the store's own write; a journal that missed it must not outlive it, since the
+            // next start reads the journal over the store.
+            _lastLooseChange = _changes;
+            bool removed = _journal.Delete();
+            if (!_journalFailing)
+                _log.Error($"Store journal {JournalPath} not written: {e.Message}. The change is saved with the store's next write" +
+                           (removed ? "." : $"; the journal could not be removed either, and may bring older values back at the next start."));
+            _journalFailing = true;
+            _failure = e.Message;
+            _failureDiskFull = AtomicFile.IsDiskFull(e);
+        }
+    }
+
+    // The journaled keys with their current values, a deleted one as null: {"GameData":{"type":"string","value":"..."}}.
+    private byte[] JournalPayload()
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            foreach (var key in _journaled)
+            {
+                if (_values.TryGetValue(key, out var v)) WriteEntry(w, key, v);
+                else w.WriteNull(key);
+            }
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>At start: the journal's values, newer than the file's, replace them.</summary>
+    private void ApplyJournal()
+    {
+        byte[]? payload;
+        string? damage = null;
+        try { payload = _journal.Read(); }
+        catch (InvalidDataException e)
+        {
+            payload = null;
+            damage = e.Message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Store journal {JournalPath} not read: {e.Message}; the store's file is used as it is");
+            return;
+        }
+        if (payload != null && !TryReadJournal(payload, out damage)) payload = null;
+        if (damage is null) return;
+        try
+        {
+            var aside = AtomicFile.MoveAside(JournalPath);
+            _log.Warning($"Store journal {JournalPath} could not be read ({damage}); moved it to {aside}, the store's file is used as it is");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Store journal {JournalPath} could not be read ({damage}) nor moved aside ({e.Message}); the store's file is used as it is");
+        }
+    }
+
+    private bool TryReadJournal(byte[] payload, out string? damage)
+    {
+        damage = null;
+        var entries = new List<KeyValuePair<string, StoredValue?>>();
+        try
+        {
+            using var doc = JsonDocument.Parse(payload);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                if (member.Value.ValueKind == JsonValueKind.Null) entries.Add(new(member.Name, null));
+                else if (TryReadEntry(member.Value, out var value, out var why)) entries.Add(new(member.Name, value));
+                else throw new JsonException($"'{member.Name}': {why}");
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            damage = e.Message;
+            return false;
+        }
+        foreach (var (key, value) in entries)
+        {
+            _journaled.Add(key);
+            if (value is not { } v)
+            {
+                if (_values.Remove(key)) IsDirty = true;
+            }
+            else if (!_values.TryGetValue(key, out var old) || !old.Equals(v))
+            {
+                _values[key] = v;
+                IsDirty = true;
+            }
+        }
+        return true;
     }
 
     // Indented member, type and value lines; text may grow when escaped, which only matters near the threshold.
@@ -217,16 +408,17 @@ public sealed class KeyValueStore
 
     // ---- the background writer ----
 
-    private sealed class Snapshot(long number, KeyValuePair<string, StoredValue>[] entries)
+    private sealed class Snapshot(long number, long changes, KeyValuePair<string, StoredValue>[] entries)
     {
         public readonly long Number = number;
+        public readonly long Changes = changes;
         public readonly KeyValuePair<string, StoredValue>[] Entries = entries;
     }
 
     private void QueueSnapshot()
     {
         // Values are immutable (strings and numbers): copying the entries is the whole snapshot.
-        var snapshot = new Snapshot(++_snapshotsTaken, CopyEntries(_values));
+        var snapshot = new Snapshot(++_snapshotsTaken, _changes, CopyEntries(_values));
         IsDirty = false;
         _dirtySince = double.NaN;
         lock (_writerLock)
@@ -254,20 +446,30 @@ public sealed class KeyValueStore
                 }
             }
             string? failure = null;
+            bool diskFull = false;
             try
             {
                 SortByKey(next.Entries);
                 AtomicFile.Write(FilePath, Serialize(next.Entries).WrittenSpan);
             }
             // Whatever goes wrong here must reach the main thread, and the writer must live on for the next snapshot.
-            catch (Exception e) { failure = e.Message; }
+            catch (Exception e)
+            {
+                failure = e.Message;
+                diskFull = AtomicFile.IsDiskFull(e);
+            }
             lock (_writerLock)
             {
-                if (failure is null) _lastWritten = next.Number;
+                if (failure is null)
+                {
+                    _lastWritten = next.Number;
+                    _lastWrittenChanges = next.Changes;
+                }
                 else
                 {
                     _lastFailed = next.Number;
                     _lastFailure = failure;
+                    _lastFailureDiskFull = diskFull;
                 }
             }
         }
@@ -277,20 +479,24 @@ public sealed class KeyValueStore
     private void ReportBackgroundWrites()
     {
         if (_snapshotsTaken == 0) return;
-        long written, failed;
+        long written, failed, writtenChanges;
         string? failure;
+        bool diskFull;
         lock (_writerLock)
         {
             written = _lastWritten;
             failed = _lastFailed;
+            writtenChanges = _lastWrittenChanges;
             failure = _lastFailure;
+            diskFull = _lastFailureDiskFull;
             _lastFailure = null;
         }
+        if (writtenChanges > _storedChanges) _storedChanges = writtenChanges;
         if (failure != null && failed > written)
         {
             // Nothing newer reached the file: the changes of that snapshot are still unsaved.
             IsDirty = true;
-            WriteFailed(failure);
+            WriteFailed(failure, diskFull);
         }
         else if (_writeFailing && written > failed)
         {
@@ -298,8 +504,6 @@ public sealed class KeyValueStore
             _writeFailing = false;
         }
     }
-
-    private void MarkDirty() => IsDirty = true;
 
     // ---- file form ----
 
@@ -322,53 +526,59 @@ public sealed class KeyValueStore
         using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {
             w.WriteStartObject();
-            foreach (var (key, v) in entries)
-            {
-                w.WriteStartObject(key);
-                switch (v.Type)
-                {
-                    case StoredType.String:
-                        w.WriteString("type", "string");
-                        w.WriteString("value", v.Text);
-                        break;
-                    case StoredType.Int:
-                        w.WriteString("type", "int");
-                        w.WriteNumber("value", v.Int);
-                        break;
-                    default:
-                        w.WriteString("type", "float");
-                        if (float.IsFinite(v.Float)) w.WriteNumber("value", v.Float);
-                        else w.WriteString("value", v.Float.ToString(CultureInfo.InvariantCulture));
-                        break;
-                }
-                w.WriteEndObject();
-            }
+            foreach (var (key, v) in entries) WriteEntry(w, key, v);
             w.WriteEndObject();
         }
         buffer.Write("\n"u8);
         return buffer;
     }
 
+    private static void WriteEntry(Utf8JsonWriter w, string key, in StoredValue v)
+    {
+        w.WriteStartObject(key);
+        switch (v.Type)
+        {
+            case StoredType.String:
+                w.WriteString("type", "string");
+                w.WriteString("value", v.Text);
+                break;
+            case StoredType.Int:
+                w.WriteString("type", "int");
+                w.WriteNumber("value", v.Int);
+                break;
+            default:
+                w.WriteString("type", "float");
+                if (float.IsFinite(v.Float)) w.WriteNumber("value", v.Float);
+                else w.WriteString("value", v.Float.ToString(CultureInfo.InvariantCulture));
+                break;
+        }
+        w.WriteEndObject();
+    }
+
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(FilePath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            MoveAside(e.Message);
-            return;
-        }
+        // What a write interrupted by a crash left: nothing reads it, and on a full disk it is what keeps the disk full.
+        AtomicFile.ClearStaleTemp(FilePath);
+        AtomicFile.ClearStaleTemp(JournalPath);
         var dropped = new List<string>();
-        if (!TryParse(bytes, _values, dropped, out var error))
+        byte[]? damaged = null;
+        if (File.Exists(FilePath))
         {
-            _values.Clear();
-            MoveAside(error);
-            return;
+            byte[]? bytes = null;
+            string? error = null;
+            try { bytes = File.ReadAllBytes(FilePath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
+            if (bytes != null && !TryParse(bytes, _values, dropped, out error))
+            {
+                _values.Clear();
+                bytes = null;
+            }
+            if (bytes is null) MoveAside(error!);
+            else if (dropped.Count > 0) damaged = bytes;
         }
+        ApplyJournal();
         foreach (var pair in _values) _estimatedBytes += SizeOf(pair.Key, pair.Value);
-        if (dropped.Count == 0) return;
-        KeepDamagedCopy(bytes, dropped);
+        if (damaged != null) KeepDamagedCopy(damaged, dropped);
     }
 
     /// <summary>
@@ -417,6 +627,16 @@ public sealed class KeyValueStore
                 return false;
             }
             dropped.Add($"everything after '{lastKey ?? "the start"}' (not valid JSON: {e.Message})");
+            return true;
+        }
+        // Text after the top object (a second object pasted on, a stray brace) is data the next write would delete.
+        try
+        {
+            if (reader.Read()) dropped.Add($"the text after the top object (from byte {reader.TokenStartIndex})");
+        }
+        catch (JsonException e)
+        {
+            dropped.Add($"the text after the top object ({e.Message})");
         }
         return true;
     }

@@ -76,6 +76,45 @@ public sealed class Tween
     /// <summary>False once the tween completed, was killed or lost its target.</summary>
     public bool IsAlive { get; private set; } = true;
 
+    // Creation order, kept when a sleeping tween rejoins the running ones.
+    internal long Sequence;
+    internal bool SleepsWhenFar;
+    internal bool Asleep;
+    internal double SleptAt;
+
+    /// <summary>
+    /// Lets the tween sleep while its object is farther than <see cref="TweenRunner.SleepDistance"/> from the main
+    /// camera, out of sight: it is not run and its object stays where it is; when the object comes near again the
+    /// tween is given the time it missed and goes on where it would have been. For endless scenery loops (a spinning
+    /// trap, a turning coin), whose far copies would otherwise cost every frame.
+    /// </summary>
+    public Tween SleepWhenFar()
+    {
+        if (!SleepsWhenFar && _owner != null)
+        {
+            SleepsWhenFar = true;
+            _runner.AddSleeper(this);
+        }
+        return this;
+    }
+
+    /// <summary>World position of the tween's object, for the sleep check; false when it has none or it is gone.</summary>
+    internal bool TryGetPlace(out System.Numerics.Vector3 place)
+    {
+        if (_owner is not { IsDestroyed: false } owner)
+        {
+            place = default;
+            return false;
+        }
+        place = owner.Transform.Position;
+        return true;
+    }
+
+    /// <summary>Adds the time that passed while the tween slept; the next tick goes on from there.</summary>
+    internal void CatchUp(float seconds) => _time += seconds;
+
+    internal bool RunsOnRealTime => _realTime;
+
     /// <summary>Cycles finished so far.</summary>
     public int CompletedCycles => _cycle;
 

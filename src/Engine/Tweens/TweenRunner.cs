@@ -9,8 +9,21 @@ namespace TwinOars.Engine.Tweens;
 public sealed class TweenRunner
 {
     private readonly List<Tween> _tweens = new(256);
+    private readonly List<Tween> _sleepers = new();
+    private readonly List<Tween> _asleep = new();
+    private int _sleeperCursor;
+    private long _nextSequence;
     private int _passDepth;
     private bool _dirty;
+
+    /// <summary>Distance (world units) from the main camera beyond which a <see cref="Tween.SleepWhenFar"/> tween sleeps.</summary>
+    public const float SleepDistance = FarAway.Distance;
+
+    /// <summary>Frames over which every sleep-when-far tween is looked at once.</summary>
+    public const int SleepLookFrames = 30;
+
+    /// <summary>Tweens asleep now (see <see cref="Tween.SleepWhenFar"/>).</summary>
+    public int SleepingCount => _asleep.Count;
 
     internal TweenRunner(World world) => World = world;
 
@@ -35,6 +48,7 @@ public sealed class TweenRunner
         {
             int n = 0;
             for (int i = 0; i < _tweens.Count; i++) if (_tweens[i].IsAlive) n++;
+            for (int i = 0; i < _asleep.Count; i++) if (_asleep[i].IsAlive) n++;
             return n;
         }
     }
@@ -58,6 +72,14 @@ public sealed class TweenRunner
             t.Kill(complete);
             stopped++;
         }
+        for (int i = 0; i < _asleep.Count; i++)
+        {
+            var t = _asleep[i];
+            if (!t.IsAlive || !t.Matches(target)) continue;
+            t.Kill(complete);
+            stopped++;
+        }
+        DropDeadSleepers();
         _passDepth--;
         if (stopped > 0) _dirty = true;
         if (_passDepth == 0) Compact();
@@ -68,14 +90,100 @@ public sealed class TweenRunner
     public void KillAll()
     {
         for (int i = 0; i < _tweens.Count; i++) _tweens[i].Kill();
+        for (int i = 0; i < _asleep.Count; i++) _asleep[i].Kill();
+        DropDeadSleepers();
         _dirty = true;
         if (_passDepth == 0) Compact();
     }
 
-    internal void Add(Tween tween) => _tweens.Add(tween);
+    internal void Add(Tween tween)
+    {
+        tween.Sequence = _nextSequence++;
+        _tweens.Add(tween);
+    }
+
+    internal void AddSleeper(Tween tween) => _sleepers.Add(tween);
+
+    /// <summary>
+    /// Puts far sleep-when-far tweens to sleep and wakes near ones, a slice of them each frame so that thousands
+    /// of far ones cost next to nothing; a tween moves between the lists only here, outside a pass.
+    /// </summary>
+    private void LookAtSleepers()
+    {
+        var camera = Cameras.Camera.Main;
+        bool hasFocus = camera != null;
+        var focus = hasFocus ? camera!.Transform.Position : default;
+        int n = _sleepers.Count / SleepLookFrames + 1;
+        for (int k = 0; k < n && _sleepers.Count > 0; k++)
+        {
+            if (_sleeperCursor >= _sleepers.Count) _sleeperCursor = 0;
+            var t = _sleepers[_sleeperCursor];
+            if (!t.IsAlive || !t.TryGetPlace(out var place))
+            {
+                if (t.Asleep) Wake(t); // it ends at its next tick, as any tween of a destroyed object does
+                _sleepers[_sleeperCursor] = _sleepers[^1];
+                _sleepers.RemoveAt(_sleepers.Count - 1);
+                continue;
+            }
+            bool far = hasFocus && System.Numerics.Vector3.DistanceSquared(place, focus) > SleepDistance * SleepDistance;
+            if (far && !t.Asleep) Sleep(t);
+            else if (!far && t.Asleep) Wake(t);
+            _sleeperCursor++;
+        }
+    }
+
+    private void Sleep(Tween t)
+    {
+        int at = IndexOf(t);
+        if (at < 0) return;
+        _tweens.RemoveAt(at);
+        t.Asleep = true;
+        // The time of the last frame it ran in.
+        var time = World.Time;
+        t.SleptAt = t.RunsOnRealTime ? time.RealTime - time.UnscaledDeltaTime : time.Time - time.DeltaTime;
+        _asleep.Add(t);
+    }
+
+    private void Wake(Tween t)
+    {
+        _asleep.Remove(t);
+        t.Asleep = false;
+        var time = World.Time;
+        double now = t.RunsOnRealTime ? time.RealTime - time.UnscaledDeltaTime : time.Time - time.DeltaTime;
+        t.CatchUp((float)(now - t.SleptAt));
+        int at = ~IndexOf(t);
+        _tweens.Insert(at < 0 ? _tweens.Count : at, t);
+    }
+
+    /// <summary>Index of the tween among the running ones (sorted by creation), or the complement of where it belongs.</summary>
+    private int IndexOf(Tween t)
+    {
+        int lo = 0, hi = _tweens.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            long s = _tweens[mid].Sequence;
+            if (s == t.Sequence) return mid;
+            if (s < t.Sequence) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return ~lo;
+    }
+
+    private void DropDeadSleepers()
+    {
+        for (int i = _asleep.Count - 1; i >= 0; i--)
+        {
+            var t = _asleep[i];
+            if (t.IsAlive) continue;
+            t.Asleep = false;
+            _asleep.RemoveAt(i);
+        }
+    }
 
     internal void Update()
     {
+        if (_sleepers.Count > 0 && _passDepth == 0) LookAtSleepers();
         if (_tweens.Count == 0) return;
         var time = World.Time;
         float scaled = time.DeltaTime;

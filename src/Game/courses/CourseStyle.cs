@@ -18,11 +18,11 @@ public sealed class CourseStyle
     public static readonly IReadOnlyDictionary<string, string> ElementDefaults = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         ["coin"] = "#FFC21A", ["coinFace"] = "#FFE68A", ["pepper"] = "#E3261B", ["stem"] = "#2F9E44",
-        ["gate"] = "#FF8A1F", ["gateBanner"] = "#25B7F2", ["post"] = "#F4F4F4", ["finishDark"] = "#1C1C1C",
+        ["gate"] = "#E8368F", ["gateBanner"] = "#FFFFFF", ["post"] = "#F4F4F4", ["finishDark"] = "#1C1C1C",
         ["deadWater"] = "#2A0E2E", ["warning"] = "#F0382B", ["ramp"] = "#B5773F", ["rampStripe"] = "#FFD21F",
         ["yellowSphere"] = "#FFD21F", ["sphereBand"] = "#2B2B2B", ["redSphere"] = "#D61F26", ["spike"] = "#3A3A3A",
         ["trap"] = "#E53A2D", ["trapStripe"] = "#FAFAFA", ["metal"] = "#5E6B75", ["buoy"] = "#FF6A1F",
-        ["bonus"] = "#FFD94A", ["windPost"] = "#E9EEF2",
+        ["bonus"] = "#FFD94A", ["windPost"] = "#E9EEF2", ["windsock"] = "#FF7A1A", ["windMark"] = "#EAF7FF",
     };
 
     /// <summary>The style's colour for a material, else an element default; black for a name neither knows.</summary>

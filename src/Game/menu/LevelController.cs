@@ -72,6 +72,7 @@ public sealed class LevelController
             LoadFailed?.Invoke(levelIndex);
             return;
         }
+        world.GetModule<Replays.RunRecorder>()?.CoursePlaced(levelIndex, key, currentLevelInstance);
         VeskManager.instance?.OnGameStarted(levelIndex);
     }
 

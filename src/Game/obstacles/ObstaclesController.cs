@@ -61,7 +61,7 @@ public sealed class ObstaclesController : Component
         {
             var e = trap.EulerAngles;
             Tween.Rotate(trap, new Vector3(e.X, e.Y + 360, e.Z), SpinSeconds).From(e)
-                .SetEase(Ease.Linear).SetLoops(-1, LoopMode.Restart);
+                .SetEase(Ease.Linear).SetLoops(-1, LoopMode.Restart).SleepWhenFar();
         });
     }
 
@@ -71,7 +71,7 @@ public sealed class ObstaclesController : Component
         {
             var p = trap.LocalPosition;
             Tween.MoveLocal(trap, p + new Vector3(moveDistanceX, 0, 0), animationTime).From(p)
-                .SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.Yoyo);
+                .SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.Yoyo).SleepWhenFar();
         });
     }
 
@@ -83,7 +83,7 @@ public sealed class ObstaclesController : Component
             var e = trap.LocalEulerAngles;
             Tween.Rotate(trap, new Vector3(e.X, e.Y, e.Z + swingAngleMagnitude), animationTime)
                 .From(new Vector3(e.X, e.Y, e.Z - swingAngleMagnitude))
-                .SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.Yoyo);
+                .SetEase(Ease.InOutSine).SetLoops(-1, LoopMode.Yoyo).SleepWhenFar();
         });
     }
 }

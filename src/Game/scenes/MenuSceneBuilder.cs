@@ -37,6 +37,8 @@ public static class MenuSceneBuilder
         music.PlayOnActivation = true;
         // The settings panel switches it on (or leaves it off) on its first frame.
         music.Enabled = false;
+        // Built before the start-up object decides whether it is the live one: a later copy takes its notice with it.
+        SaveNoticeBuilder.Build(world, obj);
         obj.AddComponent<Bootstrapper>(b =>
         {
             b.AudioConfig = world.Resources().Load<AudioConfig>(GameAudio.ConfigResource) ?? GameAudio.CreateConfig();

@@ -21,7 +21,7 @@ public sealed class RotationService
             Tween.Rotate(t, angles + new System.Numerics.Vector3(0, 360, 0), TurnSeconds)
                 .From(angles)
                 .SetEase(Ease.Linear)
-                .SetLoops(-1, LoopMode.Restart);
+                .SetLoops(-1, LoopMode.Restart).SleepWhenFar();
         }
     }
 }

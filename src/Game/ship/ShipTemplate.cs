@@ -34,6 +34,12 @@ public static class ShipTemplate
     public const float LinearDamping = 0.8f;
     public const float AngularDamping = 10f;
 
+    /// <summary>Share of the sideways speed the water takes per second: the boat goes where it points.</summary>
+    public const float KeelDamping = 4f;
+
+    /// <summary>The ballast's pull back from a hull knocked far over (per second squared); the angular damping stops it at level.</summary>
+    public const float KeelRighting = 30f;
+
     /// <summary>The hull barely grips: the river's own low friction decides, and banks let the boat slide along.</summary>
     public const float HullFriction = 0.05f;
 
@@ -143,6 +149,14 @@ public static class ShipTemplate
             ship.propeller = propellerOne;
             ship.propeller2 = propellerTwo;
         });
+        root.AddComponent<Keel>(k =>
+        {
+            k.Body = body;
+            k.Ship = root.GetComponent<ShipController>()!;
+            k.LateralDamping = KeelDamping;
+            k.Righting = KeelRighting;
+        });
+        root.AddComponent<Capsize>(c => c.Ship = root.GetComponent<ShipController>()!);
     }
 
     private static void BuildHullModel(GameObject root)

@@ -59,12 +59,14 @@ public sealed class SaveLoadService : ISaveLoadService
     public void SaveData(GameData gameData)
     {
         var store = World.Current.Store;
-        store.SetString(GameDataKey, Json.Serialize(gameData));
-        // Saved at once, but the disk is not waited for: a coin would otherwise stall its frame on the file's fsync.
+        // On disk when this returns (the store's journal, a few hundred bytes forced to disk), so a crash right
+        // after a coin keeps the coin; the whole store, which may be large, is written behind the frame.
+        store.SetStringDurably(GameDataKey, Json.Serialize(gameData));
         store.FlushInBackground();
     }
 
-    private static GameData Fresh() => new(0, 50, 0, 0, 0);
+    /// <summary>The record of a first start.</summary>
+    internal static GameData Fresh() => new(0, 50, 0, 0, 0);
 
     /// <summary>Copies the stored record, whatever its type, to the first free backup key.</summary>
     private static string KeepUnreadable(KeyValueStore store)

@@ -11,7 +11,15 @@ public class ParticleEmitterTests
         using var game = HeadlessWorld.StartEmpty(new HeadlessOptions { Seed = seed });
         var obj = game.World.CreateObject("Splash");
         obj.Transform.EulerAngles = new Vector3(-90, 0, 0); // aim up
-        var e = ParticlePresets.Splash(obj.AddComponent<ParticleEmitter>(p => p.PlayOnActivation = false));
+        var e = obj.AddComponent<ParticleEmitter>(p =>
+        {
+            p.PlayOnActivation = false;
+            // One burst thrown up in a cone, which gravity brings back down.
+            p.Burst = 28; p.Rate = 0; p.Duration = 0.1f; p.Looping = false;
+            p.Shape = EmitterShape.Cone; p.ConeAngle = 35f; p.SpawnRadius = 0.2f;
+            p.MinSpeed = 2.5f; p.MaxSpeed = 5f; p.Gravity = 9.8f; p.Drag = 0.3f;
+            p.MinLifetime = 0.5f; p.MaxLifetime = 0.9f; p.MaxParticles = 48;
+        });
         e.Play();
         game.RunFrames(10);
         Assert.True(e.ParticleCount > 0);

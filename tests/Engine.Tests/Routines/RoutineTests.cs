@@ -3,7 +3,7 @@ using TwinOars.Engine.Core;
 using TwinOars.Engine.Routines;
 using TwinOars.Testing;
 
-namespace TwinOars.Engine.Tests.Core;
+namespace TwinOars.Engine.Tests.Routines;
 
 public class RoutineTests
 {

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using TwinOars.Engine.Serialization;
 
-namespace TwinOars.Engine.Tests.Platform;
+namespace TwinOars.Engine.Tests.Serialization;
 
 public class JsonTests
 {

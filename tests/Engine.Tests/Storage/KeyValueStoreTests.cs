@@ -4,27 +4,8 @@ using TwinOars.Testing;
 
 namespace TwinOars.Engine.Tests.Storage;
 
-public sealed class KeyValueStoreTests : IDisposable
+public sealed class KeyValueStoreTests : StoreFolder
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "twinoars-store-" + Guid.NewGuid().ToString("N"));
-    private readonly MemoryLogSink _sink = new();
-
-    public KeyValueStoreTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
-    private string StorePath => Path.Combine(_dir, KeyValueStore.FileName);
-
-    private KeyValueStore Open()
-    {
-        var log = new Log();
-        log.AddSink(_sink);
-        return new KeyValueStore(StorePath, log);
-    }
-
     [Fact]
     public void Typed_values_survive_a_flush_and_reload()
     {
@@ -122,6 +103,11 @@ public sealed class KeyValueStoreTests : IDisposable
         { $"{{{Coins}, \"Music\": {{\"type\": \"float\", \"value\": 1e39}}, \"Music\": {{\"type\": \"int\", \"value\": 1}}}}", ["Coins", "Music"], ["'Music' (1e39 is not a valid float)"] },
         { $"{{{Coins}, \"Name\": {{\"type\": \"string\", \"value\": \"a\u0001b\"}}, {Record}}}", ["Coins", "GameData"], ["'Name'"] },
         { $"\uFEFF{{{Coins}, {Record}}}", ["Coins", "GameData"], [] },
+        // Text after the top object: the next write would delete it.
+        { $"{{{Coins}, {Record}}}{{\"Music\": {{\"type\": \"int\", \"value\": 1}}}}", ["Coins", "GameData"], ["the text after the top object"] },
+        { $"{{{Coins}, {Record}}}\n}}", ["Coins", "GameData"], ["the text after the top object"] },
+        { $"{{{Coins}, {Record}}} trailing words", ["Coins", "GameData"], ["the text after the top object"] },
+        { $"{{{Coins}, {Record}}}\n\n  \t", ["Coins", "GameData"], [] },
     };
 
     // U+0001 in a case stands for the byte 0xFF, which is never valid UTF-8.

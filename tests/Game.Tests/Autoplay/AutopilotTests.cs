@@ -1,14 +1,16 @@
-using Autoplay;
-using TwinOars.Testing;
+using System.Text.RegularExpressions;
+using Bootstrap;
+using TwinOars.Engine.Logging;
 using Xunit.Abstractions;
-using static Utils.Enums;
 
 namespace TwinOars.Game.Tests.Autoplay;
 
 public class AutopilotTests(ITestOutputHelper output)
 {
-    private static readonly double FrameTime = double.TryParse(Environment.GetEnvironmentVariable("AUTOPILOT_FRAME"), out var f) ? f : 1.0 / 50;
-
+    /// <summary>
+    /// Each course played as --headless --autoplay --level N plays it (the same runner, in this process): from the
+    /// menu's play button through the level to the finish line, in a data folder of its own.
+    /// </summary>
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -22,17 +24,25 @@ public class AutopilotTests(ITestOutputHelper output)
     [InlineData(9)]
     public void The_autopilot_rows_the_course_to_the_finish_and_the_save_moves_on(int level)
     {
-        using var game = HeadlessGame.StartLevel(level, options: new HeadlessOptions { FrameTime = FrameTime });
-        var pilot = new Autopilot();
-        game.World.AddModule(pilot);
-        bool finished = game.RunUntil(() => game.GameController.CurrentState == GameStates.Finish, maxSeconds: 400);
-        var ship = game.GameController.ShipController;
-        output.WriteLine($"level {level}: boat at {ship?.rb.Position}, {string.Join("; ", pilot.Runs)}");
-        foreach (var e in game.Errors.Take(3)) output.WriteLine(e);
-        Assert.True(finished, $"level {level} not finished; boat at {ship?.rb.Position}");
-        var run = Assert.Single(pilot.Runs);
-        Assert.InRange(run.Seconds, 20, 300);
-        Assert.Equal(level == 9 ? 1 : level + 1, game.Bootstrapper.GameData!.Level);
-        Assert.Contains("\"Level\":" + (level == 9 ? 1 : level + 1), game.Store.GetString("GameData"));
+        var folder = Directory.CreateTempSubdirectory("twinoars-autopilot-").FullName;
+        try
+        {
+            var lines = new StringWriter();
+            var errors = new StringWriter();
+            int code = HeadlessRunner.Run(new GameOptions { Headless = true, Autoplay = true, Level = level }, folder, LogLevel.Warning,
+                lines, errors, consoleLog: false);
+            output.WriteLine(lines.ToString() + errors);
+            Assert.True(code == HeadlessRunner.Finished, $"level {level} not finished: {errors}");
+            var m = Regex.Match(lines.ToString(), @"^level=(\d+) time=([\d.]+) gameovers=\d+ coins=\d+/\d+ hash=[0-9a-f]{16}\r?$", RegexOptions.Multiline);
+            Assert.True(m.Success, lines.ToString());
+            Assert.Equal(level, int.Parse(m.Groups[1].Value));
+            Assert.InRange(double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), 20, 300);
+            int next = level == 9 ? 1 : level + 1;
+            Assert.Contains("\\\"Level\\\":" + next + ",", File.ReadAllText(Path.Combine(folder, "store.json")));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
     }
 }

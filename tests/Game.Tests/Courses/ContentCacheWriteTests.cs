@@ -2,7 +2,7 @@ using Courses;
 using TwinOars.Engine.Content;
 using TwinOars.Testing;
 
-namespace TwinOars.Game.Tests.Content;
+namespace TwinOars.Game.Tests.Courses;
 
 public class ContentCacheWriteTests
 {

@@ -1,6 +1,6 @@
 using TwinOars.Engine.Content;
 
-namespace TwinOars.Game.Tests.Content;
+namespace TwinOars.Game.Tests.Courses;
 
 public class ContentCatalogTests
 {

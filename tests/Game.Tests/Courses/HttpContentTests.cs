@@ -4,7 +4,7 @@ using TwinOars.Engine.Content;
 using TwinOars.Engine.Core;
 using TwinOars.Testing;
 
-namespace TwinOars.Game.Tests.Content;
+namespace TwinOars.Game.Tests.Courses;
 
 public class HttpContentTests
 {

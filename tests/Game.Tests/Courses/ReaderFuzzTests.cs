@@ -10,7 +10,7 @@ using TwinOars.Engine.Logging;
 using TwinOars.Testing;
 using Xunit.Abstractions;
 
-namespace TwinOars.Game.Tests.Fuzz;
+namespace TwinOars.Game.Tests.Courses;
 
 /// <summary>
 /// Mutated copies of the bundled level, style and catalog files and of input bindings files go through the

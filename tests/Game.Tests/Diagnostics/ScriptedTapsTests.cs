@@ -2,7 +2,7 @@ using Bootstrap;
 using Tavrin.Fenwork;
 using TwinOars.Testing;
 
-namespace TwinOars.Game.Tests.Startup;
+namespace TwinOars.Game.Tests.Diagnostics;
 
 public class ScriptedTapsTests
 {

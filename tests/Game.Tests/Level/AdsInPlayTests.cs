@@ -2,7 +2,7 @@ using Tavrin.Fenwork;
 using TwinOars.Engine.UI;
 using TwinOars.Testing;
 
-namespace TwinOars.Game.Tests.Ads;
+namespace TwinOars.Game.Tests.Level;
 
 public class AdsInPlayTests
 {

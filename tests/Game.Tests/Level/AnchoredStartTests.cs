@@ -25,6 +25,18 @@ public class AnchoredStartTests
         run.Game.RunFrames(1);
         Assert.True(hint.HintShown);
         Assert.Equal(AnchorHintBuilder.HintText, run.Game.TextOf("HintText"));
+        float first = hint.FallFraction;
+        // A press in the air is refused, as always, and the button wiggles to say so; it ends where it was.
+        var buttonRect = run.Controller.DropAnchorButton.GetComponent<TwinOars.Engine.UI.RectTransform>()!;
+        var home = buttonRect.AnchoredPosition;
+        run.Game.In(() => run.Game.Input.SetKey(Key.S, true));
+        run.Game.RunFrames(3);
+        Assert.True(ship.IsAnchorDropped);
+        Assert.NotEqual(home, buttonRect.AnchoredPosition);
+        run.Game.In(() => run.Game.Input.SetKey(Key.S, false));
+        run.Game.RunSeconds(AnchorHint.WiggleSeconds + 0.05);
+        Assert.Equal(home, buttonRect.AnchoredPosition);
+
         var fractions = new List<float>();
         while (!ship.Anchor.IsLanded)
         {
@@ -33,7 +45,7 @@ public class AnchoredStartTests
             run.Game.RunFrames(1);
             Assert.True(fractions.Count < 150, "the anchor never landed");
         }
-        Assert.True(fractions[^1] > 0.6f && fractions[0] < 0.2f, $"bar from {fractions[0]} to {fractions[^1]}");
+        Assert.True(fractions[^1] > 0.6f && first < 0.2f, $"bar from {first} to {fractions[^1]}");
         for (int i = 1; i < fractions.Count; i++) Assert.True(fractions[i] >= fractions[i - 1]);
 
         // Landed: ready in the same frame, and the button pulses until it is used.

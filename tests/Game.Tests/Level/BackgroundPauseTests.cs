@@ -39,7 +39,7 @@ public class BackgroundPauseTests
         game.TapToPlay();
         game.RunSeconds(1);
 
-        using (game.World.Enter()) gc.GameOver();
+        game.In(() => gc.GameOver());
         Background(game, true);
         game.RunSeconds(0.5);
         Assert.False(gc.IsPausePanelShown);
@@ -50,7 +50,7 @@ public class BackgroundPauseTests
         game.Click("ResumeButton");
         game.RunSeconds(0.5);
 
-        using (game.World.Enter()) gc.GameOver();
+        game.In(() => gc.GameOver());
         Background(game, true);
         game.RunSeconds(0.5);
         Background(game, false);
@@ -71,7 +71,7 @@ public class BackgroundPauseTests
 
         game.TapToPlay();
         game.RunSeconds(1);
-        using (game.World.Enter()) gc.Finish();
+        game.In(() => gc.Finish());
         game.RunSeconds(0.5);
         Background(game, true);
         game.RunSeconds(0.5);

@@ -3,7 +3,7 @@ using Bootstrap;
 using Tavrin.Fenwork;
 using TwinOars.Testing;
 
-namespace TwinOars.Game.Tests.Ads;
+namespace TwinOars.Game.Tests.Level;
 
 public class GameHooksTests
 {

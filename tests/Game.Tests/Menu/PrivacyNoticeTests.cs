@@ -20,7 +20,7 @@ public class PrivacyNoticeTests
     public void Without_a_configured_address_the_privacy_button_shows_the_shipped_notice_whose_full_page_opens_in_the_browser()
     {
         using var game = OpenSdkPanel();
-        using (game.World.Enter()) Assert.Null(AdsManager.DATA_PRIVACY_URL);
+        game.In(() => Assert.Null(AdsManager.DATA_PRIVACY_URL));
         game.Click("DataPrivacyButton");
         game.RunFrames(2);
         Assert.True(game.Get("SdkPrivacyNotice").ActiveInHierarchy);
@@ -28,7 +28,7 @@ public class PrivacyNoticeTests
         Assert.Empty(game.Host.OpenedUrls);
 
         // In the player's language, as the rest of the panel.
-        using (game.World.Enter()) VeskManager.instance!.i18nManager!.SetLanguage("DE");
+        game.In(() => VeskManager.instance!.i18nManager!.SetLanguage("DE"));
         Assert.StartsWith("Dein Fortschritt", game.TextOf("PrivacyLine0"));
 
         game.Click("PrivacyFullNotice");
@@ -48,7 +48,7 @@ public class PrivacyNoticeTests
     public void A_configured_address_still_opens_instead_of_the_notice()
     {
         using var game = OpenSdkPanel();
-        using (game.World.Enter()) AdsManager.DATA_PRIVACY_URL = "https://publisher.example/privacy";
+        game.In(() => AdsManager.DATA_PRIVACY_URL = "https://publisher.example/privacy");
         game.Click("DataPrivacyButton");
         game.RunFrames(2);
         Assert.Equal(["https://publisher.example/privacy"], game.Host.OpenedUrls.Select(u => u.AbsoluteUri));

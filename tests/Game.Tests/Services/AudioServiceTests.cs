@@ -2,7 +2,7 @@ using Services.Audio;
 using TwinOars.Engine.Audio;
 using TwinOars.Testing;
 
-namespace TwinOars.Game.Tests.Startup;
+namespace TwinOars.Game.Tests.Services;
 
 public class AudioServiceTests
 {
@@ -88,5 +88,28 @@ public class AudioServiceTests
         Assert.Equal([6], Sounds.Playing(game));
         game.RunFrames(2);
         Assert.Equal([6], Sounds.Playing(game));
+    }
+
+    [Fact]
+    public void The_sound_bank_holds_ten_short_distinct_audible_effects_and_a_music_loop()
+    {
+        var effects = SoundBank.CreateDefaultEffects();
+        Assert.Equal(10, effects.Length);
+        var names = new HashSet<string>();
+        foreach (var clip in effects)
+        {
+            Assert.InRange(clip.Length, 0.05f, 1f);
+            float peak = clip.Samples.Max(MathF.Abs);
+            Assert.InRange(peak, 0.3f, 1f);
+            Assert.True(names.Add(clip.Name));
+        }
+        // No two effects are the same sound.
+        for (int a = 0; a < effects.Length; a++)
+            for (int b = a + 1; b < effects.Length; b++)
+                Assert.False(effects[a].Samples.AsSpan().SequenceEqual(effects[b].Samples), $"{effects[a].Name} equals {effects[b].Name}");
+
+        var music = SoundBank.CreateMusicLoop();
+        Assert.InRange(music.Length, 5f, 30f);
+        Assert.InRange(music.Samples.Max(MathF.Abs), 0.3f, 1f);
     }
 }

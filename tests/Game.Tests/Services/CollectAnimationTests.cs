@@ -6,7 +6,7 @@ using TwinOars.Engine.Core;
 using TwinOars.Engine.UI;
 using TwinOars.Testing;
 
-namespace TwinOars.Game.Tests.Startup;
+namespace TwinOars.Game.Tests.Services;
 
 public class CollectAnimationTests
 {

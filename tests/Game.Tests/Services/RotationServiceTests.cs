@@ -3,7 +3,7 @@ using Services.Rotation;
 using TwinOars.Engine.Core;
 using TwinOars.Testing;
 
-namespace TwinOars.Game.Tests.Startup;
+namespace TwinOars.Game.Tests.Services;
 
 public class RotationServiceTests
 {

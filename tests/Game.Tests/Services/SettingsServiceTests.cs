@@ -3,7 +3,7 @@ using Services.Settings;
 using TwinOars.Engine.UI;
 using TwinOars.Testing;
 
-namespace TwinOars.Game.Tests.Startup;
+namespace TwinOars.Game.Tests.Services;
 
 public class SettingsServiceTests
 {

@@ -39,6 +39,8 @@ public class SteeringFeelTests(ITestOutputHelper output)
         SpeedOfOneStroke,
         /// <summary>Seconds from cruising speed to rest (under 0.1 m/s).</summary>
         CoastToRest,
+        /// <summary>Share of a sideways slide of 3 m/s left after 0.5 s (the keel's grip).</summary>
+        SlideLeftAfterHalfASecond,
     }
 
     [Theory]
@@ -48,6 +50,7 @@ public class SteeringFeelTests(ITestOutputHelper output)
     [InlineData(Figure.HeadingAfterPairsOfAlternateStrokes, 0, 3)]
     [InlineData(Figure.SpeedOfOneStroke, 0.9, 1.2)]
     [InlineData(Figure.CoastToRest, 2.5, 4)]
+    [InlineData(Figure.SlideLeftAfterHalfASecond, 0, 0.25)]
     public void Strokes_turn_push_and_settle_as_a_player_can_hold(Figure figure, double min, double max)
     {
         using var content = new ContentFixture();
@@ -65,7 +68,8 @@ public class SteeringFeelTests(ITestOutputHelper output)
             Figure.TurnStillToComeAfterHalfASecond => TurnLeftAfterHalfASecond(run),
             Figure.HeadingAfterPairsOfAlternateStrokes => WorstPairHeading(run),
             Figure.SpeedOfOneStroke => SpeedOfOneStroke(run),
-            _ => Coast(run),
+            Figure.CoastToRest => Coast(run),
+            _ => SlideLeft(run),
         };
         output.WriteLine($"{figure}: {value:0.###}");
         Assert.InRange(value, min, max);
@@ -127,6 +131,18 @@ public class SteeringFeelTests(ITestOutputHelper output)
         run.Game.FireAction(GameActions.TurnLeft);
         run.Game.RunFrames(2);
         return run.Ship.rb.Speed;
+    }
+
+    private static double SlideLeft(BoatRun run)
+    {
+        var side = run.Game.In(() =>
+        {
+            var left = run.Ship.Transform.TransformDirection(System.Numerics.Vector3.UnitZ);
+            run.Ship.rb.LinearVelocity = left * 3;
+            return left;
+        });
+        run.Game.RunSeconds(0.5);
+        return System.Numerics.Vector3.Dot(run.Ship.rb.LinearVelocity, side) / 3;
     }
 
     private static double Coast(BoatRun run)

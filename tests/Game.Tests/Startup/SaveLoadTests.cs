@@ -18,6 +18,37 @@ public class SaveLoadTests
         Assert.False(game.Store.IsDirty);
     }
 
+    [Fact]
+    public void A_save_is_on_disk_when_SaveData_returns_so_a_crash_right_after_it_keeps_it()
+    {
+        var copy = Path.Combine(Path.GetTempPath(), "twinoars-crash-copy-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var game = HeadlessGame.StartTwinOars())
+            {
+                game.RunFrames(2);
+                game.Store.FlushAndWait();
+                // The store's own file is not written behind the frame yet (here: it cannot be), as when the process dies
+                // right after a coin lands.
+                Directory.CreateDirectory(game.Store.TempPath);
+                var record = game.Bootstrapper.GameData!;
+                record.Coins = 70;
+                game.In(() => game.Bootstrapper.SaveLoadService.SaveData(record));
+                // What a kill leaves: the data folder as it is at this moment.
+                Directory.CreateDirectory(copy);
+                foreach (var file in Directory.GetFiles(game.DataDirectory)) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+                Directory.Delete(game.Store.TempPath);
+            }
+            using var next = HeadlessGame.StartTwinOars(new HeadlessOptions { DataDirectory = copy });
+            next.RunFrames(2);
+            Assert.Equal(70, next.Bootstrapper.GameData!.Coins);
+        }
+        finally
+        {
+            try { Directory.Delete(copy, recursive: true); } catch (IOException) { }
+        }
+    }
+
     [Theory]
     // missing keys stay 0 / false; unknown keys are ignored
     [InlineData("{\"Level\":4,\"Coins\":9}", 4, 9, 0, 0, 0, false)]

@@ -376,8 +376,10 @@ public class AdsManagerTests
     }
 
     [Theory]
-    [InlineData("""{ "FillRate": 0 }""", false, false)]
-    [InlineData("""{ "FillRate": 2 }""", true, true)]
+    [InlineData("""{ "FillRate": 0, "Creatives": [{ "Id": "a", "Title": "A", "CallToAction": "GO", "Background": "#102030", "Accent": "#FFFFFF" }] }""", false, false)]
+    [InlineData("""{ "FillRate": 1, "Creatives": [{ "Id": "a", "Title": "A", "CallToAction": "GO", "Background": "#102030", "Accent": "#FFFFFF" }] }""", false, true)]
+    [InlineData("""{ "FillRate": 2, "Creatives": [{ "Id": "a", "Title": "A", "CallToAction": "GO", "Background": "#102030", "Accent": "#FFFFFF" }] }""", true, false)]
+    [InlineData("""{ "Creatives": [{ "Id": "a", "Title": "A", "CallToAction": "GO", "Background": "red", "Accent": "#FFFFFF" }] }""", true, false)]
     public void The_network_settings_file_beside_the_configuration_is_used_or_refused_with_a_config_warning(string text, bool warned, bool filled)
     {
         var folder = Directory.CreateTempSubdirectory("ads-config-");

@@ -18,6 +18,7 @@ public class HouseAdNetworkTests
             Network = Game.In(() => HouseAdNetwork.Of(Game.World));
             Game.In(() =>
             {
+                Network.Settings.Creatives = ShippedAds.Settings().Creatives;
                 settings?.Invoke(Network.Settings);
                 Record(Network.Interstitial, "i");
                 Record(Network.Rewarded, "r");
@@ -237,9 +238,11 @@ public class HouseAdNetworkTests
     [Fact]
     public void The_shipped_settings_file_holds_the_defaults_and_a_missing_file_is_no_fault()
     {
-        var shipped = HouseAdSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", "sdk", HouseAdSettings.FileName), out var fault);
+        var shipped = HouseAdSettings.Load(ShippedAds.SettingsPath, out var fault);
         Assert.Null(fault);
-        Assert.Equivalent(new HouseAdSettings(), shipped, strict: true);
+        // The game's campaigns are all the file adds: without them the network would answer every load "no fill".
+        Assert.Equal(4, shipped!.Creatives.Count);
+        Assert.Equivalent(new HouseAdSettings { Creatives = shipped.Creatives }, shipped, strict: true);
         Assert.Null(HouseAdSettings.Load(Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")), out fault));
         Assert.Null(fault);
     }

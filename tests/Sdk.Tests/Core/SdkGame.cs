@@ -1,4 +1,6 @@
+using HouseAds;
 using Tavrin.Fenwork;
+using TwinOars.Engine.Content;
 using TwinOars.Engine.Core;
 using TwinOars.Testing;
 
@@ -24,6 +26,8 @@ public static class SdkGame
     {
         setup ??= new VeskSetup();
         setup.AnalyticsUrl ??= NoServer;
+        // Beside a configuration of the test's own making there is no network settings file: the shipped one serves.
+        bool shippedAds = setup.ConfigPath is null;
         var path = Path.Combine(Path.GetTempPath(), "vesk-config-" + Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(path, configJson ?? BaseConfig);
         setup.ConfigPath ??= path;
@@ -31,6 +35,7 @@ public static class SdkGame
         {
             return HeadlessWorld.Start(w =>
             {
+                if (shippedAds) w.Resources().Register(HouseAdSettings.ResourcePath, ShippedAds.Settings());
                 VeskBootstrapper.Install(w, setup);
                 w.Scenes.Register("First", _ => { });
             }, "First", options);

@@ -31,7 +31,7 @@ internal sealed class BonusKind() : ElementKind<BonusElement>("bonus", 8, "Bonus
 
     protected override (Vector3, Vector3)? FootprintOf(BonusElement b) => (b.Position, new Vector3(b.Radius));
 
-    protected override int ObjectsOf(BonusElement b) => 2 + BonusElement.Floats;
+    protected override int ObjectsOf(BonusElement b) => 2 + BonusElement.Floats + 4;
 
     protected override void BuildElement(GameObject group, int index, BonusElement b, CourseParts parts)
     {
@@ -52,6 +52,14 @@ internal sealed class BonusKind() : ElementKind<BonusElement>("bonus", 8, "Bonus
             float a = i * MathF.Tau / BonusElement.Floats;
             Part(bonus, "Float", PrimitiveType.Sphere, new Vector3(MathF.Sin(a) * b.Radius, 0.1f, MathF.Cos(a) * b.Radius), Quaternion.Identity, new Vector3(0.35f), gold);
         }
+        // Over the buoy, what skimming past it pays: a coin with a plus, facing down the river.
+        var icon = bonus.CreateChild("NearMissIcon");
+        Place(icon, new Vector3(0, 2.1f, 0), Quaternion.Identity, Vector3.One);
+        var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        Part(icon, "Coin", PrimitiveType.Cylinder, new Vector3(0.3f, 0, 0), facing, new Vector3(0.75f, 0.06f, 0.75f), gold);
+        var plus = parts.Material("windMark");
+        Part(icon, "PlusBar", PrimitiveType.Box, new Vector3(-0.45f, 0, 0), Quaternion.Identity, new Vector3(0.42f, 0.12f, 0.08f), plus);
+        Part(icon, "PlusPost", PrimitiveType.Box, new Vector3(-0.45f, 0, 0), Quaternion.Identity, new Vector3(0.12f, 0.42f, 0.08f), plus);
         parts.Map.Hazards.Add(new HazardMark(HazardKind.Buoy, buoy.Transform, 0.4f, 0.4f, Vector3.Zero, false));
         parts.Map.Bonuses.Add((bonus.Transform, b.Radius));
     }

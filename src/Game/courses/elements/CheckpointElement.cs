@@ -30,7 +30,10 @@ internal sealed class CheckpointKind() : ElementKind<CheckpointElement>("checkpo
     protected override (Vector3, Vector3)? FootprintOf(CheckpointElement g) =>
         (g.Position, new Vector3(g.Width / 2, CheckpointElement.GateHeight / 2, g.Width / 2));
 
-    protected override int ObjectsOf(CheckpointElement g) => 6;
+    protected override int ObjectsOf(CheckpointElement g) => 6 + BannerSquares + 2;
+
+    // Magenta squares along the white banner: a gate reads as a gate against the sky, the water and the banks.
+    private const int BannerSquares = 4;
 
     protected override void BuildElement(GameObject group, int index, CheckpointElement g, CourseParts parts)
     {
@@ -50,7 +53,17 @@ internal sealed class CheckpointKind() : ElementKind<CheckpointElement>("checkpo
         float x = g.Width / 2 + 0.4f;
         Part(frame, "PostLeft", PrimitiveType.Cylinder, new Vector3(x, height / 2, 0), Quaternion.Identity, new Vector3(0.35f, height / 2, 0.35f), post);
         Part(frame, "PostRight", PrimitiveType.Cylinder, new Vector3(-x, height / 2, 0), Quaternion.Identity, new Vector3(0.35f, height / 2, 0.35f), post);
-        Part(frame, "Banner", PrimitiveType.Box, new Vector3(0, height - 0.35f, 0), Quaternion.Identity, new Vector3(g.Width + 1.2f, 0.7f, 0.15f), parts.Material("gateBanner"));
+        float span = g.Width + 1.2f;
+        Part(frame, "Banner", PrimitiveType.Box, new Vector3(0, height - 0.35f, 0), Quaternion.Identity, new Vector3(span, 0.7f, 0.15f), parts.Material("gateBanner"));
+        for (int i = 0; i < BannerSquares; i++)
+        {
+            float at = -span / 2 + span * (i + 0.5f) / BannerSquares;
+            Part(frame, "BannerSquare", PrimitiveType.Box, new Vector3(at, height - 0.35f, 0), Quaternion.Identity, new Vector3(0.5f, 0.5f, 0.2f), post);
+        }
         Part(frame, "Flag", PrimitiveType.Cone, new Vector3(0, height + 0.4f, 0), Quaternion.Identity, new Vector3(0.5f, 0.7f, 0.5f), post);
+        // Pennants on the posts' tops, flying outward.
+        var pennant = parts.Material("gateBanner");
+        Part(frame, "Pennant", PrimitiveType.Box, new Vector3(x + 0.45f, height + 0.25f, 0), Quaternion.Identity, new Vector3(0.8f, 0.45f, 0.06f), pennant);
+        Part(frame, "Pennant", PrimitiveType.Box, new Vector3(-x - 0.45f, height + 0.25f, 0), Quaternion.Identity, new Vector3(0.8f, 0.45f, 0.06f), pennant);
     }
 }

@@ -25,7 +25,9 @@ internal sealed class WindKind() : ElementKind<WindElement>("wind", 7, "Winds")
 
     protected override (Vector3, Vector3)? FootprintOf(WindElement w) => (w.Position, w.Size / 2);
 
-    protected override int ObjectsOf(WindElement w) => 1 + Emitters(w.Size.X) + 2;
+    protected override int ObjectsOf(WindElement w) => 1 + Emitters(w.Size.X) + 2 + 4 + 1 + Chevrons(w.Size.Z) * 3;
+
+    private static int Chevrons(float length) => Math.Clamp((int)(length / 3), 1, 6);
 
     private static int Emitters(float width) => Math.Clamp((int)MathF.Ceiling(width / 5), 1, 3);
 
@@ -60,5 +62,37 @@ internal sealed class WindKind() : ElementKind<WindElement>("wind", 7, "Winds")
         var pole = parts.Material("windPost");
         Part(zone, "Pole", PrimitiveType.Cylinder, new Vector3(w.Size.X / 2, 1.6f - w.Position.Y, w.Size.Z / 2), Quaternion.Identity, new Vector3(0.15f, 1.6f, 0.15f), pole);
         Part(zone, "Pole", PrimitiveType.Cylinder, new Vector3(-w.Size.X / 2, 1.6f - w.Position.Y, w.Size.Z / 2), Quaternion.Identity, new Vector3(0.15f, 1.6f, 0.15f), pole);
+        // A windsock on each pole, lying downwind: its wide mouth faces the wind and its tip points where the
+        // boat will be pushed.
+        var sock = parts.Material("windsock");
+        var downwind = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        foreach (float side in (ReadOnlySpan<float>)[1f, -1f])
+        {
+            var top = new Vector3(side * w.Size.X / 2, 3.0f - w.Position.Y, w.Size.Z / 2);
+            Part(zone, "Windsock", PrimitiveType.Cone, top - new Vector3(0, 0, 0.7f), downwind, new Vector3(0.6f, 1.4f, 0.6f), sock);
+            Part(zone, "WindsockBand", PrimitiveType.Cylinder, top - new Vector3(0, 0, 0.15f), downwind, new Vector3(0.62f, 0.08f, 0.62f), pole);
+        }
+        // Chevrons on the water pointing downwind, sliding that way.
+        var marks = zone.CreateChild("WindMarks");
+        Place(marks, new Vector3(0, 0.06f - w.Position.Y, 0), Quaternion.Identity, Vector3.One);
+        int count = Chevrons(w.Size.Z);
+        var chevrons = new Transform[count];
+        var white = parts.Material("windMark");
+        float arm = Math.Min(1.4f, w.Size.X / 4);
+        for (int i = 0; i < count; i++)
+        {
+            var chevron = marks.CreateChild("Chevron");
+            Place(chevron, new Vector3(0, 0, w.Size.Z / 2 - w.Size.Z * (i + 0.5f) / count), Quaternion.Identity, Vector3.One);
+            // Two arms meeting at the downwind tip (local -Z).
+            foreach (float side in (ReadOnlySpan<float>)[1f, -1f])
+                Part(chevron, "Arm", PrimitiveType.Box, new Vector3(side * arm * 0.35f, 0, arm * 0.35f),
+                    Quaternion.CreateFromAxisAngle(Vector3.UnitY, side * MathF.PI / 4), new Vector3(0.22f, 0.04f, arm), white);
+            chevrons[i] = chevron.Transform;
+        }
+        marks.AddComponent<Obstacles.WindMarks>(m =>
+        {
+            m.Marks = chevrons;
+            m.Length = w.Size.Z;
+        });
     }
 }

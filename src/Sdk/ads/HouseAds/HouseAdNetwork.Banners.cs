@@ -121,13 +121,12 @@ public sealed partial class HouseAdNetwork
 
     private void LoadBannerCreative(BannerAd banner)
     {
-        if (!Roll(Settings.FillRate))
+        if (!Roll(Settings.FillRate) || NextCreative() is not { } creative)
         {
             // The strip keeps what it showed; with nothing shown yet only the app's background stays.
             Verbose($"banner {banner.Key}: no fill");
             return;
         }
-        var creative = NextCreative();
         banner.Impressions++;
         var info = new AdInfo(banner.Key, NetworkName, "house_banner", banner.Placement, creative.Id, Revenue(Settings.BannerRevenuePerImpression));
         banner.Creative = creative;

@@ -144,14 +144,15 @@ public sealed partial class HouseAdNetwork
     {
         var error = ad.LoadError ?? (Roll(Settings.FillRate) ? null : new AdError(AdError.NoFill, "no fill"));
         ad.LoadError = null;
-        if (error != null)
+        var creative = error is null ? NextCreative() : null;
+        if (creative is null)
         {
+            error ??= new AdError(AdError.NoFill, "no fill");
             ad.State = AdState.Idle;
             Verbose($"{Kind(ad)} {ad.Key}: load failed ({error})");
             ad.Events(this).LoadFailed(World.Log, ad.Key, error);
             return;
         }
-        var creative = NextCreative();
         double revenue = Revenue(ad.IsRewarded ? Settings.RewardedRevenuePerImpression : Settings.InterstitialRevenuePerImpression);
         ad.Creative = creative;
         ad.Info = new AdInfo(ad.Key, NetworkName, ad.IsRewarded ? "house_rewarded" : "house_interstitial", null, creative.Id, revenue);
@@ -224,8 +225,7 @@ public sealed partial class HouseAdNetwork
     /// <summary>The debugger's test ad of one kind, unless an ad is on screen already.</summary>
     internal void Preview(bool rewarded)
     {
-        if (_onScreen != null) return;
-        var creative = NextCreative();
+        if (_onScreen != null || NextCreative() is not { } creative) return;
         var ad = new FullscreenAd("debugger", rewarded)
         {
             IsPreview = true,

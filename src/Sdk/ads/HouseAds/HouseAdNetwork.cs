@@ -133,9 +133,11 @@ public sealed partial class HouseAdNetwork : WorldModule
     // The UI is made the first time something is shown, inside a frame or a call of the app.
     private HouseAdCanvas Canvas => _canvas ??= new HouseAdCanvas(this, World);
 
-    private HouseCreative NextCreative()
+    /// <summary>The next campaign in turn; null when the network has none to serve.</summary>
+    private HouseCreative? NextCreative()
     {
-        var all = HouseCreative.All;
+        var all = Settings.Creatives;
+        if (all.Count == 0) return null;
         var creative = all[_nextCreative % all.Count];
         _nextCreative++;
         return creative;

@@ -59,6 +59,9 @@ public sealed class HouseAdSettings
     /// </summary>
     public string? ClickUrl { get; set; }
 
+    /// <summary>The campaigns served in turn; with none, every load answers "no fill".</summary>
+    public IReadOnlyList<HouseCreative> Creatives { get; set; } = [];
+
     private static readonly JsonSerializerOptions ReadOptions = new()
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -120,6 +123,14 @@ public sealed class HouseAdSettings
         if (ConsentRegion is { } region && !Enum.IsDefined(region)) return $"ConsentRegion {(int)region} is not a region";
         if (ClickUrl != null && !(Uri.TryCreate(ClickUrl, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
             return $"ClickUrl must be an absolute http(s) address, not \"{ClickUrl}\"";
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in Creatives)
+        {
+            if (c is null) return "Creatives holds null";
+            if (string.IsNullOrWhiteSpace(c.Id) || !ids.Add(c.Id)) return $"Creatives: every creative needs an Id of its own (\"{c.Id}\")";
+            if (string.IsNullOrWhiteSpace(c.Title) || string.IsNullOrWhiteSpace(c.CallToAction))
+                return $"Creatives: {c.Id} needs a Title and a CallToAction";
+        }
         return null;
     }
 }

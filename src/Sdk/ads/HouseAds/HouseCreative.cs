@@ -1,47 +1,47 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using TwinOars.Engine.Rendering;
 
 namespace HouseAds;
 
 /// <summary>
-/// One house ad: the game's own promotion, drawn with the engine's UI. Full-screen ads use every line; banners
-/// use the title, the first line, the badge and the call to action.
+/// One house ad: a promotion of the game's own, drawn with the engine's UI. Full-screen ads use every line; banners
+/// use the title, the first line, the badge and the call to action. The game ships its campaigns as data
+/// (<see cref="HouseAdSettings.Creatives"/>, in HouseAds.json).
 /// </summary>
 public sealed class HouseCreative
 {
-    public HouseCreative(string id, string title, string line1, string line2, string badge, string callToAction, Color background, Color accent)
-    {
-        Id = id;
-        Title = title;
-        Line1 = line1;
-        Line2 = line2;
-        Badge = badge;
-        CallToAction = callToAction;
-        Background = background;
-        Accent = accent;
-    }
-
-    public string Id { get; }
-    public string Title { get; }
-    public string Line1 { get; }
-    public string Line2 { get; }
+    public required string Id { get; init; }
+    public required string Title { get; init; }
+    public string Line1 { get; init; } = "";
+    public string Line2 { get; init; } = "";
 
     /// <summary>A short word or number drawn big in the creative's disc.</summary>
-    public string Badge { get; }
+    public string Badge { get; init; } = "";
 
-    public string CallToAction { get; }
-    public Color Background { get; }
-    public Color Accent { get; }
+    public required string CallToAction { get; init; }
 
-    /// <summary>The house campaigns, served in turn.</summary>
-    public static IReadOnlyList<HouseCreative> All { get; } =
-    [
-        new("house-pepper-01", "Grab a Pepper!", "One pepper, one mighty push.", "Grab them on the river and fly past the traps.", "x2",
-            "ROW NOW", Color.FromBytes(0xD9, 0x3A, 0x2B), Color.FromBytes(0xFF, 0xC8, 0x3D)),
-        new("house-anchor-01", "Drop the Anchor", "Brake hard before the spinning traps.", "A steady crew is a winning crew.", "STOP",
-            "LEARN MORE", Color.FromBytes(0x1D, 0x4E, 0x7A), Color.FromBytes(0x7F, 0xD8, 0xF4)),
-        new("house-rivers-01", "All Ten Rivers", "Can you row them all?", "New courses, new obstacles, one tiny boat.", "10",
-            "PLAY", Color.FromBytes(0x2E, 0x8B, 0x57), Color.FromBytes(0xE8, 0xD3, 0x9A)),
-        new("house-coins-01", "Near Misses Pay", "Pass close to the marks at full speed.", "Every close pass earns a coin bonus!", "+5",
-            "GO", Color.FromBytes(0x6A, 0x3D, 0x9A), Color.FromBytes(0xFF, 0xD2, 0x3F)),
-    ];
+    /// <summary>"#RRGGBB" in the file.</summary>
+    [JsonConverter(typeof(HexColorConverter))]
+    public required Color Background { get; init; }
+
+    [JsonConverter(typeof(HexColorConverter))]
+    public required Color Accent { get; init; }
+}
+
+/// <summary>A colour written as "#RRGGBB" (or "#RRGGBBAA").</summary>
+internal sealed class HexColorConverter : JsonConverter<Color>
+{
+    public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        var text = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+        return Color.TryParseHex(text, out var color) ? color : throw new JsonException($"expected a colour \"#RRGGBB\", not {text ?? reader.TokenType.ToString()}");
+    }
+
+    public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options)
+    {
+        static int Byte(float c) => (int)MathF.Round(Math.Clamp(c, 0, 1) * 255);
+        writer.WriteStringValue(string.Create(CultureInfo.InvariantCulture, $"#{Byte(value.R):X2}{Byte(value.G):X2}{Byte(value.B):X2}"));
+    }
 }

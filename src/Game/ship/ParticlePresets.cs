@@ -1,4 +1,6 @@
-namespace TwinOars.Engine.Rendering;
+using TwinOars.Engine.Rendering;
+
+namespace Ship;
 
 /// <summary>The game's effect looks, applied to an emitter (each returns it for chaining).</summary>
 public static class ParticlePresets

@@ -1,4 +1,6 @@
-namespace TwinOars.Engine.Audio;
+using TwinOars.Engine.Audio;
+
+namespace Services.Audio;
 
 /// <summary>
 /// The game's sounds, synthesized at start-up so no recorded asset has to be shipped. Effect numbers:

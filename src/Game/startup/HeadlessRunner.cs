@@ -1,0 +1,102 @@
+using Data;
+using Replays;
+using Services.SaveLoad;
+using TwinOars.Engine.Core;
+using TwinOars.Engine.Logging;
+using TwinOars.Engine.Platform;
+using TwinOars.Engine.Serialization;
+
+namespace Bootstrap;
+
+/// <summary>
+/// The game without a window, a sound device or a display (--headless): the world is built by the same set-up
+/// as the window's, stepped in frames of <see cref="FrameSeconds"/> on a virtual clock as fast as the machine
+/// goes, and each finished run prints one line (<see cref="RunResult.ToLine"/>). With --autoplay the bot plays
+/// one level from the menu on. The quit sequence runs at the end
+/// as it does when a window closes, so the analytics session of the play is sent.
+/// </summary>
+public static class HeadlessRunner
+{
+    /// <summary>Seconds of one frame on the virtual clock.</summary>
+    public const double FrameSeconds = 1.0 / 60;
+
+    /// <summary>A run that has not reached the finish after this many seconds of play is given up (exit code 1).</summary>
+    public const double MaxRunSeconds = 900;
+
+    /// <summary>Seconds from the start (or the last run's end) within which a run must begin.</summary>
+    public const double MaxStartSeconds = 120;
+
+    /// <summary>Exit codes: finished; a run not finished in time or a replay that diverged; the game cannot start.</summary>
+    public const int Finished = 0, Failed = 1, CannotStart = 2;
+
+    /// <summary>
+    /// Plays what <paramref name="options"/> asks for in <paramref name="dataDirectory"/> (null: a fresh folder,
+    /// deleted afterwards); result lines go to <paramref name="output"/>, the reason of a failure to <paramref name="errors"/>.
+    /// </summary>
+    /// <param name="stop">Asked every frame; true ends the play as a quit signal does (the quit sequence still runs).</param>
+    public static int Run(GameOptions options, string? dataDirectory, LogLevel logLevel, TextWriter output, TextWriter errors,
+        Func<bool>? stop = null, bool consoleLog = true)
+    {
+        bool fresh = dataDirectory is null;
+        string folder = dataDirectory ?? Path.Combine(Path.GetTempPath(), "twinoars-headless-" + Guid.NewGuid().ToString("N"));
+        options.DeterministicContent = true;
+        var worldOptions = new WorldOptions { DataDirectory = folder, Host = new HeadlessHost(), LogLevel = logLevel, ConsoleLog = consoleLog };
+        try
+        {
+            using var world = new World(worldOptions);
+            RunRecorder recorder;
+            using (world.Enter())
+            {
+                GameSetup.Configure(world, options);
+                recorder = world.GetModule<RunRecorder>()!;
+                if (options.Level is { } level) StartAt(world, level);
+            }
+            recorder.RunEnded += r => { if (r.Finished) output.WriteLine(r.ToLine()); };
+            world.Boot(GameSetup.FirstScene);
+
+            double since = 0;
+            bool wasRunning = false;
+            while (!world.QuitRequested && stop?.Invoke() != true)
+            {
+                world.Step(FrameSeconds);
+                if (recorder.Results.Count > 0) break;
+                // The bound counts from the start of a run, so the menu and the load never count as play; a run
+                // that never starts is given up as well.
+                if (recorder.Running != wasRunning) (since, wasRunning) = (world.Time.RealTime, recorder.Running);
+                if (world.Time.RealTime - since > (wasRunning ? MaxRunSeconds : MaxStartSeconds)) break;
+            }
+            bool finished = recorder.Results.Count > 0 && recorder.Results[0].Finished;
+            if (!finished)
+                errors.WriteLine(recorder.Running
+                    ? $"twinoars: the run did not reach the finish within {MaxRunSeconds:0} s of play"
+                    : "twinoars: no run was played to its end");
+            return finished ? Finished : Failed;
+        }
+        finally
+        {
+            if (fresh)
+            {
+                try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    /// <summary>Points the save record at <paramref name="level"/> before it is loaded; a fresh record otherwise as the game makes it.</summary>
+    private static void StartAt(World world, int level)
+    {
+        var store = world.Store;
+        GameData data;
+        if (!store.TryGetString(SaveLoadService.GameDataKey, out var text) || !Json.TryDeserialize(text, out data!, out _))
+        {
+            if (store.HasKey(SaveLoadService.GameDataKey))
+            {
+                // The game keeps an unreadable record aside itself when it loads it; it then starts fresh at level 0.
+                world.Log.Warning($"Save record in {world.DataDirectory} cannot be read: --level {level} is not applied");
+                return;
+            }
+            data = SaveLoadService.Fresh();
+        }
+        data.Level = level;
+        store.SetString(SaveLoadService.GameDataKey, Json.Serialize(data));
+    }
+}

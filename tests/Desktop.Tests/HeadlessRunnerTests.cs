@@ -1,0 +1,46 @@
+using System.Text.RegularExpressions;
+
+namespace TwinOars.Desktop.Tests;
+
+public sealed class HeadlessRunnerTests : IDisposable
+{
+    private readonly string _work = Directory.CreateTempSubdirectory("twinoars-headless-test-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_work, recursive: true); } catch (IOException) { }
+    }
+
+    private static string ResultLine(string output)
+    {
+        var m = Regex.Match(output, @"^level=\d+ time=[\d.]+ gameovers=\d+ coins=\d+/\d+ hash=[0-9a-f]{16}$", RegexOptions.Multiline);
+        Assert.True(m.Success, "no result line in:\n" + output);
+        return m.Value;
+    }
+
+    [Fact]
+    public async Task Two_processes_play_the_autopilots_Level_9_run_to_the_same_final_state_without_a_display()
+    {
+        string[] args = ["--headless", "--autoplay", "--level", "9", "--log-level", "warning"];
+        var first = GameProcess.Run(_work, args, display: false);
+        var second = GameProcess.Run(_work, args, display: false);
+        var (code1, out1) = await first;
+        var (code2, out2) = await second;
+        Assert.True(code1 == 0, out1);
+        Assert.True(code2 == 0, out2);
+        Assert.StartsWith("level=9 ", ResultLine(out1));
+        Assert.Equal(ResultLine(out1), ResultLine(out2));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless" }, "--headless needs --autoplay")]
+    [InlineData(new[] { "--headless", "--autoplay", "--level", "10" }, "--level needs a level from 0 to 9, not '10'")]
+    [InlineData(new[] { "--headless", "--autoplay", "--frames", "10" }, "--frames needs a window; it does not go with --headless")]
+    [InlineData(new[] { "--level", "3" }, "--level needs --headless --autoplay")]
+    public async Task Options_that_do_not_go_with_a_headless_run_are_refused_before_it_starts(string[] args, string message)
+    {
+        var (code, output) = await GameProcess.Run(_work, args, display: false);
+        Assert.Equal(2, code);
+        Assert.Contains(message, output);
+    }
+}

@@ -1,0 +1,145 @@
+using TwinOars.Engine.Core;
+using TwinOars.Engine.Logging;
+using TwinOars.Engine.Storage;
+using TwinOars.Testing;
+
+namespace TwinOars.Engine.Tests.Storage;
+
+/// <summary>Values saved at once, writes that fail (a full disk), and what a crash leaves behind.</summary>
+public sealed class StoreDurabilityTests : StoreFolder
+{
+    // Writing to /dev/full fails as a full disk does.
+    private static bool HasDevFull => OperatingSystem.IsLinux() && File.Exists("/dev/full");
+
+    [Fact]
+    public void A_durable_value_survives_a_crash_before_the_store_file_is_written()
+    {
+        var store = Open();
+        store.SetInt("Music", 1);
+        store.Flush();
+        Directory.CreateDirectory(store.TempPath); // the store's own file cannot be written: only the journal can keep the value
+        store.SetStringDurably("GameData", "{\"Coins\":55}");
+        store.SetStringDurably("GameData", "{\"Coins\":56}");
+        store.FlushAndWait();
+        Assert.True(store.IsDirty);
+        Assert.False(store.HasUnsavedChanges); // everything changed is in the journal
+
+        // The process dies here: the next start reads the journal over the file.
+        var again = Open();
+        Assert.Equal("{\"Coins\":56}", again.GetString("GameData"));
+        Assert.Equal(1, again.GetInt("Music"));
+        Assert.DoesNotContain(_sink.Entries, e => e.Level == LogLevel.Warning || e.Message.Contains("journal"));
+
+        // A value set the ordinary way, a delete and a wipe of a journaled key reach the journal too: it never brings an older value back.
+        Directory.Delete(store.TempPath);
+        store.SetString("GameData", "{\"Coins\":57}");
+        Assert.Equal("{\"Coins\":57}", Open().GetString("GameData"));
+        store.DeleteKey("GameData");
+        Assert.False(Open().HasKey("GameData"));
+        store.SetStringDurably("GameData", "{\"Coins\":58}");
+        store.DeleteAll();
+        store.Flush();
+        var wiped = Open();
+        Assert.False(wiped.HasKey("GameData"));
+        Assert.False(wiped.HasKey("Music"));
+    }
+
+    [Fact]
+    public void A_torn_journal_slot_falls_back_to_the_other_and_a_journal_that_is_no_journal_is_moved_aside()
+    {
+        var store = Open();
+        store.SetStringDurably("GameData", "one");
+        store.SetStringDurably("GameData", "two");
+        store.Close();
+        var bytes = File.ReadAllBytes(store.JournalPath);
+        // The slots take turns, so "two" overwrote the slot before "one"'s; a power cut that tore it leaves "one" whole.
+        int two = Array.IndexOf(bytes, (byte)'t');
+        Assert.True(two >= 0 && two < bytes.Length / 2);
+        bytes[two] ^= 0xFF;
+        File.WriteAllBytes(store.JournalPath, bytes);
+        Assert.Equal("one", Open().GetString("GameData"));
+        Assert.Empty(_sink.Entries);
+
+        File.WriteAllText(store.JournalPath, "not a journal");
+        var again = Open();
+        Assert.False(again.HasKey("GameData"));
+        Assert.Contains(_sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("store.journal.corrupt-1"));
+        Assert.Equal("not a journal", File.ReadAllText(store.JournalPath + ".corrupt-1"));
+    }
+
+    [Fact]
+    public void A_journal_that_cannot_be_written_leaves_the_change_to_the_store_file()
+    {
+        var store = Open();
+        Directory.CreateDirectory(store.JournalPath);
+        store.SetStringDurably("GameData", "{\"Coins\":1}");
+        Assert.True(store.HasUnsavedChanges);
+        Assert.Single(_sink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("journal"));
+        store.Flush();
+        Assert.False(store.HasUnsavedChanges);
+        Assert.False(store.SaveFailing);
+        Directory.Delete(store.JournalPath);
+        Assert.Equal("{\"Coins\":1}", Open().GetString("GameData"));
+    }
+
+    [Fact]
+    public void Stale_temporary_files_are_cleared_at_start_and_a_failed_write_removes_its_own()
+    {
+        File.WriteAllText(StorePath + ".tmp", new string('x', 1000));
+        File.WriteAllText(Path.Combine(_dir, "store.journal.tmp"), "half");
+        var store = Open();
+        Assert.False(File.Exists(store.TempPath));
+        Assert.False(File.Exists(Path.Combine(_dir, "store.journal.tmp")));
+        Assert.Empty(_sink.Entries);
+
+        if (!HasDevFull) return;
+        // The temporary file lands on a full disk: the write fails and takes its temporary file with it.
+        File.CreateSymbolicLink(store.TempPath, "/dev/full");
+        store.SetInt("Coins", 1);
+        store.Flush();
+        Assert.True(store.SaveFailing);
+        Assert.True(store.SaveFailureIsDiskFull, store.SaveFailure);
+        Assert.False(File.Exists(store.TempPath) || new FileInfo(store.TempPath).LinkTarget != null);
+        store.Flush();
+        Assert.False(store.SaveFailing);
+        Assert.Equal(1, Open().GetInt("Coins"));
+    }
+
+    [Fact]
+    public async Task The_final_save_is_retried_for_a_while_and_reports_what_stays_unsaved()
+    {
+        var store = Open();
+        Directory.CreateDirectory(store.TempPath);
+        store.SetInt("Coins", 1);
+        Assert.False(store.FlushAtQuit(TimeSpan.FromMilliseconds(250)));
+        Assert.True(store.SaveFailing);
+
+        // Space comes free while the quit waits.
+        var freed = Task.Run(async () =>
+        {
+            await Task.Delay(150);
+            Directory.Delete(store.TempPath);
+        });
+        Assert.True(store.FlushAtQuit(TimeSpan.FromSeconds(5)));
+        await freed;
+        Assert.False(store.SaveFailing);
+        Assert.Equal(1, Open().GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_full_disk_under_the_log_file_never_fails_a_write_or_the_end_of_the_world()
+    {
+        if (!HasDevFull) return;
+        File.CreateSymbolicLink(Path.Combine(_dir, "game.log"), "/dev/full");
+        var world = new World(new WorldOptions { DataDirectory = _dir, FinalSaveRetry = TimeSpan.Zero });
+        world.Log.Info("a line that cannot be written");
+        world.Store.SetInt("Coins", 1);
+        world.Dispose();
+        Assert.Equal(1, Open().GetInt("Coins"));
+
+        var sink = new FileLogSink("/dev/full");
+        sink.Write(new LogEntry(LogLevel.Info, "lost", 0, 0));
+        sink.Dispose();
+        sink.Dispose();
+    }
+}
