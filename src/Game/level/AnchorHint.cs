@@ -75,8 +75,10 @@ public sealed class AnchorHint : Component
             return;
         }
         var state = Controller.CurrentState;
-        // A new boat and every respawn start over: the player is shown the way again.
-        if (ship != _ship || (_lastState == GameStates.Gameover && state == GameStates.Gameplay)) _armed = true;
+        // A new boat (its free drop comes a second later) and a respawn that finds the anchor out start over: the
+        // player is shown the way again. An anchor the player throws out later is theirs to take up.
+        if (ship != _ship) _armed = true;
+        else if (_lastState == GameStates.Gameover && state == GameStates.Gameplay) _armed = ship.IsAnchorDropped;
         _ship = ship;
         _lastState = state;
 

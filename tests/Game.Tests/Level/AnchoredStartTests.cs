@@ -95,7 +95,7 @@ public class AnchoredStartTests
     }
 
     [Fact]
-    public void A_respawn_that_finds_the_anchor_out_shows_the_hint_again()
+    public void A_respawn_that_finds_the_anchor_out_shows_the_hint_again_and_the_players_own_drops_get_none()
     {
         using var run = new BoatRun(anchors: 2);
         var hint = HintOf(run);
@@ -121,5 +121,19 @@ public class AnchoredStartTests
         run.Game.RunFrames(1);
         Assert.True(ship.IsAnchorDropped);
         Assert.True(hint.HintShown);
+
+        // Taken up; a later game over respawns with the anchor up, and an anchor thrown out after it gets no hint.
+        run.UntilAnchorLanded();
+        run.Game.TapKey(Key.S);
+        run.Game.RunFrames(1);
+        Assert.False(hint.HintShown);
+        run.Game.RunSeconds(2);
+        run.Game.In(() => run.Controller.GameOver());
+        Assert.True(run.Game.RunUntil(() => run.Controller.CurrentState == GameStates.Gameplay, 3));
+        run.Game.RunFrames(1);
+        run.Game.TapKey(Key.S);
+        run.Game.RunFrames(2);
+        Assert.True(ship.IsAnchorDropped);
+        Assert.False(hint.HintShown);
     }
 }
