@@ -12,7 +12,7 @@ namespace TwinOars.Engine.Content;
 /// (deterministic runs for tests and tools).
 /// A load either yields a whole asset or fails with one line saying why: nothing is half-built.
 /// </summary>
-public sealed class AssetGroups : WorldModule
+public sealed class AssetGroups : WorldModule, IDisposable
 {
     private readonly Dictionary<string, AssetReader> _readers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SharedLoad> _loaded = new(StringComparer.Ordinal);
@@ -216,6 +216,13 @@ public sealed class AssetGroups : WorldModule
 
     /// <summary>Stops background reads and fetches; their handles fail.</summary>
     public override void OnShutdown() => _shutdown.Cancel();
+
+    /// <summary>Called by the world after the quit sequence; the reads still running keep their cancelled token.</summary>
+    public void Dispose()
+    {
+        _shutdown.Cancel();
+        _shutdown.Dispose();
+    }
 
     private sealed class Job
     {

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Globalization;
 using System.Numerics;
 using Tavrin.Fenwork;
@@ -15,6 +16,8 @@ public sealed class LevelController
 {
     /// <summary>Group key of a level: the index in decimal, unpadded.</summary>
     public const string LevelAddressFormat = "Level_{0}";
+
+    private static readonly CompositeFormat LevelAddress = CompositeFormat.Parse(LevelAddressFormat);
 
     /// <summary>Levels 0 to 9.</summary>
     public const int LevelCount = 10;
@@ -36,7 +39,7 @@ public sealed class LevelController
     /// <summary>The level placed by the last successful load, while it exists.</summary>
     public GameObject? CurrentLevelInstance => GameObject.IsAlive(currentLevelInstance) ? currentLevelInstance : null;
 
-    public static string GroupKey(int levelIndex) => string.Format(CultureInfo.InvariantCulture, LevelAddressFormat, levelIndex);
+    public static string GroupKey(int levelIndex) => string.Format(CultureInfo.InvariantCulture, LevelAddress, levelIndex);
 
     public async Task LoadLevelAsync(int levelIndex)
     {

@@ -2,7 +2,6 @@ using System.Numerics;
 using TwinOars.Engine.Cameras;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Rendering;
-using TwinOars.Engine.UI;
 using Utils;
 
 

@@ -88,7 +88,7 @@ public class HttpContentTests
             game.RunTask(async () => await (download = groups.DownloadAsync(["Level_9", "Level_99"])));
             Assert.Equal(AssetLoadStatus.Failed, download!.Status);
             Assert.Equal("the content catalog has no group 'Level_99'", download.Error);
-            Assert.DoesNotContain(server.Requests, r => r.EndsWith("Level_9.json"));
+            Assert.DoesNotContain(server.Requests, r => r.EndsWith("Level_9.json", StringComparison.Ordinal));
         }
     }
 
