@@ -53,3 +53,68 @@ public sealed class DurabilityTests
 
     }
 }
+
+public sealed class CollectorProcessTests
+{
+    private static (int Code, string Output) RunCollector(TimeSpan stopAfter, IDictionary<string, string>? environment, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "TwinOars.Collector.dll"));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) info.Environment[k] = v;
+        using var p = Process.Start(info)!;
+        var output = new System.Text.StringBuilder();
+        p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(stopAfter)) { p.Kill(); p.WaitForExit(); }
+        p.WaitForExit();
+        lock (output) return (p.HasExited ? p.ExitCode : -1, output.ToString());
+    }
+
+    [Fact]
+    public void An_address_beyond_this_machine_without_a_key_is_refused_at_start()
+    {
+        var (code, output) = RunCollector(TimeSpan.FromSeconds(30), null, "--address", "http://0.0.0.0:5999", "--db", Path.Combine(Path.GetTempPath(), "never-" + Guid.NewGuid().ToString("N") + ".db"));
+        Assert.Equal(2, code);
+        Assert.Contains("can be reached from other machines", output);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_key_is_never_printed_or_logged(bool fromEnvironment)
+    {
+        const string key = "do-not-print-this-key-4242";
+        var address = TestCollector.FreeAddress();
+        var db = Path.Combine(Path.GetTempPath(), "collector-key-" + Guid.NewGuid().ToString("N") + ".db");
+        var args = new List<string> { "--address", address, "--db", db };
+        if (!fromEnvironment) args.AddRange(["--api-key", key]);
+        var run = Task.Run(() => RunCollector(TimeSpan.FromSeconds(8), fromEnvironment ? new Dictionary<string, string> { [CollectorOptions.ApiKeyVariable] = key } : null, args.ToArray()));
+        using var http = new HttpClient();
+        var document = new SessionFactory(2).Make("d");
+        for (var end = DateTime.UtcNow.AddSeconds(6); DateTime.UtcNow < end; await Task.Delay(100))
+        {
+            try
+            {
+                foreach (var auth in new[] { "Bearer " + key, "Bearer " + key + "-wrong", "Bearer" })
+                {
+                    using var request = new HttpRequestMessage(HttpMethod.Post, address + CollectorApp.SessionPath) { Content = new StringContent("{\"bad\":", System.Text.Encoding.UTF8, "application/json") };
+                    request.Headers.TryAddWithoutValidation("Authorization", auth);
+                    await http.SendAsync(request);
+                }
+                using var good = new HttpRequestMessage(HttpMethod.Post, address + CollectorApp.SessionPath) { Content = new StringContent(document, System.Text.Encoding.UTF8, "application/json") };
+                good.Headers.TryAddWithoutValidation("Authorization", "Bearer " + key);
+                Assert.True((await http.SendAsync(good)).IsSuccessStatusCode);
+                break;
+            }
+            catch (HttpRequestException) { }
+        }
+        var (_, output) = await run;
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        foreach (var f in new[] { db, db + "-wal", db + "-shm" }) File.Delete(f);
+        Assert.Contains("Refused a session document", output);
+        Assert.DoesNotContain(key, output);
+    }
+}

@@ -19,9 +19,10 @@ public class InstantClickWindowTests
                 ["--frames", "600", "--screenshot", shot, "--data-dir", Path.Combine(work.FullName, "data")], displayName: display);
             Assert.True(await game.WaitForOutput("First frame presented"), game.Output);
             Assert.Contains("every press and release is read from the window's events", game.Output);
-            // PLAY's centre in the 540 x 960 window, before its slide starts 3 s after the menu opened.
+            // A point of PLAY in the 540 x 960 window both at rest and at the end of its slide, which starts 3 s
+            // after the menu opened (a loaded machine may click that late).
             string window = Tool(display, "xdotool", "search", "--sync", "--name", "Twin Oars").Split('\n')[0].Trim();
-            Tool(display, "xdotool", "mousemove", "--window", window, "270", "740", "click", "1");
+            Tool(display, "xdotool", "mousemove", "--window", window, "340", "740", "click", "1");
             Assert.Equal(0, await game.WaitForExit());
 
             // The play screen's pause button (blue) stands where the menu has its coin badge.

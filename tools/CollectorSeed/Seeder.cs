@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
+using Autoplay;
 using Bootstrap;
 using TwinOars.Collector;
 using TwinOars.Testing;
@@ -16,7 +17,7 @@ public sealed record SeedPlan(int Devices = 24, int Days = 10, int Threads = 6, 
 /// their device key and progress carry over), play the real game headless with its autopilot, day after day,
 /// and the game's SDK sends each session to a collector in this process whose clock stands on that day. A
 /// player comes back on later days less and less often, so the dashboard shows retention, and the levels they
-/// reach show the courses' real difficulty.
+/// reach show the courses' real difficulty (half of them play as the autopilot's novice profile).
 /// </summary>
 public static partial class Seeder
 {
@@ -45,7 +46,8 @@ public static partial class Seeder
             try
             {
                 var random = new Random(plan.Seed);
-                var players = Enumerable.Range(0, plan.Devices).Select(i => new Player(i, random.Next(plan.Days), Path.Combine(work.FullName, "device-" + i))).ToList();
+                // Half the players row as the full autopilot, half as its novice profile (a first-time player).
+                var players = Enumerable.Range(0, plan.Devices).Select(i => new Player(i, random.Next(plan.Days), i % 2 == 1, Path.Combine(work.FullName, "device-" + i))).ToList();
                 var watch = Stopwatch.StartNew();
                 for (int day = 0; day < plan.Days; day++)
                 {
@@ -73,7 +75,7 @@ public static partial class Seeder
         }
     }
 
-    private sealed record Player(int Number, int InstallDay, string DataDirectory);
+    private sealed record Player(int Number, int InstallDay, bool Novice, string DataDirectory);
 
     // One session: the game starts from the player's folder, the autopilot rows for a while, the game quits (the
     // SDK sends the session at quit and waits for the collector's answer).
@@ -82,8 +84,9 @@ public static partial class Seeder
         Directory.CreateDirectory(player.DataDirectory);
         using var game = HeadlessGame.StartTwinOars(
             new HeadlessOptions { DataDirectory = player.DataDirectory, Seed = seed },
-            new GameOptions { Autoplay = true, AnalyticsAddress = new Uri(address + "/v"), ContentFolder = content });
+            new GameOptions { Autoplay = !player.Novice, AnalyticsAddress = new Uri(address + "/v"), ContentFolder = content });
         game.World.Device.AppVersion = version;
+        if (player.Novice) game.World.AddModule(new Autopilot(AutopilotProfile.Novice) { KeepPlaying = true });
         game.RunSeconds(seconds);
     }
 

@@ -66,11 +66,14 @@ public static partial class AtomicFile
     }
 
     /// <summary>Renames <paramref name="path"/> to the first free "path.corrupt-N" (N from 1) and returns the new name.</summary>
-    public static string MoveAside(string path)
+    public static string MoveAside(string path) => MoveAside(path, "corrupt");
+
+    /// <summary>Renames <paramref name="path"/> to the first free "path.TAG-N" (N from 1) and returns the new name.</summary>
+    public static string MoveAside(string path, string tag)
     {
         for (int n = 1; ; n++)
         {
-            var aside = AsideName(path, n);
+            var aside = $"{path}.{tag}-{n}";
             if (File.Exists(aside) || Directory.Exists(aside)) continue;
             File.Move(path, aside);
             return aside;

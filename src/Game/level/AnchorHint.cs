@@ -39,6 +39,7 @@ public sealed class AnchorHint : Component
     private float _progress;
     private bool _keyWasDown, _buttonWasDown;
     private double _wiggleUntil = -1;
+    private bool _pulsing;
     private Vector2 _buttonHome;
     private InputAction? _anchorAction;
 
@@ -55,7 +56,6 @@ public sealed class AnchorHint : Component
     {
         Hint.SetActive(false);
         NotReady.SetActive(false);
-        _buttonHome = ButtonRect.AnchoredPosition;
     }
 
     public override void OnStart()
@@ -75,8 +75,10 @@ public sealed class AnchorHint : Component
             return;
         }
         var state = Controller.CurrentState;
-        // A new boat and every respawn start over: the player is shown the way again.
-        if (ship != _ship || (_lastState == GameStates.Gameover && state == GameStates.Gameplay)) _armed = true;
+        // A new boat (its free drop comes a second later) and a respawn that finds the anchor out start over: the
+        // player is shown the way again. An anchor the player throws out later is theirs to take up.
+        if (ship != _ship) _armed = true;
+        else if (_lastState == GameStates.Gameover && state == GameStates.Gameplay) _armed = ship.IsAnchorDropped;
         _ship = ship;
         _lastState = state;
 
@@ -99,9 +101,13 @@ public sealed class AnchorHint : Component
         else _progress = dropped ? 1 : 0;
 
         var rect = ButtonRect;
-        float scale = hint && landed ? 1 + PulseScale * (0.5f - 0.5f * MathF.Cos(2 * MathF.PI * PulseRate * (float)World.Time.RealTime)) : 1;
-        var wanted = new Vector3(scale, scale, 1);
-        if (rect.LocalScale != wanted) rect.LocalScale = wanted;
+        bool pulse = hint && landed;
+        if (pulse || _pulsing)
+        {
+            float scale = pulse ? 1 + PulseScale * (0.5f - 0.5f * MathF.Cos(2 * MathF.PI * PulseRate * (float)World.Time.RealTime)) : 1;
+            rect.LocalScale = new Vector3(scale, scale, 1);
+            _pulsing = pulse;
+        }
 
         WiggleOnRefusedPress(rect, inAir);
     }
@@ -130,15 +136,21 @@ public sealed class AnchorHint : Component
     {
         bool keyDown = _anchorAction?.IsPressed ?? false;
         bool buttonDown = Controller.DropAnchorButton.IsPressed;
-        if (inAir && ((keyDown && !_keyWasDown) || (buttonDown && !_buttonWasDown))) _wiggleUntil = World.Time.RealTime + WiggleSeconds;
+        if (inAir && ((keyDown && !_keyWasDown) || (buttonDown && !_buttonWasDown)))
+        {
+            if (_wiggleUntil < 0) _buttonHome = rect.AnchoredPosition;
+            _wiggleUntil = World.Time.RealTime + WiggleSeconds;
+        }
         _keyWasDown = keyDown;
         _buttonWasDown = buttonDown;
+        if (_wiggleUntil < 0) return;
 
+        // Only while it wiggles is the button moved; it goes back exactly where it was.
         var at = _buttonHome;
         double left = _wiggleUntil - World.Time.RealTime;
         if (left > 0) at.X += 14 * MathF.Sin((float)left * 60) * (float)(left / WiggleSeconds);
         else _wiggleUntil = -1;
-        if (rect.AnchoredPosition != at) rect.AnchoredPosition = at;
+        rect.AnchoredPosition = at;
     }
 
     /// <summary>The first key the player's bindings give the action, as it reads on a keycap.</summary>

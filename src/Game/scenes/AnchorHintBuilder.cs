@@ -36,7 +36,7 @@ public static class AnchorHintBuilder
         hint.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 760), size);
         hint.Sprite = MenuSprites.Rounded(world, size.X, size.Y, 60);
         var obj = hint.GameObject;
-        var text = UiFactory.ShadowedText(obj, "HintText", HintText, new Vector2(0, -52), new Vector2(size.X - 40, 100), 64,
+        UiFactory.ShadowedText(obj, "HintText", HintText, new Vector2(0, -52), new Vector2(size.X - 40, 100), 58,
             UiColor.White, UiFactory.Hex(0x000000, 0.5f), 4);
 
         // The two ways to do it: the key on a keycap, or the anchor button (its icon on the button's own face).

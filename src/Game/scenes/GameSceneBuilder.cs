@@ -28,9 +28,10 @@ public static class GameSceneBuilder
         var wipe = UiFactory.Fill(canvas.GameObject, "Transition", UiFactory.Hex(0x123A5C));
         wipe.Material = new Material(ShaderNames.CircleWipe);
         var transition = canvas.GameObject.AddComponent<SimpleTransition>(t => t.Setup(wipe));
-        var words = UiFactory.Rect(canvas.GameObject, "WipeMessage", new Vector2(0.5f), new Vector2(0, -60), new Vector2(1000, 400));
-        var headline = UiFactory.Text(words.GameObject, "WipeHeadline", "", new Vector2(0, -70), new Vector2(1000, 180), 130, Color.White);
-        var line = UiFactory.Text(words.GameObject, "WipeLine", "", new Vector2(0, 90), new Vector2(1000, 110), 66, UiFactory.Hex(0xFFD23F));
+        // Sized for the longest of the eleven languages: the labels do not wrap.
+        var words = UiFactory.Rect(canvas.GameObject, "WipeMessage", new Vector2(0.5f), new Vector2(0, -60), new Vector2(1040, 400));
+        var headline = UiFactory.Text(words.GameObject, "WipeHeadline", "", new Vector2(0, -70), new Vector2(1040, 180), 112, Color.White);
+        var line = UiFactory.Text(words.GameObject, "WipeLine", "", new Vector2(0, 80), new Vector2(1040, 100), 58, UiFactory.Hex(0xFFD23F));
         foreach (var label in new[] { headline, line }) label.RaycastTarget = false;
         canvas.GameObject.AddComponent<WipeMessage>(m =>
         {

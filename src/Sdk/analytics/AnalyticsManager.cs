@@ -41,6 +41,12 @@ public sealed partial class AnalyticsManager : BaseManager
     private double _lastRealTime;
     private bool _skipFrame;
 
+    /// <summary>Seconds of foreground time between two checkpoints of the open session in the outbox.</summary>
+    public static double CheckpointInterval = 30;
+
+    private double _sinceCheckpoint;
+    private bool _checkpointDue;
+
     /// <summary>The attribution record sent with every session (filled by the attribution wrapper).</summary>
     public readonly AttributionData attribution = new();
 
@@ -127,6 +133,8 @@ public sealed partial class AnalyticsManager : BaseManager
             _fpsNoAdsTime += dt;
             _fpsNoAdsNb++;
         }
+        _sinceCheckpoint += dt;
+        if (_checkpointDue || _sinceCheckpoint >= CheckpointInterval) Checkpoint();
     }
 
     private void OnApplicationPause(bool paused)
@@ -191,6 +199,32 @@ public sealed partial class AnalyticsManager : BaseManager
         var app = _appData;
         var session = app?.session;
         if (app == null || session == null) return;
+        var json = ClosingJson(app, session, final: true);
+        if (veskManager?.requestManager is { } requests) Outbox.Add(session.key!, json, requests, GetUrlEmpty("session"));
+        else Log.Error("[Fenwork] analytics session not sent: the SDK has no request service");
+        DebugSession();
+        app.session = null;
+        _gameD = null;
+    }
+
+    /// <summary>
+    /// Keeps the open session in the outbox as it would be sent if it ended now, so a crash loses at most the
+    /// play since then: the next start sends it, closed at this point. Runs every <see cref="CheckpointInterval"/>
+    /// seconds of foreground time and at each level end; the session's end replaces it.
+    /// </summary>
+    public void Checkpoint()
+    {
+        _sinceCheckpoint = 0;
+        _checkpointDue = false;
+        var app = _appData;
+        var session = app?.session;
+        if (app == null || session == null) return;
+        Outbox.Checkpoint(session.key!, ClosingJson(app, session, final: false));
+    }
+
+    // The document with the session's closing figures filled in as of now.
+    private string ClosingJson(AppData app, SessionData session, bool final)
+    {
         app.device_advertising_id = VeskDataManager.GetAdvertisingId();
         session.is_first = veskManager?.IsFirstTimeAppLaunched() ?? false;
         session.is_consent_flow_shown = false;
@@ -203,13 +237,12 @@ public sealed partial class AnalyticsManager : BaseManager
         session.fps_ads = GetFpsAds();
         session.fps_no_ads = GetFpsNoAds();
         session.app_tracking_status = veskManager?.adsManager?.GetAppTrackingStatus() ?? "";
-        if (session.games.Count > 0 && session.games[^1].playtime == 0) session.games[^1].playtime = PlaytimeSince(_gamePlaytime);
+        var open = session.games.Count > 0 && session.games[^1].playtime == 0 ? session.games[^1] : null;
+        if (open != null) open.playtime = PlaytimeSince(_gamePlaytime);
         var json = GetAppJson();
-        if (veskManager?.requestManager is { } requests) Outbox.Add(session.key!, json, requests, GetUrlEmpty("session"));
-        else Log.Error("[Fenwork] analytics session not sent: the SDK has no request service");
-        DebugSession();
-        app.session = null;
-        _gameD = null;
+        // A run still going on at a checkpoint is timed again when it ends.
+        if (!final && open != null) open.playtime = 0;
+        return json;
     }
 
     /// <summary>Forgets the open session without sending it (benchmarks build one session after another).</summary>
@@ -256,6 +289,8 @@ public sealed partial class AnalyticsManager : BaseManager
         }
         _gameD = null;
         DebugSession();
+        // Taken at the next frame: the finish's own frame has enough to do, and several ends in one frame make one.
+        _checkpointDue = true;
     }
 
     // ---- events ----

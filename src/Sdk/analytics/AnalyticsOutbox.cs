@@ -12,6 +12,13 @@ namespace Tavrin.Fenwork;
 /// doubling to at most 5 minutes, and a new session tries at once. At most <see cref="MaxDocuments"/> documents
 /// and <see cref="MaxBytes"/> bytes are kept: beyond that the oldest are dropped with a warning. A session's
 /// key lets the service drop a document it already has, should an answer be lost after it was stored.
+/// <para>A document that fails <see cref="FailuresBeforeRequeue"/> times in a row (any error status, no answer)
+/// goes behind the others, so one the service cannot take never holds up the rest. One the service refuses
+/// outright (a 4xx that speaks of the document, not of the service: 400, 413, 422...) is tried again after the
+/// others and moved aside as "….json.refused-N", with a warning, after <see cref="MaxRefusals"/> refusals.</para>
+/// <para>The open session is kept here too, as a checkpoint (<see cref="Checkpoint"/>) that is not sent while it
+/// runs: the session's end rewrites the same file and sends it, and after a crash the next start finds it and
+/// sends it as the session closed at its last checkpoint. Either way it goes once under its key.</para>
 /// </summary>
 public sealed class AnalyticsOutbox
 {
@@ -20,6 +27,8 @@ public sealed class AnalyticsOutbox
     public const long MaxBytes = 8L * 1024 * 1024;
     public const double FirstRetryDelay = 2;
     public const double MaxRetryDelay = 300;
+    public const int FailuresBeforeRequeue = 3;
+    public const int MaxRefusals = 3;
 
     private sealed class Entry
     {
@@ -28,6 +37,8 @@ public sealed class AnalyticsOutbox
         public string? Json;   // kept for a document without a file
         public long Bytes;
         public string Url = "";
+        public int FailuresInARow;
+        public int Refusals;
     }
 
     private readonly string _folder;
@@ -37,6 +48,8 @@ public sealed class AnalyticsOutbox
     private long _bytes;
     private long _nextNumber = 1;
     private Entry? _inFlight;
+    private Entry? _checkpoint; // the open session: on disk, not sent while it runs
+    private bool _checkpointFailing;
     private VeskRequest? _request;
     private double _nextAttempt;
     private double _retryDelay;
@@ -64,6 +77,8 @@ public sealed class AnalyticsOutbox
         try
         {
             if (!Directory.Exists(_folder)) return;
+            // Writes cut short by a crash: never sent, and outside the outbox's bounds.
+            foreach (var temp in Directory.GetFiles(_folder, "*.json.tmp")) AtomicFile.DeleteQuietly(temp);
             files = Directory.GetFiles(_folder, "*.json");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -96,18 +111,24 @@ public sealed class AnalyticsOutbox
     public void Add(string key, string json, RequestManager requests, string url)
     {
         var bytes = Encoding.UTF8.GetBytes(json);
-        var entry = new Entry { Key = key, Bytes = bytes.Length, Url = url };
+        // The session's checkpoint, if it has one, becomes the finished document: the same file, rewritten.
+        var entry = _checkpoint?.Key == key ? _checkpoint : new Entry { Key = key };
+        _checkpoint = null;
+        _checkpointFailing = false;
+        entry.Bytes = bytes.Length;
+        entry.Url = url;
         try
         {
-            Directory.CreateDirectory(_folder);
-            var path = System.IO.Path.Combine(_folder, _nextNumber.ToString("D12", CultureInfo.InvariantCulture) + "-" + SafeKey(key) + ".json");
-            _nextNumber++;
-            AtomicFile.Write(path, bytes);
-            entry.Path = path;
+            Write(entry, bytes);
+            entry.Json = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Error($"[Fenwork] analytics session {key} not kept in {_folder}: {e.Message}; it is sent from memory only");
+            // An older checkpoint left on disk would go out at the next start as a second copy of a session already sent.
+            if (entry.Path != null && !AtomicFile.DeleteQuietly(entry.Path) && File.Exists(entry.Path))
+                _log.Warning($"[Fenwork] analytics checkpoint {entry.Path} not removed: the next start sends it as an earlier state of this session (same key)");
+            entry.Path = null;
             entry.Json = json;
         }
         _queue.Add(entry);
@@ -115,6 +136,44 @@ public sealed class AnalyticsOutbox
         Trim();
         _nextAttempt = 0;
         Update(_now, requests);
+    }
+
+    /// <summary>
+    /// Keeps the open session as it would be sent if it ended now (a few times a minute, and at each level end),
+    /// rewriting its earlier checkpoint. Not sent while the session runs; a failure is logged once and the next
+    /// checkpoint tries again.
+    /// </summary>
+    public void Checkpoint(string key, string json)
+    {
+        if (_checkpoint?.Key != key) _checkpoint = new Entry { Key = key };
+        try
+        {
+            Write(_checkpoint, Encoding.UTF8.GetBytes(json));
+            if (_checkpointFailing) _log.Info($"[Fenwork] analytics checkpoint of session {key} written again");
+            _checkpointFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!_checkpointFailing) _log.Error($"[Fenwork] analytics checkpoint of session {key} not written in {_folder}: {e.Message}");
+            _checkpointFailing = true;
+        }
+    }
+
+    /// <summary>The file of the open session's last checkpoint (null when it has none).</summary>
+    public string? CheckpointPath => _checkpoint?.Path;
+
+    // Writes the document to its file, naming a new one after the next number and the key.
+    private void Write(Entry entry, byte[] bytes)
+    {
+        Directory.CreateDirectory(_folder);
+        if (entry.Path is null)
+        {
+            var path = System.IO.Path.Combine(_folder, _nextNumber.ToString("D12", CultureInfo.InvariantCulture) + "-" + SafeKey(entry.Key) + ".json");
+            AtomicFile.Write(path, bytes);
+            _nextNumber++;
+            entry.Path = path;
+        }
+        else AtomicFile.Write(entry.Path, bytes);
     }
 
     // A session key is a GUID; anything else is reduced to letters, digits and dashes before it names a file.
@@ -224,10 +283,55 @@ public sealed class AnalyticsOutbox
             _nextAttempt = 0;
             return;
         }
-        // A document the service refuses outright waits behind the others rather than blocking them.
         int status = request.StatusCode;
-        if (status >= 400 && status < 500 && status != 408 && status != 429 && _queue.Remove(entry)) _queue.Add(entry);
+        if (IsRefusal(status))
+        {
+            // The service is up and answered: the others go at once, this one after them, until it has been refused enough.
+            entry.Refusals++;
+            _nextAttempt = 0;
+            if (entry.Refusals < MaxRefusals)
+            {
+                GoBehind(entry);
+                return;
+            }
+            _queue.Remove(entry);
+            _bytes -= entry.Bytes;
+            _log.Warning($"[Fenwork] analytics session {entry.Key} refused {entry.Refusals} times by the service ({request.Error}); " +
+                         $"{SetAside(entry)} and not sent again");
+            return;
+        }
         Failed(_now);
+        if (++entry.FailuresInARow < FailuresBeforeRequeue) return;
+        // Whatever keeps failing (this document's fault or the service's), the others get their turn first.
+        entry.FailuresInARow = 0;
+        if (GoBehind(entry)) _nextAttempt = _now;
+    }
+
+    /// <summary>
+    /// An answer that refuses the document itself. Statuses that speak of the service (a missing key, a wrong
+    /// address, a method or content type it does not take, a wait it asks for) refuse every document alike: those
+    /// are failures like any other, and the documents wait for the service to be set right.
+    /// </summary>
+    public static bool IsRefusal(int status) =>
+        status is >= 400 and < 500 and not (401 or 403 or 404 or 405 or 407 or 408 or 410 or 415 or 429);
+
+    // True when there was another document to go first.
+    private bool GoBehind(Entry entry)
+    {
+        if (_queue.Count < 2 || !_queue.Remove(entry)) return false;
+        _queue.Add(entry);
+        return true;
+    }
+
+    private string SetAside(Entry entry)
+    {
+        if (entry.Path is null) return "dropped (it was kept in memory only)";
+        try { return "moved to " + AtomicFile.MoveAside(entry.Path, "refused"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Delete(entry);
+            return $"deleted (it could not be moved aside: {e.Message})";
+        }
     }
 
     private void Failed(double now)

@@ -25,6 +25,18 @@ public class AnchoredStartTests
         run.Game.RunFrames(1);
         Assert.True(hint.HintShown);
         Assert.Equal(AnchorHintBuilder.HintText, run.Game.TextOf("HintText"));
+        float first = hint.FallFraction;
+        // A press in the air is refused, as always, and the button wiggles to say so; it ends where it was.
+        var buttonRect = run.Controller.DropAnchorButton.GetComponent<TwinOars.Engine.UI.RectTransform>()!;
+        var home = buttonRect.AnchoredPosition;
+        run.Game.In(() => run.Game.Input.SetKey(Key.S, true));
+        run.Game.RunFrames(3);
+        Assert.True(ship.IsAnchorDropped);
+        Assert.NotEqual(home, buttonRect.AnchoredPosition);
+        run.Game.In(() => run.Game.Input.SetKey(Key.S, false));
+        run.Game.RunSeconds(AnchorHint.WiggleSeconds + 0.05);
+        Assert.Equal(home, buttonRect.AnchoredPosition);
+
         var fractions = new List<float>();
         while (!ship.Anchor.IsLanded)
         {
@@ -33,7 +45,7 @@ public class AnchoredStartTests
             run.Game.RunFrames(1);
             Assert.True(fractions.Count < 150, "the anchor never landed");
         }
-        Assert.True(fractions[^1] > 0.6f && fractions[0] < 0.2f, $"bar from {fractions[0]} to {fractions[^1]}");
+        Assert.True(fractions[^1] > 0.6f && first < 0.2f, $"bar from {first} to {fractions[^1]}");
         for (int i = 1; i < fractions.Count; i++) Assert.True(fractions[i] >= fractions[i - 1]);
 
         // Landed: ready in the same frame, and the button pulses until it is used.
@@ -83,7 +95,7 @@ public class AnchoredStartTests
     }
 
     [Fact]
-    public void A_respawn_that_finds_the_anchor_out_shows_the_hint_again()
+    public void A_respawn_that_finds_the_anchor_out_shows_the_hint_again_and_the_players_own_drops_get_none()
     {
         using var run = new BoatRun(anchors: 2);
         var hint = HintOf(run);
@@ -109,5 +121,19 @@ public class AnchoredStartTests
         run.Game.RunFrames(1);
         Assert.True(ship.IsAnchorDropped);
         Assert.True(hint.HintShown);
+
+        // Taken up; a later game over respawns with the anchor up, and an anchor thrown out after it gets no hint.
+        run.UntilAnchorLanded();
+        run.Game.TapKey(Key.S);
+        run.Game.RunFrames(1);
+        Assert.False(hint.HintShown);
+        run.Game.RunSeconds(2);
+        run.Game.In(() => run.Controller.GameOver());
+        Assert.True(run.Game.RunUntil(() => run.Controller.CurrentState == GameStates.Gameplay, 3));
+        run.Game.RunFrames(1);
+        run.Game.TapKey(Key.S);
+        run.Game.RunFrames(2);
+        Assert.True(ship.IsAnchorDropped);
+        Assert.False(hint.HintShown);
     }
 }

@@ -12,6 +12,14 @@ public sealed class LocalListener : IDisposable
 
     public sealed record Received(string Method, string Path, string? ContentType, string Body);
 
+    /// <summary>The status to answer a body with (null: <see cref="Answer"/> decides); every answer is kept in <see cref="Answered"/>.</summary>
+    public Func<string, int>? StatusFor;
+
+    private readonly ConcurrentQueue<(int Status, string Body)> _answered = new();
+
+    /// <summary>Every request answered, accepted or not, with its status, in order.</summary>
+    public IReadOnlyList<(int Status, string Body)> Answered => _answered.ToArray();
+
     private readonly HttpListener _listener = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentQueue<Received> _received = new();
@@ -72,9 +80,11 @@ public sealed class LocalListener : IDisposable
                 lock (_held) _held.Add(context);
                 continue;
             }
-            if (mode == Mode.Accept) _received.Enqueue(new(context.Request.HttpMethod, context.Request.Url!.AbsolutePath, context.Request.ContentType, body));
-            context.Response.StatusCode = mode == Mode.Accept ? 200 : 503;
-            var answer = Encoding.UTF8.GetBytes(mode == Mode.Accept ? "{}" : "down");
+            int status = StatusFor?.Invoke(body) ?? (mode == Mode.Accept ? 200 : 503);
+            _answered.Enqueue((status, body));
+            if (status == 200) _received.Enqueue(new(context.Request.HttpMethod, context.Request.Url!.AbsolutePath, context.Request.ContentType, body));
+            context.Response.StatusCode = status;
+            var answer = Encoding.UTF8.GetBytes(status == 200 ? "{}" : "refused");
             await context.Response.OutputStream.WriteAsync(answer);
             context.Response.Close();
         }

@@ -35,7 +35,8 @@ public class UploadTests
         var keys = server.Requests.Select(KeyOf).ToList();
         Assert.Equal(100, keys.Count);
         Assert.Equal(100, keys.Distinct().Count());
-        Assert.Empty(Directory.GetFiles(outbox.Folder, "*.json"));
+        // Only the open session's checkpoint is left.
+        Assert.DoesNotContain(Directory.GetFiles(outbox.Folder, "*.json"), f => f != outbox.CheckpointPath);
     }
 
     [Fact]

@@ -54,12 +54,12 @@ internal sealed class BonusKind() : ElementKind<BonusElement>("bonus", 8, "Bonus
         }
         // Over the buoy, what skimming past it pays: a coin with a plus, facing down the river.
         var icon = bonus.CreateChild("NearMissIcon");
-        Place(icon, new Vector3(0, 2.1f, 0), Quaternion.Identity, Vector3.One);
+        Place(icon, new Vector3(0, 2.3f, 0), Quaternion.Identity, Vector3.One);
         var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-        Part(icon, "Coin", PrimitiveType.Cylinder, new Vector3(0.3f, 0, 0), facing, new Vector3(0.75f, 0.06f, 0.75f), gold);
+        Part(icon, "Coin", PrimitiveType.Cylinder, new Vector3(0.4f, 0, 0), facing, new Vector3(1f, 0.08f, 1f), gold);
         var plus = parts.Material("windMark");
-        Part(icon, "PlusBar", PrimitiveType.Box, new Vector3(-0.45f, 0, 0), Quaternion.Identity, new Vector3(0.42f, 0.12f, 0.08f), plus);
-        Part(icon, "PlusPost", PrimitiveType.Box, new Vector3(-0.45f, 0, 0), Quaternion.Identity, new Vector3(0.12f, 0.42f, 0.08f), plus);
+        Part(icon, "PlusBar", PrimitiveType.Box, new Vector3(-0.6f, 0, 0), Quaternion.Identity, new Vector3(0.58f, 0.17f, 0.1f), plus);
+        Part(icon, "PlusPost", PrimitiveType.Box, new Vector3(-0.6f, 0, 0), Quaternion.Identity, new Vector3(0.17f, 0.58f, 0.1f), plus);
         parts.Map.Hazards.Add(new HazardMark(HazardKind.Buoy, buoy.Transform, 0.4f, 0.4f, Vector3.Zero, false));
         parts.Map.Bonuses.Add((bonus.Transform, b.Radius));
     }

@@ -62,8 +62,7 @@ internal sealed class CheckpointKind() : ElementKind<CheckpointElement>("checkpo
         }
         Part(frame, "Flag", PrimitiveType.Cone, new Vector3(0, height + 0.4f, 0), Quaternion.Identity, new Vector3(0.5f, 0.7f, 0.5f), post);
         // Pennants on the posts' tops, flying outward.
-        var pennant = parts.Material("gateBanner");
-        Part(frame, "Pennant", PrimitiveType.Box, new Vector3(x + 0.45f, height + 0.25f, 0), Quaternion.Identity, new Vector3(0.8f, 0.45f, 0.06f), pennant);
-        Part(frame, "Pennant", PrimitiveType.Box, new Vector3(-x - 0.45f, height + 0.25f, 0), Quaternion.Identity, new Vector3(0.8f, 0.45f, 0.06f), pennant);
+        Part(frame, "Pennant", PrimitiveType.Box, new Vector3(x + 0.45f, height + 0.25f, 0), Quaternion.Identity, new Vector3(0.8f, 0.45f, 0.06f), post);
+        Part(frame, "Pennant", PrimitiveType.Box, new Vector3(-x - 0.45f, height + 0.25f, 0), Quaternion.Identity, new Vector3(0.8f, 0.45f, 0.06f), post);
     }
 }
