@@ -36,11 +36,13 @@ public static class ReplayFile
 
     // ---- writing ----
 
-    public static byte[] ToBytes(RunRecording r)
+    public static byte[] ToBytes(RunRecording r) => Pack(Header(r), r.Frames, r.Ghost);
+
+    /// <summary>The file of a header (JSON) and the frames and ghost poses as they are before packing.</summary>
+    internal static byte[] Pack(byte[] header, byte[] rawFrames, byte[] rawGhost)
     {
-        var header = Header(r);
-        var frames = Deflate(r.Frames);
-        var ghost = Deflate(r.Ghost);
+        var frames = Deflate(rawFrames);
+        var ghost = Deflate(rawGhost);
         var file = new byte[Mark.Length + 2 + 4 + header.Length + 4 + frames.Length + 4 + ghost.Length + HashBytes];
         var span = file.AsSpan();
         Mark.CopyTo(span);
@@ -69,7 +71,7 @@ public static class ReplayFile
     internal static void Seal(byte[] file) =>
         SHA256.HashData(file.AsSpan(0, file.Length - HashBytes), file.AsSpan(file.Length - HashBytes));
 
-    private static byte[] Header(RunRecording r)
+    internal static byte[] Header(RunRecording r)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
@@ -161,7 +163,10 @@ public static class ReplayFile
         SHA256.HashData(file[..at], hash);
         if (!hash.SequenceEqual(file[at..])) throw Damaged(name, "its checksum does not match what it holds");
 
-        var (header, frameCount) = ReadHeader(file.Slice(parts[0].Start, parts[0].Length), name);
+        Func<byte[], byte[], RunRecording> header;
+        long frameCount;
+        try { (header, frameCount) = ReadHeader(file.Slice(parts[0].Start, parts[0].Length), name); }
+        catch (InvalidOperationException) { throw Damaged(name, "its header holds text that is not valid Unicode"); }
         var frames = Inflate(file.Slice(parts[1].Start, parts[1].Length), name);
         FrameReader.Read(frames, frameCount, name); // every frame checked now: a replay never stops halfway on a bad one
         return header(frames, Inflate(file.Slice(parts[2].Start, parts[2].Length), name));
@@ -228,6 +233,8 @@ public static class ReplayFile
             string sha = Text(root, "courseSha256", name);
             if (sha.Length != 64 || !sha.All(Uri.IsHexDigit)) throw Damaged(name, "courseSha256: not a SHA-256");
             string record = Text(root, "saveRecord", name);
+            if (!TwinOars.Engine.Serialization.Json.TryDeserialize<Data.GameData>(record, out var data, out _) || data.Level != level)
+                throw Damaged(name, $"saveRecord: not a save record of level {level}");
             ulong seed = Hex(root, "seed", name);
             long anchor = Long(Member(root, "anchorMicros", JsonValueKind.Number, name), "anchorMicros", 0, FrameReader.MaxFrameMicros, name);
             long frames = Long(Member(root, "frames", JsonValueKind.Number, name), "frames", 0, 50_000_000, name);

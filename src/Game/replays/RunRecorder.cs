@@ -36,7 +36,6 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
     /// <summary>The store key of the ghost setting (1 on, 0 off).</summary>
     public const string GhostsKey = "Ghosts";
 
-    private readonly List<Collider> _coins = new();
     private readonly FrameWriter _writer = new(Capacity);
     private GameController? _controller;
     private GameObject? _course;
@@ -202,8 +201,6 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
         _launchedAt = double.NaN;
         _gameOvers = 0;
         _lastState = GameStates.PauseMenu;
-        course.GetComponentsInChildren(_coins);
-        _coins.RemoveAll(c => !c.GameObject.CompareTag(Courses.CourseTags.Coin));
 
         Seed = _replay?.Seed ?? World.Random.NextULong();
         World.Random.Reseed(Seed);
@@ -289,11 +286,11 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
     private void EndRun(bool finished)
     {
         _running = false;
-        int left = 0;
-        foreach (var c in _coins)
-            if (!c.IsDestroyed && c.Enabled && c.GameObject.ActiveInHierarchy) left++;
-        double seconds = double.IsNaN(_launchedAt) ? 0 : World.Time.Time - _launchedAt;
-        int coins = _coins.Count - left;
+        // The finish panel's own figures, so the line, the best times and the panel agree.
+        var controller = _controller is { IsDestroyed: false } ? _controller : null;
+        double seconds = finished && controller != null ? controller.RunSeconds : double.IsNaN(_launchedAt) ? 0 : World.Time.Time - _launchedAt;
+        int coins = controller?.CoinsCollected ?? 0;
+        int onCourse = controller?.CoinsOnCourse ?? 0;
         var hasher = new StateHasher();
         hasher.Add(PhysicsWorld.For(World).StateHash());
         hasher.Add((ulong)_frames);
@@ -301,8 +298,7 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
         hasher.Add(_gameOvers);
         hasher.Add(coins);
         hasher.Add(finished ? 1 : 0);
-        var result = new RunResult(_level, _courseName, finished, seconds, _gameOvers, coins, _coins.Count, _frames, hasher.Value);
-        _coins.Clear();
+        var result = new RunResult(_level, _courseName, finished, seconds, _gameOvers, coins, onCourse, _frames, hasher.Value);
         _course = null;
         _controller = null;
         Results.Add(result);
