@@ -2,7 +2,6 @@ using System.Net;
 using System.Text;
 using Tavrin.Fenwork;
 using TwinOars.CollectorLoad;
-using TwinOars.Engine.Core;
 using TwinOars.Testing;
 
 namespace TwinOars.Collector.Tests;

@@ -380,6 +380,13 @@ public sealed partial class World : IDisposable
     public void Dispose()
     {
         Shutdown();
+        // Modules that hold native memory or handles (the physics world, content reads) let go of them last.
+        for (int i = _modules.Count - 1; i >= 0; i--)
+        {
+            if (_modules[i] is not IDisposable module) continue;
+            try { module.Dispose(); }
+            catch (Exception e) { Log.Unhandled(e, _modules[i].GetType().Name); }
+        }
         Store.Close();
         _fileLog?.Dispose();
         if (_current == this) _current = null;
