@@ -11,7 +11,7 @@ public enum InputReportKind : byte { Key, GamepadButton, Character, PointerDown,
 /// character, a pointer going down, up or moving at a screen point, or everything let go. A run recorder keeps them;
 /// a replay hands them back with <see cref="InputSystem.Report"/>.
 /// </summary>
-public readonly record struct InputReport(InputReportKind Kind, int Code = 0, bool Down = false, Vector2 Position = default, int Pointer = 0, char Char = '\0');
+public readonly record struct InputReport(InputReportKind Kind, int Code = 0, bool Down = false, Vector2 Position = default, int PointerId = 0, char Character = '\0');
 
 /// <summary>Told of each report as it is delivered (see <see cref="InputSystem.Observer"/>).</summary>
 public interface IInputObserver

@@ -74,10 +74,10 @@ public sealed class InputSystem : WorldModule
         {
             case InputReportKind.Key: SetKey((Key)r.Code, r.Down); break;
             case InputReportKind.GamepadButton: SetGamepadButton((GamepadButton)r.Code, r.Down); break;
-            case InputReportKind.Character: TypeCharacter(r.Char); break;
-            case InputReportKind.PointerDown: PointerDown(r.Position.X, r.Position.Y, r.Pointer); break;
-            case InputReportKind.PointerUp: PointerUp(r.Position.X, r.Position.Y, r.Pointer); break;
-            case InputReportKind.PointerMove: PointerMove(r.Position.X, r.Position.Y, r.Pointer); break;
+            case InputReportKind.Character: TypeCharacter(r.Character); break;
+            case InputReportKind.PointerDown: PointerDown(r.Position.X, r.Position.Y, r.PointerId); break;
+            case InputReportKind.PointerUp: PointerUp(r.Position.X, r.Position.Y, r.PointerId); break;
+            case InputReportKind.PointerMove: PointerMove(r.Position.X, r.Position.Y, r.PointerId); break;
             case InputReportKind.ReleaseAll: ReleaseAll(); break;
         }
     }
@@ -92,10 +92,10 @@ public sealed class InputSystem : WorldModule
     {
         EventKind.Control when e.Code < KeyCount => new InputReport(InputReportKind.Key, e.Code, e.Down),
         EventKind.Control => new InputReport(InputReportKind.GamepadButton, e.Code - KeyCount, e.Down),
-        EventKind.Character => new InputReport(InputReportKind.Character, Char: e.Char),
-        EventKind.PointerDown => new InputReport(InputReportKind.PointerDown, Position: e.Position, Pointer: e.Pointer),
-        EventKind.PointerUp => new InputReport(InputReportKind.PointerUp, Position: e.Position, Pointer: e.Pointer),
-        EventKind.PointerMove => new InputReport(InputReportKind.PointerMove, Position: e.Position, Pointer: e.Pointer),
+        EventKind.Character => new InputReport(InputReportKind.Character, Character: e.Char),
+        EventKind.PointerDown => new InputReport(InputReportKind.PointerDown, Position: e.Position, PointerId: e.Pointer),
+        EventKind.PointerUp => new InputReport(InputReportKind.PointerUp, Position: e.Position, PointerId: e.Pointer),
+        EventKind.PointerMove => new InputReport(InputReportKind.PointerMove, Position: e.Position, PointerId: e.Pointer),
         _ => new InputReport(InputReportKind.ReleaseAll),
     };
 

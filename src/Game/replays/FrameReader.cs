@@ -99,7 +99,7 @@ public static class FrameReader
                 return new InputReport(kind, code, down);
             }
             case InputReportKind.Character:
-                return new InputReport(kind, Char: (char)ReadVarint(data, ref at, char.MaxValue, name));
+                return new InputReport(kind, Character: (char)ReadVarint(data, ref at, char.MaxValue, name));
             case InputReportKind.PointerDown:
             case InputReportKind.PointerUp:
             case InputReportKind.PointerMove:
@@ -110,7 +110,7 @@ public static class FrameReader
                 at += 8;
                 if (!float.IsFinite(x) || !float.IsFinite(y) || MathF.Abs(x) > 1e6f || MathF.Abs(y) > 1e6f) throw Damaged(name, "a pointer off any screen");
                 int pointer = (int)ReadVarint(data, ref at, 64, name);
-                return new InputReport(kind, Position: new Vector2(x, y), Pointer: pointer);
+                return new InputReport(kind, Position: new Vector2(x, y), PointerId: pointer);
             }
             case InputReportKind.ReleaseAll:
                 return new InputReport(kind);

@@ -77,7 +77,7 @@ public sealed class FrameWriter
                 span[n++] = r.Down ? (byte)1 : (byte)0;
                 break;
             case InputReportKind.Character:
-                n += Varint(span[n..], r.Char);
+                n += Varint(span[n..], r.Character);
                 break;
             case InputReportKind.PointerDown:
             case InputReportKind.PointerUp:
@@ -85,7 +85,7 @@ public sealed class FrameWriter
                 BinaryPrimitives.WriteSingleLittleEndian(span[n..], r.Position.X);
                 BinaryPrimitives.WriteSingleLittleEndian(span[(n + 4)..], r.Position.Y);
                 n += 8;
-                n += Varint(span[n..], (ulong)(uint)r.Pointer);
+                n += Varint(span[n..], (ulong)(uint)r.PointerId);
                 break;
         }
         _reportBytes += n;
