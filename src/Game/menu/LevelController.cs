@@ -36,6 +36,25 @@ public sealed class LevelController
     /// </summary>
     public event Action<int>? LoadFailed;
 
+    /// <summary>The group key of the level load under way (null when none is): the loading screen shows it.</summary>
+    public string? LoadingKey { get; private set; }
+
+    /// <summary>The last level load was stopped by <see cref="CancelLoad"/> (the player went back to the menu).</summary>
+    public bool LoadWasCancelled { get; private set; }
+
+    /// <summary>
+    /// Stops the level load under way (a download that stalls): it ends without a level, without the failure's
+    /// error or event, since the player asked for it. False when no load was running.
+    /// </summary>
+    public bool CancelLoad()
+    {
+        var world = World.Current;
+        if (currentHandle is not { IsDone: false } handle) return false;
+        LoadWasCancelled = true;
+        Groups(world).Cancel(handle);
+        return true;
+    }
+
     /// <summary>The level placed by the last successful load, while it exists.</summary>
     public GameObject? CurrentLevelInstance => GameObject.IsAlive(currentLevelInstance) ? currentLevelInstance : null;
 
@@ -54,7 +73,15 @@ public sealed class LevelController
         var key = GroupKey(levelIndex);
         var handle = Groups(world).LoadAsync<Template>(key);
         currentHandle = handle;
-        await handle;
+        LoadWasCancelled = false;
+        LoadingKey = key;
+        try { await handle; }
+        finally { LoadingKey = null; }
+        if (LoadWasCancelled && handle.Status != AssetLoadStatus.Succeeded)
+        {
+            world.Log.Info($"Level load of {key} cancelled");
+            return;
+        }
 
         string? failure = handle.Error;
         if (handle.Status == AssetLoadStatus.Succeeded)

@@ -40,5 +40,6 @@ public static class GameSceneBuilder
             m.Line = line;
         });
         LoadFailedPanelBuilder.Build(world);
+        LoadingPanelBuilder.Build(world);
     }
 }
