@@ -92,6 +92,7 @@ public sealed class CollectorTests
         { Doc("\"device_key\":\"d\""), "text/plain", HttpStatusCode.UnsupportedMediaType, "application/json" },
         { Doc("\"device_key\":\"d\""), "application/x-www-form-urlencoded", HttpStatusCode.UnsupportedMediaType, "application/json" },
         { Doc("\"device_key\":\"d\""), "application/json; charset=latin1", HttpStatusCode.UnsupportedMediaType, "application/json" },
+        { Doc("\"device_key\":\"d\"", $"\"games\":[{{\"data\":\"{new string('x', (int)CollectorApp.MaxBodyBytes)}\"}}]"), "application/json", HttpStatusCode.RequestEntityTooLarge, "over 1048576 bytes" },
     };
 
     private static string Doc(string top, string session = "\"games\":[]") =>
