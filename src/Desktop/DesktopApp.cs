@@ -3,7 +3,6 @@ using Raylib_cs;
 using TwinOars.Engine.Audio;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Logging;
-using TwinOars.Engine.UI;
 
 namespace TwinOars.Desktop;
 
@@ -70,8 +69,9 @@ public sealed class DesktopApp : IDisposable
         // The world is built on its own thread while this one opens the window: opening it is mostly waiting on
         // the display and the graphics driver, and the first scene needs neither.
         StartTimeline.Mark("checks done");
+        // Disposed after the world thread has ended: that thread may wait on it until then.
+        using var start = new WorldStart(options, setup);
         using var worldThread = new WorldThread();
-        var start = new WorldStart(options, setup);
         worldThread.Start(start.Build);
         if (!OpenWindow(options, setup.Title))
         {
@@ -236,7 +236,7 @@ public sealed class DesktopApp : IDisposable
         _ui.Draw(_world);
     }
 
-    private void HandleWindowKeys()
+    private static void HandleWindowKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
     }
