@@ -38,7 +38,7 @@ if (args.Length > 0 && args[0] == "--tiles")
 // `--peer [level] [runs]`: the whole game against bare Jitter2 stepping the same simulation along the same run.
 if (args.Length > 0 && args[0] == "--peer")
 {
-    PeerRun.Measure(args.Length > 1 ? int.Parse(args[1]) : 0, args.Length > 2 ? int.Parse(args[2]) : 10);
+    PeerRun.Measure(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 10);
     return;
 }
 

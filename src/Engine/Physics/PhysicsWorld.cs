@@ -132,7 +132,7 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
     // before each of its steps, and the bodies taken out of it.
     internal JWorld Jitter => _jitter;
     internal Action? BeforeJitterStep;
-    internal Action<JBody>? JitterBodyRemoved;
+    internal Action<Jitter2.Dynamics.RigidBody>? JitterBodyRemoved;
 
     /// <summary>Jitter bodies in its active set (stepped every step): bodies and moving static colliders; still ones sleep.</summary>
     public int ActiveBodyCount => _jitter.RigidBodies.ActiveCount;
