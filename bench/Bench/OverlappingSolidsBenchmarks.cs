@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Courses;
-using TwinOars.Engine.Core;
 using TwinOars.Engine.Physics;
 using TwinOars.Testing;
 using RigidBody = TwinOars.Engine.Physics.RigidBody;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using BenchmarkDotNet.Running;
 using TwinOars.Bench;
@@ -6,7 +7,7 @@ using TwinOars.Bench;
 // process, so a change of load on a shared machine moves both sides alike; prints the medians and their ratio.
 if (args.Length > 0 && args[0] == "--interleave")
 {
-    int blocks = args.Length > 1 ? int.Parse(args[1]) : 15;
+    int blocks = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 15;
     var run = new AutopilotBenchmarks();
     run.Setup();
     var bare = new List<double>();
@@ -21,7 +22,7 @@ if (args.Length > 0 && args[0] == "--interleave")
     }
     run.Cleanup();
     int quarter = Math.Max(1, blocks / 4);
-    Console.WriteLine($"game by quarters of the run: {string.Join(", ", Enumerable.Range(0, 4).Select(q => Median(game.Skip(q * quarter).Take(quarter).ToList()).ToString("0.000")))} ms");
+    Console.WriteLine($"game by quarters of the run: {string.Join(", ", Enumerable.Range(0, 4).Select(q => Median(game.Skip(q * quarter).Take(quarter).ToList()).ToString("0.000", CultureInfo.InvariantCulture)))} ms");
     Console.WriteLine($"blocks {blocks}: bare {Median(bare):0.000} ms, game {Median(game):0.000} ms a second of play; " +
         $"game {1000 / Median(game):0}x real time; median ratio {Median(ratios):0.00}");
     return;
@@ -30,14 +31,14 @@ if (args.Length > 0 && args[0] == "--interleave")
 // `--tiles [blocks]`: Level_9 tiled 1x, 4x and 16x, the frame's cost against the course's size.
 if (args.Length > 0 && args[0] == "--tiles")
 {
-    TiledCourse.Measure(args.Length > 1 ? int.Parse(args[1]) : 21, args.Length > 2 ? args[2..].Select(int.Parse).ToArray() : null);
+    TiledCourse.Measure(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 21, args.Length > 2 ? args[2..].Select(int.Parse).ToArray() : null);
     return;
 }
 
 // `--pose-hash [level]`: one hash of the boat's pose at every physics step of an autopiloted run (default Level_0).
 if (args.Length > 0 && args[0] == "--pose-hash")
 {
-    PoseHash.Run(args.Length > 1 ? int.Parse(args[1]) : 0);
+    PoseHash.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0);
     return;
 }
 
@@ -47,7 +48,7 @@ if (args.Length > 0 && args[0] == "--pose-hash")
 // blocks; prints the medians and the median ratio of neighbouring blocks.
 if (args.Length > 0 && args[0] == "--interleave-solve")
 {
-    int blocks = args.Length > 1 ? int.Parse(args[1]) : 15;
+    int blocks = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 15;
     var run = new AutopilotBenchmarks();
     run.Setup();
     var rep = new List<double>();
@@ -75,10 +76,10 @@ if (args.Length > 0 && args[0] == "--interleave-solve")
 }
 
 // `--novice [runs]`: the novice profile as the playtester, `runs` seeded attempts at every level, beside one run of
-// the full autopilot; prints the table README shows.
+// the full autopilot; prints the table docs/game.md shows.
 if (args.Length > 0 && args[0] == "--novice")
 {
-    NoviceTable.Print(args.Length > 1 ? int.Parse(args[1]) : NoviceTable.Runs);
+    NoviceTable.Print(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : NoviceTable.Runs);
     return;
 }
 

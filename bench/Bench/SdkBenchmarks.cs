@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Tavrin.Fenwork;
-using TwinOars.Engine.Core;
 using TwinOars.Testing;
 
 namespace TwinOars.Bench;

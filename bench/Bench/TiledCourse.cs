@@ -3,7 +3,6 @@ using System.Numerics;
 using Autoplay;
 using Courses;
 using Services.Rotation;
-using Ship;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Physics;
 using TwinOars.Testing;

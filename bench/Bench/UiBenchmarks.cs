@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Jobs;
-using TwinOars.Engine.Core;
 using TwinOars.Engine.Input;
 using TwinOars.Engine.Rendering;
 using TwinOars.Engine.UI;

@@ -1,9 +1,11 @@
 #!/usr/bin/env bash
 # Start-time benchmark, whole processes side by side under one virtual display: a bare Raylib-cs window (one
-# frame, a screenshot, quit) against the game (`--frames 1 --screenshot`), both published the same way (Release,
-# self-contained, ReadyToRun: what a player runs), run alternately. Prints, for each, the median time from process
-# start to the first frame presented (as each process reports it) and the median time of the whole process, and
-# the ratios game / bare window.
+# frame, a screenshot, quit) against the game (`--frames 1 --screenshot`), both published the same way, as a
+# player gets them (Release, self-contained, PlayerBuild.props: Native AOT on Linux), run alternately. Prints, for
+# each, the median time from the launch to the first frame presented and to the end of the process, and the
+# ratios game / bare window. Both ends are wall-clock times to the microsecond: the launch is taken here just
+# before the process starts, the first frame from the Unix time each process logs with it (a process's own start
+# time is only known to 10 ms on Linux).
 #   bench/StartTime/measure.sh [RUNS]     (default 21 runs of each; the goal is at most 1.15 to the first frame)
 # Other work on the machine makes single runs noisy: compare medians, and repeat when the machine is busy.
 set -euo pipefail
@@ -16,8 +18,8 @@ trap cleanup EXIT
 
 rid="linux-x64"
 case "$(uname -m)" in aarch64|arm64) rid="linux-arm64" ;; esac
-publish() { dotnet publish "$1" -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true -o "$2" >"$work/publish.log" 2>&1 || { cat "$work/publish.log"; exit 1; }; }
-echo "publishing the bare window and the game ($rid, self-contained, ReadyToRun)..."
+publish() { dotnet publish "$1" -c Release -r "$rid" --self-contained -o "$2" >"$work/publish.log" 2>&1 || { cat "$work/publish.log"; exit 1; }; }
+echo "publishing the bare window and the game ($rid, self-contained, as players get them)..."
 publish bench/StartTime/BareWindow "$work/bare"
 publish src/Desktop "$work/game"
 
@@ -32,15 +34,15 @@ xvfb_pid=$!
 for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
 export DISPLAY="$display"
 
-# Prints "FIRST_FRAME_SECONDS WHOLE_PROCESS_SECONDS" for one run of the command.
+# Prints "FIRST_FRAME_SECONDS WHOLE_PROCESS_SECONDS" for one run of the command, from the launch.
 timed() {
-  local t0 t1 out
-  t0=$(date +%s%N)
+  local t0 t1 out stamp
+  t0=$(date +%s.%6N)
   out=$("$@" 2>&1) || { echo "failed: $*" >&2; echo "$out" >&2; exit 1; }
-  t1=$(date +%s%N)
-  local first
-  first=$(echo "$out" | grep -o 'First frame presented [0-9.]*' | grep -o '[0-9.]*$' | head -1)
-  echo "${first:-nan} $(echo "scale=4; ($t1 - $t0) / 1000000000" | bc)"
+  t1=$(date +%s.%6N)
+  stamp=$(echo "$out" | grep -o 'First frame presented .*(Unix time [0-9.]*' | grep -o '[0-9.]*$' | head -1)
+  [ -n "$stamp" ] || { echo "no first-frame time in the output of $*" >&2; echo "$out" >&2; exit 1; }
+  echo "$(echo "$stamp - $t0" | bc) $(echo "$t1 - $t0" | bc)"
 }
 
 bare_cmd=("$work/bare/BareWindow" "$work/bare.png")

@@ -3,7 +3,6 @@ using Raylib_cs;
 using TwinOars.Engine.Audio;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Logging;
-using TwinOars.Engine.UI;
 
 namespace TwinOars.Desktop;
 
@@ -71,8 +70,9 @@ public sealed class DesktopApp : IDisposable
         // The world is built on its own thread while this one opens the window: opening it is mostly waiting on
         // the display and the graphics driver, and the first scene needs neither.
         StartTimeline.Mark("checks done");
+        // Disposed after the world thread has ended: that thread may wait on it until then.
+        using var start = new WorldStart(options, setup);
         using var worldThread = new WorldThread();
-        var start = new WorldStart(options, setup);
         worldThread.Start(start.Build);
         if (!OpenWindow(options, setup.Title))
         {
@@ -107,9 +107,6 @@ public sealed class DesktopApp : IDisposable
         // Escape belongs to the game (back, pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        // Vsync does nothing on some displays (a virtual one draws hundreds of frames a second), so the rate is
-        // capped as well: the monitor's refresh rate unless asked otherwise.
-        Raylib.SetTargetFPS(options.Fps ?? MonitorFps());
         return true;
     }
 
@@ -187,7 +184,13 @@ public sealed class DesktopApp : IDisposable
 
             if (frames == 1)
             {
-                world.Log.Info($"First frame presented {StartTimeline.Now:0.000} s after process start");
+                // Vsync does nothing on some displays (a virtual one draws hundreds of frames a second), so the rate
+                // is capped as well: the monitor's refresh rate unless asked otherwise. Only from the second frame:
+                // the cap counts the time since the window opened as the first frame's and would hold it back.
+                Raylib.SetTargetFPS(_options.Fps ?? MonitorFps());
+                // The Unix time lets a launcher that noted when it started the process time the start to the microsecond
+                // (the process's own start time is known only to 10 ms).
+                world.Log.Info($"First frame presented {StartTimeline.Now:0.000} s after process start (Unix time {StartTimeline.UnixSeconds:0.000000})");
                 StartTimeline.Mark("first frame shown");
                 world.Log.Info(StartTimeline.Summary());
                 // The device comes up after the first frame so the window appears without waiting for it.
@@ -235,7 +238,7 @@ public sealed class DesktopApp : IDisposable
         _ui.Draw(_world);
     }
 
-    private void HandleWindowKeys()
+    private static void HandleWindowKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
     }

@@ -12,18 +12,12 @@ internal static class DisplayProbe
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        // Without the X library here the window library cannot be asked either way; let it try.
+        // Without the X library here the window library cannot be asked either way; let it try. The library stays
+        // loaded: the window library loads it next, and freeing it here made that load start from nothing again.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true;
-        try
-        {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-                return true;
-            return TryConnect(open, close);
-        }
-        finally
-        {
-            NativeLibrary.Free(x11);
-        }
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            return true;
+        return TryConnect(open, close);
     }
 
     private static unsafe bool TryConnect(IntPtr open, IntPtr close)

@@ -10,6 +10,8 @@ if (hostArgs is null)
 }
 
 if (game.Headless) return HeadlessMain.Run(hostArgs, game);
+// A replay's taps land where its screen had its buttons: its window opens at the recorded size unless told otherwise.
+if (game.Replay is { } replay && !hostArgs.Contains("--window")) hostArgs = [.. hostArgs, "--window", $"{replay.ScreenWidth}x{replay.ScreenHeight}"];
 
 return DesktopApp.Run(hostArgs, new HostedGame(Bootstrap.GameSetup.Title, Bootstrap.GameSetup.DataFolder, w => Bootstrap.GameSetup.Configure(w, game),
     Bootstrap.GameSetup.FirstScene, Bootstrap.GameCommandLine.Usage, () => Bootstrap.GameSetup.Prepare(game)));

@@ -24,6 +24,9 @@ internal static class StartTimeline
     /// <summary>Seconds since the process started.</summary>
     public static double Now => ProcessAge + Clock.Elapsed.TotalSeconds;
 
+    /// <summary>The wall clock now, in seconds since 1970 (to the microsecond).</summary>
+    public static double UnixSeconds => (DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds;
+
     public static string Summary()
     {
         lock (Marks) return "Start (seconds since the process started):" + Marks.ToString().TrimEnd(',');

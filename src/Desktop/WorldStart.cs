@@ -9,7 +9,7 @@ namespace TwinOars.Desktop;
 /// window. Until the main thread has made the text renderer, a question of the UI whether a text can be drawn
 /// waits for it; the renderers' log lines wait for the world and follow its own.
 /// </summary>
-internal sealed class WorldStart
+internal sealed class WorldStart : IDisposable
 {
     private readonly HostOptions _options;
     private readonly HostedGame _setup;
@@ -26,6 +26,8 @@ internal sealed class WorldStart
 
     public World? World { get; private set; }
     public DesktopPlatformHost? Host { get; private set; }
+
+    public void Dispose() => _rendererReady.Dispose();
 
     /// <summary>The world thread's first job.</summary>
     public void Build()

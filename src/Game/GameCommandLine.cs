@@ -20,6 +20,8 @@ public static class GameCommandLine
                               one line per finished level; exit 0 when it finished, 1 when a replay diverged or a
                               run did not finish within 15 minutes of play
           --level N           with --headless --autoplay: play level N (0 to 9) instead of the record's level
+          --record FILE       write the replay of the session's first run to FILE
+          --replay FILE       play back a replay written by --record (in the window, or with --headless), then end
         """;
 
     /// <summary>Reads the game's options; returns the remaining arguments, or null with the reason in <paramref name="error"/>.</summary>
@@ -93,6 +95,17 @@ public static class GameCommandLine
                 case "--autoplay":
                     options.Autoplay = true;
                     break;
+                case "--record":
+                case "--replay":
+                    if (string.IsNullOrWhiteSpace(next) || next.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = $"{args[i]} needs a file name";
+                        return null;
+                    }
+                    if (args[i] == "--record") options.RecordPath = next;
+                    else options.ReplayPath = next;
+                    i++;
+                    break;
                 case "--novice":
                     options.Novice = true;
                     break;
@@ -113,16 +126,34 @@ public static class GameCommandLine
                     break;
             }
         }
-        error = Conflict(options);
+        error = Conflict(options) ?? LoadReplay(options);
         return error is null ? rest.ToArray() : null;
+    }
+
+    // A replay that cannot play is refused before a window opens: a damaged file, or a course that changed since.
+    private static string? LoadReplay(GameOptions o)
+    {
+        if (o.ReplayPath is not { } path) return null;
+        try
+        {
+            var replay = Replays.ReplayFile.Read(path);
+            var catalog = TwinOars.Engine.Content.ContentCatalog.Load(o.ResolveContentFolder());
+            if (Replays.RunRecorder.CourseMismatch(replay, catalog, Path.GetFileName(path)) is { } mismatch) return mismatch;
+            o.Replay = replay;
+            return null;
+        }
+        catch (Replays.ReplayFormatException e) { return e.Message; }
+        catch (TwinOars.Engine.Content.ContentException e) { return $"--replay: the content catalog cannot be read ({e.Message})"; }
     }
 
     // Options that make no sense together are refused before anything starts.
     private static string? Conflict(GameOptions o)
     {
         if (o.Novice && !o.Autoplay) return "--novice needs --autoplay";
+        if (o.ReplayPath != null && o.Autoplay) return "--replay plays the recorded input: it does not go with --autoplay";
+        if (o.ReplayPath != null && o.RecordPath != null) return "--replay and --record do not go together";
         if (o.Level != null && !(o.Headless && o.Autoplay)) return "--level needs --headless --autoplay";
-        if (o.Headless && !o.Autoplay) return "--headless needs --autoplay";
+        if (o.Headless && !o.Autoplay && o.ReplayPath is null) return "--headless needs --autoplay or --replay FILE";
         if (o.Headless && (o.ScriptedTaps.Count > 0 || o.MeasureSwitchAfterSeconds != null)) return "--tap and --measure-switch need a window, not --headless";
         return null;
     }

@@ -42,6 +42,9 @@ public sealed class GameOptions
     /// <summary>A replay file to play back (--replay FILE).</summary>
     public string? ReplayPath { get; set; }
 
+    /// <summary>The replay read from <see cref="ReplayPath"/> (the command line reads and checks it before anything starts).</summary>
+    public Replays.RunRecording? Replay { get; set; }
+
     /// <summary>Where to write the replay of the session's first run (--record FILE).</summary>
     public string? RecordPath { get; set; }
 

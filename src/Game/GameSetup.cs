@@ -42,11 +42,33 @@ public static class GameSetup
         // The boat's six actions and the player's input.json exist from the start, before any scene binds them.
         Ship.GameActions.Install(world);
         world.AddModule(new AfterFirstFrames());
-        world.AddModule(new Replays.RunRecorder());
+        var recorder = Replays.RunRecorder.Install(world);
+        if (options.Replay is { } replay) recorder.StartReplay(replay, Path.GetFileName(options.ReplayPath ?? "replay"));
+        if (options.RecordPath is { } recordPath) WriteFirstRun(world, recorder, recordPath);
         if (options.MeasureSwitchAfterSeconds is { } seconds) world.AddModule(new Diagnostics.SwitchTimer(seconds));
         if (options.ScriptedTaps.Count > 0) world.AddModule(new Diagnostics.ScriptedTaps(options.ScriptedTaps));
         if (options.Autoplay)
             world.AddModule(new Autoplay.Autopilot(options.Novice ? Autoplay.AutopilotProfile.Novice : null) { KeepPlaying = !options.Headless });
+    }
+
+    /// <summary>--record FILE: the session's first run is written to the file when it ends.</summary>
+    private static void WriteFirstRun(World world, Replays.RunRecorder recorder, string path)
+    {
+        bool written = false;
+        recorder.RunRecorded += run =>
+        {
+            if (written) return;
+            written = true;
+            try
+            {
+                Replays.ReplayFile.Write(path, run);
+                world.Log.Info($"Run of {run.Course} recorded to {Path.GetFullPath(path)}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                world.Log.Error($"Run of {run.Course} not recorded to {path}: {e.Message}");
+            }
+        };
     }
 
     /// <summary>

@@ -1,4 +1,4 @@
-using System.Net;
+using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
@@ -50,7 +50,7 @@ public sealed class TestCollector : IAsyncDisposable
         c.Open();
         using var q = c.CreateCommand();
         q.CommandText = sql;
-        return Convert.ToInt64(q.ExecuteScalar());
+        return Convert.ToInt64(q.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
     public Task<HttpResponseMessage> Post(string body, string contentType = "application/json") =>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace TwinOars.Desktop.Tests;
@@ -13,6 +14,7 @@ public class HostProcessTests : IDisposable
     public void Dispose()
     {
         try { _work.Delete(recursive: true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 
     public static TheoryData<string, string[], string> RefusedAtStart => new()
@@ -104,7 +106,7 @@ public class HostProcessTests : IDisposable
     {
         for (int frames = 1; frames <= 5; frames++)
         {
-            var (code, output) = await GameProcess.Run(Work, ["--frames", frames.ToString(), "--fps", "0", "--data-dir", Data]);
+            var (code, output) = await GameProcess.Run(Work, ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--fps", "0", "--data-dir", Data]);
             Assert.True(code == 0, $"exit code {code}\n{output}");
         }
         string Header(string name) => File.ReadLines(Path.Combine(Data, name)).First();

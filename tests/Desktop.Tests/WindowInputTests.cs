@@ -1,5 +1,4 @@
 using Ship;
-using TwinOars.Engine.Input;
 using TwinOars.Engine.UI;
 using TwinOars.Testing;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Npgsql;
 using NpgsqlTypes;
 
@@ -57,7 +58,7 @@ public sealed class PostgresSessionStore : ISessionStore
         Exec(c, t, $"SELECT pg_advisory_xact_lock({MigrationLock});");
         Exec(c, t, "CREATE TABLE IF NOT EXISTS collector_schema (version integer PRIMARY KEY, applied_utc timestamptz NOT NULL DEFAULT now());");
         using var q = new NpgsqlCommand("SELECT COALESCE(MAX(version), 0) FROM collector_schema;", c, t);
-        int version = Convert.ToInt32(q.ExecuteScalar());
+        int version = Convert.ToInt32(q.ExecuteScalar(), CultureInfo.InvariantCulture);
         if (version > Migrations.Length)
             throw new InvalidOperationException($"the database has schema version {version}, newer than this collector's {Migrations.Length}; use a newer collector");
         for (int v = version; v < Migrations.Length; v++)
@@ -163,7 +164,7 @@ public sealed class PostgresSessionStore : ISessionStore
     public long Count()
     {
         using var cmd = _source.CreateCommand("SELECT COUNT(*) FROM sessions;");
-        return Convert.ToInt64(cmd.ExecuteScalar());
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
     public IReadOnlyList<SessionRow> Page(int page, int size)
@@ -188,7 +189,7 @@ public sealed class PostgresSessionStore : ISessionStore
     public long SizeBytes()
     {
         using var cmd = _source.CreateCommand("SELECT pg_database_size(current_database());");
-        return Convert.ToInt64(cmd.ExecuteScalar());
+        return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
     public System.Data.Common.DbConnection OpenRead() => _source.OpenConnection();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace TwinOars.Collector;
@@ -76,7 +77,7 @@ public sealed class SqliteSessionStore : ISessionStore
             using var q = _writer.CreateCommand();
             q.Transaction = t;
             q.CommandText = "PRAGMA user_version;";
-            int version = Convert.ToInt32(q.ExecuteScalar());
+            int version = Convert.ToInt32(q.ExecuteScalar(), CultureInfo.InvariantCulture);
             if (version > Migrations.Length)
                 throw new InvalidOperationException($"{_path} has schema version {version}, newer than this collector's {Migrations.Length}; use a newer collector");
             for (int v = version; v < Migrations.Length; v++)
@@ -201,7 +202,7 @@ public sealed class SqliteSessionStore : ISessionStore
         using var c = Open();
         using var q = c.CreateCommand();
         q.CommandText = "SELECT COUNT(*) FROM sessions;";
-        return Convert.ToInt64(q.ExecuteScalar());
+        return Convert.ToInt64(q.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
     public IReadOnlyList<SessionRow> Page(int page, int size)

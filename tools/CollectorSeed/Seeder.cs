@@ -1,21 +1,20 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
-using Autoplay;
 using Bootstrap;
 using TwinOars.Collector;
-using TwinOars.Testing;
+using TwinOars.Engine.Logging;
 
 namespace TwinOars.CollectorSeed;
 
 /// <summary>How much play to seed.</summary>
-public sealed record SeedPlan(int Devices = 24, int Days = 10, int Threads = 6, int Seed = 1, double MinSessionSeconds = 60, double MaxSessionSeconds = 420);
+public sealed record SeedPlan(int Devices = 24, int Days = 10, int Threads = 6, int Seed = 1, int MaxLaunchesADay = 3);
 
 /// <summary>
 /// Fills a collector's database with real sessions: simulated players, each with a data folder of their own (so
-/// their device key and progress carry over), play the real game headless with its autopilot, day after day,
-/// and the game's SDK sends each session to a collector in this process whose clock stands on that day. A
+/// their device key and progress carry over), play the real game with the headless runner and its autopilot
+/// (the executable's --headless --autoplay), day after day, and the game's SDK sends each session to a
+/// collector in this process whose clock stands on that day. A
 /// player comes back on later days less and less often, so the dashboard shows retention, and the levels they
 /// reach show the courses' real difficulty (half of them play as the autopilot's novice profile).
 /// </summary>
@@ -54,11 +53,16 @@ public static partial class Seeder
                     clock.Now = new DateTimeOffset(first.AddDays(day).ToDateTime(new TimeOnly(12, 0)), TimeSpan.Zero);
                     // Everyone plays on the day they install; afterwards each day is a coin that lands less often.
                     var today_ = players.Where(p => day == p.InstallDay || (day > p.InstallDay && random.NextDouble() < 0.6 * Math.Pow(0.82, day - p.InstallDay - 1))).ToList();
-                    var sessions = today_.Select(p => (p, Seconds: plan.MinSessionSeconds + random.NextDouble() * (plan.MaxSessionSeconds - plan.MinSessionSeconds), Seed: (ulong)random.Next())).ToList();
-                    string version = day < plan.Days * 6 / 10 ? "1.0.0" : "1.1.0";
-                    Parallel.ForEach(sessions, new ParallelOptions { MaxDegreeOfParallelism = plan.Threads },
-                        s => Play(s.p, s.Seconds, s.Seed, version, options.Address, content));
-                    progress.WriteLine($"day {day + 1}/{plan.Days} ({Iso(first.AddDays(day))}): {sessions.Count} sessions played, {watch.Elapsed.TotalSeconds:0} s so far");
+                    // A player plays one to three levels that day, one launch each; their launches follow each other.
+                    var launches = today_.Select(p => (Player: p, Count: 1 + random.Next(plan.MaxLaunchesADay))).ToList();
+                    int unfinished = 0;
+                    Parallel.ForEach(launches, new ParallelOptions { MaxDegreeOfParallelism = plan.Threads }, l =>
+                    {
+                        for (int i = 0; i < l.Count; i++)
+                            if (!Play(l.Player, options.Address, content)) Interlocked.Increment(ref unfinished);
+                    });
+                    progress.WriteLine($"day {day + 1}/{plan.Days} ({Iso(first.AddDays(day))}): {launches.Sum(l => l.Count)} sessions of {launches.Count} players"
+                        + $" ({unfinished} runs not finished), {watch.Elapsed.TotalSeconds:0} s so far");
                 }
                 var store = (ISessionStore)app.Services.GetService(typeof(ISessionStore))!;
                 return store.Count();
@@ -77,17 +81,14 @@ public static partial class Seeder
 
     private sealed record Player(int Number, int InstallDay, bool Novice, string DataDirectory);
 
-    // One session: the game starts from the player's folder, the autopilot rows for a while, the game quits (the
-    // SDK sends the session at quit and waits for the collector's answer).
-    private static void Play(Player player, double seconds, ulong seed, string version, string address, string content)
+    // One launch of the game, as `--headless --autoplay [--novice] --data-dir DIR` runs it: the bot plays the
+    // player's current level from the menu to its finish (or the runner's time bound), the quit sequence sends the
+    // session and waits for the collector's answer. The player's folder keeps their device key and progress.
+    private static bool Play(Player player, string address, string content)
     {
         Directory.CreateDirectory(player.DataDirectory);
-        using var game = HeadlessGame.StartTwinOars(
-            new HeadlessOptions { DataDirectory = player.DataDirectory, Seed = seed },
-            new GameOptions { Autoplay = !player.Novice, AnalyticsAddress = new Uri(address + "/v"), ContentFolder = content });
-        game.World.Device.AppVersion = version;
-        if (player.Novice) game.World.AddModule(new Autopilot(AutopilotProfile.Novice) { KeepPlaying = true });
-        game.RunSeconds(seconds);
+        var options = new GameOptions { Headless = true, Autoplay = true, Novice = player.Novice, AnalyticsAddress = new Uri(address + "/v"), ContentFolder = content };
+        return HeadlessRunner.Run(options, player.DataDirectory, LogLevel.Error, TextWriter.Null, TextWriter.Null, consoleLog: false) == HeadlessRunner.Finished;
     }
 
     private static string CopyContent(string from, string to)

@@ -8,9 +8,10 @@ Raylib.InitWindow(540, 960, "Bare window");
 Raylib.BeginDrawing();
 Raylib.ClearBackground(Color.SkyBlue);
 Raylib.EndDrawing();
-// Measured as the game measures its own first frame.
+// Reported as the game reports its own first frame; measure.sh reads the Unix time.
 using (var self = System.Diagnostics.Process.GetCurrentProcess())
-    Console.WriteLine($"First frame presented {(DateTime.Now - self.StartTime).TotalSeconds:0.000} s after process start");
+    Console.WriteLine($"First frame presented {(DateTime.Now - self.StartTime).TotalSeconds:0.000} s after process start " +
+        $"(Unix time {(DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds:0.000000})");
 Raylib.BeginDrawing();
 Raylib.ClearBackground(Color.SkyBlue);
 Rlgl.DrawRenderBatchActive();

@@ -2,7 +2,6 @@ using System.Numerics;
 using TwinOars.Engine.Audio;
 using TwinOars.Engine.Cameras;
 using TwinOars.Engine.Core;
-using TwinOars.Engine.Input;
 using TwinOars.Engine.Rendering;
 using Ship;
 

@@ -12,7 +12,7 @@ namespace TwinOars.Engine.Content;
 /// (deterministic runs for tests and tools).
 /// A load either yields a whole asset or fails with one line saying why: nothing is half-built.
 /// </summary>
-public sealed class AssetGroups : WorldModule
+public sealed class AssetGroups : WorldModule, IDisposable
 {
     private readonly Dictionary<string, AssetReader> _readers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SharedLoad> _loaded = new(StringComparer.Ordinal);
@@ -43,6 +43,14 @@ public sealed class AssetGroups : WorldModule
     /// <summary>Raised on the main thread when a download starts (diagnostics and tests).</summary>
     public event Action<ContentDownload>? DownloadStarted;
 
+    /// <summary>
+    /// The catalog path of the file being fetched from the source right now (the latest, when several are), or
+    /// null: what a loading screen names while the player waits.
+    /// </summary>
+    public string? Fetching => _fetching;
+
+    private volatile string? _fetching;
+
     /// <summary>Number of groups whose asset is held by at least one handle.</summary>
     public int LoadedCount => _loaded.Count;
 
@@ -65,8 +73,9 @@ public sealed class AssetGroups : WorldModule
             if (!_readers.TryGetValue(group.Type, out var reader)) throw new ContentException($"no reader for content of type '{group.Type}'");
             if (!_loaded.TryGetValue(group.Key, out var shared))
             {
-                var cancel = _shutdown.Token;
-                shared = new SharedLoad(StartJob(() => ReadGroup(group, reader, cancel)));
+                var cancel = CancellationTokenSource.CreateLinkedTokenSource(_shutdown.Token);
+                var token = cancel.Token;
+                shared = new SharedLoad(StartJob(() => ReadGroup(group, reader, token)), cancel);
                 _loaded[group.Key] = shared;
             }
             shared.Refs++;
@@ -83,8 +92,20 @@ public sealed class AssetGroups : WorldModule
             handle.Succeed(typed);
         }
         catch (ContentException e) { handle.Fail(e.Message); }
-        catch (OperationCanceledException) { handle.Fail("the game is shutting down"); }
+        catch (OperationCanceledException) { handle.Fail(_shutdown.IsCancellationRequested ? "the game is shutting down" : CancelledError); }
         catch (Exception e) { handle.Fail($"{e.GetType().Name}: {e.Message}"); }
+    }
+
+    /// <summary>The error of a load stopped by <see cref="Cancel"/>.</summary>
+    public const string CancelledError = "cancelled";
+
+    /// <summary>
+    /// Stops a load still running (a download the player no longer waits for): its fetch is cut off and the
+    /// handle fails with <see cref="CancelledError"/>, as does every other handle of the same key.
+    /// </summary>
+    public void Cancel(AssetHandle handle)
+    {
+        if (!handle.IsDone && handle.Entry is SharedLoad shared) shared.Cancel.Cancel();
     }
 
     private object ReadGroup(ContentGroup group, AssetReader reader, CancellationToken cancel)
@@ -100,7 +121,10 @@ public sealed class AssetGroups : WorldModule
 
     private byte[] FetchAndStore(ContentFile file, CancellationToken cancel)
     {
-        var bytes = Source.FetchAsync(file, file.Size, cancel).GetAwaiter().GetResult();
+        byte[] bytes;
+        _fetching = file.Path;
+        try { bytes = Source.FetchAsync(file, file.Size, cancel).GetAwaiter().GetResult(); }
+        finally { _fetching = null; }
         if (!ContentCache.Matches(file, bytes))
             throw new ContentException($"{file.Path}: SHA-256 does not match the catalog; the file from {Source.Description} is refused");
         // A write that fails keeps the verified bytes in memory until a later write succeeds.
@@ -217,6 +241,13 @@ public sealed class AssetGroups : WorldModule
     /// <summary>Stops background reads and fetches; their handles fail.</summary>
     public override void OnShutdown() => _shutdown.Cancel();
 
+    /// <summary>Called by the world after the quit sequence; the reads still running keep their cancelled token.</summary>
+    public void Dispose()
+    {
+        _shutdown.Cancel();
+        _shutdown.Dispose();
+    }
+
     private sealed class Job
     {
         public Job(Task<object> work, long startFrame)
@@ -232,8 +263,14 @@ public sealed class AssetGroups : WorldModule
 
     private sealed class SharedLoad
     {
-        public SharedLoad(Task<object> task) => Task = task;
+        public SharedLoad(Task<object> task, CancellationTokenSource cancel)
+        {
+            Task = task;
+            Cancel = cancel;
+        }
+
         public readonly Task<object> Task;
+        public readonly CancellationTokenSource Cancel;
         public int Refs;
     }
 }

@@ -21,7 +21,9 @@ public sealed class HttpContentSource : IContentSource, IDisposable
         if (!IsAllowed(baseAddress)) throw new ArgumentException($"content address must be an absolute http(s) address: {baseAddress}");
         var text = baseAddress.AbsoluteUri;
         BaseAddress = new Uri(text.EndsWith('/') ? text : text + "/");
-        _client = handler is null ? new HttpClient() : new HttpClient(handler);
+        // Redirects are followed here, one at a time, so each new address is checked first: the handler's own
+        // following would try any scheme a server names (file: among them) and fail with an unclear error.
+        _client = handler is null ? new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) : new HttpClient(handler);
         // The client's own timeout covers only the headers of a streamed answer; both deadlines are kept here.
         _client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
         Timeout = timeout ?? DefaultTimeout;
@@ -43,6 +45,9 @@ public sealed class HttpContentSource : IContentSource, IDisposable
 
     public string Description => BaseAddress.AbsoluteUri;
 
+    /// <summary>Redirects followed for one file at most.</summary>
+    public const int MaxRedirects = 5;
+
     public async Task<byte[]> FetchAsync(ContentFile file, long maxBytes, CancellationToken cancel)
     {
         // Catalog paths are plain segments, so the result always stays under the base address.
@@ -53,7 +58,7 @@ public sealed class HttpContentSource : IContentSource, IDisposable
         var token = either.Token;
         try
         {
-            using var response = await _client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            using var response = await GetFollowingRedirects(file, address, token).ConfigureAwait(false);
             if (response.StatusCode == HttpStatusCode.NotFound) throw new ContentException($"{file.Path}: not found at {address}");
             if (!response.IsSuccessStatusCode) throw new ContentException($"{file.Path}: {address} answered {(int)response.StatusCode} {response.ReasonPhrase}");
             if (response.Content.Headers.ContentLength > maxBytes)
@@ -79,6 +84,34 @@ public sealed class HttpContentSource : IContentSource, IDisposable
                 throw new ContentException($"{file.Path}: {address} sent nothing for {Seconds(StallTimeout)} s", e);
             throw new ContentException($"{file.Path}: {address} did not send the whole file within {Seconds(Timeout)} s", e);
         }
+    }
+
+    private async Task<HttpResponseMessage> GetFollowingRedirects(ContentFile file, Uri address, CancellationToken token)
+    {
+        var current = address;
+        for (int redirects = 0; ; redirects++)
+        {
+            var response = await _client.GetAsync(current, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (status is not (301 or 302 or 303 or 307 or 308)) return response;
+            var location = response.Headers.Location;
+            response.Dispose();
+            if (location is null) throw new ContentException($"{file.Path}: {current} redirects without saying where");
+            if (!location.IsAbsoluteUri && !Uri.TryCreate(current, location, out location))
+                throw new ContentException($"{file.Path}: {current} redirects to an address that cannot be read");
+            if (!IsAllowed(location))
+                throw new ContentException($"{file.Path}: {address} redirects to {Shown(location)}: only http and https addresses are followed");
+            if (redirects == MaxRedirects) throw new ContentException($"{file.Path}: {address} redirects more than {MaxRedirects} times");
+            current = location;
+        }
+    }
+
+    // An address as a message may show it: never with a user name or password in it.
+    private static string Shown(Uri address)
+    {
+        if (!address.IsAbsoluteUri) return address.OriginalString;
+        if (address.UserInfo.Length == 0) return address.OriginalString;
+        return new UriBuilder(address) { UserName = "", Password = "" }.Uri.AbsoluteUri;
     }
 
     private static string Seconds(TimeSpan t) => t.TotalSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);

@@ -15,6 +15,8 @@ namespace TwinOars.Engine.Core;
 /// <item><see cref="OnDestroy"/> when the object or the component is destroyed (only if it was created).</item>
 /// </list>
 /// </summary>
+// Keeps every component type's public methods for the callback lookup (ComponentCallbacks) in trimmed builds.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract partial class Component
 {
     private bool _enabled = true;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace TwinOars.Engine.Core;
@@ -51,23 +52,28 @@ public static class ComponentCallbacks
         (nameof(Component.OnCollisionExit), Callbacks.CollisionExit),
     };
 
-    public static Callbacks Of(Type type) => Masks.GetOrAdd(type, static t =>
+    public static Callbacks Of([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type)
     {
+        if (Masks.TryGetValue(type, out var known)) return known;
         var mask = Callbacks.None;
         foreach (var (method, flag) in Known)
-            if (IsOverridden(t, method)) mask |= flag;
-        return mask;
-    });
+            if (IsOverridden(type, method)) mask |= flag;
+        return Masks.GetOrAdd(type, mask);
+    }
 
     /// <summary>True when <paramref name="type"/> overrides the parameterless-or-not virtual named <paramref name="method"/> of <see cref="Component"/>.</summary>
-    public static bool IsOverridden(Type type, string method) => Overrides.GetOrAdd((type, method), static key =>
+    /// <remarks>
+    /// The callbacks are public, and <see cref="Component"/> asks the trimmer to keep the public methods of every
+    /// component type, so this finds the overrides in a trimmed or ahead-of-time compiled build too.
+    /// </remarks>
+    public static bool IsOverridden([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type, string method)
     {
-        for (var t = key.Item1; t != null && t != typeof(Component); t = t.BaseType)
-        {
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (m.Name == key.Item2 && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component))
-                    return true;
-        }
-        return false;
-    });
+        if (Overrides.TryGetValue((type, method), out bool known)) return known;
+        bool found = false;
+        // Public instance methods, inherited ones included: an override in a base class between counts too.
+        foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+            if (m.Name == method && m.IsVirtual && m.DeclaringType != typeof(Component) && m.GetBaseDefinition().DeclaringType == typeof(Component))
+                found = true;
+        return Overrides.GetOrAdd((type, method), found);
+    }
 }

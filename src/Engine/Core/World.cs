@@ -116,10 +116,17 @@ public sealed partial class World : IDisposable
 
     public void RemoveApplicationPause(Action<bool> handler) => _pauseHandlers.Remove(handler);
 
+    /// <summary>
+    /// What each frame's delta and each background switch pass through before they reach the world (a run being
+    /// recorded or replayed); null takes the host's as they come.
+    /// </summary>
+    public IFrameSource? FrameSource { get; set; }
+
     /// <summary>The host reports the application going to (true) or returning from (false) the background.</summary>
     public void SetPaused(bool paused)
     {
         if (IsPaused == paused) return;
+        if (FrameSource is { } source && !source.AllowPause(this, paused)) return;
         IsPaused = paused;
         using var scope = Enter();
         foreach (var h in _pauseHandlers.ToArray())
@@ -158,6 +165,7 @@ public sealed partial class World : IDisposable
     public void Step(double realDeltaSeconds)
     {
         using var scope = Enter();
+        if (FrameSource is { } source) realDeltaSeconds = source.BeginFrame(this, realDeltaSeconds);
         if (!(realDeltaSeconds >= 0)) realDeltaSeconds = 0;
         var time = Time;
         time.RealTime += realDeltaSeconds;
@@ -372,6 +380,13 @@ public sealed partial class World : IDisposable
     public void Dispose()
     {
         Shutdown();
+        // Modules that hold native memory or handles (the physics world, content reads) let go of them last.
+        for (int i = _modules.Count - 1; i >= 0; i--)
+        {
+            if (_modules[i] is not IDisposable module) continue;
+            try { module.Dispose(); }
+            catch (Exception e) { Log.Unhandled(e, _modules[i].GetType().Name); }
+        }
         Store.Close();
         _fileLog?.Dispose();
         if (_current == this) _current = null;

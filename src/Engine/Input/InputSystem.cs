@@ -67,6 +67,38 @@ public sealed class InputSystem : WorldModule
     /// <summary>Everything is let go (the window lost focus): actions are cancelled, presses end without clicks.</summary>
     public void ReleaseAll() => _queue.Add(new InputEvent(EventKind.ReleaseAll));
 
+    /// <summary>Queues a report as the host would make it (a replay's).</summary>
+    public void Report(in InputReport r)
+    {
+        switch (r.Kind)
+        {
+            case InputReportKind.Key: SetKey((Key)r.Code, r.Down); break;
+            case InputReportKind.GamepadButton: SetGamepadButton((GamepadButton)r.Code, r.Down); break;
+            case InputReportKind.Character: TypeCharacter(r.Character); break;
+            case InputReportKind.PointerDown: PointerDown(r.Position.X, r.Position.Y, r.PointerId); break;
+            case InputReportKind.PointerUp: PointerUp(r.Position.X, r.Position.Y, r.PointerId); break;
+            case InputReportKind.PointerMove: PointerMove(r.Position.X, r.Position.Y, r.PointerId); break;
+            case InputReportKind.ReleaseAll: ReleaseAll(); break;
+        }
+    }
+
+    /// <summary>Drops the reports queued for the next input step (a replay keeps the host's own out).</summary>
+    public void DiscardQueued() => _queue.Clear();
+
+    /// <summary>Told of every report as it is delivered, before it acts (a run recorder).</summary>
+    public IInputObserver? Observer { get; set; }
+
+    private static InputReport ToReport(in InputEvent e) => e.Kind switch
+    {
+        EventKind.Control when e.Code < KeyCount => new InputReport(InputReportKind.Key, e.Code, e.Down),
+        EventKind.Control => new InputReport(InputReportKind.GamepadButton, e.Code - KeyCount, e.Down),
+        EventKind.Character => new InputReport(InputReportKind.Character, Character: e.Char),
+        EventKind.PointerDown => new InputReport(InputReportKind.PointerDown, Position: e.Position, PointerId: e.Pointer),
+        EventKind.PointerUp => new InputReport(InputReportKind.PointerUp, Position: e.Position, PointerId: e.Pointer),
+        EventKind.PointerMove => new InputReport(InputReportKind.PointerMove, Position: e.Position, PointerId: e.Pointer),
+        _ => new InputReport(InputReportKind.ReleaseAll),
+    };
+
     // ---- state ----
 
     public bool IsKeyDown(Key key) => key != Key.None && _physical[(int)key];
@@ -118,6 +150,7 @@ public sealed class InputSystem : WorldModule
         for (int i = 0; i < n; i++)
         {
             var e = _queue[i];
+            Observer?.Delivered(ToReport(e));
             switch (e.Kind)
             {
                 case EventKind.Control:

@@ -5,7 +5,6 @@ using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using TwinOars.Engine.Core;
-using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
 namespace TwinOars.Engine.Physics;
@@ -19,7 +18,7 @@ namespace TwinOars.Engine.Physics;
 /// and bodies never sleep (a sleeping body would stop reporting the trigger it rests in).
 /// Reach it as <c>world.Physics</c>.
 /// </summary>
-public sealed class PhysicsWorld : WorldModule
+public sealed class PhysicsWorld : WorldModule, IDisposable
 {
     /// <summary>A static collider moved farther than this (world units) in one step is teleported, not swept.</summary>
     public const float TeleportDistance = 1f;
@@ -197,7 +196,10 @@ public sealed class PhysicsWorld : WorldModule
         _contacts.Deliver();
     }
 
-    public override void OnShutdown()
+    public override void OnShutdown() => Dispose();
+
+    /// <summary>Releases Jitter's world (its bodies live in unmanaged memory); the world does this at quit.</summary>
+    public void Dispose()
     {
         if (_shutDown) return;
         _shutDown = true;

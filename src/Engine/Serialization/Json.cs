@@ -13,23 +13,58 @@ namespace TwinOars.Engine.Serialization;
 /// in declaration order; reading ignores keys the type does not have and leaves missing members at their
 /// default (a type with one public constructor taking parameters gets 0/false/null for missing ones).
 /// Non-ASCII text stays readable instead of being escaped.
+/// <para>
+/// Only types whose metadata was generated at build time can be read or written: nothing is looked up by
+/// reflection, so the game starts without compiling serializers and survives trimming. Each assembly lists its
+/// types in one source-generated context and registers it once, from a module initializer:
+/// </para>
+/// <code>
+/// [JsonSourceGenerationOptions(IncludeFields = true)]
+/// [JsonSerializable(typeof(GameData))]
+/// internal sealed partial class GameJson : JsonSerializerContext
+/// {
+///     [ModuleInitializer] // with CA2255 suppressed: this is what it is for
+///     internal static void Register() => Json.Register(Default);
+/// }
+/// </code>
+/// A type that is not listed fails with <see cref="NotSupportedException"/> (in tests too, so a missing entry
+/// shows at once).
 /// </summary>
 public static class Json
 {
-    private static readonly JsonSerializerOptions Compact = CreateOptions(indented: false);
-    private static readonly JsonSerializerOptions Indented = CreateOptions(indented: true);
+    private static readonly Lock Gate = new();
+    private static IJsonTypeInfoResolver[] _contexts = [EngineJson.Default];
+    private static JsonSerializerOptions? _compact;
+    private static JsonSerializerOptions? _indented;
+
+    /// <summary>Adds a source-generated context's types (see the class summary); registering one twice is harmless.</summary>
+    public static void Register(JsonSerializerContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        lock (Gate)
+        {
+            if (Array.IndexOf(_contexts, context) >= 0) return;
+            _contexts = [.. _contexts, context];
+            _compact = null;
+            _indented = null;
+        }
+    }
+
+    private static JsonSerializerOptions Compact => _compact ?? Build(indented: false);
+
+    private static JsonSerializerOptions Indented => _indented ?? Build(indented: true);
 
     /// <summary>The compact form, without white space.</summary>
-    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Compact);
+    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, InfoOf<T>(Compact));
 
     /// <summary>The indented form, for files people read.</summary>
-    public static string SerializeIndented<T>(T value) => JsonSerializer.Serialize(value, Indented);
+    public static string SerializeIndented<T>(T value) => JsonSerializer.Serialize(value, InfoOf<T>(Indented));
 
     /// <summary>Reads a value; throws <see cref="JsonException"/> when the text is not JSON of that shape (or is null).</summary>
     public static T Deserialize<T>(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        return JsonSerializer.Deserialize<T>(json, Compact) ?? throw new JsonException($"the JSON text is null, not a {typeof(T).Name}");
+        return JsonSerializer.Deserialize(json, InfoOf<T>(Compact)) ?? throw new JsonException($"the JSON text is null, not a {typeof(T).Name}");
     }
 
     /// <summary>Reads a value, or gives the parse error's message instead of throwing.</summary>
@@ -54,31 +89,51 @@ public static class Json
         }
     }
 
-    private static JsonSerializerOptions CreateOptions(bool indented)
+    private static JsonTypeInfo<T> InfoOf<T>(JsonSerializerOptions options) => (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T));
+
+    private static JsonSerializerOptions Build(bool indented)
     {
-        var resolver = new DefaultJsonTypeInfoResolver();
-        resolver.Modifiers.Add(OrderByDeclaration);
-        var options = new JsonSerializerOptions
+        lock (Gate)
         {
-            IncludeFields = true,
-            WriteIndented = indented,
-            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            TypeInfoResolver = resolver,
-        };
-        options.MakeReadOnly();
-        return options;
+            var built = indented ? _indented : _compact;
+            if (built != null) return built;
+            var options = new JsonSerializerOptions
+            {
+                IncludeFields = true,
+                WriteIndented = indented,
+                Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+                TypeInfoResolver = JsonTypeInfoResolver.Combine(_contexts).WithAddedModifier(OrderByDeclaration),
+            };
+            options.MakeReadOnly();
+            if (indented) _indented = options;
+            else _compact = options;
+            return options;
+        }
     }
 
-    // Reflection does not promise declaration order; metadata tokens follow it within a type, fields before properties.
+    // Generated metadata lists a type's members in declaration order, fields and properties mixed: fields go first.
     private static void OrderByDeclaration(JsonTypeInfo info)
     {
         if (info.Kind != JsonTypeInfoKind.Object) return;
-        foreach (var property in info.Properties)
+        var properties = info.Properties;
+        for (int i = 0; i < properties.Count; i++)
         {
+            var property = properties[i];
             if (property.AttributeProvider is not MemberInfo member) continue;
             if (member.IsDefined(typeof(JsonPropertyOrderAttribute), inherit: true)) continue;
-            int table = member is FieldInfo ? 0 : 1 << 24;
-            property.Order = table + (member.MetadataToken & 0x00FFFFFF);
+            property.Order = (member is FieldInfo ? 0 : 1 << 24) + i;
         }
     }
 }
+
+/// <summary>The engine's own JSON types: string dictionaries and plain values.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(Dictionary<string, string>))]
+[JsonSerializable(typeof(Dictionary<string, int>))]
+[JsonSerializable(typeof(string))]
+[JsonSerializable(typeof(int))]
+[JsonSerializable(typeof(long))]
+[JsonSerializable(typeof(float))]
+[JsonSerializable(typeof(double))]
+[JsonSerializable(typeof(bool))]
+internal sealed partial class EngineJson : JsonSerializerContext;

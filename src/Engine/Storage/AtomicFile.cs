@@ -112,7 +112,7 @@ public static partial class AtomicFile
         int fd = Open(folder, 0 /* O_RDONLY */);
         if (fd < 0) return false;
         try { return FileSync(fd) == 0; }
-        finally { Close(fd); }
+        finally { _ = Close(fd); } // nothing more to do about a descriptor that will not close
     }
 
     /// <summary>

@@ -30,7 +30,7 @@ namespace TwinOars.Engine.Storage;
 /// every change of such a key, and read over the store's file at the next start. The store's file catches up with
 /// its next flush.</para>
 /// </summary>
-public sealed class KeyValueStore
+public sealed class KeyValueStore : IDisposable
 {
     public const string FileName = "store.json";
 
@@ -252,6 +252,9 @@ public sealed class KeyValueStore
 
     /// <summary>Closes the journal's file (at the end of the world).</summary>
     public void Close() => _journal.Dispose();
+
+    /// <summary>The same as <see cref="Close"/>.</summary>
+    public void Dispose() => Close();
 
     /// <summary>End of every frame: flushes once <see cref="AutoFlushDelay"/> seconds of real time passed since the first unsaved change.</summary>
     internal void AutoFlush(double realTime)

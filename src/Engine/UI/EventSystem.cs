@@ -128,7 +128,7 @@ public sealed class EventSystem
         field.SetFocused(false);
     }
 
-    private void Release(GameObject target, PointerEvent e)
+    private static void Release(GameObject target, PointerEvent e)
     {
         if (!target.IsDestroyed) Send(target, e, PointerPhase.Up);
     }

@@ -21,7 +21,8 @@ internal sealed class CourseParts(LevelDefinition level)
     public Material Material(string name)
     {
         if (_materials.TryGetValue(name, out var m)) return m;
-        Color.TryParseHex(level.Style.ColorOf(name), out var color);
+        // The style's colours were checked when it was read; a name it lacks has a built-in colour or draws white.
+        _ = Color.TryParseHex(level.Style.ColorOf(name), out var color);
         m = new Material { Name = $"{level.Name}/{name}", Color = color };
         _materials[name] = m;
         return m;

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using TwinOars.Engine.Content;
-using TwinOars.Engine.Core;
 using TwinOars.Engine.Serialization;
 
 namespace Courses;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using TwinOars.Engine.Tweens;
 using TwinOars.Engine.UI;
 using static Utils.Enums;

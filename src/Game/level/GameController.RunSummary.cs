@@ -1,3 +1,4 @@
+using System.Text;
 using System.Globalization;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Physics;
@@ -9,6 +10,8 @@ namespace Controllers;
 public sealed partial class GameController
 {
     public const string CoinsSummaryFormat = "{0} / {1}";
+
+    private static readonly CompositeFormat CoinsSummary = CompositeFormat.Parse(CoinsSummaryFormat);
 
     /// <summary>Scene data: the finish panel's two read-outs.</summary>
     public Label FinishCoinsText = null!;
@@ -51,7 +54,7 @@ public sealed partial class GameController
     private void ShowRunSummary()
     {
         StopRunClock();
-        FinishCoinsText.Text = string.Format(CultureInfo.InvariantCulture, CoinsSummaryFormat, CoinsCollected, CoinsOnCourse);
+        FinishCoinsText.Text = string.Format(CultureInfo.InvariantCulture, CoinsSummary, CoinsCollected, CoinsOnCourse);
         FinishTimeText.Text = FormatRunTime(RunSeconds);
     }
 

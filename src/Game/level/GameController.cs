@@ -22,6 +22,7 @@ namespace Controllers;
 /// the state of play, the last checkpoint, game over and respawn, the finish. The scene is reloaded for every
 /// level and restart, so an instance never outlives its run.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "Published member names: a field and an operation differ by case (itemsToRotate, ItemsToRotate).")]
 public sealed partial class GameController : Component, ICollectReceiver
 {
     /// <summary>Real seconds between a game over and the respawn, whatever the time scale.</summary>

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Globalization;
 using System.Numerics;
 using Tavrin.Fenwork;
@@ -16,6 +17,8 @@ public sealed class LevelController
     /// <summary>Group key of a level: the index in decimal, unpadded.</summary>
     public const string LevelAddressFormat = "Level_{0}";
 
+    private static readonly CompositeFormat LevelAddress = CompositeFormat.Parse(LevelAddressFormat);
+
     /// <summary>Levels 0 to 9.</summary>
     public const int LevelCount = 10;
 
@@ -33,10 +36,29 @@ public sealed class LevelController
     /// </summary>
     public event Action<int>? LoadFailed;
 
+    /// <summary>The group key of the level load under way (null when none is): the loading screen shows it.</summary>
+    public string? LoadingKey { get; private set; }
+
+    /// <summary>The last level load was stopped by <see cref="CancelLoad"/> (the player went back to the menu).</summary>
+    public bool LoadWasCancelled { get; private set; }
+
+    /// <summary>
+    /// Stops the level load under way (a download that stalls): it ends without a level, without the failure's
+    /// error or event, since the player asked for it. False when no load was running.
+    /// </summary>
+    public bool CancelLoad()
+    {
+        var world = World.Current;
+        if (currentHandle is not { IsDone: false } handle) return false;
+        LoadWasCancelled = true;
+        Groups(world).Cancel(handle);
+        return true;
+    }
+
     /// <summary>The level placed by the last successful load, while it exists.</summary>
     public GameObject? CurrentLevelInstance => GameObject.IsAlive(currentLevelInstance) ? currentLevelInstance : null;
 
-    public static string GroupKey(int levelIndex) => string.Format(CultureInfo.InvariantCulture, LevelAddressFormat, levelIndex);
+    public static string GroupKey(int levelIndex) => string.Format(CultureInfo.InvariantCulture, LevelAddress, levelIndex);
 
     public async Task LoadLevelAsync(int levelIndex)
     {
@@ -51,7 +73,15 @@ public sealed class LevelController
         var key = GroupKey(levelIndex);
         var handle = Groups(world).LoadAsync<Template>(key);
         currentHandle = handle;
-        await handle;
+        LoadWasCancelled = false;
+        LoadingKey = key;
+        try { await handle; }
+        finally { LoadingKey = null; }
+        if (LoadWasCancelled && handle.Status != AssetLoadStatus.Succeeded)
+        {
+            world.Log.Info($"Level load of {key} cancelled");
+            return;
+        }
 
         string? failure = handle.Error;
         if (handle.Status == AssetLoadStatus.Succeeded)

@@ -9,6 +9,7 @@ using TwinOars.Engine.UI;
 /// Runs "MenuScene": slides the title and the play button, and on play switches to "GameScene", places the
 /// saved level there and fetches the following block of levels ahead.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1050", Justification = "The game's published type is in no namespace.")]
 public sealed class MainMenu : Component
 {
     public RectTransform TitleRect = null!;

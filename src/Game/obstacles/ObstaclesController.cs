@@ -55,7 +55,7 @@ public sealed class ObstaclesController : Component
     // The delay is filed under the trap, so a trap removed before its turn never starts.
     private static Tween AfterStagger(Transform trap, int index) => Tween.Delay(index * Stagger).SetTarget(trap);
 
-    private void AnimateRotate360(Transform trap, int index)
+    private static void AnimateRotate360(Transform trap, int index)
     {
         AfterStagger(trap, index).OnComplete(() =>
         {
@@ -65,7 +65,7 @@ public sealed class ObstaclesController : Component
         });
     }
 
-    private void AnimateSlide(Transform trap, int index, float moveDistanceX, float animationTime)
+    private static void AnimateSlide(Transform trap, int index, float moveDistanceX, float animationTime)
     {
         AfterStagger(trap, index).OnComplete(() =>
         {
@@ -75,7 +75,7 @@ public sealed class ObstaclesController : Component
         });
     }
 
-    private void AnimateVertical(Transform trap, int index, float swingAngleMagnitude, float animationTime)
+    private static void AnimateVertical(Transform trap, int index, float swingAngleMagnitude, float animationTime)
     {
         AfterStagger(trap, index).OnComplete(() =>
         {

@@ -1,22 +1,42 @@
+using Bootstrap;
 using Controllers;
+using Services.Settings;
+using TwinOars.Engine.Content;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Input;
 using TwinOars.Engine.Physics;
+using TwinOars.Engine.Serialization;
+using TwinOars.Engine.Tasks;
 using static Utils.Enums;
 
 namespace Replays;
 
 /// <summary>
-/// Follows every run the game plays. A run starts when the level loader has placed a course in the game scene:
-/// from there it depends only on the course, the save record and settings, the random seed and the frames' deltas
-/// and inputs, because the start leaves nothing of what came before that could steer it: the physics step's
-/// phase starts afresh, <see cref="World.Random"/> is seeded anew, and every held key and press is let go.
-/// It ends at the finish line (the result has the time from the boat's launch, the game overs, the coins, and the
-/// hash of the final state), or unfinished when the course goes (restart, home, quit).
+/// Records every run the game plays, and plays one back. A run starts when the level loader has placed a course
+/// in the game scene: from there it depends only on the course, the save record and settings, the random seed
+/// and the frames' deltas and inputs, because the start leaves nothing of what came before that could steer it:
+/// the physics step's phase starts afresh, <see cref="World.Random"/> is seeded anew, and every held key and
+/// press is let go. From the next frame on each frame's delta (rounded to whole microseconds, in every frame the
+/// game runs, so a recording holds exactly what was played), its input reports, screen size changes and
+/// background switches are kept, with the state's hash every <see cref="CheckpointFrames"/> frames. The run ends at
+/// the finish line, or unfinished when the course goes (restart, home, quit); <see cref="RunRecorded"/> then
+/// hands over the recording.
+/// <para>To replay (<see cref="StartReplay"/>), a fresh world gets the recording's save record and settings, loads
+/// its level as the menu would, starts the run with its seed and then takes each recorded frame in place of the
+/// host's; a state hash that differs from the recorded one stops it as diverged.</para>
 /// </summary>
-public sealed class RunRecorder : WorldModule
+public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
 {
-    private readonly List<Collider> _coins = new();
+    /// <summary>Frames between two state hashes in a recording.</summary>
+    public const int CheckpointFrames = 60;
+
+    /// <summary>Bytes a recording may take; a longer run is played but not kept (hours of play).</summary>
+    public const int Capacity = 1 << 20;
+
+    /// <summary>The store key of the ghost setting (1 on, 0 off).</summary>
+    public const string GhostsKey = "Ghosts";
+
+    private readonly FrameWriter _writer = new(Capacity);
     private GameController? _controller;
     private GameObject? _course;
     private string _courseName = "";
@@ -27,9 +47,35 @@ public sealed class RunRecorder : WorldModule
     private double _launchedAt = double.NaN;
     private int _gameOvers;
     private GameStates _lastState;
+    private long _frameMicros;
+    private int _screenWidth, _screenHeight;
+    private sbyte _pendingPause = -1;
+    private RunStart? _start;
+
+    // Replay.
+    private RunRecording? _replay;
+    private ReplayFrame[] _replayFrames = [];
+    private string _replayName = "";
+    private int _replayNext = -1;
+    private bool _replayLoading;
+    private bool _applyingPause;
+
+    private sealed record RunStart(string CourseFile, string Sha256, string SaveRecord, Dictionary<string, int> Settings, int Width, int Height, long AnchorMicros);
+
+    /// <summary>Puts a recorder in <paramref name="world"/>: every frame and input report passes it from now on.</summary>
+    public static RunRecorder Install(World world)
+    {
+        var recorder = world.AddModule(new RunRecorder());
+        world.FrameSource = recorder;
+        InputSystem.Of(world).Observer = recorder;
+        return recorder;
+    }
 
     /// <summary>A run ended (finished or not), with what it came to.</summary>
     public event Action<RunResult>? RunEnded;
+
+    /// <summary>A run's recording is complete (not for a replayed run, nor one too long to keep).</summary>
+    public event Action<RunRecording>? RunRecorded;
 
     /// <summary>Every run ended so far, in order.</summary>
     public List<RunResult> Results { get; } = new();
@@ -40,13 +86,111 @@ public sealed class RunRecorder : WorldModule
     /// <summary>The seed <see cref="World.Random"/> took at the start of the current run.</summary>
     public ulong Seed { get; private set; }
 
-    /// <summary>When set, the next run starts with this seed instead of drawing one (a replay's).</summary>
-    internal ulong? NextSeed { get; set; }
+    /// <summary>The game time the current run's boat was launched at (NaN before the tap to play).</summary>
+    public double LaunchedAt => _launchedAt;
+
+    /// <summary>The level of the current (or last) run.</summary>
+    public int Level => _level;
+
+    // ---- replay ----
+
+    /// <summary>True once a replay has played all its frames (or diverged): the host ends the game.</summary>
+    public bool ReplayOver { get; private set; }
+
+    /// <summary>Why the replay did not play as recorded; null while it does.</summary>
+    public string? Divergence { get; private set; }
+
+    /// <summary>
+    /// Plays <paramref name="recording"/> back in this world, which must not have booted yet: its save record and
+    /// settings go into the store now, and the level loads as soon as the record is read.
+    /// </summary>
+    public void StartReplay(RunRecording recording, string name)
+    {
+        _replay = recording;
+        _replayName = name;
+        _replayFrames = FrameReader.Read(recording.Frames, recording.FrameCount, name);
+        var store = World.Store;
+        store.SetString(Services.SaveLoad.SaveLoadService.GameDataKey, recording.SaveRecord);
+        foreach (var (key, value) in recording.Settings) store.SetInt(key, value);
+        World.Screen.Resize(recording.ScreenWidth, recording.ScreenHeight);
+    }
+
+    /// <summary>The reason a replay cannot play here: its course file is not the one it was recorded on.</summary>
+    public static string? CourseMismatch(RunRecording recording, ContentCatalog catalog, string name)
+    {
+        if (!catalog.TryGetGroup(recording.Course, out var group))
+            return $"{name}: recorded on {recording.Course}, which this game's content does not have";
+        if (group.Asset.Path != recording.CourseFile || !string.Equals(group.Asset.Sha256, recording.CourseSha256, StringComparison.OrdinalIgnoreCase))
+            return $"{name}: recorded on {recording.CourseFile} with SHA-256 {recording.CourseSha256[..12]}…, but the course has changed since " +
+                $"({group.Asset.Path}, SHA-256 {group.Asset.Sha256[..12]}…): the run would not play the same";
+        return null;
+    }
+
+    // ---- frames ----
+
+    public double BeginFrame(World world, double hostDelta)
+    {
+        if (_replay != null) return ReplayFrame(world);
+        long micros = double.IsFinite(hostDelta) && hostDelta > 0 ? (long)Math.Min(Math.Round(hostDelta * 1e6), FrameReader.MaxFrameMicros) : 0;
+        _frameMicros = micros;
+        if (_running && _start != null)
+        {
+            if (_pendingPause >= 0) { _writer.PauseChanged(_pendingPause == 1); _pendingPause = -1; }
+            var screen = world.Screen;
+            if (screen.Width != _screenWidth || screen.Height != _screenHeight)
+            {
+                (_screenWidth, _screenHeight) = (screen.Width, screen.Height);
+                _writer.ScreenChanged(_screenWidth, _screenHeight);
+            }
+            _writer.BeginFrame(micros);
+        }
+        return micros / 1e6;
+    }
+
+    public bool AllowPause(World world, bool paused)
+    {
+        if (_replay != null) return _applyingPause;
+        if (_running) _pendingPause = paused ? (sbyte)1 : (sbyte)0;
+        return true;
+    }
+
+    public void Delivered(in InputReport report)
+    {
+        if (_running && _replay is null) _writer.Add(report);
+    }
+
+    private double ReplayFrame(World world)
+    {
+        var input = InputSystem.Of(world);
+        // The host's own input never reaches a replay; the recorded one comes in its place.
+        input.DiscardQueued();
+        if (_replayNext < 0) return _replay!.AnchorMicros / 1e6;
+        if (_replayNext >= _replayFrames.Length)
+        {
+            EndNow();
+            FinishReplay();
+            return 0;
+        }
+        var f = _replayFrames[_replayNext++];
+        if (f.ScreenWidth > 0) (_screenWidth, _screenHeight) = (f.ScreenWidth, f.ScreenHeight);
+        world.Screen.Resize(_screenWidth, _screenHeight);
+        if (f.Pause >= 0)
+        {
+            _applyingPause = true;
+            try { world.SetPaused(f.Pause == 1); }
+            finally { _applyingPause = false; }
+        }
+        foreach (var r in f.Reports) input.Report(r);
+        return f.Micros / 1e6;
+    }
+
+    // ---- runs ----
 
     /// <summary>Called by the level loader once it has placed a course: the run starts here.</summary>
     public void CoursePlaced(int level, string courseName, GameObject course)
     {
         if (_running) EndRun(finished: false);
+        if (_replay != null && (_replayNext >= 0 || level != _replay.Level)) return; // only the recorded run is replayed
         _running = true;
         _anchorFrame = true;
         _level = level;
@@ -57,22 +201,30 @@ public sealed class RunRecorder : WorldModule
         _launchedAt = double.NaN;
         _gameOvers = 0;
         _lastState = GameStates.PauseMenu;
-        _coins.Clear();
-        course.GetComponentsInChildren(_coins);
-        _coins.RemoveAll(c => !c.GameObject.CompareTag(Courses.CourseTags.Coin));
 
-        Seed = NextSeed ?? World.Random.NextULong();
-        NextSeed = null;
+        Seed = _replay?.Seed ?? World.Random.NextULong();
         World.Random.Reseed(Seed);
         World.Time.ResetPhysicsAccumulator();
         InputSystem.Of(World).ReleaseAll();
+        if (_replay != null)
+        {
+            _replayNext = 0;
+            (_screenWidth, _screenHeight) = (_replay.ScreenWidth, _replay.ScreenHeight);
+            return;
+        }
+        _writer.Reset();
+        _pendingPause = -1;
+        (_screenWidth, _screenHeight) = (World.Screen.Width, World.Screen.Height);
+        _start = new RunStart(CourseFileOf(courseName), ShaOf(courseName), SaveRecordNow(), SettingsNow(), _screenWidth, _screenHeight, _frameMicros);
     }
 
     public override void OnUpdate()
     {
+        if (_replay != null && _replayNext < 0 && !_replayLoading) LoadReplayedLevel();
         if (!_running) return;
         if (_anchorFrame) { _anchorFrame = false; return; }
         _frames++;
+        if (_frames % CheckpointFrames == 0) Checkpoint();
         if (_course is null || _course.IsDestroyed || _controller is null || _controller.IsDestroyed)
         {
             EndRun(finished: false);
@@ -93,14 +245,52 @@ public sealed class RunRecorder : WorldModule
 
     public override void OnShutdown() => EndNow();
 
+    private void Checkpoint()
+    {
+        ulong hash = PhysicsWorld.For(World).StateHash();
+        if (_replay is null)
+        {
+            _writer.StateHash(hash);
+            return;
+        }
+        int index = (int)_frames - 1;
+        if (Divergence is null && index < _replayFrames.Length && _replayFrames[index].HasHash && _replayFrames[index].HashAfter != hash)
+            Diverge($"the state differs from the recording's after frame {_frames} of {_replayFrames.Length}");
+    }
+
+    private void Diverge(string why)
+    {
+        Divergence = $"{_replayName}: the replay diverged: {why}";
+        World.Log.Error(Divergence);
+        FinishReplay();
+    }
+
+    // A replay ends the game at its end, in the window as headless.
+    private void FinishReplay()
+    {
+        if (ReplayOver) return;
+        ReplayOver = true;
+        World.Log.Info($"Replay {_replayName} ended");
+        World.Quit();
+    }
+
+    private void LoadReplayedLevel()
+    {
+        var bootstrapper = Bootstrapper.Instance;
+        if (bootstrapper?.GameData is not { } data || bootstrapper.LevelController is null) return;
+        _replayLoading = true;
+        // As the menu's play button does: the game scene, then the record's level.
+        bootstrapper.LoadGameSceneAsync(data, _replay!.Level, LevelController.LevelCount - 1).Forget();
+    }
+
     private void EndRun(bool finished)
     {
         _running = false;
-        int left = 0;
-        foreach (var c in _coins)
-            if (!c.IsDestroyed && c.Enabled && c.GameObject.ActiveInHierarchy) left++;
-        double seconds = double.IsNaN(_launchedAt) ? 0 : World.Time.Time - _launchedAt;
-        int coins = _coins.Count - left;
+        // The finish panel's own figures, so the line, the best times and the panel agree.
+        var controller = _controller is { IsDestroyed: false } ? _controller : null;
+        double seconds = finished && controller != null ? controller.RunSeconds : double.IsNaN(_launchedAt) ? 0 : World.Time.Time - _launchedAt;
+        int coins = controller?.CoinsCollected ?? 0;
+        int onCourse = controller?.CoinsOnCourse ?? 0;
         var hasher = new StateHasher();
         hasher.Add(PhysicsWorld.For(World).StateHash());
         hasher.Add((ulong)_frames);
@@ -108,12 +298,47 @@ public sealed class RunRecorder : WorldModule
         hasher.Add(_gameOvers);
         hasher.Add(coins);
         hasher.Add(finished ? 1 : 0);
-        var result = new RunResult(_level, _courseName, finished, seconds, _gameOvers, coins, _coins.Count, _frames, hasher.Value);
-        _coins.Clear();
+        var result = new RunResult(_level, _courseName, finished, seconds, _gameOvers, coins, onCourse, _frames, hasher.Value);
         _course = null;
         _controller = null;
         Results.Add(result);
         World.Log.Info($"Run ended: {result.ToLine()}");
+        if (_replay != null)
+        {
+            if (Divergence is null && result.Hash != _replay.Result.Hash)
+                Diverge($"it ended as '{result.ToLine()}' where the recording ended as '{_replay.Result.ToLine()}'");
+            FinishReplay();
+        }
         RunEnded?.Invoke(result);
+        if (_replay is null && _start is { } start)
+        {
+            _start = null;
+            if (_writer.Overflowed) World.Log.Warning($"Run of {_courseName} not kept: its recording is longer than {Capacity} bytes");
+            else RunRecorded?.Invoke(new RunRecording
+            {
+                GameVersion = World.Device.AppVersion, Level = _level, Course = _courseName, CourseFile = start.CourseFile,
+                CourseSha256 = start.Sha256, SaveRecord = start.SaveRecord, Settings = start.Settings, Seed = Seed,
+                ScreenWidth = start.Width, ScreenHeight = start.Height, AnchorMicros = start.AnchorMicros,
+                FrameCount = _writer.FrameCount, Frames = _writer.Finish(), Result = result,
+            });
+        }
+    }
+
+    private string CourseFileOf(string course) =>
+        World.GetModule<AssetGroups>()?.Catalog is { } c && c.TryGetGroup(course, out var g) ? g.Asset.Path : "levels/" + course + ".json";
+
+    private string ShaOf(string course) =>
+        World.GetModule<AssetGroups>()?.Catalog is { } c && c.TryGetGroup(course, out var g) ? g.Asset.Sha256.ToLowerInvariant() : new string('0', 64);
+
+    private string SaveRecordNow() =>
+        Bootstrapper.Instance?.GameData is { } data ? Json.Serialize(data) : World.Store.GetString(Services.SaveLoad.SaveLoadService.GameDataKey);
+
+    private Dictionary<string, int> SettingsNow()
+    {
+        var store = World.Store;
+        var settings = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var key in new[] { SettingsService.MusicKey, SettingsService.SoundKey, GhostsKey })
+            if (store.HasKey(key)) settings[key] = store.GetInt(key) == 1 ? 1 : 0;
+        return settings;
     }
 }

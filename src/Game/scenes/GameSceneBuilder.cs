@@ -2,7 +2,6 @@ using System.Numerics;
 using TwinOars.Engine.Cameras;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Rendering;
-using TwinOars.Engine.UI;
 using Utils;
 
 
@@ -41,5 +40,6 @@ public static class GameSceneBuilder
             m.Line = line;
         });
         LoadFailedPanelBuilder.Build(world);
+        LoadingPanelBuilder.Build(world);
     }
 }

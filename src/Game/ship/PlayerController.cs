@@ -5,6 +5,7 @@ using TwinOars.Engine.Rendering;
 using TwinOars.Engine.Routines;
 
 /// <summary>One rower: its two pulls, its death and the soul that rises where it fell.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1050", Justification = "The game's published type is in no namespace.")]
 public sealed class PlayerController : Component
 {
     public const string RowLeftTrigger = "RowL";

@@ -7,6 +7,7 @@ using TwinOars.Engine.Rendering;
 /// everything and have their colliders off, so they only follow the animation; as a ragdoll they fall under
 /// physics, held together by their joints. Dormant limb bodies are also switched off, out of the simulation.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1050", Justification = "The game's published type is in no namespace.")]
 public sealed class RagdollController : Component
 {
     // Character Components

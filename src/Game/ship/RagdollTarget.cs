@@ -1,4 +1,3 @@
-using System.Numerics;
 using TwinOars.Engine.Core;
 
 namespace Utils;

@@ -10,6 +10,7 @@ using static Utils.Enums;
 namespace Ship;
 
 // The anchor: the drop with its throw, the brake, the landing check and the take-up.
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "Published member names: a field and an operation differ by case (propeller, Propeller).")]
 public sealed partial class ShipController
 {
     /// <summary>Below this boat speed the anchor is thrown up harder.</summary>
@@ -105,7 +106,7 @@ public sealed partial class ShipController
         TakeAnchor();
     }
 
-    private IEnumerator ShowFor(GameObject effect, float seconds)
+    private static IEnumerator ShowFor(GameObject effect, float seconds)
     {
         effect.SetActive(true);
         yield return Wait.Seconds(seconds);

@@ -1,8 +1,6 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using TwinOars.Engine.Core;
-using TwinOars.Engine.Routines;
 using TwinOars.Engine.Tweens;
 using static Utils.Enums;
 

@@ -104,7 +104,7 @@ public sealed partial class ShipController : Component
     }
 
     // The follow cameras only place a pose; the scene's real camera needs a brain to take it.
-    private void EnsureCameraBrain()
+    private static void EnsureCameraBrain()
     {
         var main = Camera.Main;
         if (main != null && main.GetComponent<CameraBrain>() is null) main.GameObject.AddComponent<CameraBrain>();

@@ -77,6 +77,8 @@ public sealed class Bootstrapper : Component
         while (!load.IsDone) await GameTask.NextFrame();
         await GameTask.NextFrame();
         await LevelController.LoadLevelAsync(data.Level);
+        // A player who gave up waiting for the level is back in the menu: fetching more now would only compete.
+        if (LevelController.LoadWasCancelled) return;
         if (data.Level + 1 < allLevels) await LevelController.PreloadGroupAsync(levelIndex + 1);
     }
 

@@ -12,7 +12,7 @@ namespace Bootstrap;
 /// The game without a window, a sound device or a display (--headless): the world is built by the same set-up
 /// as the window's, stepped in frames of <see cref="FrameSeconds"/> on a virtual clock as fast as the machine
 /// goes, and each finished run prints one line (<see cref="RunResult.ToLine"/>). With --autoplay the bot plays
-/// one level from the menu on. The quit sequence runs at the end
+/// one level from the menu on; with --replay a recorded run is played back and checked against its recording. The quit sequence runs at the end
 /// as it does when a window closes, so the analytics session of the play is sent.
 /// </summary>
 public static class HeadlessRunner
@@ -51,7 +51,8 @@ public static class HeadlessRunner
                 recorder = world.GetModule<RunRecorder>()!;
                 if (options.Level is { } level) StartAt(world, level);
             }
-            recorder.RunEnded += r => { if (r.Finished) output.WriteLine(r.ToLine()); };
+            bool replaying = options.Replay != null;
+            recorder.RunEnded += r => { if (r.Finished || replaying) output.WriteLine(r.ToLine()); };
             world.Boot(GameSetup.FirstScene);
 
             double since = 0;
@@ -59,11 +60,17 @@ public static class HeadlessRunner
             while (!world.QuitRequested && stop?.Invoke() != true)
             {
                 world.Step(FrameSeconds);
-                if (recorder.Results.Count > 0) break;
+                if (replaying ? recorder.ReplayOver : recorder.Results.Count > 0) break;
                 // The bound counts from the start of a run, so the menu and the load never count as play; a run
                 // that never starts is given up as well.
                 if (recorder.Running != wasRunning) (since, wasRunning) = (world.Time.RealTime, recorder.Running);
                 if (world.Time.RealTime - since > (wasRunning ? MaxRunSeconds : MaxStartSeconds)) break;
+            }
+            if (replaying)
+            {
+                if (recorder.Divergence is { } why) errors.WriteLine("twinoars: " + why);
+                else if (!recorder.ReplayOver) errors.WriteLine("twinoars: the replay did not reach its end");
+                return recorder.ReplayOver && recorder.Divergence is null ? Finished : Failed;
             }
             bool finished = recorder.Results.Count > 0 && recorder.Results[0].Finished;
             if (!finished)

@@ -54,7 +54,7 @@ public sealed partial class AdsManager
 
     private HouseAdNetwork Network => _network ??= HouseAdNetwork.Of(World);
 
-    private AnalyticsManager? Analytics => veskManager?.analyticsManager;
+    private static AnalyticsManager? Analytics => veskManager?.analyticsManager;
 
     public override void OnCreate()
     {

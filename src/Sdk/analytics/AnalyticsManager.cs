@@ -19,9 +19,11 @@ public sealed partial class AnalyticsManager : BaseManager
         "[Analytics Manager] The custom event ID  you are trying to send is out of bounds. Please have it between 0 and 63 included";
 
     /// <summary>Print the session after every change.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2211", Justification = "A published switch of the SDK, set by a tester's build before start.")]
     public static bool SHOW_DEBUG;
 
     /// <summary>Number of first frames whose duration counts as load time.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2211", Justification = "A published switch of the SDK, set by a tester's build before start.")]
     public static int TIME_LOAD_NB = 10;
 
     private bool _onStart;
@@ -42,7 +44,7 @@ public sealed partial class AnalyticsManager : BaseManager
     private bool _skipFrame;
 
     /// <summary>Seconds of foreground time between two checkpoints of the open session in the outbox.</summary>
-    public static double CheckpointInterval = 30;
+    public const double CheckpointInterval = 30;
 
     private double _sinceCheckpoint;
     private bool _checkpointDue;

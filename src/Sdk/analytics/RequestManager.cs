@@ -24,6 +24,7 @@ public sealed class RequestManager : BaseManager
     public const int VERSION = 6;
 
     /// <summary>Send to the development server instead (only where an address is not asked for production).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2211", Justification = "A published switch of the SDK, set by a tester's build before start.")]
     public static bool DEV_MODE;
 
     /// <summary>Completion of a request: the answer's text, or null on a network error or an error status.</summary>

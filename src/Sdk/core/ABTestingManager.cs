@@ -16,7 +16,7 @@ public sealed class ABTestingManager : BaseManager
     /// <summary>The player's sample, read once; null until first asked.</summary>
     private string? _sample;
 
-    private VeskConfig Config => veskManager?.veskConfig ?? new VeskConfig();
+    private static VeskConfig Config => veskManager?.veskConfig ?? new VeskConfig();
 
     public override void OnCreate()
     {

@@ -138,7 +138,7 @@ public sealed class SettingsDebugWindow : BaseManager
 
     private static SettingsDebugWindow? Current => VeskManager.instance?.settingManager?.debugWindow;
 
-    private VeskConfig Config => veskManager?.veskConfig ?? new VeskConfig();
+    private static VeskConfig Config => veskManager?.veskConfig ?? new VeskConfig();
 
     private void Close() => GameObject.SetActive(false);
 
@@ -197,5 +197,5 @@ public sealed class SettingsDebugWindow : BaseManager
         return value;
     }
 
-    private AdsManager RequireAds() => veskManager?.adsManager ?? throw new InvalidOperationException("the SDK has no ad manager");
+    private static AdsManager RequireAds() => veskManager?.adsManager ?? throw new InvalidOperationException("the SDK has no ad manager");
 }

@@ -12,7 +12,7 @@ public class ScenesAndTasksTests
     private static HeadlessWorld StartTwoScenes() => HeadlessWorld.Start(w =>
     {
         w.Scenes.Register("A", _ => new GameObject("a-thing").AddComponent<Marker>());
-        w.Scenes.Register("B", _ => new GameObject("b-thing"));
+        w.Scenes.Register("B", scene => { _ = new GameObject("b-thing"); });
     }, "A");
 
     [Fact]
@@ -231,6 +231,6 @@ public class ScenesAndTasksTests
         Assert.Equal(3, game.LogSink.OfLevel(LogLevel.Error).Count(e => e.Message.Contains("bad update")));
     }
 
-    private sealed class Thrower : Component { public override void OnUpdate() => throw new Exception("bad update"); }
+    private sealed class Thrower : Component { public override void OnUpdate() => throw new InvalidOperationException("bad update"); }
     private sealed class Counter : Component { public int Frames; public override void OnUpdate() => Frames++; }
 }

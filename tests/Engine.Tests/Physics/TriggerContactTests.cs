@@ -1,5 +1,4 @@
 using System.Numerics;
-using TwinOars.Engine.Core;
 using TwinOars.Engine.Physics;
 using TwinOars.Testing;
 using static TwinOars.Engine.Tests.Physics.PhysicsTestScene;

@@ -42,7 +42,7 @@ public class PlatformServicesTests
         Assert.Equal(opened, game.World.OpenUrl(address));
         Assert.Equal(opened ? 1 : 0, game.Host.OpenedUrls.Count);
         if (opened) Assert.StartsWith("http", game.Host.OpenedUrls[0].Scheme);
-        else Assert.Contains(game.Errors, e => e.StartsWith("Web page not opened"));
+        else Assert.Contains(game.Errors, e => e.StartsWith("Web page not opened", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using TwinOars.Engine.Serialization;
 
 namespace TwinOars.Engine.Tests.Serialization;
@@ -6,7 +8,7 @@ namespace TwinOars.Engine.Tests.Serialization;
 public class JsonTests
 {
     // Shaped like the game's save record: public fields, one constructor with parameters, a field outside it.
-    private sealed class Record
+    internal sealed class Record
     {
         public int Level;
         public int Coins;
@@ -22,7 +24,7 @@ public class JsonTests
         }
     }
 
-    private sealed class Plain
+    internal sealed class Plain
     {
         public float Speed;
         public List<int> Laps = new();
@@ -49,6 +51,18 @@ public class JsonTests
         Assert.Equal("Tienda", d["SHOP"]);
     }
 
+    private sealed class Unlisted
+    {
+        public int Level = 1;
+    }
+
+    [Fact]
+    public void A_type_without_generated_metadata_is_refused_not_read_by_reflection()
+    {
+        Assert.Throws<NotSupportedException>(() => Json.Serialize(new Unlisted()));
+        Assert.Throws<NotSupportedException>(() => Json.Deserialize<Unlisted>("{}"));
+    }
+
     [Theory]
     [InlineData("{\"Level\":")]
     [InlineData("{\"Level\":\"three\"}")]
@@ -62,4 +76,13 @@ public class JsonTests
         Assert.Null(value);
         Assert.False(string.IsNullOrEmpty(error));
     }
+}
+
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(JsonTests.Record))]
+[JsonSerializable(typeof(JsonTests.Plain))]
+internal sealed partial class JsonTestsJson : JsonSerializerContext
+{
+    [ModuleInitializer]
+    internal static void Register() => Json.Register(Default);
 }

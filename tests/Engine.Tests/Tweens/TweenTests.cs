@@ -267,7 +267,7 @@ public class TweenTests
         Tween.MoveLocalY(t, 3, 0.5f);
         RunTo(game, 0.5);
         Assert.Equal(3, t.LocalPosition.Y);
-        Assert.Equal(2, game.Errors.Count(e => e.StartsWith("Unhandled exception")));
+        Assert.Equal(2, game.Errors.Count(e => e.StartsWith("Unhandled exception", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using Courses;
 using TwinOars.Engine.Content;
 using TwinOars.Testing;
 

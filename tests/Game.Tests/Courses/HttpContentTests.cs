@@ -88,7 +88,7 @@ public class HttpContentTests
             game.RunTask(async () => await (download = groups.DownloadAsync(["Level_9", "Level_99"])));
             Assert.Equal(AssetLoadStatus.Failed, download!.Status);
             Assert.Equal("the content catalog has no group 'Level_99'", download.Error);
-            Assert.DoesNotContain(server.Requests, r => r.EndsWith("Level_9.json"));
+            Assert.DoesNotContain(server.Requests, r => r.EndsWith("Level_9.json", StringComparison.Ordinal));
         }
     }
 
@@ -124,6 +124,11 @@ public class HttpContentTests
                 var request = new byte[4096];
                 int got = await stream.ReadAsync(request, _stop.Token); // the request line and headers
                 if (mode == "silent" || got == 0) return;
+                if (mode.StartsWith("redirect:", StringComparison.Ordinal))
+                {
+                    await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 302 Found\r\nLocation: {mode[9..]}\r\nContent-Length: 0\r\n\r\n"), _stop.Token);
+                    return;
+                }
                 await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 10\r\n\r\nabc"u8.ToArray(), _stop.Token);
                 if (mode == "stalled") return;
                 for (int i = 0; i < 7; i++) // trickles: never stalls, never ends in time (2 s in all)
@@ -155,6 +160,50 @@ public class HttpContentTests
         var file = group.Asset;
         var e = await Assert.ThrowsAsync<ContentException>(() => source.FetchAsync(file, file.Size, CancellationToken.None));
         Assert.StartsWith($"levels/Level_0.json: {server.Address}levels/Level_0.json {why}", e.Message);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("file://server/share/Level_0.json")]
+    [InlineData("ftp://127.0.0.1/Level_0.json")]
+    [InlineData("http://user:secret@127.0.0.1/Level_0.json")]
+    public async Task A_redirect_away_from_a_plain_web_address_is_refused_with_a_clear_message(string location)
+    {
+        using var server = new BadServer("redirect:" + location);
+        using var source = new HttpContentSource(server.Address);
+        ContentCatalog.Load(Path.Combine(AppContext.BaseDirectory, "content")).TryGetGroup("Level_0", out var group);
+        var file = group.Asset;
+        var e = await Assert.ThrowsAsync<ContentException>(() => source.FetchAsync(file, file.Size, CancellationToken.None));
+        Assert.StartsWith($"levels/Level_0.json: {server.Address}levels/Level_0.json redirects to ", e.Message);
+        Assert.EndsWith(": only http and https addresses are followed", e.Message);
+        Assert.DoesNotContain("secret", e.Message);
+    }
+
+    [Fact]
+    public void A_stalled_download_shows_the_loading_screen_whose_cancel_goes_back_to_the_menu()
+    {
+        using var server = new BadServer("silent");
+        using var game = HeadlessGame.StartTwinOars(game: new Bootstrap.GameOptions { ContentAddress = server.Address });
+        // Frames go on while the download waits, as in the window.
+        game.World.GetModule<AssetGroups>()!.WaitForBackgroundWork = false;
+        game.RunFrames(2);
+        game.Click("PlayButton");
+        game.RunSeconds(0.3);
+        Assert.False(game.Get("LoadingPanel").ActiveInHierarchy); // a quick load never flashes it
+        game.RunSeconds(0.5);
+        Assert.True(game.Get("LoadingPanel").ActiveInHierarchy);
+        Assert.Equal("Loading the level", game.TextOf("LoadingTitle"));
+        Assert.True(game.RunUntilReal(() => game.TextOf("LoadingDetail").Length > 0, 5));
+        Assert.Equal($"Downloading levels/Level_0.json ({server.Address})", game.TextOf("LoadingDetail"));
+
+        game.Click("LoadingCancelButton");
+        game.RunFrames(1);
+        Assert.False(game.Find("LoadingPanel")?.ActiveInHierarchy ?? false);
+        Assert.True(game.RunUntilReal(() => game.World.Scenes.Active.Name == "MenuScene" && game.Bootstrapper.LevelController.LoadingKey == null, 10));
+        game.RunFrames(5);
+        Assert.True(game.Bootstrapper.LevelController.LoadWasCancelled);
+        Assert.DoesNotContain(game.Errors, e => e.Contains("Failed to load level"));
+        Assert.NotNull(game.Find("PlayButton"));
     }
 
     [Fact]

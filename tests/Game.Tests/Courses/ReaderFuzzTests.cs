@@ -47,7 +47,7 @@ public sealed partial class ReaderFuzzTests(ITestOutputHelper output)
                 read();
                 Accepted++;
             }
-            catch (ContentException) { }
+            catch (Exception e) when (e is ContentException or global::Replays.ReplayFormatException) { }
             catch (Exception e)
             {
                 if (FaultCount++ < 5) Faults.Add($"{what} seed {seed}: {e.GetType().Name}: {e.Message}");

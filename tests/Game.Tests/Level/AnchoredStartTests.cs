@@ -1,6 +1,5 @@
 using Controllers;
 using Scenes;
-using Ship;
 using TwinOars.Engine.Input;
 using TwinOars.Testing;
 using static Utils.Enums;

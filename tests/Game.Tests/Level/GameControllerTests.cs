@@ -1,9 +1,8 @@
+using System.Globalization;
 using System.Numerics;
-using Bootstrap;
 using Controllers;
 using Courses;
 using Tavrin.Fenwork;
-using TwinOars.Engine.Content;
 using TwinOars.Engine.Core;
 using TwinOars.Testing;
 using static Utils.Enums;
@@ -80,7 +79,7 @@ public class GameControllerTests
         Assert.Equal(0f, game.Time.TimeScale);
         Assert.Equal(Vector3.One, gc.FinishPanel.LocalScale);
         // The number on screen stays the finished level's until the scene reloads.
-        Assert.Equal(level.ToString(), gc.LevelCountText.Text);
+        Assert.Equal(level.ToString(CultureInfo.InvariantCulture), gc.LevelCountText.Text);
     }
 
     [Fact]

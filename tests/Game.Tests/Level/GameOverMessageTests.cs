@@ -1,4 +1,3 @@
-using Controllers;
 using Tavrin.Fenwork;
 using TwinOars.Testing;
 using Utils;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Controllers;
 using TwinOars.Engine.Core;
 using TwinOars.Testing;

@@ -1,6 +1,6 @@
+using System.Globalization;
 using System.Numerics;
 using Ship;
-using TwinOars.Engine.Core;
 using TwinOars.Testing;
 using static Utils.Enums;
 
@@ -38,7 +38,7 @@ public class RunWithBoatTests
             game.Click("DropAnchorButton"); // drop, spending one
             Assert.True(ship.IsAnchorDropped);
             Assert.Equal(1 - cycle, gc.GameData.Anchors);
-            Assert.Equal((1 - cycle).ToString(), gc.AnchorsText.Text);
+            Assert.Equal((1 - cycle).ToString(CultureInfo.InvariantCulture), gc.AnchorsText.Text);
             Assert.Equal(1, onClick.Count);
             Assert.True(onClick.Contains(ship.TakeAnchor));
         }

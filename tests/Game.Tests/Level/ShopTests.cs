@@ -1,5 +1,5 @@
+using System.Globalization;
 using System.Numerics;
-using Controllers;
 using Interfaces;
 using TwinOars.Engine.Logging;
 using TwinOars.Testing;
@@ -23,7 +23,7 @@ public class ShopTests
         var gc = game.GameController;
         var data = gc.GameData;
         int price = button switch { "BuyPepperButton" => 3, "BuyAnchorButton" => 5, _ => 10 };
-        Assert.Equal(price.ToString(), PriceShown(game, button));
+        Assert.Equal(price.ToString(CultureInfo.InvariantCulture), PriceShown(game, button));
         string before = Saved(game);
         game.Click(button);
         int Items() => data.Peppers + data.Anchors + data.Propellers;
@@ -32,13 +32,13 @@ public class ShopTests
             game.RunSeconds(1);
             Assert.Equal(coins, data.Coins);
             Assert.Equal(0, Items());
-            Assert.Equal(coins.ToString(), gc.CoinsText.Text);
+            Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), gc.CoinsText.Text);
             Assert.Equal(before, Saved(game));
             Assert.Equal(Vector3.One, game.Get(button).Transform.LocalScale);
             return;
         }
         Assert.Equal(coins - price, data.Coins);
-        Assert.Equal((coins - price).ToString(), gc.CoinsText.Text);
+        Assert.Equal((coins - price).ToString(CultureInfo.InvariantCulture), gc.CoinsText.Text);
         Assert.Equal(0, Items());
         Assert.Equal(before, Saved(game));
         game.RunSeconds(0.7);

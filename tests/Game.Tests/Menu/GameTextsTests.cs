@@ -2,7 +2,6 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Services.Localization;
 using Tavrin.Fenwork;
-using TwinOars.Engine.UI;
 using TwinOars.Testing;
 
 namespace TwinOars.Game.Tests.Menu;

@@ -2,7 +2,6 @@ using Controllers;
 using Courses;
 using Tavrin.Fenwork;
 using TwinOars.Engine.Content;
-using TwinOars.Engine.Core;
 using TwinOars.Testing;
 
 namespace TwinOars.Game.Tests.Menu;

@@ -1,5 +1,4 @@
 using Bootstrap;
-using Controllers;
 using Courses;
 using TwinOars.Engine.Input;
 using TwinOars.Testing;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Services.Rotation;
-using TwinOars.Engine.Core;
 using TwinOars.Testing;
 
 namespace TwinOars.Game.Tests.Services;

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Ship;
-using TwinOars.Engine.Core;
 using TwinOars.Engine.Physics;
-using TwinOars.Engine.Rendering;
 using TwinOars.Testing;
 using Utils;
 

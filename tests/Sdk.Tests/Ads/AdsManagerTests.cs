@@ -30,7 +30,7 @@ public class AdsManagerTests
 
         public AdsManager Manager => Game.Root().adsManager!;
 
-        public IReadOnlyDictionary<string, int> Events => Game.In(() => Game.Root().analyticsManager!.GetSession().events);
+        public Dictionary<string, int> Events => Game.In(() => Game.Root().analyticsManager!.GetSession().events);
 
         public void In(Action<AdsManager> body) => Game.In(() => body(Manager));
 
@@ -162,7 +162,7 @@ public class AdsManagerTests
             m.DisplayGDPR();
         });
         Assert.Empty(ads.Game.Host.OpenedUrls);
-        Assert.Contains(ads.Game.Errors, e => e.StartsWith(AdsManager.LOG_PREFIX) && e.Contains("file:///etc/passwd"));
+        Assert.Contains(ads.Game.Errors, e => e.StartsWith(AdsManager.LOG_PREFIX, StringComparison.Ordinal) && e.Contains("file:///etc/passwd"));
     }
 
     [Fact]
@@ -372,7 +372,7 @@ public class AdsManagerTests
         Assert.Equal(verbose, ads.Network.IsVerboseLoggingEnabled);
         Assert.Equal(verbose ? "false" : "true", ads.Network.GetExtraParameter("disable_all_logs"));
         Assert.Equal(ads.Game.World.Device.DeviceId, ads.Network.UserId);
-        Assert.Equal(verbose, ads.Game.Log.Any(l => l.Message.StartsWith(HouseAdNetwork.LogPrefix)));
+        Assert.Equal(verbose, ads.Game.Log.Any(l => l.Message.StartsWith(HouseAdNetwork.LogPrefix, StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -390,7 +390,7 @@ public class AdsManagerTests
             File.WriteAllText(Path.Combine(folder.FullName, HouseAdSettings.FileName), text);
             using var game = SdkGame.Start(setup: new VeskSetup { ConfigPath = config });
             game.RunSeconds(1.5);
-            Assert.Equal(warned, game.Warnings.Any(w => w.StartsWith("[Fenwork][CONFIG]") && w.Contains(HouseAdSettings.FileName)));
+            Assert.Equal(warned, game.Warnings.Any(w => w.StartsWith("[Fenwork][CONFIG]", StringComparison.Ordinal) && w.Contains(HouseAdSettings.FileName)));
             Assert.Equal(filled, game.In(() => game.Root().adsManager!.IsRewardedAdReady()));
         }
         finally { folder.Delete(recursive: true); }

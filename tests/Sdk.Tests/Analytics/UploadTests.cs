@@ -123,12 +123,12 @@ public class UploadTests
         using var game = SdkGame.Start("""{ "activeLogs": 2 }""", new VeskSetup { DeveloperBuild = true });
         game.RunFrames(1);
         Background(game);
-        Assert.True(game.RunUntilReal(() => game.Log.Any(l => l.Message.StartsWith("[Fenwork - Request][POST][ERROR] http://127.0.0.1:9/v6/analytics/session"))));
-        Assert.Contains(game.Log, l => l.Message.StartsWith("[Fenwork - Request][POST] http://127.0.0.1:9/v6/analytics/session = {\"device_key\""));
+        Assert.True(game.RunUntilReal(() => game.Log.Any(l => l.Message.StartsWith("[Fenwork - Request][POST][ERROR] http://127.0.0.1:9/v6/analytics/session", StringComparison.Ordinal))));
+        Assert.Contains(game.Log, l => l.Message.StartsWith("[Fenwork - Request][POST] http://127.0.0.1:9/v6/analytics/session = {\"device_key\"", StringComparison.Ordinal));
 
         using var quiet = SdkGame.Start();
         quiet.RunFrames(1);
         Background(quiet);
-        Assert.DoesNotContain(quiet.Log, l => l.Message.StartsWith("[Fenwork - Request]"));
+        Assert.DoesNotContain(quiet.Log, l => l.Message.StartsWith("[Fenwork - Request]", StringComparison.Ordinal));
     }
 }

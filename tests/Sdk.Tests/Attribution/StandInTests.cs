@@ -45,7 +45,7 @@ public class StandInTests
         game.RunFrames(1);
         game.In(game.Root().mmpManager!.Init);
         game.In(() => game.Root().mmpManager!.SendEvent("x"));
-        Assert.Single(game.Warnings, w => w.StartsWith("[Fenwork][CONFIG][LocalAttribution]"));
+        Assert.Single(game.Warnings, w => w.StartsWith("[Fenwork][CONFIG][LocalAttribution]", StringComparison.Ordinal));
         Assert.Empty(game.AttributionEvents());
         Assert.DoesNotContain(game.Log, l => key.Length > 0 && l.Message.Contains(key));
     }

@@ -68,7 +68,7 @@ public class ABTestingTests
         using var release = SdkGame.Start("""{ "ABSamples": ["b"], "ABForcedSample": "b" }""", new VeskSetup { DeveloperBuild = false });
         var releaseSample = release.In(release.Root().abTestingManager!.GetPlayerSample);
         Assert.Equal(release.Store.GetString("VESK_PLAYER_SAMPLE1"), releaseSample);
-        Assert.DoesNotContain(release.Log, l => l.Message.StartsWith("[AB Testing]"));
+        Assert.DoesNotContain(release.Log, l => l.Message.StartsWith("[AB Testing]", StringComparison.Ordinal));
     }
 
     [Theory]

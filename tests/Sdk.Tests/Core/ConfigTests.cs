@@ -1,5 +1,4 @@
 using Tavrin.Fenwork;
-using TwinOars.Testing;
 
 namespace TwinOars.Sdk.Tests;
 
@@ -38,7 +37,7 @@ public class ConfigTests
     public void A_bad_file_gives_one_config_warning_and_every_default(string text, string fault)
     {
         using var game = SdkGame.Start(text);
-        var warning = Assert.Single(game.Warnings, w => w.StartsWith("[Fenwork][CONFIG]") && w.Contains("default configuration"));
+        var warning = Assert.Single(game.Warnings, w => w.StartsWith("[Fenwork][CONFIG]", StringComparison.Ordinal) && w.Contains("default configuration"));
         Assert.Contains(fault, warning);
         var config = game.Root().veskConfig;
         Assert.Null(config.gameVeskId);
@@ -52,7 +51,7 @@ public class ConfigTests
     {
         var setup = new VeskSetup { ConfigPath = Path.Combine(Path.GetTempPath(), "no-such-" + Guid.NewGuid().ToString("N"), "VeskConfig.json") };
         using var game = SdkGame.Start(setup: setup);
-        Assert.Contains(game.Warnings, w => w.StartsWith("[Fenwork][CONFIG]") && w.Contains("not read"));
+        Assert.Contains(game.Warnings, w => w.StartsWith("[Fenwork][CONFIG]", StringComparison.Ordinal) && w.Contains("not read"));
         Assert.Null(game.Root().veskConfig.gameVeskId);
     }
 

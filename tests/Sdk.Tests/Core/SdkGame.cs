@@ -1,7 +1,6 @@
 using HouseAds;
 using Tavrin.Fenwork;
 using TwinOars.Engine.Content;
-using TwinOars.Engine.Core;
 using TwinOars.Testing;
 
 namespace TwinOars.Sdk.Tests;

@@ -1,6 +1,5 @@
 using Tavrin.Fenwork;
 using TwinOars.Engine.Content;
-using TwinOars.Engine.Core;
 using TwinOars.Testing;
 
 namespace TwinOars.Sdk.Tests;

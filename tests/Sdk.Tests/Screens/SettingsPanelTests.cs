@@ -1,6 +1,5 @@
 using Tavrin.Fenwork;
 using TwinOars.Engine.UI;
-using TwinOars.Testing;
 
 namespace TwinOars.Sdk.Tests;
 

@@ -91,7 +91,7 @@ public sealed class HouseAdSettings
             return null;
         }
         HouseAdSettings? settings;
-        try { settings = JsonSerializer.Deserialize<HouseAdSettings>(text, ReadOptions); }
+        try { settings = JsonSerializer.Deserialize(text, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<HouseAdSettings>)ReadOptions.GetTypeInfo(typeof(HouseAdSettings))); }
         catch (JsonException e)
         {
             fault = $"{path} is not valid ({e.Message})";
