@@ -76,7 +76,7 @@ if (args.Length > 0 && args[0] == "--interleave-solve")
 }
 
 // `--novice [runs]`: the novice profile as the playtester, `runs` seeded attempts at every level, beside one run of
-// the full autopilot; prints the table README shows.
+// the full autopilot; prints the table docs/game.md shows.
 if (args.Length > 0 && args[0] == "--novice")
 {
     NoviceTable.Print(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : NoviceTable.Runs);

@@ -70,7 +70,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mesh is null) continue;
             var pose = r.Transform.LocalToWorld;
             if (!Visible(mesh, pose, frustum, out var centre)) continue;
-            if (r.Material.Color.A < 0.999f)
+            // A faded prop (Opacity below 1) joins the see-through pass like a translucent material.
+            if (r.DrawAlpha < 0.999f)
             {
                 if (translucent == _translucent.Length)
                 {
@@ -107,7 +108,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var material = r.Material;
         SetLit(material.Shader == ShaderNames.Unlit ? 0f : 1f);
-        _material.Maps[0].Color = material.Color.ToRaylib();
+        var color = material.Color;
+        float alpha = r.DrawAlpha;
+        _material.Maps[0].Color = (alpha == color.A ? color : new Engine.Rendering.Color(color.R, color.G, color.B, alpha)).ToRaylib();
         Raylib.DrawMesh(_meshes.Get(mesh), _material, Matrix4x4.Transpose(world));
     }
 

@@ -92,6 +92,7 @@ public sealed class CollectorTests
         { Doc("\"device_key\":\"d\""), "text/plain", HttpStatusCode.UnsupportedMediaType, "application/json" },
         { Doc("\"device_key\":\"d\""), "application/x-www-form-urlencoded", HttpStatusCode.UnsupportedMediaType, "application/json" },
         { Doc("\"device_key\":\"d\""), "application/json; charset=latin1", HttpStatusCode.UnsupportedMediaType, "application/json" },
+        { Doc("\"device_key\":\"d\"", $"\"games\":[{{\"data\":\"{new string('x', (int)CollectorApp.MaxBodyBytes)}\"}}]"), "application/json", HttpStatusCode.RequestEntityTooLarge, "over 1048576 bytes" },
     };
 
     private static string Doc(string top, string session = "\"games\":[]") =>
@@ -109,10 +110,11 @@ public sealed class CollectorTests
         Assert.DoesNotContain("<script>", await collector.Http.GetStringAsync(collector.Address + "/"));
     }
 
-    [Fact]
-    public async Task The_list_pages_the_newest_sessions_and_its_pages_carry_security_headers()
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task The_list_pages_the_newest_sessions_and_its_pages_carry_security_headers(string kind)
     {
-        await using var collector = await TestCollector.Start("sqlite");
+        await using var collector = await TestCollector.Start(kind);
         var factory = new SessionFactory(3);
         var batch = Enumerable.Range(0, CollectorApp.PageSize + 20).Select(i => SessionDocument.Parse(Encoding.UTF8.GetBytes(factory.Make("d" + i)), out _)!).ToList();
         collector.Store.Add(batch.Take(20).ToList(), new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));

@@ -56,8 +56,9 @@ public static class CollectorApp
         });
 
         app.Use(SecurityHeaders);
-        if (options.ApiKey is { } key) app.Use(RequireKey(key));
+        // Counted before the key is looked at, so guesses at the key are limited too.
         if (options.RateLimitPerSecond > 0) app.Use(RateLimit(options.RateLimitPerSecond));
+        if (options.ApiKey is { } key) app.Use(RequireKey(key));
 
         app.MapPost(SessionPath, async (HttpContext http) =>
         {
@@ -72,7 +73,12 @@ public static class CollectorApp
             byte[] body;
             using (var buffer = new MemoryStream())
             {
-                await request.Body.CopyToAsync(buffer, http.RequestAborted);
+                try { await request.Body.CopyToAsync(buffer, http.RequestAborted); }
+                catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+                {
+                    log.LogWarning("Refused a session document over {Limit} bytes", MaxBodyBytes);
+                    return Results.Text($"the document is over {MaxBodyBytes} bytes", "text/plain", statusCode: StatusCodes.Status413PayloadTooLarge);
+                }
                 body = buffer.ToArray();
             }
             var document = SessionDocument.Parse(body, out var fault);

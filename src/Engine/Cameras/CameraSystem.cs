@@ -4,7 +4,8 @@ namespace TwinOars.Engine.Cameras;
 
 /// <summary>
 /// Keeps the world's cameras, virtual cameras and brains. After the frame's after-frame callbacks (so targets have
-/// moved) it updates every active virtual camera, picks the live one and lets each brain move its camera there.
+/// moved) it updates every active virtual camera, picks the live one, lets each brain move its camera there and then
+/// each occlusion fader fade what stands in front of its target.
 /// Virtual cameras follow in scaled time: they freeze with the game at time scale 0.
 /// </summary>
 public sealed class CameraSystem : WorldModule
@@ -12,6 +13,7 @@ public sealed class CameraSystem : WorldModule
     private readonly List<Camera> _cameras = new();
     private readonly List<VirtualCamera> _virtualCameras = new();
     private readonly List<CameraBrain> _brains = new();
+    private readonly List<OcclusionFader> _faders = new();
     private long _stamp;
 
     /// <summary>The world's camera system, added when missing.</summary>
@@ -62,11 +64,16 @@ public sealed class CameraSystem : WorldModule
     internal void Add(CameraBrain b) { if (!_brains.Contains(b)) _brains.Add(b); }
     internal void Remove(CameraBrain b) => _brains.Remove(b);
 
+    internal void Add(OcclusionFader f) { if (!_faders.Contains(f)) _faders.Add(f); }
+    internal void Remove(OcclusionFader f) => _faders.Remove(f);
+
     public override void OnLateUpdate()
     {
         float dt = World.Time.DeltaTime;
         for (int i = 0; i < _virtualCameras.Count; i++) _virtualCameras[i].UpdateState(dt);
         var live = LiveCamera;
         for (int i = 0; i < _brains.Count; i++) _brains[i].Apply(live, dt);
+        // After the brains: a fader looks from where its camera is drawn from this frame.
+        for (int i = 0; i < _faders.Count; i++) _faders[i].Apply(dt);
     }
 }

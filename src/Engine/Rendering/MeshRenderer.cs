@@ -1,3 +1,4 @@
+using System.Numerics;
 using TwinOars.Engine.Core;
 
 namespace TwinOars.Engine.Rendering;
@@ -13,6 +14,70 @@ public sealed class MeshRenderer : Component, ISlotted
 
     /// <summary>The mesh drawn; null draws nothing.</summary>
     public Mesh? Mesh { get; set; }
+
+    private float _opacity = 1f;
+
+    /// <summary>
+    /// How much of what lies behind this renderer it covers, 0 to 1, times its material's alpha: below 1 the host
+    /// draws it see-through. A fading camera lowers it while the renderer stands in front of what it follows.
+    /// </summary>
+    public float Opacity
+    {
+        get => _opacity;
+        set => _opacity = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>The alpha the host draws with: the material's times <see cref="Opacity"/>.</summary>
+    public float DrawAlpha => Material.Color.A * _opacity;
+
+    /// <summary>Marks a prop that a fading camera (<see cref="Cameras.OcclusionFader"/>) may make see-through.</summary>
+    public bool FadesWhenBlocking { get; set; }
+
+    /// <summary>
+    /// Whether the segment from <paramref name="from"/> to <paramref name="to"/> (world points) passes through the
+    /// box around the mesh at the renderer's world pose.
+    /// </summary>
+    public bool BlocksSegment(Vector3 from, Vector3 to)
+    {
+        var mesh = Mesh;
+        if (mesh is null) return false;
+        var pose = Transform.LocalToWorld;
+        // A cheap sphere test first: most renderers are nowhere near the line.
+        var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, pose);
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(pose.M11, pose.M12, pose.M13).LengthSquared(),
+            MathF.Max(new Vector3(pose.M21, pose.M22, pose.M23).LengthSquared(), new Vector3(pose.M31, pose.M32, pose.M33).LengthSquared())));
+        float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
+        var line = to - from;
+        float t = line.LengthSquared() > 0 ? Math.Clamp(Vector3.Dot(centre - from, line) / line.LengthSquared(), 0f, 1f) : 0f;
+        if (Vector3.DistanceSquared(from + line * t, centre) > radius * radius) return false;
+        if (!Matrix4x4.Invert(pose, out var toLocal)) return false;
+        return SegmentHitsBox(Vector3.Transform(from, toLocal), Vector3.Transform(to, toLocal), mesh.BoundsMin, mesh.BoundsMax);
+    }
+
+    // The slab test: clip the segment's parameter range against each pair of parallel faces.
+    private static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    {
+        float enter = 0f, exit = 1f;
+        var d = b - a;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float start = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
+            float delta = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            float lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
+            float hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
+            if (MathF.Abs(delta) < 1e-9f)
+            {
+                if (start < lo || start > hi) return false;
+                continue;
+            }
+            float t0 = (lo - start) / delta, t1 = (hi - start) / delta;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            enter = MathF.Max(enter, t0);
+            exit = MathF.Min(exit, t1);
+            if (enter > exit) return false;
+        }
+        return true;
+    }
 
     /// <summary>Shows one of the built-in shapes (sets <see cref="Mesh"/>).</summary>
     public PrimitiveType Primitive

@@ -224,7 +224,9 @@ public sealed class Autopilot : WorldModule
         var pos = body.Position;
         var (s, _) = _river.Project(pos);
         float speed = body.LinearVelocity.Length();
-        float look = Math.Clamp(speed * 0.8f, 3f, 5.5f);
+        // Aim about a second ahead: nearer, the boat weaves metres to either side of its line at speed, and one swing
+        // too many puts it between a ball and the bank.
+        float look = Math.Clamp(speed * 1.1f, 3f, 7f);
         float d = PathAt(s, look);
         var target = _river.PointAt(s + look, d);
         var heading = Flat(ship.Transform.TransformDirection(-Vector3.UnitX));

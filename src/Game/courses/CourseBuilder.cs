@@ -7,10 +7,10 @@ using static Courses.CourseParts;
 namespace Courses;
 
 /// <summary>
-/// Builds a checked level into scene objects: the river surface drawn in segments along its centre line over one
-/// solid flat bed tagged "River", a bank on each side of every segment, walls closing both ends, the spawn point,
-/// the finish line, the props and the course elements. Banks are unit shapes scaled to size, each drawn and solid;
-/// the finish is a trigger volume.
+/// Builds a checked level into scene objects: the water drawn as one surface along the centre line over one solid
+/// flat bed tagged "River", the two banks drawn as one surface each with a solid box per segment, walls closing both
+/// ends, the spawn point, the finish line, the props and the course elements. Water and banks share one mitred
+/// outline (<see cref="RiverShape"/>); the finish is a trigger volume.
 /// Every part of one colour shares one material.
 /// </summary>
 public static class CourseBuilder
@@ -39,9 +39,9 @@ public static class CourseBuilder
         int finishParts = 4 + FinishSquares(level.Finish.Width); // the trigger, the banner, two posts, the chequer
         int elements = 0;
         foreach (var kind in ElementKinds.All) elements += kind.ObjectsFor(level.Elements);
-        // The river, banks and off-course groups, per segment its surface, two banks and two off-course strips,
-        // the bed, the two end walls and the spawn point.
-        return 3 + segments * 5 + 1 + 2 + 1 + finishParts + elements;
+        // The river, banks and off-course groups; the water, the bed and the two banks' surfaces; per segment two bank
+        // boxes and two off-course strips; the two end walls and the spawn point.
+        return 3 + 4 + segments * 4 + 2 + 1 + finishParts + elements;
     }
 
     public static void Build(GameObject root, LevelDefinition level)
@@ -73,35 +73,35 @@ public static class CourseBuilder
         var riverGroup = root.CreateChild("River");
         var banks = root.CreateChild("Banks");
         var offCourse = root.CreateChild("OffCourse");
+        // The water and both banks follow the same mitred outline, drawn as one surface each: the collider boxes
+        // below meet it face to face, so what the hull touches is what the player sees.
+        var leftEdge = RiverShape.Offset(path, w / 2);
+        var rightEdge = RiverShape.Offset(path, -w / 2);
+        var leftOuter = RiverShape.Offset(path, w / 2 + bankW);
+        var rightOuter = RiverShape.Offset(path, -w / 2 - bankW);
+        Drawn(riverGroup, "RiverSurface", RiverShape.Water($"{level.Name}/Water", leftEdge, rightEdge), water);
+        float bankTop = BankTop(bankH);
+        Drawn(banks, "BankLeft", RiverShape.Bank($"{level.Name}/BankLeft", leftEdge, leftOuter, -SurfaceThickness, bankTop), bank);
+        Drawn(banks, "BankRight", RiverShape.Bank($"{level.Name}/BankRight", rightEdge, rightOuter, -SurfaceThickness, bankTop), bank);
+        float bankHeight = bankTop + SurfaceThickness;
         for (int i = 1; i < path.Count; i++)
         {
             var a = path[i - 1];
             var b = path[i];
             var dir = Vector2.Normalize(b - a);
             float length = Vector2.Distance(a, b);
-            // Lengthen segments into the bends so neighbours overlap instead of leaving a wedge-shaped gap.
-            float extStart = i > 1 ? JoinExtension(path[i - 2], a, b, w / 2 + bankW) : 0;
-            float extEnd = i < path.Count - 1 ? JoinExtension(a, b, path[i + 1], w / 2 + bankW) : 0;
-            var mid = (a + b) / 2 + dir * ((extEnd - extStart) / 2);
-            float full = length + extStart + extEnd;
             var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Y));
-            var side = new Vector2(dir.Y, -dir.X); // to the left when looking down the river (Right is -X)
+            var side = RiverShape.LeftOf(dir);
 
-            // Drawn only: neighbouring boxes overlap in the bends, and the end face of one standing inside the other
-            // is a ledge a hull sitting a few millimetres into the water snags on. The bed below is one piece.
-            var surface = riverGroup.CreateChild($"RiverSurface_{i - 1}");
-            Place(surface, new Vector3(mid.X, -SurfaceThickness / 2, mid.Y), rotation, new Vector3(w, SurfaceThickness, full));
-            surface.AddComponent<MeshRenderer>().SetUp(PrimitiveType.Box, water);
-
-            float offset = w / 2 + bankW / 2;
-            var left = mid + side * offset;
-            var right = mid - side * offset;
+            // Only solid: the banks' surfaces above draw them.
+            var (left, leftLength) = RiverShape.BankBox(path, i - 1, leftEdge, leftOuter);
             var leftBank = banks.CreateChild($"BankLeft_{i - 1}");
-            Place(leftBank, new Vector3(left.X, bankH / 2 - SurfaceThickness, left.Y), rotation, new Vector3(bankW, bankH + SurfaceThickness, full));
-            Solid(leftBank, PrimitiveType.Box, bank);
+            Place(leftBank, new Vector3(left.X, bankTop - bankHeight / 2, left.Y), rotation, Vector3.One);
+            leftBank.AddComponent<BoxCollider>().Size = new Vector3(bankW, bankHeight, leftLength);
+            var (right, rightLength) = RiverShape.BankBox(path, i - 1, rightEdge, rightOuter);
             var rightBank = banks.CreateChild($"BankRight_{i - 1}");
-            Place(rightBank, new Vector3(right.X, bankH / 2 - SurfaceThickness, right.Y), rotation, new Vector3(bankW, bankH + SurfaceThickness, full));
-            Solid(rightBank, PrimitiveType.Box, bank);
+            Place(rightBank, new Vector3(right.X, bankTop - bankHeight / 2, right.Y), rotation, Vector3.One);
+            rightBank.AddComponent<BoxCollider>().Size = new Vector3(bankW, bankHeight, rightLength);
 
             // The bed reaches past the banks; a boat thrown over one lands in a dead zone there and is respawned,
             // instead of sitting on dry ground it cannot row off.
@@ -120,10 +120,10 @@ public static class CourseBuilder
         bedCollider.Friction = RiverFriction;
 
         var start = banks.CreateChild("BankStart");
-        EndWall(start, path[0], path[1], w + 2 * bankW, bankW, bankH);
+        EndWall(start, path[0], path[1], w + 2 * bankW, bankW, bankTop);
         Solid(start, PrimitiveType.Box, bank);
         var end = banks.CreateChild("BankEnd");
-        EndWall(end, path[^1], path[^2], w + 2 * bankW, bankW, bankH);
+        EndWall(end, path[^1], path[^2], w + 2 * bankW, bankW, bankTop);
         Solid(end, PrimitiveType.Box, bank);
 
         var spawn = root.CreateChild("SpawnPoint");
@@ -144,6 +144,7 @@ public static class CourseBuilder
         Chequer(finish, f.Width, parts.Material("finishDark"));
 
         foreach (var kind in ElementKinds.All) kind.Build(root, level.Elements, parts);
+        MarkFading(root.Transform);
 
         var info = root.AddComponent<CourseInfo>();
         info.Definition = level;
@@ -167,13 +168,40 @@ public static class CourseBuilder
         obj.AddComponent<MeshRenderer>().SetUp(shape, material);
     }
 
-    private static void EndWall(GameObject wall, Vector2 end, Vector2 inward, float span, float thickness, float height)
+    private static void EndWall(GameObject wall, Vector2 end, Vector2 inward, float span, float thickness, float top)
     {
         var dir = Vector2.Normalize(end - inward);
         var centre = end + dir * (thickness / 2);
-        Place(wall, new Vector3(centre.X, height / 2 - SurfaceThickness, centre.Y),
-            Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Y)), new Vector3(span, height + SurfaceThickness, thickness));
+        Place(wall, new Vector3(centre.X, (top - SurfaceThickness) / 2, centre.Y),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Y)), new Vector3(span, top + SurfaceThickness, thickness));
     }
+
+    /// <summary>
+    /// Lets the camera see through everything standing on the course (trees, rocks, traps, gates) when it comes
+    /// between the view and the boat; the water, the banks and the dead water lie flat and never do.
+    /// </summary>
+    private static void MarkFading(Transform root)
+    {
+        foreach (var part in root.Children)
+            if (part.GameObject.Name is not ("River" or "Banks" or "OffCourse")) MarkStanding(part);
+    }
+
+    private static void MarkStanding(Transform t)
+    {
+        if (t.GameObject.CompareTag(CourseTags.DeadZone)) return;
+        if (t.GameObject.GetComponent<MeshRenderer>() is { } renderer) renderer.FadesWhenBlocking = true;
+        foreach (var child in t.Children) MarkStanding(child);
+    }
+
+    private static void Drawn(GameObject parent, string name, Mesh mesh, Material material)
+    {
+        var renderer = parent.CreateChild(name).AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material = material;
+    }
+
+    /// <summary>Height of the banks' top above the water line for a bank of <paramref name="height"/>.</summary>
+    public static float BankTop(float height) => height - SurfaceThickness / 2;
 
     /// <summary>Width of the dead zones beyond the banks.</summary>
     public const float OffCourseWidth = 8f;
@@ -200,10 +228,6 @@ public static class CourseBuilder
         }
         return (min - new Vector2(margin), max + new Vector2(margin));
     }
-
-    /// <summary>How far a segment must reach past a joint so the outer edge at half-width <paramref name="reach"/> closes.</summary>
-    private static float JoinExtension(Vector2 before, Vector2 joint, Vector2 after, float reach) =>
-        reach * MathF.Tan(RiverDefinition.TurnAt(before, joint, after) / 2);
 
     /// <summary>Black squares over the white finish banner, chequered in two rows.</summary>
     private static int FinishSquares(float width) => 2 * (int)MathF.Ceiling((width + 1) / 1.6f);

@@ -72,6 +72,13 @@ public static class CrewBuilder
         animator.SetTriggerClip(PlayerController.RowLeftTrigger, LeftPull);
         animator.SetTriggerClip(PlayerController.RowRightTrigger, RightPull);
         var ragdoll = rower.AddComponent<RagdollController>(r => r.animator = animator);
+        rower.AddComponent<OarClearance>(c =>
+        {
+            c.Oar = oar.Transform;
+            c.Boat = boat.Transform;
+            c.Animator = animator;
+            c.Side = side;
+        });
         var target = ShipTemplate.Child(rower, "RagdollTarget", new Vector3(0, 0.6f, 0));
         target.AddComponent<RagdollTarget>(t =>
         {

@@ -17,10 +17,9 @@ public static class ShipTemplate
     public const string Name = "Ship";
     public const string PlayerTag = CourseTags.Player;
 
-    // Feel. A stroke adds moveSpeed / mass × 0.02 s = 1.1 m/s; four taps a second hold the boat near 4.7 m/s
-    // against its damping; left alone it coasts to rest in about three seconds. One stroke alone turns the boat by
-    // about 10°, nearly all of it within a quarter of a second: the strong angular damping is what lets a player
-    // aim, since a turn that runs on for a second overshoots and alternate strokes then drift. A pepper adds 3.6 m/s.
+    // Feel: what these values give (a stroke's push and turn, the cruising speed, the coast to rest) is measured by
+    // SteeringFeelTests and listed once, in docs/game.md. The strong angular damping is what lets a player aim: a
+    // turn that runs on for a second overshoots, and alternate strokes then drift.
     public const float MoveSpeed = 275f;
 
     /// <summary>
@@ -44,6 +43,13 @@ public static class ShipTemplate
     public const float HullFriction = 0.05f;
 
     public const float AnchorMass = 4f;
+
+    // The follow cameras stand behind and above the camera rig (which turns down the river, not with the hull), high
+    // enough that the next 30 m of river fit between the top counters and the rowing controls.
+    public static readonly Vector3 DefaultCameraOffset = new(12.5f, 9f, 0);
+    public const float DefaultCameraFieldOfView = 64f;
+    public static readonly Vector3 LongCameraOffset = new(15f, 10.6f, 0);
+    public const float LongCameraFieldOfView = 64f;
 
     public static readonly Vector3 HullSize = new(3.0f, 0.5f, 1.6f);
     public static readonly Vector3 HullCenter = new(0.2f, 0.25f, 0f);
@@ -87,9 +93,15 @@ public static class ShipTemplate
         var playerOne = CrewBuilder.Rower(root, "PlayerOne", seatOne.Transform, left: true);
         var playerTwo = CrewBuilder.Rower(root, "PlayerTwo", seatTwo.Transform, left: false);
 
-        var lookAhead = Child(root, "CameraTarget", new Vector3(-1.5f, 0.6f, 0));
-        var defaultCamera = FollowCamera(root, "DefaultCamera", lookAhead.Transform, new Vector3(10f, 7.5f, 0), 58f);
-        var longCamera = FollowCamera(root, "LongCamera", lookAhead.Transform, new Vector3(14f, 9f, 0), 60f);
+        var rig = Child(root, "CameraRig", Vector3.Zero);
+        var aim = Child(rig, "CameraAim", new Vector3(-2.4f, 0.5f, 0));
+        rig.AddComponent<RiverCameraRig>(r =>
+        {
+            r.Boat = root.Transform;
+            r.Aim = aim.Transform;
+        });
+        var defaultCamera = FollowCamera(root, "DefaultCamera", rig.Transform, aim.Transform, DefaultCameraOffset, DefaultCameraFieldOfView);
+        var longCamera = FollowCamera(root, "LongCamera", rig.Transform, aim.Transform, LongCameraOffset, LongCameraFieldOfView);
         var noise = longCamera.GameObject.AddComponent<CameraNoise>();
         noise.AmplitudeGain = 0f; // still until the anchor lands
         noise.PositionAmplitude = new Vector3(0.12f, 0.12f, 0.05f);
@@ -198,11 +210,11 @@ public static class ShipTemplate
         });
     }
 
-    private static VirtualCamera FollowCamera(GameObject root, string name, Transform lookAt, Vector3 offset, float fieldOfView)
+    private static VirtualCamera FollowCamera(GameObject root, string name, Transform follow, Transform lookAt, Vector3 offset, float fieldOfView)
     {
         var obj = Child(root, name, offset);
         var camera = obj.AddComponent<VirtualCamera>();
-        camera.Follow = root.Transform;
+        camera.Follow = follow;
         camera.LookAt = lookAt;
         camera.FollowOffset = offset;
         camera.OffsetSpace = FollowSpace.TargetHeading;

@@ -27,7 +27,7 @@ public class CourseTests
             // One solid bed under the whole river: a hull never meets a seam between two pieces.
             var bed = Assert.Single(surfaces);
             Assert.False(bed.GetComponent<BoxCollider>()!.IsTrigger);
-            Assert.Equal(river.Path.Count - 1, levels.CurrentLevelInstance.Transform.Find("River")!.ChildCount - 1);
+            Assert.Equal(2, levels.CurrentLevelInstance.Transform.Find("River")!.ChildCount); // the water and the bed
             var finish = Assert.Single(FindTagged(game, CourseTags.Finish));
             Assert.True(finish.GetComponent<BoxCollider>()!.IsTrigger);
             Assert.Same(course.FinishLine, finish.Transform);

@@ -1,0 +1,83 @@
+using System.Numerics;
+using TwinOars.Engine.Core;
+using TwinOars.Engine.Rendering;
+
+namespace TwinOars.Engine.Cameras;
+
+/// <summary>
+/// Put on the object of the real <see cref="Camera"/>: every frame, once the camera has moved, each renderer marked
+/// <see cref="MeshRenderer.FadesWhenBlocking"/> that stands on a line from the camera to the corners of
+/// <see cref="Target"/>'s box turns see-through at once and fades on down to <see cref="FadedOpacity"/>; once
+/// clear it fades back to opaque. The box is grown by <see cref="Margin"/>, so a prop starts fading a moment before
+/// it covers the target.
+/// </summary>
+public sealed class OcclusionFader : Component
+{
+    private readonly Vector3[] _corners = new Vector3[17];
+
+    /// <summary>What must stay in sight; without one everything faded fades back.</summary>
+    public Transform? Target { get; set; }
+
+    /// <summary>Centre of the target's box in its local axes.</summary>
+    public Vector3 TargetCentre { get; set; }
+
+    /// <summary>Half the size of the target's box along its local axes.</summary>
+    public Vector3 TargetHalfSize { get; set; } = new(0.5f);
+
+    /// <summary>Metres added round the box on every side.</summary>
+    public float Margin { get; set; } = 0.8f;
+
+    /// <summary>Opacity a blocking renderer fades to.</summary>
+    public float FadedOpacity { get; set; } = 0.3f;
+
+    /// <summary>Opacity a blocking renderer drops to in the first frame it blocks (see-through at once).</summary>
+    public float FirstOpacity { get; set; } = 0.6f;
+
+    /// <summary>Seconds from opaque to <see cref="FadedOpacity"/>, and back once clear.</summary>
+    public float FadeOutTime { get; set; } = 0.2f;
+    public float FadeInTime { get; set; } = 0.5f;
+
+    public override void OnEnable() => CameraSystem.Of(World).Add(this);
+    public override void OnDisable() => CameraSystem.Of(World).Remove(this);
+
+    internal void Apply(float dt)
+    {
+        int corners = Target is { GameObject.IsDestroyed: false } target ? Corners(target) : 0;
+        var eye = Transform.Position;
+        float down = FadeOutTime > 0 ? (1f - FadedOpacity) * dt / FadeOutTime : 1f;
+        float up = FadeInTime > 0 ? (1f - FadedOpacity) * dt / FadeInTime : 1f;
+        var renderers = RenderSystem.Of(World).Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.FadesWhenBlocking) continue;
+            bool blocking = false;
+            for (int c = 0; c < corners && !blocking; c++) blocking = r.BlocksSegment(eye, _corners[c]);
+            float opacity = r.Opacity;
+            if (blocking) r.Opacity = MathF.Max(FadedOpacity, MathF.Min(opacity, FirstOpacity) - down);
+            else if (opacity < 1f) r.Opacity = opacity + up;
+        }
+    }
+
+    private int Corners(Transform target)
+    {
+        var half = TargetHalfSize;
+        var pose = target.LocalToWorld;
+        int n = 0;
+        _corners[n++] = Vector3.Transform(TargetCentre, pose);
+        for (int x = -1; x <= 1; x += 2)
+        for (int y = -1; y <= 1; y += 2)
+        for (int z = -1; z <= 1; z += 2)
+        {
+            var local = TargetCentre + new Vector3(x * half.X, y * half.Y, z * half.Z);
+            // Grown in world metres, whatever the target's scale.
+            var world = Vector3.Transform(local, pose);
+            var outward = world - _corners[0];
+            float length = outward.Length();
+            _corners[n++] = world;
+            // The grown corner warns early; the true one still counts for what stands right against the target.
+            _corners[n++] = length > 1e-6f ? world + outward / length * Margin : world;
+        }
+        return n;
+    }
+}

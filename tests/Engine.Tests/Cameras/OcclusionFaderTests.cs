@@ -1,0 +1,70 @@
+using System.Numerics;
+using TwinOars.Engine.Cameras;
+using TwinOars.Engine.Core;
+using TwinOars.Engine.Rendering;
+using TwinOars.Testing;
+
+namespace TwinOars.Engine.Tests.Cameras;
+
+public class OcclusionFaderTests
+{
+    // A box 2 x 1 x 4 at (0, 0, 10), turned 90° about Y: it spans x -2..2, y -0.5..0.5, z 9..11.
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f, 0f, 20f, true)]      // straight through
+    [InlineData(1.9f, 0f, 0f, 1.9f, 0f, 20f, true)]  // through the long side the turn gave it
+    [InlineData(1.2f, 0f, 0f, 1.2f, 0f, 8.9f, false)] // stops short of it
+    [InlineData(0f, 0f, 10f, 0f, 0f, 10.5f, true)]   // starts inside
+    [InlineData(0f, 0.6f, 0f, 0f, 0.6f, 20f, false)] // passes over it
+    [InlineData(2.1f, 0f, 0f, 2.1f, 0f, 20f, false)] // passes beside it
+    public void A_segment_blocks_by_the_box_of_the_mesh_at_the_renderers_pose(float ax, float ay, float az, float bx, float by, float bz, bool hits)
+    {
+        using var game = HeadlessWorld.StartEmpty();
+        using var scope = game.World.Enter();
+        var box = game.World.CreateObject("Box");
+        box.Transform.Position = new Vector3(0, 0, 10);
+        box.Transform.LocalScale = new Vector3(1, 1, 4);
+        box.Transform.EulerAngles = new Vector3(0, 90, 0);
+        var r = box.AddComponent<MeshRenderer>();
+        r.Primitive = PrimitiveType.Box;
+        Assert.Equal(hits, r.BlocksSegment(new Vector3(ax, ay, az), new Vector3(bx, by, bz)));
+    }
+
+    [Fact]
+    public void A_marked_prop_in_front_of_the_target_turns_see_through_at_once_and_opaque_again_once_clear()
+    {
+        using var game = HeadlessWorld.StartEmpty();
+        MeshRenderer prop, other;
+        using (game.World.Enter())
+        {
+            var camera = game.World.CreateObject("Main Camera");
+            camera.AddComponent<Camera>();
+            var target = game.World.CreateObject("Boat");
+            target.Transform.Position = new Vector3(0, 0, 20);
+            var fader = camera.AddComponent<OcclusionFader>();
+            fader.Target = target.Transform;
+            prop = Crate(game.World, new Vector3(0, 0, 10), fades: true);
+            other = Crate(game.World, new Vector3(0, 0, 12), fades: false);
+        }
+        game.RunFrames(1);
+        Assert.InRange(prop.DrawAlpha, 0.01f, 0.6f);
+        game.RunSeconds(1);
+        Assert.Equal(0.3f, prop.Opacity, 3);
+        Assert.Equal(1f, other.Opacity);
+
+        using (game.World.Enter()) prop.Transform.Position = new Vector3(8, 0, 10);
+        game.RunFrames(2);
+        Assert.InRange(prop.Opacity, 0.31f, 0.99f);
+        game.RunSeconds(1);
+        Assert.Equal(1f, prop.Opacity);
+    }
+
+    private static MeshRenderer Crate(World world, Vector3 at, bool fades)
+    {
+        var obj = world.CreateObject("Crate");
+        obj.Transform.Position = at;
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Primitive = PrimitiveType.Box;
+        r.FadesWhenBlocking = fades;
+        return r;
+    }
+}
