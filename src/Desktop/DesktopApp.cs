@@ -66,6 +66,7 @@ public sealed class DesktopApp : IDisposable
         // Runs beside the window's opening; the first use of what it prepares waits for it where needed.
         if (setup.Prepare is { } prepare) _ = Task.Run(prepare);
         FontLocator.Prefetch();
+        GlfwInputHooks.Prefetch();
         // The world is built on its own thread while this one opens the window: opening it is mostly waiting on
         // the display and the graphics driver, and the first scene needs neither.
         StartTimeline.Mark("checks done");
@@ -139,6 +140,7 @@ public sealed class DesktopApp : IDisposable
         string why = "TWINOARS_POLL_INPUT=1";
         if (!PollInputOnly && GlfwInputHooks.TryInstall(out why)) _world.Log.Info("Input: every press and release is read from the window's events");
         else _world.Log.Warning($"Input: read once a frame ({why}); a click shorter than a frame may be missed");
+        StartTimeline.Mark("input hooked");
     }
 
     // Raylib's own lines: warnings and errors, or errors alone when the game logs only errors.

@@ -25,10 +25,10 @@ namespace TwinOars.Engine.Storage;
 /// not valid Unicode) is dropped with a warning naming its key, the original file being kept as
 /// "store.json.corrupt-N" (never deleted). A file that is not a JSON object at all is renamed to
 /// "store.json.corrupt-N" and the store starts empty.</para>
-/// <para>A value set with <see cref="SetStringDurably"/> (the save record) is on disk when the call returns, however
-/// big the store: it goes to the store's journal ("store.journal" beside the file), a small file forced to disk on
-/// every change of such a key, and read over the store's file at the next start. The store's file catches up with
-/// its next flush.</para>
+/// <para>A value set with <see cref="SetStringDurably"/> (the save record) is written when the call returns, however
+/// big the store: it goes to the store's journal ("store.journal" beside the file), a small file written in place on
+/// every change of such a key (a crash of the game cannot lose it; it is forced to the device right behind), and
+/// read over the store's file at the next start. The store's file catches up with its next flush.</para>
 /// </summary>
 public sealed class KeyValueStore : IDisposable
 {
@@ -142,8 +142,9 @@ public sealed class KeyValueStore : IDisposable
     }
 
     /// <summary>
-    /// Sets the text and makes it durable before returning: it is forced to disk in the store's journal (a write of a
-    /// few hundred bytes), whatever the size of the store, whose own file is written later. From now on every change
+    /// Sets the text and makes it durable before returning: it is written to the store's journal (a write of a few
+    /// hundred bytes in place, which no crash of the game can lose; it is forced to the device right behind, off this
+    /// thread), whatever the size of the store, whose own file is written later. From now on every change
     /// of the key goes to the journal at once. If the journal cannot be written the change waits for the store's next
     /// flush, as any other change does.
     /// </summary>
@@ -228,6 +229,7 @@ public sealed class KeyValueStore : IDisposable
     public void FlushAndWait()
     {
         Flush();
+        _journal.WaitForFlush();
         Task writer;
         lock (_writerLock) writer = _writer;
         writer.Wait();

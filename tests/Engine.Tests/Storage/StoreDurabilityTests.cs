@@ -52,10 +52,11 @@ public sealed class StoreDurabilityTests : StoreFolder
         store.SetStringDurably("GameData", "two");
         store.Close();
         var bytes = File.ReadAllBytes(store.JournalPath);
-        // The slots take turns, so "two" overwrote the slot before "one"'s; a power cut that tore it leaves "one" whole.
-        int two = Array.IndexOf(bytes, (byte)'t');
-        Assert.True(two >= 0 && two < bytes.Length / 2);
-        bytes[two] ^= 0xFF;
+        // The slots take turns: "two" went to the other slot than "one"; a power cut that tore it leaves "one" whole.
+        int two = bytes.AsSpan().IndexOf("\"two\""u8);
+        int one = bytes.AsSpan().IndexOf("\"one\""u8);
+        Assert.True(two >= 0 && one >= 0 && (two < bytes.Length / 2) != (one < bytes.Length / 2));
+        bytes[two + 1] ^= 0xFF;
         File.WriteAllBytes(store.JournalPath, bytes);
         Assert.Equal("one", Open().GetString("GameData"));
         Assert.Empty(_sink.Entries);
