@@ -32,16 +32,18 @@ public class RiverBankTests(ITestOutputHelper output)
         using var game = HeadlessGame.StartLevel(level, options: new HeadlessOptions { FrameTime = 1.0 / 50 });
         var course = game.FindFirst<global::Courses.CourseInfo>()!;
         var river = course.Definition.River;
-        using (game.World.Enter())
+        game.In(() =>
+        {
             foreach (var part in course.Transform.Children)
                 if (part.GameObject.Name is not ("River" or "Banks" or "OffCourse" or "SpawnPoint" or "LevelFrame"))
                     part.GameObject.SetActive(false);
+        });
         game.TapToPlay();
         game.RunFrames(1);
         var ship = game.GameController.ShipController!;
         var way = new CoursePath(river.Path, side * (river.Width / 2 - 1.5f));
         Helm helm = null!;
-        using (game.World.Enter())
+        game.In(() =>
         {
             helm = ship.GameObject.AddComponent<Helm>(h =>
             {
@@ -52,7 +54,7 @@ public class RiverBankTests(ITestOutputHelper output)
             });
             var (start, dir) = way.At(helm.Along);
             ship.Transform.SetPositionAndRotation(start, global::Ship.ShipController.HeadingRotation(MathF.Atan2(dir.X, dir.Z) * 180 / MathF.PI));
-        }
+        });
         var banks = new List<BoxCollider>();
         course.Transform.Find("Banks")!.GameObject.GetComponentsInChildren(banks);
         var oars = new[] { (ship.PlayerOne.Transform.Find("Oar")!, 1f), (ship.PlayerTwo.Transform.Find("Oar")!, -1f) };
