@@ -58,14 +58,14 @@ public class CameraViewTests(ITestOutputHelper output)
         int frame = 0;
         for (float s = 0; s < way.Length - 30; s += speed / 50, frame++)
         {
-            using (game.World.Enter())
+            game.In(() =>
             {
                 var (p, dir) = way.At(s);
                 ship.rb.IsKinematic = true;
                 ship.Transform.SetPositionAndRotation(p, global::Ship.ShipController.HeadingRotation(MathF.Atan2(dir.X, dir.Z) * 180 / MathF.PI));
                 ship.DefaultCamera.GameObject.SetActive(!longCamera);
                 ship.LongCamera.GameObject.SetActive(longCamera);
-            }
+            });
             game.RunFrames(1);
             if (frame < 75) continue; // the first switch of cameras eases in
             var (from, _) = line.Project(ship.Transform.Position);
