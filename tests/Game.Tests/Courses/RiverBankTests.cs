@@ -81,6 +81,36 @@ public class RiverBankTests(ITestOutputHelper output)
         Assert.Empty(game.Errors);
     }
 
+    /// <summary>
+    /// Every point of the water (within half the width of the centre line, sampled every half metre) lies outside
+    /// every bank box of all ten courses: no bank corner reaches into a bend.
+    /// </summary>
+    [Fact]
+    public void No_bank_reaches_into_the_water_on_any_course()
+    {
+        using var game = HeadlessGame.StartTwinOars();
+        game.RunFrames(1);
+        var levels = game.Bootstrapper.LevelController;
+        var inside = new List<string>();
+        for (int level = 0; level < Controllers.LevelController.LevelCount; level++)
+        {
+            game.RunTask(() => levels.LoadLevelAsync(level));
+            var course = levels.CurrentLevelInstance!.GetComponent<global::Courses.CourseInfo>()!;
+            var river = course.Definition.River;
+            var line = new global::Autoplay.RiverLine(river.Path, river.Width);
+            var banks = new List<BoxCollider>();
+            course.Transform.Find("Banks")!.GameObject.GetComponentsInChildren(banks);
+            for (float s = 0.05f; s < line.Length; s += 0.5f)
+            for (float d = -river.Width / 2 + 0.02f; d < river.Width / 2; d += 0.5f)
+            {
+                var water = line.PointAt(s, Math.Min(d, river.Width / 2 - 0.02f));
+                foreach (var bank in banks)
+                    if (Inside(bank, water)) inside.Add($"{course.Definition.Name}: {bank.GameObject.Name} holds {water} ({s:F1} m down, {d:F1} m left)");
+            }
+        }
+        Assert.True(inside.Count == 0, string.Join("\n", inside.Take(5)));
+    }
+
     private static float? Fold(Transform oar) => oar.Parent!.GameObject.GetComponent<global::Ship.OarClearance>()?.Fold;
 
     private static bool Inside(BoxCollider box, Vector3 point)
