@@ -57,6 +57,8 @@ public sealed class KeyValueStore : IDisposable
     private readonly StoreJournal _journal;
     private readonly HashSet<string> _journaled = new(StringComparer.Ordinal);
     private bool _journalFailing;
+    private bool _journalHolds;        // the journal has values the store's file may lack
+    private long _lastJournaledChange; // the change the journal's content holds last
 
     // Changes are counted; a change that is only in memory (not in the journal) is saved once a write of the
     // store's file that holds it has succeeded.
@@ -203,6 +205,7 @@ public sealed class KeyValueStore : IDisposable
             IsDirty = false;
             _dirtySince = double.NaN;
             _storedChanges = _changes;
+            RetireJournal();
             if (_writeFailing) _log.Info($"Store saved to {FilePath} again");
             _writeFailing = false;
         }
@@ -308,6 +311,8 @@ public sealed class KeyValueStore : IDisposable
         try
         {
             _journal.Write(JournalPayload());
+            _journalHolds = true;
+            _lastJournaledChange = _changes;
             if (_journalFailing) _log.Info($"Store journal {JournalPath} written again");
             _journalFailing = false;
         }
@@ -324,6 +329,23 @@ public sealed class KeyValueStore : IDisposable
             _failure = e.Message;
             _failureDiskFull = AtomicFile.IsDiskFull(e);
         }
+    }
+
+    /// <summary>
+    /// Once the store's file holds everything the journal holds, the journal is emptied: it only ever speaks for
+    /// the moments between a durable change and the store's next write, and a store file changed by hand after a
+    /// clean end is read as it is.
+    /// </summary>
+    private void RetireJournal()
+    {
+        if (!_journalHolds || _storedChanges < _lastJournaledChange) return;
+        try { _journal.Write("{}"u8); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The store's file holds the same values: a journal that cannot be emptied may simply go.
+            _journal.Delete();
+        }
+        _journalHolds = false;
     }
 
     // The journaled keys with their current values, a deleted one as null: {"GameData":{"type":"string","value":"..."}}.
@@ -392,6 +414,7 @@ public sealed class KeyValueStore : IDisposable
             damage = e.Message;
             return false;
         }
+        _journalHolds = entries.Count > 0;
         foreach (var (key, value) in entries)
         {
             _journaled.Add(key);
@@ -496,7 +519,11 @@ public sealed class KeyValueStore : IDisposable
             diskFull = _lastFailureDiskFull;
             _lastFailure = null;
         }
-        if (writtenChanges > _storedChanges) _storedChanges = writtenChanges;
+        if (writtenChanges > _storedChanges)
+        {
+            _storedChanges = writtenChanges;
+            RetireJournal();
+        }
         if (failure != null && failed > written)
         {
             // Nothing newer reached the file: the changes of that snapshot are still unsaved.

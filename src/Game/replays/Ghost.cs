@@ -26,6 +26,7 @@ public sealed class Ghost : WorldModule
     private GhostTrack? _track;
     private GameObject? _ghost;
     private double _launchedAt = double.NaN;
+    private double _origin;
     private int _hint;
     private int _nextStroke;
     private bool _crewShown = true;
@@ -47,10 +48,18 @@ public sealed class Ghost : WorldModule
         if (launched != _launchedAt)
         {
             Reset();
-            _launchedAt = launched;
+            _launchedAt = _origin = launched;
             if (!Appear()) return;
         }
-        if (_ghost != null) Follow((float)(World.Time.Time - _launchedAt));
+        if (_ghost != null) Follow((float)(World.Time.Time - _origin));
+    }
+
+    /// <summary>Starts the ghost's way again from now (a benchmark sends the boat back to the spawn to row on).</summary>
+    public void Rewind()
+    {
+        _origin = World.Time.Time;
+        _hint = 0;
+        _nextStroke = 0;
     }
 
     private void Reset()

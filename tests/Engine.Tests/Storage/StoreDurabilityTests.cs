@@ -45,6 +45,19 @@ public sealed class StoreDurabilityTests : StoreFolder
     }
 
     [Fact]
+    public void Once_the_store_file_holds_the_durable_values_the_journal_speaks_no_more()
+    {
+        var store = Open();
+        store.SetStringDurably("GameData", "from the game");
+        store.FlushAndWait();
+        store.Close();
+        // A store file put in place by hand (a backup restored, a test) after a clean end is read as it is.
+        File.WriteAllText(StorePath, "{\"GameData\": {\"type\": \"string\", \"value\": \"by hand\"}}");
+        Assert.Equal("by hand", Open().GetString("GameData"));
+        Assert.Empty(_sink.Entries);
+    }
+
+    [Fact]
     public void A_torn_journal_slot_falls_back_to_the_other_and_a_journal_that_is_no_journal_is_moved_aside()
     {
         var store = Open();
