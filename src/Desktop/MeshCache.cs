@@ -29,9 +29,6 @@ internal sealed unsafe class MeshCache : IDisposable
     private readonly List<EngineMesh> _stale = new();
     private long _frame;
 
-    /// <summary>Meshes on the GPU now.</summary>
-    public int Count => _uploaded.Count;
-
     public RlMesh Get(EngineMesh mesh)
     {
         ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_uploaded, mesh, out bool known);
