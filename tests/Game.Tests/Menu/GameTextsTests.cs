@@ -106,7 +106,7 @@ public class GameTextsTests
     {
         using var game = HeadlessGame.StartTwinOars();
         game.RunFrames(3);
-        using (game.World.Enter()) VeskManager.instance!.i18nManager!.i18NResourcesManager!.GetStrings("FR")!.Remove("PLAY");
+        game.In(() => VeskManager.instance!.i18nManager!.i18NResourcesManager!.GetStrings("FR")!.Remove("PLAY"));
         SetLanguage(game, "FR");
         SetLanguage(game, "DE");
         SetLanguage(game, "FR");
