@@ -26,6 +26,8 @@ public static class GameCommandLine
                               times with the autopilot and N with the novice headless, and report; exit 0 when
                               it is playable, 1 with the reason when not
           --runs N            with --check-course: runs of each profile (default 20)
+          --watch             re-read a level file of the bundled content folder when it changes and rebuild the
+                              course in play (the catalog's hash check is relaxed for the level files)
         """;
 
     /// <summary>Reads the game's options; returns the remaining arguments, or null with the reason in <paramref name="error"/>.</summary>
@@ -129,6 +131,9 @@ public static class GameCommandLine
                     options.RunsGiven = true;
                     i++;
                     break;
+                case "--watch":
+                    options.Watch = true;
+                    break;
                 case "--novice":
                     options.Novice = true;
                     break;
@@ -175,6 +180,8 @@ public static class GameCommandLine
         if (o.RunsGiven && o.CheckCourse is null) return "--runs needs --check-course FILE";
         if (o.CheckCourse != null && (o.Autoplay || o.ReplayPath != null || o.RecordPath != null || o.Level != null))
             return "--check-course plays the course itself: it goes only with --runs N";
+        if (o.Watch && o.ContentAddress != null) return "--watch watches the bundled content folder: it does not go with --content-url";
+        if (o.Watch && o.ReplayPath != null) return "--watch does not go with --replay: a replay plays the course it was recorded on";
         if (o.Novice && !o.Autoplay) return "--novice needs --autoplay";
         if (o.ReplayPath != null && o.Autoplay) return "--replay plays the recorded input: it does not go with --autoplay";
         if (o.ReplayPath != null && o.RecordPath != null) return "--replay and --record do not go together";

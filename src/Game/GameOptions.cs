@@ -48,6 +48,9 @@ public sealed class GameOptions
     /// <summary>Where to write the replay of the session's first run (--record FILE).</summary>
     public string? RecordPath { get; set; }
 
+    /// <summary>The bundled content folder's level files are watched and a changed one rebuilds the course (--watch).</summary>
+    public bool Watch { get; set; }
+
     /// <summary>A level file to check and play as a course designer would (--check-course FILE).</summary>
     public string? CheckCourse { get; set; }
 

@@ -42,6 +42,7 @@ public static class GameSetup
         // The boat's six actions and the player's input.json exist from the start, before any scene binds them.
         Ship.GameActions.Install(world);
         world.AddModule(new AfterFirstFrames());
+        if (options.Watch) world.AddModule(new Courses.CourseWatch(options.ResolveContentFolder()));
         var recorder = Replays.RunRecorder.Install(world);
         if (options.Replay is { } replay) recorder.StartReplay(replay, Path.GetFileName(options.ReplayPath ?? "replay"));
         if (options.RecordPath is { } recordPath) WriteFirstRun(world, recorder, recordPath);

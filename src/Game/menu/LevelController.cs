@@ -110,6 +110,13 @@ public sealed class LevelController
         VeskManager.instance?.OnGameStarted(levelIndex);
     }
 
+    /// <summary>Puts a rebuilt course in the current one's place (the designer's --watch); the old one is destroyed.</summary>
+    internal void ReplaceCurrentLevel(GameObject course)
+    {
+        if (GameObject.IsAlive(currentLevelInstance)) World.Current.Destroy(currentLevelInstance);
+        currentLevelInstance = course;
+    }
+
     public async Task UnloadCurrentLevel()
     {
         var world = World.Current;

@@ -64,7 +64,7 @@ public static class CourseChecker
         LevelDefinition level;
         try
         {
-            level = LevelFileReader.Read(name, bytes, path => ReadDependency(contentFolder, path), key);
+            level = LevelFileReader.Read(name, bytes, path => CourseWatch.ReadFromFolder(contentFolder, path), key);
         }
         catch (ContentException e)
         {
@@ -123,16 +123,6 @@ public static class CourseChecker
                 ? n.GetString() : null;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException) { return null; }
-    }
-
-    private static byte[] ReadDependency(string contentFolder, string path)
-    {
-        if (!ContentCatalog.IsSafeRelativePath(path)) throw new ContentException($"'{path}' is not a content path");
-        try { return File.ReadAllBytes(Path.Combine(contentFolder, path)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException($"'{path}' cannot be read ({e.Message})");
-        }
     }
 
     // A copy of the content in which the course stands in the level's place, its size and hash in the catalog.
