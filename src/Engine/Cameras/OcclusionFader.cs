@@ -46,16 +46,56 @@ public sealed class OcclusionFader : Component
         var eye = Transform.Position;
         float down = FadeOutTime > 0 ? (1f - FadedOpacity) * dt / FadeOutTime : 1f;
         float up = FadeInTime > 0 ? (1f - FadedOpacity) * dt / FadeInTime : 1f;
-        var renderers = RenderSystem.Of(World).Renderers;
+        // Every line runs inside the box round the eye and the corners: a renderer whose sphere misses that box
+        // blocks none of them, so the far course costs one sphere test a renderer and no line tests.
+        Vector3 lo = eye, hi = eye;
+        for (int c = 0; c < corners; c++)
+        {
+            lo = Vector3.Min(lo, _corners[c]);
+            hi = Vector3.Max(hi, _corners[c]);
+        }
+        float reach = MathF.Max(Vector3.Distance(eye, lo), Vector3.Distance(eye, hi));
+        if (--_framesToGather <= 0 || Vector3.DistanceSquared(eye, _gatheredAt) > RegatherAfter * RegatherAfter) Gather(eye, reach);
+        var renderers = _nearby;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.FadesWhenBlocking) continue;
+            if (!r.IsActiveAndEnabled) continue;
             bool blocking = false;
-            for (int c = 0; c < corners && !blocking; c++) blocking = r.BlocksSegment(eye, _corners[c]);
+            if (corners > 0 && r.TryGetBounds(out var centre, out float radius)
+                && Vector3.DistanceSquared(Vector3.Clamp(centre, lo, hi), centre) <= radius * radius)
+                for (int c = 0; c < corners && !blocking; c++) blocking = r.BlocksSegment(eye, _corners[c], centre, radius);
             float opacity = r.Opacity;
             if (blocking) r.Opacity = MathF.Max(FadedOpacity, MathF.Min(opacity, FirstOpacity) - down);
             else if (opacity < 1f) r.Opacity = opacity + up;
+        }
+    }
+
+    // The renderers that could block or are still fading back, gathered from all of them now and then: the lines
+    // reach a few metres from the eye, so the rest of the course is looked at only every 2 s.
+    private readonly List<MeshRenderer> _nearby = new();
+    private int _framesToGather;
+    private Vector3 _gatheredAt;
+    private const int GatherEvery = 120;
+    // Beyond the lines' reach and the renderer's size: how far anything may move between two gatherings.
+    private const float GatherMargin = 60f;
+    // A camera that moved this far since the last gathering (a jump) gathers again at once.
+    private const float RegatherAfter = 25f;
+
+    private void Gather(Vector3 eye, float reach)
+    {
+        _nearby.Clear();
+        _framesToGather = GatherEvery;
+        _gatheredAt = eye;
+        var all = RenderSystem.Of(World).Renderers;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (!r.FadesWhenBlocking) continue;
+            if (r.Opacity < 1f) { _nearby.Add(r); continue; }
+            if (!r.TryGetBounds(out var centre, out float radius)) continue;
+            float limit = reach + radius + GatherMargin;
+            if (Vector3.DistanceSquared(centre, eye) <= limit * limit) _nearby.Add(r);
         }
     }
 

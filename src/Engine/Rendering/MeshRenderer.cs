@@ -39,14 +39,33 @@ public sealed class MeshRenderer : Component, ISlotted
     /// </summary>
     public bool BlocksSegment(Vector3 from, Vector3 to)
     {
+        if (!TryGetBounds(out var centre, out float radius)) return false;
+        return BlocksSegment(from, to, centre, radius);
+    }
+
+    /// <summary>A sphere round the mesh at the renderer's world pose; false without a mesh.</summary>
+    internal bool TryGetBounds(out Vector3 centre, out float radius)
+    {
         var mesh = Mesh;
-        if (mesh is null) return false;
+        if (mesh is null)
+        {
+            (centre, radius) = (default, 0);
+            return false;
+        }
         var pose = Transform.LocalToWorld;
-        // A cheap sphere test first: most renderers are nowhere near the line.
-        var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, pose);
+        centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, pose);
         float scale = MathF.Sqrt(MathF.Max(new Vector3(pose.M11, pose.M12, pose.M13).LengthSquared(),
             MathF.Max(new Vector3(pose.M21, pose.M22, pose.M23).LengthSquared(), new Vector3(pose.M31, pose.M32, pose.M33).LengthSquared())));
-        float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
+        radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
+        return true;
+    }
+
+    /// <summary><see cref="BlocksSegment(Vector3, Vector3)"/> with the bounds <see cref="TryGetBounds"/> gave.</summary>
+    internal bool BlocksSegment(Vector3 from, Vector3 to, Vector3 centre, float radius)
+    {
+        var mesh = Mesh!;
+        var pose = Transform.LocalToWorld;
+        // A cheap sphere test first: most renderers are nowhere near the line.
         var line = to - from;
         float t = line.LengthSquared() > 0 ? Math.Clamp(Vector3.Dot(centre - from, line) / line.LengthSquared(), 0f, 1f) : 0f;
         if (Vector3.DistanceSquared(from + line * t, centre) > radius * radius) return false;
