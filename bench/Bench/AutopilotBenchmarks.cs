@@ -10,7 +10,9 @@ namespace TwinOars.Bench;
 
 /// <summary>
 /// The autopilot rowing the busiest course (Level_9: every kind of hazard, the most objects), the whole game
-/// headless, against bare Jitter2 stepping the same bodies and colliders side by side. Real-time factor = 1 s /
+/// headless, against bare Jitter2 stepping the same bodies and colliders side by side. The bare side here is only a
+/// rough yardstick (its hull rows a plain stroke pattern of its own, turned back at the start of the course): the
+/// fair peer, the same simulation along the game's own trajectory, is `--peer` (PeerRun). Real-time factor = 1 s /
 /// mean of a second; the ratio column is what everything on top of the physics costs. Allocated bytes show a
 /// second of autopiloted play allocates nothing once warmed up. Near the finish the boat is put back at the
 /// spawn point, so every measured second is a second of play.
@@ -73,15 +75,13 @@ public class AutopilotBenchmarks
     [Benchmark]
     public void AutopilotSecond() => PlaySecond();
 
-    /// <summary>One frame of play on its own: a steady-state frame allocates nothing.</summary>
-    [Benchmark(OperationsPerInvoke = 1)]
-    public void AutopilotFrame()
-    {
-        var world = _game.World;
-        using var scope = world.Enter();
-        world.Step(1.0 / 60);
-        LapNearFinish();
-    }
+    /// <summary>
+    /// A frame of play: a second of it, reported per frame, so it is <see cref="AutopilotSecond"/> / 60 by
+    /// construction (timed one frame per call, each process's calls met other stretches of the course and
+    /// another state of the JIT); a steady-state frame allocates nothing.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = 60)]
+    public void AutopilotFrame() => PlaySecond();
 
     private void PlaySecond()
     {

@@ -35,6 +35,13 @@ if (args.Length > 0 && args[0] == "--tiles")
     return;
 }
 
+// `--peer [level] [runs]`: the whole game against bare Jitter2 stepping the same simulation along the same run.
+if (args.Length > 0 && args[0] == "--peer")
+{
+    PeerRun.Measure(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 10);
+    return;
+}
+
 // `--pose-hash [level]`: one hash of the boat's pose at every physics step of an autopiloted run (default Level_0).
 if (args.Length > 0 && args[0] == "--pose-hash")
 {

@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Sessions a second and latency of the collector under load from many concurrent clients, all on 127.0.0.1:
 # SQLite, PostgreSQL behind one collector, behind two, and PostgreSQL's own COPY of the same rows as the ceiling.
-# Usage: bench/Collector/throughput.sh [SESSIONS per run, default 50000] [CLIENTS per load process, default 64]
+# Usage: [ROUNDS=3] bench/Collector/throughput.sh [SESSIONS per load process and round, default 50000] [CLIENTS, default 64]
 # The single collector runs twice: with CLIENTS (as each of the two collectors gets) and with twice that (as both get).
 # Each run is bounded (60 s); a throw-away PostgreSQL cluster is started and removed.
 set -euo pipefail
@@ -46,44 +46,59 @@ cpu() { # PIDS...
 }
 server_pids() { local pm; pm=$(head -1 "$work/pg/data/postmaster.pid"); echo "$pm $(pgrep -P "$pm" | tr '\n' ' ')"; }
 tick=$(getconf CLK_TCK)
-row() { printf '| %s | %s | %s | %s | %s |\n' "$@"; }
 
-echo "| store | sessions/s | p50 ms | p99 ms | answered / sent |"
-echo "|---|---|---|---|---|"
-cpu_rows=()
-# CPU milliseconds per answered session: collectors, PostgreSQL's processes, load generators.
-account() { # NAME ANSWERED COLLECTOR-TICKS SERVER-TICKS LOAD-SECONDS
-  cpu_rows+=("$(python3 -c "a=$2; t=$tick; print('| $1 | %.3f | %.3f | %.3f | %.3f |' % ($3/t*1000/a, $4/t*1000/a, $5*1000/a, ($3/t+$4/t+$5)*1000/a))")")
+# Each configuration runs ROUNDS times (default 3), in turn, so a change in what else the machine runs falls on
+# all of them alike; the table gives the median round and every round's rate.
+rounds="${ROUNDS:-3}"
+u_sqlite="http://127.0.0.1:$(port)"; collector "$u_sqlite" --db "$work/sqlite.db"; p_sqlite="${pids[-1]}"
+db="$(newdb one)"; u_one="http://127.0.0.1:$(port)"; collector "$u_one" --postgres "$db"; p_one="${pids[-1]}"
+db="$(newdb two)"; u_a="http://127.0.0.1:$(port)"; u_b="http://127.0.0.1:$(port)"
+collector "$u_a" --postgres "$db"; p_a="${pids[-1]}"; collector "$u_b" --postgres "$db"; p_b="${pids[-1]}"
+
+measure() { # NAME "COLLECTOR-PIDS" USES-SERVER then pairs of URL CLIENTS: one round, one RESULT line per load process
+  local name="$1" cp="$2" server="$3"; shift 3
+  local c0 s0=0 s1=0 c1 i=0 lp=()
+  c0=$(cpu $cp); [ "$server" = 1 ] && s0=$(cpu $(server_pids))
+  while [ $# -gt 0 ]; do load "$1" $((RANDOM + 1000 * i)) "$2" >"$work/round-$i" & lp+=($!); shift 2; i=$((i + 1)); done
+  wait "${lp[@]}"
+  c1=$(cpu $cp); [ "$server" = 1 ] && s1=$(cpu $(server_pids))
+  echo "$name|$((c1 - c0))|$((s1 - s0))|$(cat "$work"/round-* | tr '\n' '#')" >>"$work/results"
+  rm -f "$work"/round-*
 }
-u="http://127.0.0.1:$(port)"; collector "$u" --db "$work/sqlite.db"
-c0=$(cpu "${pids[@]}"); r="$(load "$u" 1)"; c1=$(cpu "${pids[@]}")
-account "SQLite, 1 collector, $clients clients" "$(field "$r" acknowledged)" $((c1 - c0)) 0 "$(field "$r" cpu)"
-row "SQLite, 1 collector, $clients clients" "$(field "$r" per_second)" "$(field "$r" p50_ms)" "$(field "$r" p99_ms)" "$(field "$r" acknowledged) / $(field "$r" sent)"
-
-db="$(newdb one)"; u="http://127.0.0.1:$(port)"; collector "$u" --postgres "$db"
-c0=$(cpu "${pids[-1]}"); s0=$(cpu $(server_pids)); r="$(load "$u" 2)"; c1=$(cpu "${pids[-1]}"); s1=$(cpu $(server_pids))
-account "PostgreSQL, 1 collector, $clients clients" "$(field "$r" acknowledged)" $((c1 - c0)) $((s1 - s0)) "$(field "$r" cpu)"
-row "PostgreSQL, 1 collector, $clients clients" "$(field "$r" per_second)" "$(field "$r" p50_ms)" "$(field "$r" p99_ms)" "$(field "$r" acknowledged) / $(field "$r" sent)"
-c0=$(cpu "${pids[-1]}"); s0=$(cpu $(server_pids)); r="$(load "$u" 6 $((2 * clients)))"; c1=$(cpu "${pids[-1]}"); s1=$(cpu $(server_pids))
-account "PostgreSQL, 1 collector, $((2 * clients)) clients" "$(field "$r" acknowledged)" $((c1 - c0)) $((s1 - s0)) "$(field "$r" cpu)"
-row "PostgreSQL, 1 collector, $((2 * clients)) clients" "$(field "$r" per_second)" "$(field "$r" p50_ms)" "$(field "$r" p99_ms)" "$(field "$r" acknowledged) / $(field "$r" sent)"
-
-db="$(newdb two)"; u1="http://127.0.0.1:$(port)"; u2="http://127.0.0.1:$(port)"
-collector "$u1" --postgres "$db"; collector "$u2" --postgres "$db"
-two=("${pids[-2]}" "${pids[-1]}")
-c0=$(cpu "${two[@]}"); s0=$(cpu $(server_pids))
-load "$u1" 3 >"$work/a" & la=$!; load "$u2" 4 >"$work/b" & lb=$!; wait $la $lb
-c1=$(cpu "${two[@]}"); s1=$(cpu $(server_pids))
-a="$(cat "$work/a")"; b="$(cat "$work/b")"
-account "PostgreSQL, 2 collectors, $clients clients each" "$(( $(field "$a" acknowledged) + $(field "$b" acknowledged) ))" $((c1 - c0)) $((s1 - s0)) "$(python3 -c "print($(field "$a" cpu) + $(field "$b" cpu))")"
-total=$(python3 -c "print(round(($(field "$a" acknowledged)+$(field "$b" acknowledged))/max($(field "$a" seconds),$(field "$b" seconds))))")
-row "PostgreSQL, 2 collectors, $clients clients each" "$total" "$(field "$a" p50_ms) / $(field "$b" p50_ms)" "$(field "$a" p99_ms) / $(field "$b" p99_ms)" "$(( $(field "$a" acknowledged) + $(field "$b" acknowledged) )) / $(( $(field "$a" sent) + $(field "$b" sent) ))"
-
+for round in $(seq "$rounds"); do
+  measure "SQLite, 1 collector, $clients clients" "$p_sqlite" 0 "$u_sqlite" "$clients"
+  measure "PostgreSQL, 1 collector, $clients clients" "$p_one" 1 "$u_one" "$clients"
+  measure "PostgreSQL, 1 collector, $((2 * clients)) clients" "$p_one" 1 "$u_one" $((2 * clients))
+  measure "PostgreSQL, 2 collectors, $clients clients each" "$p_a $p_b" 1 "$u_a" "$clients" "$u_b" "$clients"
+done
+python3 - "$work/results" "$tick" <<'PY' >"$work/table"
+import statistics, sys
+rows, tick = {}, int(sys.argv[2])
+for line in open(sys.argv[1]):
+    name, ccpu, scpu, loads = line.rstrip("\n").split("|", 3)
+    runs = [dict(kv.split("=", 1) for kv in l.split()[1:]) for l in loads.split("#") if l.startswith("RESULT")]
+    answered = sum(int(r["acknowledged"]) for r in runs)
+    rows.setdefault(name, []).append(dict(
+        rate=answered / max(float(r["seconds"]) for r in runs), answered=answered, sent=sum(int(r["sent"]) for r in runs),
+        p50=max(float(r["p50_ms"]) for r in runs), p99=max(float(r["p99_ms"]) for r in runs),
+        cpu=(int(ccpu) / tick, int(scpu) / tick, sum(float(r["cpu"]) for r in runs))))
+print("| store | sessions/s (median) | p50 ms | p99 ms | answered / sent | every round, sessions/s |")
+print("|---|---|---|---|---|---|")
+for name, rs in rows.items():
+    m = sorted(rs, key=lambda r: r["rate"])[len(rs) // 2]
+    print(f"| {name} | {m['rate']:.0f} | {m['p50']:.1f} | {m['p99']:.1f} | {sum(r['answered'] for r in rs)} / {sum(r['sent'] for r in rs)} | {', '.join(str(round(r['rate'])) for r in rs)} |")
+print("CPU")
+for name, rs in rows.items():
+    a = sum(r["answered"] for r in rs)
+    c, s, l = (sum(r["cpu"][i] for r in rs) * 1000 / a for i in range(3))
+    print(f"| {name} | {c:.3f} | {s:.3f} | {l:.3f} | {c + s + l:.3f} |")
+PY
+sed '/^CPU$/,$d' "$work/table"
 db="$(newdb copy)"
 c="$(dotnet "$work/bin/TwinOars.CollectorLoad.dll" copy --postgres "$db" --sessions "$sessions" --seed 5 | grep RESULT)"
-row "PostgreSQL COPY (ceiling)" "$(field "$c" per_second)" "-" "-" "$sessions rows of sessions, with their runs and ads"
+echo "| PostgreSQL COPY (ceiling) | $(field "$c" per_second) | - | - | $sessions sessions with their runs and ads, one transaction | |"
 echo
-echo "CPU ms per answered session ($(nproc) cores, shared with whatever else runs; load average before: $load_before):"
+echo "CPU ms per answered session, all rounds ($(nproc) cores, shared with whatever else runs; load average before: $load_before, after: $(cut -d" " -f1-3 /proc/loadavg)):"
 echo "| store | collectors | PostgreSQL | load generators | all |"
 echo "|---|---|---|---|---|"
-printf '%s\n' "${cpu_rows[@]}"
+sed '1,/^CPU$/d' "$work/table"

@@ -45,6 +45,9 @@ internal static class ElfSymbols
             ulong entrySize = BinaryPrimitives.ReadUInt64LittleEndian(header[56..]);
             if (link >= sectionCount || entrySize < 24) return found;
             if (!Section(file, file.Slice((int)sectionsAt + link * sectionSize, 64), out var strings)) return found;
+            // Names compared as bytes: the table holds thousands of symbols, and only a few are wanted.
+            var wanted = new List<(string Name, byte[] Bytes)>();
+            foreach (var name in names) wanted.Add((name, Encoding.ASCII.GetBytes(name)));
             for (int at = 0; at + 24 <= symbols.Length && found.Count < names.Count; at += (int)entrySize)
             {
                 var symbol = symbols.Slice(at, 24);
@@ -53,10 +56,12 @@ internal static class ElfSymbols
                 int nameAt = (int)BinaryPrimitives.ReadUInt32LittleEndian(symbol);
                 if (nameAt >= strings.Length) continue;
                 var rest = strings[nameAt..];
-                int end = rest.IndexOf((byte)0);
-                if (end < 0) continue;
-                string name = Encoding.ASCII.GetString(rest[..end]);
-                if (!found.ContainsKey(name) && names.Contains(name)) found[name] = BinaryPrimitives.ReadUInt64LittleEndian(symbol[8..]);
+                foreach (var (name, bytes) in wanted)
+                {
+                    if (rest.Length <= bytes.Length || rest[bytes.Length] != 0 || !rest.StartsWith(bytes) || found.ContainsKey(name)) continue;
+                    found[name] = BinaryPrimitives.ReadUInt64LittleEndian(symbol[8..]);
+                    break;
+                }
             }
             return found;
         }

@@ -29,36 +29,50 @@ internal static unsafe class GlfwInputHooks
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibButton;
     private static delegate* unmanaged[Cdecl]<nint, double, double, void> _raylibCursor;
 
+    // Where the window library's functions are: found off the main thread while the window opens (reading the
+    // library's symbol table takes a few milliseconds of start-up otherwise).
+    private readonly record struct Located(nint LoadAddress, Dictionary<string, ulong> Symbols, string Reason);
+
+    private static Task<Located>? _located;
+
+    /// <summary>Starts looking the functions up in the background; <see cref="TryInstall"/> waits for it.</summary>
+    public static void Prefetch()
+    {
+        if (OperatingSystem.IsLinux()) _located ??= Task.Run(Locate);
+    }
+
+    private static Located Locate()
+    {
+        var none = new Dictionary<string, ulong>();
+        if (!OperatingSystem.IsLinux()) return new Located(0, none, "the window library's functions are not reachable on this system");
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library) || !NativeLibrary.TryGetExport(library, Anchor, out var anchor))
+            return new Located(0, none, "no raylib library");
+        string? path;
+        try { path = MappedFile(anchor); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new Located(0, none, "the process's memory map could not be read: " + e.Message);
+        }
+        if (path is null) return new Located(0, none, "raylib's library file was not found in the process's memory map");
+        var symbols = ElfSymbols.Find(path, [Anchor, SetKey, SetChar, SetButton, SetCursor]);
+        if (symbols.Count < 5) return new Located(0, none, $"{path} does not list the window library's functions (a stripped build)");
+        return new Located(anchor - (nint)symbols[Anchor], symbols, "");
+    }
+
     /// <summary>Puts the hooks in front of raylib's on the open window; false with the reason when it cannot.</summary>
     public static bool TryInstall(out string reason)
     {
         reason = "";
         if (Installed) return true;
-        if (!OperatingSystem.IsLinux())
-        {
-            reason = "the window library's functions are not reachable on this system";
-            return false;
-        }
+        var located = (_located ??= Task.FromResult(Locate())).GetAwaiter().GetResult();
         nint window = (nint)Raylib.GetWindowHandle();
-        if (window == 0 || !NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)
-            || !NativeLibrary.TryGetExport(library, Anchor, out var anchor))
+        if (located.LoadAddress == 0 || window == 0)
         {
-            reason = "no window or no raylib library";
+            reason = window == 0 ? "no window" : located.Reason;
             return false;
         }
-        string? path = MappedFile(anchor);
-        if (path is null)
-        {
-            reason = "raylib's library file was not found in the process's memory map";
-            return false;
-        }
-        var symbols = ElfSymbols.Find(path, [Anchor, SetKey, SetChar, SetButton, SetCursor]);
-        if (symbols.Count < 5)
-        {
-            reason = $"{path} does not list the window library's functions (a stripped build)";
-            return false;
-        }
-        nint loadAddress = anchor - (nint)symbols[Anchor];
+        nint loadAddress = located.LoadAddress;
+        var symbols = located.Symbols;
         var setKey = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)(loadAddress + (nint)symbols[SetKey]);
         var setChar = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, uint, void>, delegate* unmanaged[Cdecl]<nint, uint, void>>)(loadAddress + (nint)symbols[SetChar]);
         var setButton = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)(loadAddress + (nint)symbols[SetButton]);

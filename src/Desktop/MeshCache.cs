@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineMesh = TwinOars.Engine.Rendering.Mesh;
@@ -8,68 +7,54 @@ using RlMesh = Raylib_cs.Mesh;
 namespace TwinOars.Desktop;
 
 /// <summary>
-/// Engine meshes uploaded to the GPU, once per mesh and again when its version moves. Every course builds its own
-/// water and banks, so a mesh no enabled renderer has shown for a while is unloaded (and uploaded again should it
-/// come back): level after level the cache holds only what the scenes still draw.
+/// Engine meshes uploaded to the GPU, once per mesh and again when its version moves. A mesh no renderer has drawn
+/// for <see cref="KeepUnusedFrames"/> frames is given back: each course builds its own water and banks, so without
+/// this every level played would leave its meshes behind.
 /// </summary>
 internal sealed unsafe class MeshCache : IDisposable
 {
+    /// <summary>Frames a mesh stays uploaded after it was last drawn (about ten seconds).</summary>
+    public const int KeepUnusedFrames = 600;
+
+    private const int SweepEvery = 300;
+
     private struct Entry
     {
         public RlMesh Mesh;
         public int Version;
-        // The sweep that last found an enabled renderer drawing the mesh.
-        public int Seen;
+        public long UsedAt;
     }
 
-    private readonly Func<EngineMesh, RlMesh> _upload;
-    private readonly Action<RlMesh> _unload;
     private readonly Dictionary<EngineMesh, Entry> _uploaded = new();
     private readonly List<EngineMesh> _stale = new();
-    private int _sweep;
-
-    /// <summary>Uploads with Raylib, or with the given functions (tests, without a window).</summary>
-    public MeshCache(Func<EngineMesh, RlMesh>? upload = null, Action<RlMesh>? unload = null)
-    {
-        _upload = upload ?? Upload;
-        _unload = unload ?? Raylib.UnloadMesh;
-    }
+    private long _frame;
 
     public RlMesh Get(EngineMesh mesh)
     {
         ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_uploaded, mesh, out bool known);
-        if (known && entry.Version == mesh.Version) return entry.Mesh;
-        if (known) _unload(entry.Mesh);
-        entry = new Entry { Mesh = _upload(mesh), Version = mesh.Version, Seen = _sweep };
+        if (known && entry.Version == mesh.Version)
+        {
+            entry.UsedAt = _frame;
+            return entry.Mesh;
+        }
+        if (known) Raylib.UnloadMesh(entry.Mesh);
+        entry.Mesh = Upload(mesh);
+        entry.Version = mesh.Version;
+        entry.UsedAt = _frame;
         return entry.Mesh;
     }
 
-    /// <summary>Starts a sweep: <see cref="MarkInUse"/> each mesh an enabled renderer shows, then <see cref="UnloadUnused"/>.</summary>
-    public void BeginSweep() => _sweep++;
-
-    public void MarkInUse(EngineMesh mesh)
+    /// <summary>Called once a drawn frame: now and then gives back the meshes left unused.</summary>
+    public void EndFrame()
     {
-        ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(_uploaded, mesh);
-        if (!Unsafe.IsNullRef(ref entry)) entry.Seen = _sweep;
-    }
-
-    /// <summary>
-    /// Unloads the meshes neither this sweep nor the one before found in use (a mesh uploaded since counts as found):
-    /// a mesh goes one to two sweeps after the last renderer showing it was destroyed or disabled. Returns how many
-    /// went.
-    /// </summary>
-    public int UnloadUnused()
-    {
+        if (++_frame % SweepEvery != 0) return;
         foreach (var (mesh, entry) in _uploaded)
-            if (entry.Seen < _sweep - 1) _stale.Add(mesh);
-        int count = _stale.Count;
-        for (int i = 0; i < count; i++)
+            if (_frame - entry.UsedAt > KeepUnusedFrames) _stale.Add(mesh);
+        for (int i = 0; i < _stale.Count; i++)
         {
-            _uploaded.Remove(_stale[i], out var entry);
-            _unload(entry.Mesh);
+            if (_uploaded.Remove(_stale[i], out var gone)) Raylib.UnloadMesh(gone.Mesh);
         }
         _stale.Clear();
-        return count;
     }
 
     private static RlMesh Upload(EngineMesh source)
@@ -108,7 +93,7 @@ internal sealed unsafe class MeshCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var entry in _uploaded.Values) _unload(entry.Mesh);
+        foreach (var entry in _uploaded.Values) Raylib.UnloadMesh(entry.Mesh);
         _uploaded.Clear();
     }
 }

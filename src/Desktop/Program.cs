@@ -9,6 +9,15 @@ if (hostArgs is null)
     return 2;
 }
 
+if (game.CheckCourse is { } course)
+{
+    if (hostArgs.Length > 0)
+    {
+        Console.Error.WriteLine($"twinoars: --check-course goes only with --runs N, not '{hostArgs[0]}'");
+        return 2;
+    }
+    return Bootstrap.CourseChecker.Check(course, game.CheckRuns, game.ResolveContentFolder(), Console.Out);
+}
 if (game.Headless) return HeadlessMain.Run(hostArgs, game);
 // A replay's taps land where its screen had its buttons: its window opens at the recorded size unless told otherwise.
 if (game.Replay is { } replay && !hostArgs.Contains("--window")) hostArgs = [.. hostArgs, "--window", $"{replay.ScreenWidth}x{replay.ScreenHeight}"];

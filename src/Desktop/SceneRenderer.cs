@@ -14,11 +14,7 @@ namespace TwinOars.Desktop;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    // Frames between two sweeps of the mesh cache (a mesh unused for 5 to 10 s at 60 Hz is unloaded).
-    private const int SweepFrames = 300;
-
     private readonly MeshCache _meshes = new();
-    private int _framesToSweep = SweepFrames;
     private readonly Shader _shader;
     private Raylib_cs.Material _material;
     private readonly Texture2D _particle;
@@ -57,11 +53,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (camera is null) return;
 
         var system = RenderSystem.Of(world);
-        if (--_framesToSweep <= 0)
-        {
-            _framesToSweep = SweepFrames;
-            Sweep(system.Renderers);
-        }
         var view = ToRaylib(camera);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Raylib.BeginMode3D(view);
@@ -111,15 +102,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         DrawParticles(system, view);
         Raylib.EndMode3D();
-    }
-
-    // Renderers outside the view count as in use: only meshes no enabled renderer holds are unloaded.
-    private void Sweep(IReadOnlyList<MeshRenderer> renderers)
-    {
-        _meshes.BeginSweep();
-        for (int i = 0; i < renderers.Count; i++)
-            if (renderers[i].Mesh is { } mesh) _meshes.MarkInUse(mesh);
-        _meshes.UnloadUnused();
+        _meshes.EndFrame();
     }
 
     private void Draw(MeshRenderer r, Engine.Rendering.Mesh mesh, Matrix4x4 world)

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Logging;
 using TwinOars.Engine.UI;
@@ -40,6 +41,7 @@ internal sealed class WorldStart : IDisposable
             Host = host,
             LogLevel = _options.LogLevel,
             ConsoleLog = true,
+            Seed = NewSeed(),
         });
         log = world.Log;
         (World, Host) = (world, host);
@@ -57,6 +59,12 @@ internal sealed class WorldStart : IDisposable
         world.Step(0);
         StartTimeline.Mark("first frame run");
     }
+
+    /// <summary>
+    /// A seed of its own for every start. With one built-in seed every install drew the same A/B sample and the
+    /// same banner order; a run stays repeatable all the same, since its recording keeps the seed it was played with.
+    /// </summary>
+    internal static ulong NewSeed() => BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(sizeof(ulong)));
 
     private bool CanDraw(string text)
     {

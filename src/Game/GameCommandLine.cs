@@ -22,6 +22,12 @@ public static class GameCommandLine
           --level N           with --headless --autoplay: play level N (0 to 9) instead of the record's level
           --record FILE       write the replay of the session's first run to FILE
           --replay FILE       play back a replay written by --record (in the window, or with --headless), then end
+          --check-course FILE check a level file (every check of the reader, walls across the river), play it N
+                              times with the autopilot and N with the novice headless, and report; exit 0 when
+                              it is playable, 1 with the reason when not
+          --runs N            with --check-course: runs of each profile (default 20)
+          --watch             re-read a level file of the bundled content folder when it changes and rebuild the
+                              course in play (the catalog's hash check is relaxed for the level files)
         """;
 
     /// <summary>Reads the game's options; returns the remaining arguments, or null with the reason in <paramref name="error"/>.</summary>
@@ -106,6 +112,28 @@ public static class GameCommandLine
                     else options.ReplayPath = next;
                     i++;
                     break;
+                case "--check-course":
+                    if (string.IsNullOrWhiteSpace(next) || next.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--check-course needs a level file";
+                        return null;
+                    }
+                    options.CheckCourse = next;
+                    i++;
+                    break;
+                case "--runs":
+                    if (!int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out int runs) || runs is < 1 or > 1000)
+                    {
+                        error = $"--runs needs a number from 1 to 1000, not '{next}'";
+                        return null;
+                    }
+                    options.CheckRuns = runs;
+                    options.RunsGiven = true;
+                    i++;
+                    break;
+                case "--watch":
+                    options.Watch = true;
+                    break;
                 case "--novice":
                     options.Novice = true;
                     break;
@@ -149,6 +177,11 @@ public static class GameCommandLine
     // Options that make no sense together are refused before anything starts.
     private static string? Conflict(GameOptions o)
     {
+        if (o.RunsGiven && o.CheckCourse is null) return "--runs needs --check-course FILE";
+        if (o.CheckCourse != null && (o.Autoplay || o.ReplayPath != null || o.RecordPath != null || o.Level != null))
+            return "--check-course plays the course itself: it goes only with --runs N";
+        if (o.Watch && o.ContentAddress != null) return "--watch watches the bundled content folder: it does not go with --content-url";
+        if (o.Watch && o.ReplayPath != null) return "--watch does not go with --replay: a replay plays the course it was recorded on";
         if (o.Novice && !o.Autoplay) return "--novice needs --autoplay";
         if (o.ReplayPath != null && o.Autoplay) return "--replay plays the recorded input: it does not go with --autoplay";
         if (o.ReplayPath != null && o.RecordPath != null) return "--replay and --record do not go together";

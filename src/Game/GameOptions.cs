@@ -48,5 +48,16 @@ public sealed class GameOptions
     /// <summary>Where to write the replay of the session's first run (--record FILE).</summary>
     public string? RecordPath { get; set; }
 
+    /// <summary>The bundled content folder's level files are watched and a changed one rebuilds the course (--watch).</summary>
+    public bool Watch { get; set; }
+
+    /// <summary>A level file to check and play as a course designer would (--check-course FILE).</summary>
+    public string? CheckCourse { get; set; }
+
+    /// <summary>Runs of each autopilot profile for --check-course (--runs N).</summary>
+    public int CheckRuns { get; set; } = CourseChecker.DefaultRuns;
+
+    internal bool RunsGiven { get; set; }
+
     public string ResolveContentFolder() => ContentFolder ?? Path.Combine(AppContext.BaseDirectory, "content");
 }

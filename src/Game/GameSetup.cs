@@ -42,9 +42,12 @@ public static class GameSetup
         // The boat's six actions and the player's input.json exist from the start, before any scene binds them.
         Ship.GameActions.Install(world);
         world.AddModule(new AfterFirstFrames());
+        if (options.Watch) world.AddModule(new Courses.CourseWatch(options.ResolveContentFolder()));
         var recorder = Replays.RunRecorder.Install(world);
         if (options.Replay is { } replay) recorder.StartReplay(replay, Path.GetFileName(options.ReplayPath ?? "replay"));
         if (options.RecordPath is { } recordPath) WriteFirstRun(world, recorder, recordPath);
+        // A replay plays the recorded run alone: no best is kept from it and no ghost rows beside it.
+        if (options.Replay is null) Replays.Ghost.Install(world, recorder, Replays.BestRuns.Install(world, recorder));
         if (options.MeasureSwitchAfterSeconds is { } seconds) world.AddModule(new Diagnostics.SwitchTimer(seconds));
         if (options.ScriptedTaps.Count > 0) world.AddModule(new Diagnostics.ScriptedTaps(options.ScriptedTaps));
         if (options.Autoplay)

@@ -5,7 +5,7 @@ namespace TwinOars.Collector.Tests;
 
 /// <summary>
 /// The PostgreSQL server of the tests: the one named by TWINOARS_TEST_POSTGRES (.ci/run starts one), else a
-/// throw-away cluster started here with tools/Collector/pg-test-cluster.sh and stopped when the tests end.
+/// throw-away cluster started here with tools/Collector/pg-test-cluster.sh, which stops it when the tests' process ends.
 /// Each test gets a database of its own. Without PostgreSQL the tests fail: they are never skipped.
 /// </summary>
 public static class TestPostgres
@@ -19,10 +19,10 @@ public static class TestPostgres
         if (Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } given) return given;
         var dir = Path.Combine(Path.GetTempPath(), "collector-tests-pg-" + Guid.NewGuid().ToString("N")[..8]);
         var script = Path.Combine(RepositoryRoot(), "tools", "Collector", "pg-test-cluster.sh");
-        var (code, output, error) = Run(script, "start", dir);
+        // The script stops the cluster once this process ends, however it ends.
+        var (code, output, error) = Run(script, "start", dir, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (code != 0)
             throw new InvalidOperationException($"PostgreSQL is needed by these tests and could not be started ({script} exit {code}): {error.Trim()}. Install it (apt-get install postgresql) or set {Variable}.");
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Run(script, "stop", dir);
         return output.Trim();
     }
 

@@ -28,6 +28,25 @@ public sealed partial class ContentCatalog
     /// <summary>Every group key.</summary>
     public IReadOnlyCollection<string> Keys => _groups.Keys;
 
+    /// <summary>
+    /// Takes <paramref name="bytes"/> as the file at <paramref name="path"/> from now on: its size and SHA-256 in
+    /// every group become those of the bytes, so loads stop refusing the file as changed. For a designer's edit
+    /// of a watched level file only (--watch); false when no group has the path.
+    /// </summary>
+    public bool TrustAsIs(string path, ReadOnlySpan<byte> bytes)
+    {
+        string sha = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes));
+        bool found = false;
+        foreach (var group in _groups.Values)
+            foreach (var file in group.Files)
+                if (file.Path == path)
+                {
+                    file.Take(bytes.Length, sha);
+                    found = true;
+                }
+        return found;
+    }
+
     /// <summary>Looks a group up by its exact key.</summary>
     public bool TryGetGroup(string key, out ContentGroup group) => _groups.TryGetValue(key, out group!);
 

@@ -14,10 +14,12 @@ public sealed class ContentFile
     public string Path { get; }
 
     /// <summary>Size in bytes.</summary>
-    public long Size { get; }
+    public long Size { get; private set; }
 
     /// <summary>Lower-case hexadecimal SHA-256 of the file's bytes.</summary>
-    public string Sha256 { get; }
+    public string Sha256 { get; private set; }
+
+    internal void Take(long size, string sha256) => (Size, Sha256) = (size, sha256);
 
     public override string ToString() => Path;
 }

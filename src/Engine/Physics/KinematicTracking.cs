@@ -111,6 +111,9 @@ internal sealed class KinematicTracking
     /// </summary>
     public const int RestStepsBeforeStill = 100;
 
+    // Long enough never to come, short enough that Jitter can hand it back as a TimeSpan (MaxValue overflows).
+    internal static readonly TimeSpan AwakeForever = TimeSpan.FromDays(3650);
+
     /// <summary>A still body: out of the active set until something moves it.</summary>
     public static void MakeStill(JBody body)
     {
@@ -124,7 +127,7 @@ internal sealed class KinematicTracking
         body.MotionType = MotionType.Kinematic;
         // A slow sweep stays one: a kinematic body that fell asleep would stop where it is.
         body.DeactivationThreshold = (0f, 0f);
-        body.DeactivationTime = TimeSpan.MaxValue;
+        body.DeactivationTime = AwakeForever;
     }
 
     private static void Stop(JBody body)

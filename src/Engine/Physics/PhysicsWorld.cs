@@ -36,7 +36,7 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
     public const float FarDistance = FarAway.Distance;
 
     /// <summary>Steps over which every far static collider is looked at once (and every near one checked for being far).</summary>
-    public const int FarLookSteps = 25;
+    public const int FarLookSteps = 100;
 
     private readonly JWorld _jitter;
     private readonly List<RigidBody> _bodies = new();
@@ -128,6 +128,12 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
     /// <summary>Colliders without a body that are far from every dynamic body (see <see cref="FarDistance"/>).</summary>
     public int FarStaticColliderCount => _farStatics.Count;
 
+    // For the peer benchmark, which steps a copy of this simulation on bare Jitter: the Jitter world, a look just
+    // before each of its steps, and the bodies taken out of it.
+    internal JWorld Jitter => _jitter;
+    internal Action? BeforeJitterStep;
+    internal Action<Jitter2.Dynamics.RigidBody>? JitterBodyRemoved;
+
     /// <summary>Jitter bodies in its active set (stepped every step): bodies and moving static colliders; still ones sleep.</summary>
     public int ActiveBodyCount => _jitter.RigidBodies.ActiveCount;
 
@@ -183,6 +189,7 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
         var statics = _statics;
         for (int i = 0; i < statics.Count; i++) TrackStatic(statics[i], dt);
 
+        BeforeJitterStep?.Invoke();
         _jitter.Step(dt, false);
 
         // Depth order: a parent body's transform is written before its children compute their local poses.
@@ -378,7 +385,11 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
         }
         _bodies.Remove(body);
         body.Release();
-        if (!_shutDown) _jitter.Remove(jb);
+        if (!_shutDown)
+        {
+            JitterBodyRemoved?.Invoke(jb);
+            _jitter.Remove(jb);
+        }
     }
 
     /// <summary>Drops the body's solid contacts and trigger overlaps at once (collision detection switched off).</summary>
@@ -542,7 +553,11 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
         {
             c.StaticBody = null;
             TakeOut(c.StaticFar ? _farStatics : _statics, c);
-            if (!_shutDown) _jitter.Remove(jb);
+            if (!_shutDown)
+            {
+                JitterBodyRemoved?.Invoke(jb);
+                _jitter.Remove(jb);
+            }
         }
         c.StepVelocity = Vector3.Zero;
     }

@@ -39,6 +39,15 @@ public sealed class Animator : Component
         _triggerClips[trigger] = clip;
     }
 
+    /// <summary>Plays the same clips as <paramref name="other"/>: its idle clip and each trigger's (a copy of a posed figure).</summary>
+    public void CopyClipsFrom(Animator other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        IdleClip = other.IdleClip;
+        Speed = other.Speed;
+        foreach (var (trigger, clip) in other._triggerClips) _triggerClips[trigger] = clip;
+    }
+
     /// <summary>Sets a named trigger; its clip starts (from the beginning) at this frame's animation step.</summary>
     public void SetTrigger(string name)
     {

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace TwinOars.Engine.Storage;
 
@@ -116,24 +117,19 @@ public static partial class AtomicFile
     }
 
     /// <summary>
-    /// Forces a file's data (and its size, when it changed) to disk, without the time stamps that a full fsync also
-    /// writes: on Linux one journal commit less.
+    /// Forces a file's data (and its size, when it changed) to the device. On Linux without the time stamps that a
+    /// full fsync also writes: one journal commit less. Safe beside writes to the same handle on another thread.
     /// </summary>
-    public static void ForceData(FileStream stream)
+    public static void ForceData(SafeFileHandle handle)
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            stream.Flush(flushToDisk: true);
-            return;
-        }
-        stream.Flush();
         bool added = false;
-        var handle = stream.SafeFileHandle;
         try
         {
             handle.DangerousAddRef(ref added);
-            if (DataSync((int)handle.DangerousGetHandle()) != 0)
-                throw new IOException($"forcing {stream.Name} to disk failed (error {Marshal.GetLastPInvokeError()})");
+            int fd = (int)handle.DangerousGetHandle();
+            bool ok = OperatingSystem.IsWindows() ? FlushFileBuffers(handle.DangerousGetHandle())
+                : (OperatingSystem.IsLinux() ? DataSync(fd) : FileSync(fd)) == 0;
+            if (!ok) throw new IOException($"forcing a file to disk failed (error {Marshal.GetLastPInvokeError()})");
         }
         finally
         {
@@ -141,13 +137,17 @@ public static partial class AtomicFile
         }
     }
 
+    [LibraryImport("kernel32", EntryPoint = "FlushFileBuffers", SetLastError = true)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool FlushFileBuffers(nint handle);
+
     [LibraryImport("libc", EntryPoint = "fdatasync", SetLastError = true)]
     private static partial int DataSync(int fd);
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(string path, int flags);
 
-    [LibraryImport("libc", EntryPoint = "fsync")]
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static partial int FileSync(int fd);
 
     [LibraryImport("libc", EntryPoint = "close")]

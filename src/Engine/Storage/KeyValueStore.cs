@@ -25,10 +25,10 @@ namespace TwinOars.Engine.Storage;
 /// not valid Unicode) is dropped with a warning naming its key, the original file being kept as
 /// "store.json.corrupt-N" (never deleted). A file that is not a JSON object at all is renamed to
 /// "store.json.corrupt-N" and the store starts empty.</para>
-/// <para>A value set with <see cref="SetStringDurably"/> (the save record) is on disk when the call returns, however
-/// big the store: it goes to the store's journal ("store.journal" beside the file), a small file forced to disk on
-/// every change of such a key, and read over the store's file at the next start. The store's file catches up with
-/// its next flush.</para>
+/// <para>A value set with <see cref="SetStringDurably"/> (the save record) is written when the call returns, however
+/// big the store: it goes to the store's journal ("store.journal" beside the file), a small file written in place on
+/// every change of such a key (a crash of the game cannot lose it; it is forced to the device right behind), and
+/// read over the store's file at the next start. The store's file catches up with its next flush.</para>
 /// </summary>
 public sealed class KeyValueStore : IDisposable
 {
@@ -57,6 +57,8 @@ public sealed class KeyValueStore : IDisposable
     private readonly StoreJournal _journal;
     private readonly HashSet<string> _journaled = new(StringComparer.Ordinal);
     private bool _journalFailing;
+    private bool _journalHolds;        // the journal has values the store's file may lack
+    private long _lastJournaledChange; // the change the journal's content holds last
 
     // Changes are counted; a change that is only in memory (not in the journal) is saved once a write of the
     // store's file that holds it has succeeded.
@@ -142,8 +144,9 @@ public sealed class KeyValueStore : IDisposable
     }
 
     /// <summary>
-    /// Sets the text and makes it durable before returning: it is forced to disk in the store's journal (a write of a
-    /// few hundred bytes), whatever the size of the store, whose own file is written later. From now on every change
+    /// Sets the text and makes it durable before returning: it is written to the store's journal (a write of a few
+    /// hundred bytes in place, which no crash of the game can lose; it is forced to the device right behind, off this
+    /// thread), whatever the size of the store, whose own file is written later. From now on every change
     /// of the key goes to the journal at once. If the journal cannot be written the change waits for the store's next
     /// flush, as any other change does.
     /// </summary>
@@ -202,6 +205,7 @@ public sealed class KeyValueStore : IDisposable
             IsDirty = false;
             _dirtySince = double.NaN;
             _storedChanges = _changes;
+            RetireJournal();
             if (_writeFailing) _log.Info($"Store saved to {FilePath} again");
             _writeFailing = false;
         }
@@ -228,6 +232,7 @@ public sealed class KeyValueStore : IDisposable
     public void FlushAndWait()
     {
         Flush();
+        _journal.WaitForFlush();
         Task writer;
         lock (_writerLock) writer = _writer;
         writer.Wait();
@@ -306,6 +311,8 @@ public sealed class KeyValueStore : IDisposable
         try
         {
             _journal.Write(JournalPayload());
+            _journalHolds = true;
+            _lastJournaledChange = _changes;
             if (_journalFailing) _log.Info($"Store journal {JournalPath} written again");
             _journalFailing = false;
         }
@@ -322,6 +329,23 @@ public sealed class KeyValueStore : IDisposable
             _failure = e.Message;
             _failureDiskFull = AtomicFile.IsDiskFull(e);
         }
+    }
+
+    /// <summary>
+    /// Once the store's file holds everything the journal holds, the journal is emptied: it only ever speaks for
+    /// the moments between a durable change and the store's next write, and a store file changed by hand after a
+    /// clean end is read as it is.
+    /// </summary>
+    private void RetireJournal()
+    {
+        if (!_journalHolds || _storedChanges < _lastJournaledChange) return;
+        try { _journal.Write("{}"u8); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The store's file holds the same values: a journal that cannot be emptied may simply go.
+            _journal.Delete();
+        }
+        _journalHolds = false;
     }
 
     // The journaled keys with their current values, a deleted one as null: {"GameData":{"type":"string","value":"..."}}.
@@ -390,6 +414,7 @@ public sealed class KeyValueStore : IDisposable
             damage = e.Message;
             return false;
         }
+        _journalHolds = entries.Count > 0;
         foreach (var (key, value) in entries)
         {
             _journaled.Add(key);
@@ -494,7 +519,11 @@ public sealed class KeyValueStore : IDisposable
             diskFull = _lastFailureDiskFull;
             _lastFailure = null;
         }
-        if (writtenChanges > _storedChanges) _storedChanges = writtenChanges;
+        if (writtenChanges > _storedChanges)
+        {
+            _storedChanges = writtenChanges;
+            RetireJournal();
+        }
         if (failure != null && failed > written)
         {
             // Nothing newer reached the file: the changes of that snapshot are still unsaved.

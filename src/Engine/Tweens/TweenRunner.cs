@@ -20,7 +20,7 @@ public sealed class TweenRunner
     public const float SleepDistance = FarAway.Distance;
 
     /// <summary>Frames over which every sleep-when-far tween is looked at once.</summary>
-    public const int SleepLookFrames = 30;
+    public const int SleepLookFrames = 120;
 
     /// <summary>Tweens asleep now (see <see cref="Tween.SleepWhenFar"/>).</summary>
     public int SleepingCount => _asleep.Count;

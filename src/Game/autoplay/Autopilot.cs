@@ -47,6 +47,9 @@ public sealed class Autopilot : WorldModule
     /// <summary>After a finish, go on to the next level (the window's autoplay); a test stops at the finish.</summary>
     public bool KeepPlaying { get; set; }
 
+    /// <summary>Seconds between a button appearing and the tap on it (a player's reaction; --check-course varies it).</summary>
+    public double TapReaction { get; set; } = 1;
+
     /// <summary>Game overs of the run in progress (or of the last one, once finished).</summary>
     public int GameOvers => _gameOvers;
 
@@ -159,7 +162,7 @@ public sealed class Autopilot : WorldModule
     {
         var obj = World.Find(name);
         if (obj is null || !obj.ActiveInHierarchy) { _uiTapAt = -1; return; }
-        if (_uiTapAt < 0) { _uiTapAt = now + 1; return; }
+        if (_uiTapAt < 0) { _uiTapAt = now + TapReaction; return; }
         if (now < _uiTapAt) return;
         _uiTapAt = -1;
         Diagnostics.ScriptedTaps.Tap(World, name);

@@ -31,6 +31,9 @@ public abstract class ElementKind(string name, int buildOrder)
     /// <summary>The centre and half extents of the element's colliders, or null when it has none.</summary>
     internal abstract (Vector3 Centre, Vector3 HalfExtents)? Footprint(CourseElement element);
 
+    /// <summary>Whether <paramref name="element"/> is of this kind.</summary>
+    internal abstract bool Handles(CourseElement element);
+
     /// <summary>Scene objects <see cref="Build"/> makes for these elements of the kind.</summary>
     internal abstract int ObjectsFor(IReadOnlyList<CourseElement> all);
 
@@ -62,6 +65,8 @@ internal abstract class ElementKind<T>(string name, int buildOrder, string group
     internal sealed override CourseElement Read(ElementReader e) => ReadElement(e);
 
     internal sealed override (Vector3 Centre, Vector3 HalfExtents)? Footprint(CourseElement element) => FootprintOf((T)element);
+
+    internal sealed override bool Handles(CourseElement element) => element is T;
 
     internal override int ObjectsFor(IReadOnlyList<CourseElement> all)
     {

@@ -22,6 +22,14 @@ public static partial class ElementKinds
         return null;
     }
 
+    /// <summary>The kind of <paramref name="element"/>.</summary>
+    internal static ElementKind KindOf(CourseElement element)
+    {
+        foreach (var k in All)
+            if (k.Handles(element)) return k;
+        throw new InvalidOperationException($"no element kind reads {element.GetType().Name}");
+    }
+
     private static ElementKind Register(ElementKind kind)
     {
         (s_registered ??= new()).Add(kind);

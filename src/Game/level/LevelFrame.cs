@@ -35,6 +35,7 @@ public static class LevelFrame
             c.FinishPanel = screen.FinishPanel;
             c.FinishCoinsText = screen.FinishCoinsText;
             c.FinishTimeText = screen.FinishTimeText;
+            c.FinishBestText = screen.FinishBestText;
             c.FinishGoHomeBtn = screen.FinishGoHomeBtn;
             c.NextLevelButton = screen.NextLevelButton;
             c.CoinsText = screen.CoinsText;

@@ -88,7 +88,11 @@ public sealed class LevelController
         {
             try
             {
+                long placing = System.Diagnostics.Stopwatch.GetTimestamp();
                 currentLevelInstance = world.Instantiate(handle.Result!, Vector3.Zero, Quaternion.Identity);
+                // Where the time of the switch to a level goes, and a mark for measurements of long play (memory per load).
+                world.Log.Info(string.Format(CultureInfo.InvariantCulture, "Level placed: {0} ({1:0.0} ms)", key,
+                    System.Diagnostics.Stopwatch.GetElapsedTime(placing).TotalMilliseconds));
             }
             catch (Exception e)
             {
@@ -104,6 +108,13 @@ public sealed class LevelController
         }
         world.GetModule<Replays.RunRecorder>()?.CoursePlaced(levelIndex, key, currentLevelInstance);
         VeskManager.instance?.OnGameStarted(levelIndex);
+    }
+
+    /// <summary>Puts a rebuilt course in the current one's place (the designer's --watch); the old one is destroyed.</summary>
+    internal void ReplaceCurrentLevel(GameObject course)
+    {
+        if (GameObject.IsAlive(currentLevelInstance)) World.Current.Destroy(currentLevelInstance);
+        currentLevelInstance = course;
     }
 
     public async Task UnloadCurrentLevel()

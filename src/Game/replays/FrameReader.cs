@@ -119,7 +119,7 @@ public static class FrameReader
         }
     }
 
-    private static ulong ReadVarint(byte[] data, ref int at, ulong max, string name)
+    internal static ulong ReadVarint(byte[] data, ref int at, ulong max, string name)
     {
         ulong value = 0;
         for (int shift = 0; shift < 64; shift += 7)

@@ -37,6 +37,10 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
     public const string GhostsKey = "Ghosts";
 
     private readonly FrameWriter _writer = new(Capacity);
+    private readonly GhostTrack _ghost = new();
+    private readonly List<TwinOars.Engine.Rendering.Animator> _rowers = new();
+    private readonly TwinOars.Engine.Rendering.AnimationClip?[] _rowerClips = new TwinOars.Engine.Rendering.AnimationClip?[2];
+    private readonly float[] _rowerTimes = new float[2];
     private GameController? _controller;
     private GameObject? _course;
     private string _courseName = "";
@@ -91,6 +95,9 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
 
     /// <summary>The level of the current (or last) run.</summary>
     public int Level => _level;
+
+    /// <summary>The course of the current run.</summary>
+    public GameObject? Course => _running ? _course : null;
 
     // ---- replay ----
 
@@ -231,9 +238,15 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
             return;
         }
         var state = _controller.CurrentState;
-        if (double.IsNaN(_launchedAt) && _controller.ShipController != null) _launchedAt = World.Time.Time;
+        if (double.IsNaN(_launchedAt) && _controller.ShipController is { } launched)
+        {
+            _launchedAt = World.Time.Time;
+            _ghost.Clear();
+            launched.GameObject.GetComponentsInChildren(_rowers);
+        }
         if (state == GameStates.Gameover && _lastState != GameStates.Gameover) _gameOvers++;
         _lastState = state;
+        if (!double.IsNaN(_launchedAt) && _replay is null) TrackGhost(state, force: state == GameStates.Finish);
         if (state == GameStates.Finish) EndRun(finished: true);
     }
 
@@ -244,6 +257,24 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
     }
 
     public override void OnShutdown() => EndNow();
+
+    // The hull's pose every tenth of a second and each rower's strokes, for a ghost of this run.
+    private void TrackGhost(GameStates state, bool force)
+    {
+        var ship = _controller!.ShipController;
+        if (ship is null || ship.IsDestroyed) return;
+        float t = (float)(World.Time.Time - _launchedAt);
+        if (force || _ghost.SampleDue(t)) _ghost.AddSample(t, ship.Transform.Position, ship.Transform.Rotation, state == GameStates.Gameover);
+        for (int i = 0; i < _rowers.Count && i < _rowerClips.Length; i++)
+        {
+            var animator = _rowers[i];
+            var clip = animator.CurrentClip;
+            bool pull = clip != null && clip != animator.IdleClip;
+            if (pull && (clip != _rowerClips[i] || animator.ClipTime < _rowerTimes[i])) _ghost.AddStroke(t, right: i == 1);
+            _rowerClips[i] = clip;
+            _rowerTimes[i] = animator.ClipTime;
+        }
+    }
 
     private void Checkpoint()
     {
@@ -320,6 +351,7 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
                 CourseSha256 = start.Sha256, SaveRecord = start.SaveRecord, Settings = start.Settings, Seed = Seed,
                 ScreenWidth = start.Width, ScreenHeight = start.Height, AnchorMicros = start.AnchorMicros,
                 FrameCount = _writer.FrameCount, Frames = _writer.Finish(), Result = result,
+                Ghost = finished && !_ghost.Overflowed && _ghost.SampleCount > 0 ? _ghost.ToBytes() : [],
             });
         }
     }

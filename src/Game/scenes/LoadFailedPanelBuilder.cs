@@ -16,19 +16,7 @@ public static class LoadFailedPanelBuilder
 
     public static LevelLoadFailedPanel Build(World world)
     {
-        var canvas = UiFactory.Canvas(world, "LoadFailedCanvas", SortOrder);
-        var root = canvas.GameObject;
-        var panelObj = root.CreateChild("LoadFailedPanel");
-        panelObj.AddComponent<RectTransform>().Stretch();
-        // The dimmer takes taps so nothing under the message can be pressed.
-        UiFactory.Fill(panelObj, "Dimmer", UiFactory.Hex(0x0B2A45, 0.6f), raycast: true);
-
-        var size = new Vector2(1000, 760);
-        var rounded = MenuSprites.Rounded(world, size.X, size.Y, 64);
-        UiFactory.Image(panelObj, "CardEdge", new Vector2(0, 16), size, UiFactory.Hex(0xC7A77A)).Sprite = rounded;
-        var cardImage = UiFactory.Image(panelObj, "Card", Vector2.Zero, size, UiFactory.Hex(0xFFF6E5), raycast: true);
-        cardImage.Sprite = rounded;
-        var card = cardImage.GameObject;
+        var (root, panelObj, card) = UiFactory.MessageCard(world, "LoadFailedCanvas", "LoadFailedPanel", SortOrder);
         UiFactory.Text(card, "LoadFailedText", LevelLoadFailedPanel.Message, new Vector2(0, -200), new Vector2(940, 200), 56,
             UiFactory.Hex(0x1D4E7A), localized: true);
         UiFactory.Text(card, "LoadFailedHint", "Try again, or go back to the menu.", new Vector2(0, -60), new Vector2(940, 90), 44,

@@ -17,18 +17,7 @@ public static class LoadingPanelBuilder
 
     public static LevelLoadingPanel Build(World world)
     {
-        var canvas = UiFactory.Canvas(world, "LoadingCanvas", SortOrder);
-        var root = canvas.GameObject;
-        var panelObj = root.CreateChild("LoadingPanel");
-        panelObj.AddComponent<RectTransform>().Stretch();
-        UiFactory.Fill(panelObj, "Dimmer", UiFactory.Hex(0x0B2A45, 0.6f), raycast: true);
-
-        var size = new Vector2(1000, 760);
-        var rounded = MenuSprites.Rounded(world, size.X, size.Y, 64);
-        UiFactory.Image(panelObj, "CardEdge", new Vector2(0, 16), size, UiFactory.Hex(0xC7A77A)).Sprite = rounded;
-        var cardImage = UiFactory.Image(panelObj, "Card", Vector2.Zero, size, UiFactory.Hex(0xFFF6E5), raycast: true);
-        cardImage.Sprite = rounded;
-        var card = cardImage.GameObject;
+        var (root, panelObj, card) = UiFactory.MessageCard(world, "LoadingCanvas", "LoadingPanel", SortOrder);
         UiFactory.Text(card, "LoadingTitle", LevelLoadingPanel.Title, new Vector2(0, -260), new Vector2(940, 110), 64,
             UiFactory.Hex(0x1D4E7A), localized: true);
         var detail = UiFactory.Text(card, "LoadingDetail", "", new Vector2(0, -150), new Vector2(940, 90), 34, UiFactory.Hex(0x5A6270));

@@ -18,7 +18,7 @@ public sealed class PlayScreen
     public Button PausePanelCloseBtn = null!, RestartBtn = null!, GoHomeBtn = null!;
     public RectTransform FinishPanel = null!;
     public Button NextLevelButton = null!, FinishGoHomeBtn = null!;
-    public Label FinishCoinsText = null!, FinishTimeText = null!;
+    public Label FinishCoinsText = null!, FinishTimeText = null!, FinishBestText = null!;
     public Button TapToPlayBtn = null!;
     public Button BuyPepperBtn = null!, BuyAnchorBtn = null!, BuyPropellerBtn = null!;
     public Button DropAnchorButton = null!, PepperButton = null!, PropellerButton = null!;
@@ -221,15 +221,17 @@ public static class PlayScreenBuilder
     /// </summary>
     private static void BuildFinishPanel(GameObject root, PlayScreen screen, string coin)
     {
-        var (panel, card) = Panel(root, "FinishPanel", "WELL DONE!", new Vector2(820, 1000), 0x4CC76A);
+        var (panel, card) = Panel(root, "FinishPanel", "WELL DONE!", new Vector2(820, 1080), 0x4CC76A);
         var ink = UiFactory.Hex(0x3A3F47);
         UiFactory.Text(card, "FinishMessage", "Level complete", new Vector2(0, -250), new Vector2(700, 90), 60, ink, localized: true);
         var strip = UiFactory.Image(card, "RunSummary", new Vector2(0, -70), new Vector2(700, 230), UiFactory.Hex(0xF1E2C6));
         strip.Sprite = MenuSprites.Rounded(root.World, 700, 230, 48);
         screen.FinishCoinsText = SummaryColumn(strip.GameObject, "FinishCoins", -175, "Coins", coin, CoinTint);
         screen.FinishTimeText = SummaryColumn(strip.GameObject, "FinishTime", 175, "Time", PlayScreenSprites.Clock, 0x4FA3E3);
-        var next = UiFactory.Button(card, "NextLevelButton", "NEXT LEVEL", new Vector2(0, 150), new Vector2(560, 160), 0xFF8A3D, 0xC9561A, 72);
-        var home = UiFactory.Button(card, "FinishHomeButton", "HOME", new Vector2(0, 340), new Vector2(560, 150), 0x4FA3E3, 0x2B6FA8, 70);
+        // The level's best time, and whether this run beat it.
+        screen.FinishBestText = UiFactory.Text(card, "FinishBestText", "", new Vector2(0, 90), new Vector2(700, 70), 48, UiFactory.Hex(0x2E8F48));
+        var next = UiFactory.Button(card, "NextLevelButton", "NEXT LEVEL", new Vector2(0, 215), new Vector2(560, 160), 0xFF8A3D, 0xC9561A, 72);
+        var home = UiFactory.Button(card, "FinishHomeButton", "HOME", new Vector2(0, 400), new Vector2(560, 150), 0x4FA3E3, 0x2B6FA8, 70);
         panel.GameObject.AddComponent<UiScreen>(s =>
         {
             s.MainButton = next;

@@ -26,6 +26,25 @@ internal static class UiFactory
         return canvas;
     }
 
+    /// <summary>
+    /// A message card on a canvas of its own over the whole screen: a dimmer that takes every tap (nothing under the
+    /// message can be pressed) and a rounded card in the middle, 1000 x 760. The panel starts shown; returns the
+    /// canvas's object, the panel and the card to fill.
+    /// </summary>
+    public static (GameObject Root, GameObject Panel, GameObject Card) MessageCard(World world, string canvasName, string panelName, int sortOrder)
+    {
+        var root = Canvas(world, canvasName, sortOrder).GameObject;
+        var panel = root.CreateChild(panelName);
+        panel.AddComponent<RectTransform>().Stretch();
+        Fill(panel, "Dimmer", Hex(0x0B2A45, 0.6f), raycast: true);
+        var size = new Vector2(1000, 760);
+        var rounded = MenuSprites.Rounded(world, size.X, size.Y, 64);
+        Image(panel, "CardEdge", new Vector2(0, 16), size, Hex(0xC7A77A)).Sprite = rounded;
+        var card = Image(panel, "Card", Vector2.Zero, size, Hex(0xFFF6E5), raycast: true);
+        card.Sprite = rounded;
+        return (root, panel, card.GameObject);
+    }
+
     /// <summary>An element centred on an anchor of its parent (fractions, (0, 0) top-left), offset in canvas units.</summary>
     public static RectTransform Rect(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {

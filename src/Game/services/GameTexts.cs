@@ -6,15 +6,31 @@ namespace Services.Localization;
 
 /// <summary>
 /// The game's own texts in the player's language. They come from the same tables as the SDK's panel
-/// (content/I18n), keyed by the English text, so the language chosen there applies to the whole game and a
-/// key missing from a table is reported the same way. Without the SDK (a bare test world) the English key is
-/// the text.
+/// (content/I18n), keyed by the English text, so the language chosen there applies to the whole game. A key a
+/// table lacks shows in English, with one warning per language and key (the shipped tables are checked complete
+/// by the tests). Without the SDK (a bare test world) the English key is the text.
 /// </summary>
 public static class GameTexts
 {
+    // Per world thread, like the SDK root: each missing translation is reported once.
+    [ThreadStatic] private static HashSet<string>? _reported;
+
     /// <summary>The text of <paramref name="key"/> in the current language, or the key itself.</summary>
-    public static string Get(string key, GameObject? owner = null) =>
-        Languages?.GetString(key, owner) ?? key;
+    public static string Get(string key, GameObject? owner = null)
+    {
+        var languages = Languages;
+        if (languages is null) return key;
+        string lang = VeskDataManager.GetLanguage();
+        var table = languages.i18NResourcesManager?.GetStrings(lang);
+        if (table is null) return key;
+        if (!table.ContainsKey(key))
+        {
+            if ((_reported ??= new HashSet<string>(StringComparer.Ordinal)).Add(lang + "\n" + key))
+                World.CurrentOrNull?.Log.Warning($"No {lang} translation of the game's text \"{key}\"; it shows in English");
+            return key;
+        }
+        return languages.GetString(key, owner);
+    }
 
     /// <summary>
     /// A text with numbers in it ("LEVEL {0}"): the translation keeps the placeholders where its language puts

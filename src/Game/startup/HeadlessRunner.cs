@@ -34,8 +34,10 @@ public static class HeadlessRunner
     /// deleted afterwards); result lines go to <paramref name="output"/>, the reason of a failure to <paramref name="errors"/>.
     /// </summary>
     /// <param name="stop">Asked every frame; true ends the play as a quit signal does (the quit sequence still runs).</param>
+    /// <param name="configure">Runs after the game's set-up, before the first scene (a tool's own modules).</param>
+    /// <param name="maxRunSeconds">Seconds of play after which a run that has not finished is given up.</param>
     public static int Run(GameOptions options, string? dataDirectory, LogLevel logLevel, TextWriter output, TextWriter errors,
-        Func<bool>? stop = null, bool consoleLog = true)
+        Func<bool>? stop = null, bool consoleLog = true, Action<World>? configure = null, double maxRunSeconds = MaxRunSeconds)
     {
         bool fresh = dataDirectory is null;
         string folder = dataDirectory ?? Path.Combine(Path.GetTempPath(), "twinoars-headless-" + Guid.NewGuid().ToString("N"));
@@ -48,6 +50,7 @@ public static class HeadlessRunner
             using (world.Enter())
             {
                 GameSetup.Configure(world, options);
+                configure?.Invoke(world);
                 recorder = world.GetModule<RunRecorder>()!;
                 if (options.Level is { } level) StartAt(world, level);
             }
@@ -64,7 +67,7 @@ public static class HeadlessRunner
                 // The bound counts from the start of a run, so the menu and the load never count as play; a run
                 // that never starts is given up as well.
                 if (recorder.Running != wasRunning) (since, wasRunning) = (world.Time.RealTime, recorder.Running);
-                if (world.Time.RealTime - since > (wasRunning ? MaxRunSeconds : MaxStartSeconds)) break;
+                if (world.Time.RealTime - since > (wasRunning ? maxRunSeconds : MaxStartSeconds)) break;
             }
             if (replaying)
             {
@@ -75,7 +78,7 @@ public static class HeadlessRunner
             bool finished = recorder.Results.Count > 0 && recorder.Results[0].Finished;
             if (!finished)
                 errors.WriteLine(recorder.Running
-                    ? $"twinoars: the run did not reach the finish within {MaxRunSeconds:0} s of play"
+                    ? $"twinoars: the run did not reach the finish within {maxRunSeconds:0} s of play"
                     : "twinoars: no run was played to its end");
             return finished ? Finished : Failed;
         }

@@ -19,22 +19,23 @@ public class OcclusionFaderTests
     public void A_segment_blocks_by_the_box_of_the_mesh_at_the_renderers_pose(float ax, float ay, float az, float bx, float by, float bz, bool hits)
     {
         using var game = HeadlessWorld.StartEmpty();
-        using var scope = game.World.Enter();
-        var box = game.World.CreateObject("Box");
-        box.Transform.Position = new Vector3(0, 0, 10);
-        box.Transform.LocalScale = new Vector3(1, 1, 4);
-        box.Transform.EulerAngles = new Vector3(0, 90, 0);
-        var r = box.AddComponent<MeshRenderer>();
-        r.Primitive = PrimitiveType.Box;
-        Assert.Equal(hits, r.BlocksSegment(new Vector3(ax, ay, az), new Vector3(bx, by, bz)));
+        game.In(() =>
+        {
+            var box = game.World.CreateObject("Box");
+            box.Transform.Position = new Vector3(0, 0, 10);
+            box.Transform.LocalScale = new Vector3(1, 1, 4);
+            box.Transform.EulerAngles = new Vector3(0, 90, 0);
+            var r = box.AddComponent<MeshRenderer>();
+            r.Primitive = PrimitiveType.Box;
+            Assert.Equal(hits, r.BlocksSegment(new Vector3(ax, ay, az), new Vector3(bx, by, bz)));
+        });
     }
 
     [Fact]
     public void A_marked_prop_in_front_of_the_target_turns_see_through_at_once_and_opaque_again_once_clear()
     {
         using var game = HeadlessWorld.StartEmpty();
-        MeshRenderer prop, other;
-        using (game.World.Enter())
+        var (prop, other) = game.In(() =>
         {
             var camera = game.World.CreateObject("Main Camera");
             camera.AddComponent<Camera>();
@@ -42,16 +43,15 @@ public class OcclusionFaderTests
             target.Transform.Position = new Vector3(0, 0, 20);
             var fader = camera.AddComponent<OcclusionFader>();
             fader.Target = target.Transform;
-            prop = Crate(game.World, new Vector3(0, 0, 10), fades: true);
-            other = Crate(game.World, new Vector3(0, 0, 12), fades: false);
-        }
+            return (Crate(game.World, new Vector3(0, 0, 10), fades: true), Crate(game.World, new Vector3(0, 0, 12), fades: false));
+        });
         game.RunFrames(1);
         Assert.InRange(prop.DrawAlpha, 0.01f, 0.6f);
         game.RunSeconds(1);
         Assert.Equal(0.3f, prop.Opacity, 3);
         Assert.Equal(1f, other.Opacity);
 
-        using (game.World.Enter()) prop.Transform.Position = new Vector3(8, 0, 10);
+        game.In(() => prop.Transform.Position = new Vector3(8, 0, 10));
         game.RunFrames(2);
         Assert.InRange(prop.Opacity, 0.31f, 0.99f);
         game.RunSeconds(1);

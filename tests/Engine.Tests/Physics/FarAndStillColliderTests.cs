@@ -74,11 +74,15 @@ public class FarAndStillColliderTests
         float x = trap.Transform.Position.X;
         Assert.InRange(HitX(game, new Vector3(far - 20, 0, 0))!.Value, x - 0.5f - 1e-3f, x - 0.5f + 2 * 0.02f * PhysicsWorld.FarLookSteps);
 
-        // The boat comes near: the trap is followed every step again and pushes it.
+        // The boat comes near (the trap waits): the trap is followed every step again and pushes it.
+        mover.Enabled = false;
+        game.Steps(1);
+        x = trap.Transform.Position.X;
         boat.Transform.Position = new Vector3(x - 3, 0, 0);
         boat.LinearVelocity = Vector3.Zero;
         game.Steps(PhysicsWorld.FarLookSteps + 1);
         Assert.Equal(0, physics.FarStaticColliderCount);
+        mover.Enabled = true;
         for (int i = 0; i < 5; i++)
         {
             game.Steps(1);

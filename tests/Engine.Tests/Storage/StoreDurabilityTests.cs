@@ -45,6 +45,19 @@ public sealed class StoreDurabilityTests : StoreFolder
     }
 
     [Fact]
+    public void Once_the_store_file_holds_the_durable_values_the_journal_speaks_no_more()
+    {
+        var store = Open();
+        store.SetStringDurably("GameData", "from the game");
+        store.FlushAndWait();
+        store.Close();
+        // A store file put in place by hand (a backup restored, a test) after a clean end is read as it is.
+        File.WriteAllText(StorePath, "{\"GameData\": {\"type\": \"string\", \"value\": \"by hand\"}}");
+        Assert.Equal("by hand", Open().GetString("GameData"));
+        Assert.Empty(_sink.Entries);
+    }
+
+    [Fact]
     public void A_torn_journal_slot_falls_back_to_the_other_and_a_journal_that_is_no_journal_is_moved_aside()
     {
         var store = Open();
@@ -52,10 +65,11 @@ public sealed class StoreDurabilityTests : StoreFolder
         store.SetStringDurably("GameData", "two");
         store.Close();
         var bytes = File.ReadAllBytes(store.JournalPath);
-        // The slots take turns, so "two" overwrote the slot before "one"'s; a power cut that tore it leaves "one" whole.
-        int two = Array.IndexOf(bytes, (byte)'t');
-        Assert.True(two >= 0 && two < bytes.Length / 2);
-        bytes[two] ^= 0xFF;
+        // The slots take turns: "two" went to the other slot than "one"; a power cut that tore it leaves "one" whole.
+        int two = bytes.AsSpan().IndexOf("\"two\""u8);
+        int one = bytes.AsSpan().IndexOf("\"one\""u8);
+        Assert.True(two >= 0 && one >= 0 && (two < bytes.Length / 2) != (one < bytes.Length / 2));
+        bytes[two + 1] ^= 0xFF;
         File.WriteAllBytes(store.JournalPath, bytes);
         Assert.Equal("one", Open().GetString("GameData"));
         Assert.Empty(_sink.Entries);

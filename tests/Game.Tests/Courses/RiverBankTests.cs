@@ -32,16 +32,18 @@ public class RiverBankTests(ITestOutputHelper output)
         using var game = HeadlessGame.StartLevel(level, options: new HeadlessOptions { FrameTime = 1.0 / 50 });
         var course = game.FindFirst<global::Courses.CourseInfo>()!;
         var river = course.Definition.River;
-        using (game.World.Enter())
+        game.In(() =>
+        {
             foreach (var part in course.Transform.Children)
                 if (part.GameObject.Name is not ("River" or "Banks" or "OffCourse" or "SpawnPoint" or "LevelFrame"))
                     part.GameObject.SetActive(false);
+        });
         game.TapToPlay();
         game.RunFrames(1);
         var ship = game.GameController.ShipController!;
         var way = new CoursePath(river.Path, side * (river.Width / 2 - 1.5f));
         Helm helm = null!;
-        using (game.World.Enter())
+        game.In(() =>
         {
             helm = ship.GameObject.AddComponent<Helm>(h =>
             {
@@ -52,7 +54,7 @@ public class RiverBankTests(ITestOutputHelper output)
             });
             var (start, dir) = way.At(helm.Along);
             ship.Transform.SetPositionAndRotation(start, global::Ship.ShipController.HeadingRotation(MathF.Atan2(dir.X, dir.Z) * 180 / MathF.PI));
-        }
+        });
         var banks = new List<BoxCollider>();
         course.Transform.Find("Banks")!.GameObject.GetComponentsInChildren(banks);
         var oars = new[] { (ship.PlayerOne.Transform.Find("Oar")!, 1f), (ship.PlayerTwo.Transform.Find("Oar")!, -1f) };
@@ -77,6 +79,36 @@ public class RiverBankTests(ITestOutputHelper output)
         Assert.Empty(oarsIn);
         Assert.InRange(helm.WorstDrift, 0, 0.3f);
         Assert.Empty(game.Errors);
+    }
+
+    /// <summary>
+    /// Every point of the water (within half the width of the centre line, sampled every half metre) lies outside
+    /// every bank box of all ten courses: no bank corner reaches into a bend.
+    /// </summary>
+    [Fact]
+    public void No_bank_reaches_into_the_water_on_any_course()
+    {
+        using var game = HeadlessGame.StartTwinOars();
+        game.RunFrames(1);
+        var levels = game.Bootstrapper.LevelController;
+        var inside = new List<string>();
+        for (int level = 0; level < Controllers.LevelController.LevelCount; level++)
+        {
+            game.RunTask(() => levels.LoadLevelAsync(level));
+            var course = levels.CurrentLevelInstance!.GetComponent<global::Courses.CourseInfo>()!;
+            var river = course.Definition.River;
+            var line = new global::Autoplay.RiverLine(river.Path, river.Width);
+            var banks = new List<BoxCollider>();
+            course.Transform.Find("Banks")!.GameObject.GetComponentsInChildren(banks);
+            for (float s = 0.05f; s < line.Length; s += 0.5f)
+            for (float d = -river.Width / 2 + 0.02f; d < river.Width / 2; d += 0.5f)
+            {
+                var water = line.PointAt(s, Math.Min(d, river.Width / 2 - 0.02f));
+                foreach (var bank in banks)
+                    if (Inside(bank, water)) inside.Add($"{course.Definition.Name}: {bank.GameObject.Name} holds {water} ({s:F1} m down, {d:F1} m left)");
+            }
+        }
+        Assert.True(inside.Count == 0, string.Join("\n", inside.Take(5)));
     }
 
     private static float? Fold(Transform oar) => oar.Parent!.GameObject.GetComponent<global::Ship.OarClearance>()?.Fold;

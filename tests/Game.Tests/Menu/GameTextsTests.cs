@@ -102,6 +102,21 @@ public class GameTextsTests
         string.Join(",", Regex.Matches(text, @"\{\d+\}").Select(m => m.Value).Order(StringComparer.Ordinal));
 
     [Fact]
+    public void A_text_a_table_lacks_shows_in_english_with_one_warning()
+    {
+        using var game = HeadlessGame.StartTwinOars();
+        game.RunFrames(3);
+        game.In(() => VeskManager.instance!.i18nManager!.i18NResourcesManager!.GetStrings("FR")!.Remove("PLAY"));
+        SetLanguage(game, "FR");
+        SetLanguage(game, "DE");
+        SetLanguage(game, "FR");
+        Assert.Equal("PLAY", game.TextOf("PlayButton"));
+        Assert.Equal("Rame, esquive, atteins l'arrivée !", game.TextOf("Tagline"));
+        Assert.Single(game.Log, l => l.Message.Contains("No FR translation of the game's text \"PLAY\"", StringComparison.Ordinal));
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
     public void A_translation_whose_placeholders_do_not_fit_is_logged_and_the_english_form_shows()
     {
         using var game = HeadlessGame.StartTwinOars();

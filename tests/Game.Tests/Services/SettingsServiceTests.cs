@@ -29,6 +29,9 @@ public class SettingsServiceTests
         Assert.True(music.IsPlaying);
         Assert.True(Sounds.Service(game).SoundEnabled);
         Assert.True(ToggleOf(game, "MusicToggle").IsOn && ToggleOf(game, "SoundToggle").IsOn);
+        // The ghost of a level's best run: on from the first start, kept like the other two.
+        Assert.Equal(1, game.Store.GetInt(GhostSetting.Key));
+        Assert.True(ToggleOf(game, "GhostToggle").IsOn);
     }
 
     [Theory]
@@ -68,6 +71,8 @@ public class SettingsServiceTests
         game.Click("MusicToggle");
         Assert.Equal(0, game.Store.GetInt("Music"));
         Assert.False(game.Bootstrapper.MusicAudioSource.IsPlaying);
+        game.Click("GhostToggle");
+        Assert.Equal(0, game.Store.GetInt(GhostSetting.Key));
 
         game.Click("CloseButton");
         game.RunSeconds(0.1);

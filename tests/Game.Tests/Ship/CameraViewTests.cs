@@ -53,22 +53,36 @@ public class CameraViewTests(ITestOutputHelper output)
         var way = new CoursePath(river.Path, s => reach * MathF.Sin(s * 2 * MathF.PI / 70f));
         var camera = CameraSystem.Of(game.World).Main!;
         const float speed = 5.5f;
-        float worstTop = float.MaxValue, worstBottom = float.MaxValue, worstSide = float.MaxValue;
-        string worst = "";
+        var view = new View(bands);
         int frame = 0;
         for (float s = 0; s < way.Length - 30; s += speed / 50, frame++)
         {
-            using (game.World.Enter())
+            game.In(() =>
             {
                 var (p, dir) = way.At(s);
                 ship.rb.IsKinematic = true;
                 ship.Transform.SetPositionAndRotation(p, global::Ship.ShipController.HeadingRotation(MathF.Atan2(dir.X, dir.Z) * 180 / MathF.PI));
                 ship.DefaultCamera.GameObject.SetActive(!longCamera);
                 ship.LongCamera.GameObject.SetActive(longCamera);
-            }
+            });
             game.RunFrames(1);
             if (frame < 75) continue; // the first switch of cameras eases in
-            var (from, _) = line.Project(ship.Transform.Position);
+            view.Check(game, camera, line, ship.Transform.Position);
+        }
+        output.WriteLine($"level {level} {(longCamera ? "long" : "default")}: {view}");
+        Assert.True(view.Holds, view.Worst);
+    }
+
+    /// <summary>The closest the next 30 m of centre line came to leaving the free band, over many frames.</summary>
+    private sealed class View((float Top, float Bottom)[] bands)
+    {
+        private float _top = float.MaxValue, _bottom = float.MaxValue, _side = float.MaxValue;
+        public string Worst = "";
+        public bool Holds => _top >= 0 && _bottom >= 0 && _side >= 0;
+
+        public void Check(HeadlessGame game, Camera camera, RiverLine line, Vector3 boat)
+        {
+            var (from, _) = line.Project(boat);
             for (int i = 0; i < Screens.Length; i++)
             {
                 game.World.Screen.Resize(Screens[i].Width, Screens[i].Height);
@@ -79,23 +93,24 @@ public class CameraViewTests(ITestOutputHelper output)
                     float top = screen.Y - bands[i].Top, bottom = bands[i].Bottom - screen.Y;
                     float side = Math.Min(screen.X, Screens[i].Width - screen.X);
                     if (screen.Z <= 0) top = bottom = side = -1;
-                    if (Math.Min(top, Math.Min(bottom, side)) < Math.Min(worstTop, Math.Min(worstBottom, worstSide)))
-                        worst = $"{Screens[i]}: {ahead} m ahead of s = {from:F0} at {screen}";
-                    worstTop = Math.Min(worstTop, top);
-                    worstBottom = Math.Min(worstBottom, bottom);
-                    worstSide = Math.Min(worstSide, side);
+                    if (Math.Min(top, Math.Min(bottom, side)) < Math.Min(_top, Math.Min(_bottom, _side)))
+                        Worst = $"{Screens[i]}: {ahead} m ahead of s = {from:F0} at {screen}";
+                    _top = Math.Min(_top, top);
+                    _bottom = Math.Min(_bottom, bottom);
+                    _side = Math.Min(_side, side);
                 }
             }
         }
-        output.WriteLine($"level {level} {(longCamera ? "long" : "default")}: closest to the counters {worstTop:F0} px, " +
-            $"to the controls {worstBottom:F0} px, to a side {worstSide:F0} px; worst {worst}");
-        Assert.True(worstTop >= 0 && worstBottom >= 0 && worstSide >= 0, worst);
+
+        public override string ToString() =>
+            $"closest to the counters {_top:F0} px, to the controls {_bottom:F0} px, to a side {_side:F0} px; worst {Worst}";
     }
 
     /// <summary>
     /// The autopilot rows Level 7 (bends lined with trees) to the finish; every frame, lines from the camera to the
     /// corners of the boat's box (hull and crew) must meet nothing on the course that is drawn opaque: a tree crown,
-    /// a trunk or a trap in the way is see-through (at most 0.6) by then.
+    /// a trunk or a trap in the way is see-through (at most 0.6) by then. The way ahead stays in the free band as the
+    /// boat is really rowed, its heading swinging with the strokes.
     /// </summary>
     [Fact]
     public void Nothing_opaque_stands_between_the_camera_and_the_boat_over_a_whole_run_of_level_7()
@@ -107,6 +122,10 @@ public class CameraViewTests(ITestOutputHelper output)
         foreach (var part in course.Children)
             if (part.GameObject.Name is not ("River" or "Banks" or "OffCourse")) Collect(part, props);
         var camera = CameraSystem.Of(game.World).Main!;
+        var river = game.FindFirst<CourseInfo>()!.Definition.River;
+        var line = new RiverLine(river.Path, river.Width);
+        View? view = null;
+        double steadySince = double.MaxValue;
         int frames = 0, faded = 0;
         var seen = new HashSet<MeshRenderer>();
         string? hidden = null;
@@ -116,6 +135,21 @@ public class CameraViewTests(ITestOutputHelper output)
             frames++;
             var ship = game.GameController.ShipController;
             if (ship is null) continue;
+            // The way ahead in view too, as it is rowed: from a second after the cameras last switched or the boat
+            // came back, while the run is on.
+            bool steady = game.GameController.CurrentState == GameStates.Gameplay && !camera.GetComponent<CameraBrain>()!.IsBlending;
+            if (!steady) steadySince = double.MaxValue;
+            else if (steadySince == double.MaxValue) steadySince = game.Time.Time;
+            if (steady && game.Time.Time - steadySince > 1)
+            {
+                if (view is null)
+                {
+                    var bands = new (float, float)[Screens.Length];
+                    for (int i = 0; i < Screens.Length; i++) bands[i] = FreeBand(game, Screens[i]);
+                    view = new View(bands);
+                }
+                view.Check(game, camera, line, ship.Transform.Position);
+            }
             var eye = camera.Transform.Position;
             var pose = ship.Transform.LocalToWorld;
             foreach (var r in props)
@@ -132,9 +166,10 @@ public class CameraViewTests(ITestOutputHelper output)
                 }
             }
         }
-        output.WriteLine($"{frames} frames; {faded} props faded while in the way");
+        output.WriteLine($"{frames} frames; {faded} props faded while in the way; the way ahead: {view}");
         Assert.Null(hidden);
         Assert.Equal(GameStates.Finish, game.GameController.CurrentState);
+        Assert.True(view is { Holds: true }, view?.Worst);
         Assert.True(faded > 0, "no prop ever came between the camera and the boat: the run shows nothing");
     }
 

@@ -102,6 +102,30 @@ public class AdsManagerTests
         Assert.Equal(transparent ? new Color(0, 0, 0, 0) : new Color(1, 1, 1, 1), ads.Manager.iBanner.Color);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(720, 1600)]
+    public void Beside_the_creative_the_strip_takes_its_colour_at_every_window_shape(int width, int height)
+    {
+        using var ads = new Ads(AllKeys);
+        ads.Game.World.Screen.Resize(width, height);
+        ads.Game.RunFrames(2);
+        var creative = ads.Game.Get("HouseAdBanner").GetComponent<TwinOars.Engine.UI.Image>()!;
+        var sides = ads.Game.Get("HouseAdBannerSides").GetComponent<TwinOars.Engine.UI.Image>()!;
+        Assert.True(sides.GameObject.ActiveInHierarchy);
+        Assert.Equal(creative.Color, sides.Color);
+        Assert.NotEqual(Color.White, sides.Color);
+        Assert.Equal(0, sides.ScreenRect.X, 0.5f);
+        Assert.Equal(width, sides.ScreenRect.Width, 0.5f);
+        Assert.Equal(height, sides.ScreenRect.YMax, 0.5f);
+        Assert.Equal(creative.ScreenRect.Height, sides.ScreenRect.Height, 0.5f);
+
+        ads.In(m => m.HideBanner(true));
+        Assert.False(sides.GameObject.ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_banner_shows_at_start_at_the_bottom_and_every_load_click_and_paid_impression_reaches_the_analytics()
     {

@@ -100,14 +100,16 @@ public class OutboxRecoveryTests
                 Assert.Equal(analytics.Outbox.CheckpointPath, Assert.Single(files));
                 Assert.Equal(0, analytics.Outbox.Count);
 
-                // The process dies here: what it leaves is the folder as it is.
+                // The process dies here: what it leaves is the folder as it is, with a write it cut short.
                 CopyFolder(dir, copy);
+                File.WriteAllText(Path.Combine(copy, AnalyticsOutbox.FolderName, $"{99:D12}-{Guid.NewGuid():D}.json.tmp"), "{\"device_key\":");
             }
 
             using var server = new LocalListener();
             using var next = SdkGame.Start(setup: new VeskSetup { AnalyticsUrl = server.BaseAddress }, options: new HeadlessOptions { DataDirectory = copy });
             Assert.True(next.RunUntilReal(() => server.Requests.Count >= 1 && next.Root().analyticsManager!.Outbox.Count == 0));
             next.RunFrames(10);
+            Assert.Empty(Directory.GetFiles(Path.Combine(copy, AnalyticsOutbox.FolderName), "*.tmp"));
             var sent = Assert.Single(server.Requests, r => KeyOf(r.Body) == key);
             var session = JsonDocument.Parse(sent.Body).RootElement.GetProperty("session");
             var games = session.GetProperty("games");

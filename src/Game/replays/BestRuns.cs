@@ -1,0 +1,94 @@
+using Controllers;
+using Services.Localization;
+using TwinOars.Engine.Core;
+using TwinOars.Engine.Storage;
+
+namespace Replays;
+
+/// <summary>
+/// The best finish of each level (the shortest time) with its replay, one file per level in the data folder's
+/// "best-runs" folder (Level_N.replay), written atomically off the main thread. A run that beats the kept one
+/// replaces it; the finish panel's best line says which it was. A kept file that cannot be read is moved aside
+/// (never deleted) and counts as none.
+/// </summary>
+public sealed class BestRuns : WorldModule
+{
+    public const string FolderName = "best-runs";
+
+    private readonly RunRecording?[] _best = new RunRecording?[LevelController.LevelCount];
+    private readonly bool[] _read = new bool[LevelController.LevelCount];
+    private Task _writes = Task.CompletedTask;
+
+    /// <summary>Keeps the best runs of <paramref name="recorder"/>'s runs in <paramref name="world"/>'s data folder.</summary>
+    public static BestRuns Install(World world, RunRecorder recorder)
+    {
+        var best = world.AddModule(new BestRuns());
+        recorder.RunRecorded += best.Recorded;
+        return best;
+    }
+
+    public static string PathFor(string dataDirectory, int level) =>
+        Path.Combine(dataDirectory, FolderName, LevelController.GroupKey(level) + ReplayFile.Extension);
+
+    /// <summary>The kept best run of <paramref name="level"/>, or null.</summary>
+    public RunRecording? Best(int level)
+    {
+        if ((uint)level >= (uint)_best.Length) return null;
+        if (_read[level]) return _best[level];
+        _read[level] = true;
+        var path = PathFor(World.DataDirectory, level);
+        if (!File.Exists(path)) return null;
+        try
+        {
+            var run = ReplayFile.Read(path);
+            if (run.Level == level && run.Result.Finished) return _best[level] = run;
+            throw new ReplayFormatException($"{Path.GetFileName(path)}: not a finish of level {level}");
+        }
+        catch (ReplayFormatException e)
+        {
+            string aside = "";
+            try { aside = AtomicFile.MoveAside(path); }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { }
+            World.Log.Warning($"Best run of level {level} not used: {e.Message}" + (aside.Length > 0 ? $"; kept as {Path.GetFileName(aside)}" : ""));
+            return null;
+        }
+    }
+
+    private void Recorded(RunRecording run)
+    {
+        if (!run.Result.Finished) return;
+        var before = Best(run.Level);
+        bool beaten = before is null || run.Result.Seconds < before.Result.Seconds;
+        ShowOnFinishPanel(run, before, beaten);
+        if (!beaten) return;
+        _best[run.Level] = run;
+        var path = PathFor(World.DataDirectory, run.Level);
+        var bytes = ReplayFile.ToBytes(run);
+        var log = World.Log;
+        // One write after another, each atomic; the frame never waits for the disk.
+        _writes = _writes.ContinueWith(_ =>
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                AtomicFile.Write(path, bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"Best run of level {run.Level} not saved to {path}: {e.Message}");
+            }
+        }, TaskScheduler.Default);
+    }
+
+    private void ShowOnFinishPanel(RunRecording run, RunRecording? before, bool beaten)
+    {
+        var label = World.FindFirst<GameController>()?.FinishBestText;
+        if (label is null) return;
+        if (before is null) LocalizedText.Show(label, "Best {0}", GameController.FormatRunTime(run.Result.Seconds));
+        else if (beaten) LocalizedText.Show(label, "New best! Before: {0}", GameController.FormatRunTime(before.Result.Seconds));
+        else LocalizedText.Show(label, "Best {0}", GameController.FormatRunTime(before.Result.Seconds));
+    }
+
+    /// <summary>Waits for the best runs still being written (the quit sequence).</summary>
+    public override void OnShutdown() => _writes.Wait(TimeSpan.FromSeconds(5));
+}

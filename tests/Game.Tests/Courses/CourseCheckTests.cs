@@ -1,0 +1,92 @@
+using System.Text.Json.Nodes;
+using Bootstrap;
+using Courses;
+
+namespace TwinOars.Game.Tests.Courses;
+
+public sealed class CourseCheckTests : IDisposable
+{
+    private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "content");
+    private readonly string _work = Directory.CreateTempSubdirectory("twinoars-check-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_work, recursive: true); } catch (IOException) { }
+    }
+
+    private static (int Code, string Report) Check(string file, int runs)
+    {
+        var report = new StringWriter();
+        int code = CourseChecker.Check(file, runs, Content, report);
+        return (code, report.ToString());
+    }
+
+    /// <summary>Level_0 with <paramref name="elements"/> added, written to this test's folder.</summary>
+    private string Level0With(params string[] elements)
+    {
+        var level = JsonNode.Parse(File.ReadAllText(Path.Combine(Content, "levels", "Level_0.json")))!;
+        foreach (var e in elements) level["elements"]!.AsArray().Add(JsonNode.Parse(e));
+        var path = Path.Combine(_work, "Level_0.json");
+        File.WriteAllText(path, level.ToJsonString());
+        return path;
+    }
+
+    [Fact]
+    public void A_bundled_course_is_reported_playable_with_its_times_game_overs_and_coins()
+    {
+        var (code, report) = Check(Path.Combine(Content, "levels", "Level_5.json"), runs: 2);
+        Assert.True(code == CourseChecker.Playable, report);
+        Assert.Contains("Level_5.json: the reader's checks pass", report);
+        Assert.Contains("autopilot: 2 runs, 2 finished", report);
+        Assert.Contains("novice: 2 runs", report);
+        Assert.Matches(@"finish time: median [\d.]+ s, spread [\d.]+ to [\d.]+ s", report);
+        Assert.Matches(@"game overs per run: [\d.]+ \(most \d+\); coins taken: [\d.]+ of 28", report);
+        Assert.Contains("house rule (45-120 s for a good player): met", report);
+        Assert.EndsWith("playable", report.Trim());
+    }
+
+    [Fact]
+    public void A_wall_across_the_river_is_refused_with_the_spot_named()
+    {
+        // Two boxes from bank to bank, 100 m down the first straight.
+        var file = Level0With(
+            """{"kind":"prop","name":"Wall","shape":"box","position":[-3.5,1,40],"scale":[7.2,2,1],"material":"rock","collider":"solid"}""",
+            """{"kind":"prop","name":"Wall","shape":"box","position":[3.5,1,40],"scale":[7.2,2,1],"material":"rock","collider":"solid"}""");
+        var (code, report) = Check(file, runs: 1);
+        Assert.Equal(CourseChecker.NotPlayable, code);
+        Assert.Matches(@"Level_0\.json: refused: impassable: solid elements close the river [\d.]+ m down from the spawn, at \[0\.0, \d+\.\d\]", report);
+        Assert.Contains("elements[52] (prop 'Wall'), elements[53] (prop 'Wall')", report);
+        Assert.DoesNotContain("autopilot:", report);
+    }
+
+    [Fact]
+    public void No_bundled_course_has_a_wall_across_its_river()
+    {
+        foreach (var file in Directory.GetFiles(Path.Combine(Content, "levels"), "Level_*.json"))
+        {
+            string key = Path.GetFileNameWithoutExtension(file);
+            var level = LevelFileReader.Read(Path.GetFileName(file), File.ReadAllBytes(file), p => File.ReadAllBytes(Path.Combine(Content, p)), key);
+            Assert.Null(CourseWalls.FindWall(level));
+        }
+    }
+
+    [Fact]
+    public void A_course_no_run_can_finish_is_not_playable_and_says_where_the_runs_ended()
+    {
+        var file = Level0With("""{"kind":"deadzone","position":[0,0.5,60],"size":[16,3,2]}""");
+        var (code, report) = Check(file, runs: 1);
+        Assert.Equal(CourseChecker.NotPlayable, code);
+        Assert.Contains("autopilot: 1 runs, 0 finished", report);
+        Assert.Matches(@"\d+ game overs near 5\d m down the river: elements\[52\] \(deadzone\)", report);
+        Assert.Contains("not playable: unfinishable: the autopilot finished none of its 1 runs", report);
+    }
+
+    [Fact]
+    public void A_file_the_reader_refuses_is_refused_with_its_error()
+    {
+        var file = Level0With("""{"kind":"coin","position":[0,1]}""");
+        var (code, report) = Check(file, runs: 1);
+        Assert.Equal(CourseChecker.NotPlayable, code);
+        Assert.Contains("refused: Level_0.json: elements[52].position", report);
+    }
+}
