@@ -12,27 +12,12 @@ set -euo pipefail
 cd "$(dirname "$0")/../.."
 runs="${1:-21}"
 work="$(mktemp -d)"
-xvfb_pid=""
-cleanup() { if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; fi; rm -rf "$work"; }
+. bench/players.sh
+cleanup() { stop_display; rm -rf "$work"; }
 trap cleanup EXIT
-
-rid="linux-x64"
-case "$(uname -m)" in aarch64|arm64) rid="linux-arm64" ;; esac
-publish() { dotnet publish "$1" -c Release -r "$rid" --self-contained -o "$2" >"$work/publish.log" 2>&1 || { cat "$work/publish.log"; exit 1; }; }
-echo "publishing the bare window and the game ($rid, self-contained, as players get them)..."
-publish bench/StartTime/BareWindow "$work/bare"
-publish src/Desktop "$work/game"
-
+publish "$work"
 # One X server for every run, so neither side pays for starting one.
-display=""
-for n in $(seq 90 140); do
-  if [ ! -e "/tmp/.X11-unix/X$n" ] && [ ! -e "/tmp/.X$n-lock" ]; then display=":$n"; break; fi
-done
-[ -n "$display" ] || { echo "no free X display number"; exit 1; }
-Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb_pid=$!
-for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
-export DISPLAY="$display"
+start_display
 
 # Prints "FIRST_FRAME_SECONDS WHOLE_PROCESS_SECONDS" for one run of the command, from the launch.
 timed() {

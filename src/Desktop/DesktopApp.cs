@@ -148,6 +148,9 @@ public sealed class DesktopApp : IDisposable
 
     private static TraceLogLevel TraceLevelFor(LogLevel level) => level == LogLevel.Error ? TraceLogLevel.Error : TraceLogLevel.Warning;
 
+    /// <summary>A minute of frames at 60 a second.</summary>
+    private const int MinuteFrames = 3600;
+
     private int Loop()
     {
         var world = _world;
@@ -156,6 +159,8 @@ public sealed class DesktopApp : IDisposable
         double last = 0;
         long frames = 0;
         long allocatedAtSteady = 0, steadyFrames = 0, drawAllocated = 0;
+        // After the first minute: what a long stretch of play allocates once everything has been seen once.
+        long allocatedAtMinute = 0, stepAtMinute = 0, drawAtMinute = 0;
         const int SteadyFrom = 60;
         while (!Raylib.WindowShouldClose() && !_host.QuitRequested && !world.QuitRequested && _signals.Received is null)
         {
@@ -173,6 +178,7 @@ public sealed class DesktopApp : IDisposable
             if (frames == 0) StartTimeline.Mark("first step");
 
             if (frames == SteadyFrom) allocatedAtSteady = GC.GetAllocatedBytesForCurrentThread();
+            if (frames == MinuteFrames) (allocatedAtMinute, stepAtMinute, drawAtMinute) = (GC.GetAllocatedBytesForCurrentThread(), _stepAllocated, drawAllocated);
             long beforeDraw = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             DrawFrame();
@@ -208,6 +214,13 @@ public sealed class DesktopApp : IDisposable
         if (_signals.Received is { } signal) world.Log.Info($"{signal} received: quitting");
         if (_options.ScreenshotPath is { } path) SaveScreenshot(path);
         if (_options.Frames > 0) LogFrameStats(steadyFrames, allocated, drawAllocated);
+        if (_options.Frames > 0 && frames > MinuteFrames)
+        {
+            long step = _stepAllocated - stepAtMinute, draw = drawAllocated - drawAtMinute;
+            long all = GC.GetAllocatedBytesForCurrentThread() - allocatedAtMinute + step;
+            _world.Log.Info($"Managed allocations after the first minute (frame {MinuteFrames}): {all} bytes over {frames - MinuteFrames} frames, " +
+                $"the world's steps {step}, drawing {draw} (new glyphs included)");
+        }
         _worldThread.Run(world.Shutdown);
         // The quit sequence tried the final save for a while; what it could not write is lost, and the player (or
         // the script that started the game) must hear it from more than the log.

@@ -1,23 +1,60 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineMesh = TwinOars.Engine.Rendering.Mesh;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace TwinOars.Desktop;
 
-/// <summary>Engine meshes uploaded to the GPU, once per mesh and again when its version moves.</summary>
+/// <summary>
+/// Engine meshes uploaded to the GPU, once per mesh and again when its version moves. A mesh no renderer has drawn
+/// for <see cref="KeepUnusedFrames"/> frames is given back: each course builds its own water and banks, so without
+/// this every level played would leave its meshes behind.
+/// </summary>
 internal sealed unsafe class MeshCache : IDisposable
 {
-    private readonly Dictionary<EngineMesh, (RlMesh Mesh, int Version)> _uploaded = new();
+    /// <summary>Frames a mesh stays uploaded after it was last drawn (about ten seconds).</summary>
+    public const int KeepUnusedFrames = 600;
+
+    private const int SweepEvery = 300;
+
+    private struct Entry
+    {
+        public RlMesh Mesh;
+        public int Version;
+        public long UsedAt;
+    }
+
+    private readonly Dictionary<EngineMesh, Entry> _uploaded = new();
+    private readonly List<EngineMesh> _stale = new();
+    private long _frame;
 
     public RlMesh Get(EngineMesh mesh)
     {
-        bool known = _uploaded.TryGetValue(mesh, out var entry);
-        if (known && entry.Version == mesh.Version) return entry.Mesh;
+        ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_uploaded, mesh, out bool known);
+        if (known && entry.Version == mesh.Version)
+        {
+            entry.UsedAt = _frame;
+            return entry.Mesh;
+        }
         if (known) Raylib.UnloadMesh(entry.Mesh);
-        var uploaded = Upload(mesh);
-        _uploaded[mesh] = (uploaded, mesh.Version);
-        return uploaded;
+        entry.Mesh = Upload(mesh);
+        entry.Version = mesh.Version;
+        entry.UsedAt = _frame;
+        return entry.Mesh;
+    }
+
+    /// <summary>Called once a drawn frame: now and then gives back the meshes left unused.</summary>
+    public void EndFrame()
+    {
+        if (++_frame % SweepEvery != 0) return;
+        foreach (var (mesh, entry) in _uploaded)
+            if (_frame - entry.UsedAt > KeepUnusedFrames) _stale.Add(mesh);
+        for (int i = 0; i < _stale.Count; i++)
+        {
+            if (_uploaded.Remove(_stale[i], out var gone)) Raylib.UnloadMesh(gone.Mesh);
+        }
+        _stale.Clear();
     }
 
     private static RlMesh Upload(EngineMesh source)
@@ -56,7 +93,7 @@ internal sealed unsafe class MeshCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var (mesh, _) in _uploaded.Values) Raylib.UnloadMesh(mesh);
+        foreach (var entry in _uploaded.Values) Raylib.UnloadMesh(entry.Mesh);
         _uploaded.Clear();
     }
 }

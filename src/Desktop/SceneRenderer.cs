@@ -102,6 +102,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         DrawParticles(system, view);
         Raylib.EndMode3D();
+        _meshes.EndFrame();
     }
 
     private void Draw(MeshRenderer r, Engine.Rendering.Mesh mesh, Matrix4x4 world)

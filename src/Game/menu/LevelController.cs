@@ -88,7 +88,11 @@ public sealed class LevelController
         {
             try
             {
+                long placing = System.Diagnostics.Stopwatch.GetTimestamp();
                 currentLevelInstance = world.Instantiate(handle.Result!, Vector3.Zero, Quaternion.Identity);
+                // Where the time of the switch to a level goes, and a mark for measurements of long play (memory per load).
+                world.Log.Info(string.Format(CultureInfo.InvariantCulture, "Level placed: {0} ({1:0.0} ms)", key,
+                    System.Diagnostics.Stopwatch.GetElapsedTime(placing).TotalMilliseconds));
             }
             catch (Exception e)
             {

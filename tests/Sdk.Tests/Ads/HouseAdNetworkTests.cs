@@ -144,6 +144,29 @@ public class HouseAdNetworkTests
     }
 
     [Fact]
+    public void The_banner_hands_out_one_record_per_creative_each_time_its_turns_come_back_to_it()
+    {
+        using var f = new Fixture(s => s.BannerRevenuePerImpression = 0.5);
+        var loaded = new List<AdInfo>();
+        f.In(n =>
+        {
+            n.Banner.OnAdLoaded += (_, info) => loaded.Add(info);
+            n.CreateBanner("ban", BannerPosition.BottomCenter);
+            n.ShowBanner("ban");
+        });
+        int creatives = f.Network.Settings.Creatives.Count;
+        f.Game.RunSeconds(30 * 2 * creatives + 1);
+        Assert.Equal(2 * creatives + 1, loaded.Count);
+        for (int i = 0; i + creatives < loaded.Count; i++) Assert.Same(loaded[i], loaded[i + creatives]);
+
+        // A record never changes: a new revenue gives new records.
+        f.In(n => n.Settings.BannerRevenuePerImpression = 0.75);
+        f.Game.RunSeconds(30);
+        Assert.Equal(0.75, loaded[^1].Revenue);
+        Assert.Equal(0.5, loaded[loaded.Count - 1 - creatives].Revenue);
+    }
+
+    [Fact]
     public void The_consent_form_answers_its_completion_once_and_keeps_the_choice()
     {
         using var f = new Fixture();

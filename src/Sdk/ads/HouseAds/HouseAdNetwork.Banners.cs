@@ -23,6 +23,9 @@ public sealed partial class HouseAdNetwork
         public HouseCreative? Creative { get; set; }
 
         public AdInfo? Info { get; set; }
+
+        // One record per creative, handed out again each time the rotation comes back to it (records never change).
+        public readonly Dictionary<string, AdInfo> InfoByCreative = new(StringComparer.Ordinal);
         public int Impressions { get; set; }
         internal HouseAdCanvas.BannerView? View { get; set; }
     }
@@ -124,15 +127,17 @@ public sealed partial class HouseAdNetwork
         if (!Roll(Settings.FillRate) || NextCreative() is not { } creative)
         {
             // The strip keeps what it showed; with nothing shown yet only the app's background stays.
-            Verbose($"banner {banner.Key}: no fill");
+            if (Verbosing) Verbose($"banner {banner.Key}: no fill");
             return;
         }
         banner.Impressions++;
-        var info = new AdInfo(banner.Key, NetworkName, "house_banner", banner.Placement, creative.Id, Revenue(Settings.BannerRevenuePerImpression));
+        double revenue = Revenue(Settings.BannerRevenuePerImpression);
+        if (!banner.InfoByCreative.TryGetValue(creative.Id, out var info) || info.Placement != banner.Placement || info.Revenue != revenue)
+            banner.InfoByCreative[creative.Id] = info = new AdInfo(banner.Key, NetworkName, "house_banner", banner.Placement, creative.Id, revenue);
         banner.Creative = creative;
         banner.Info = info;
         banner.View?.Show(creative);
-        Verbose($"banner {banner.Key} loaded {creative.Id}");
+        if (Verbosing) Verbose($"banner {banner.Key} loaded {creative.Id}");
         Banner.Loaded(World.Log, banner.Key, info);
         Banner.RevenuePaid(World.Log, banner.Key, info);
     }

@@ -149,6 +149,9 @@ public sealed partial class HouseAdNetwork : WorldModule
 
     private static double Revenue(double value) => double.IsFinite(value) && value > 0 ? value : 0;
 
+    // Checked before a message is built, where building it each time would allocate for nothing (the banner's turns).
+    private bool Verbosing => IsVerboseLoggingEnabled && !AllLogsDisabled;
+
     internal void Verbose(string message)
     {
         if (IsVerboseLoggingEnabled && !AllLogsDisabled) World.Log.Info(LogPrefix + message);
