@@ -42,6 +42,13 @@ if (args.Length > 0 && args[0] == "--peer")
     return;
 }
 
+// `--load-memory [passes]`: the managed heap after each level load, headless, pass after pass through the levels.
+if (args.Length > 0 && args[0] == "--load-memory")
+{
+    LevelLoadMemory.Measure(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3);
+    return;
+}
+
 // `--pose-hash [level]`: one hash of the boat's pose at every physics step of an autopiloted run (default Level_0).
 if (args.Length > 0 && args[0] == "--pose-hash")
 {
