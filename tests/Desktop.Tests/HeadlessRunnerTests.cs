@@ -43,4 +43,21 @@ public sealed class HeadlessRunnerTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains(message, output);
     }
+
+    [Fact]
+    public async Task A_run_recorded_in_the_window_replays_headless_to_the_hash_the_window_logged()
+    {
+        string replay = Path.Combine(_work, "window.replay");
+        string data = Path.Combine(_work, "data");
+        // The window's frames take the wall clock's deltas; the run is cut off by --frames, unfinished.
+        var (code, window) = await GameProcess.Run(_work, ["--data-dir", data, "--autoplay", "--record", replay, "--fps", "0", "--frames", "1500"]);
+        Assert.True(code == 0, window);
+        var logged = Regex.Match(window, @"Run ended: (level=0 time=[\d.]+ gameovers=\d+ coins=\d+/\d+ hash=[0-9a-f]{16} unfinished)");
+        Assert.True(logged.Success, window);
+        Assert.True(File.Exists(replay), window);
+
+        var (replayCode, headless) = await GameProcess.Run(_work, ["--headless", "--replay", replay, "--log-level", "warning"], display: false);
+        Assert.True(replayCode == 0, headless);
+        Assert.Equal(logged.Groups[1].Value, headless.Trim());
+    }
 }
