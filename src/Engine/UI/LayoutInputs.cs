@@ -7,6 +7,9 @@ namespace TwinOars.Engine.UI;
 /// versions of its transform and rectangle, its children and components, which graphics were on, and which
 /// children were switched off. Comparing these against the scene is a flat pass over a few arrays, far cheaper
 /// than laying the screen out again; versions only ever grow, so equal means unchanged.
+/// When the tree, its switches and its graphics are as they were and only some elements moved, scaled or were
+/// resized (a pulsing counter, a flying icon, a filling bar), only those elements' subtrees need placing again:
+/// nothing else reads them, and the draw order stands.
 /// </summary>
 internal sealed class LayoutInputs
 {
@@ -17,6 +20,7 @@ internal sealed class LayoutInputs
         public int Version;
         public int Children;
         public int Components;
+        public bool IsRoot;
     }
 
     private struct Root
@@ -29,6 +33,8 @@ internal sealed class LayoutInputs
     private Node[] _nodes = new Node[64];
     private RectTransform[] _rects = new RectTransform[64];
     private int[] _rectVersions = new int[64];
+    private int[] _rectNodes = new int[64];
+    private readonly List<Transform> _moved = new();
     private Graphic[] _graphics = new Graphic[64];
     private bool[] _graphicsLive = new bool[64];
     private Root[] _roots = new Root[8];
@@ -36,20 +42,24 @@ internal sealed class LayoutInputs
     private int _width, _height;
     private bool _taken;
 
-    /// <summary>True when nothing the layout reads has changed since <see cref="Take"/>. Places the root canvases on the screen.</summary>
-    public bool Unchanged(World world, List<Canvas> canvases)
+    /// <summary>
+    /// What changed since <see cref="Take"/>: nothing, only some elements' own placement (listed in
+    /// <see cref="Moved"/>), or more. Places the root canvases on the screen.
+    /// </summary>
+    public LayoutChange Compare(World world, List<Canvas> canvases)
     {
-        if (!_taken) return false;
+        _moved.Clear();
+        if (!_taken) return LayoutChange.All;
         var screen = world.Screen;
-        if (screen.Width != _width || screen.Height != _height || canvases.Count != _rootCount) return false;
+        if (screen.Width != _width || screen.Height != _height || canvases.Count != _rootCount) return LayoutChange.All;
         for (int i = 0; i < _rootCount; i++)
         {
             var c = canvases[i];
             ref var r = ref _roots[i];
             bool root = c.IsActiveAndEnabled && c.IsRootCanvas;
-            if (c != r.Canvas || root != r.IsRoot) return false;
+            if (c != r.Canvas || root != r.IsRoot) return LayoutChange.All;
             if (!root) continue;
-            if (c.SortOrder != r.SortOrder) return false;
+            if (c.SortOrder != r.SortOrder) return LayoutChange.All;
             // Writes the canvas transform only when the screen or the scale factor moved it: a new version then.
             c.PlaceOnScreen();
         }
@@ -58,14 +68,39 @@ internal sealed class LayoutInputs
             ref var n = ref _nodes[i];
             var t = n.Transform;
             var obj = t.GameObject;
-            if (obj.IsDestroyed || obj.ActiveSelf != n.Active) return false;
-            if (n.Active && (t.Version != n.Version || t.ChildCount != n.Children || obj.Components.Count != n.Components)) return false;
+            if (obj.IsDestroyed || obj.ActiveSelf != n.Active) return LayoutChange.All;
+            if (!n.Active) continue;
+            if (t.ChildCount != n.Children || obj.Components.Count != n.Components) return LayoutChange.All;
+            if (t.Version != n.Version && !Move(i)) return LayoutChange.All;
         }
         for (int i = 0; i < _rectCount; i++)
-            if (_rects[i].Version != _rectVersions[i]) return false;
+            if (_rects[i].Version != _rectVersions[i] && !Move(_rectNodes[i])) return LayoutChange.All;
         for (int i = 0; i < _graphicCount; i++)
-            if (_graphics[i].IsActiveAndEnabled != _graphicsLive[i]) return false;
+            if (_graphics[i].IsActiveAndEnabled != _graphicsLive[i]) return LayoutChange.All;
+        return _moved.Count == 0 ? LayoutChange.None : LayoutChange.Moved;
+    }
+
+    /// <summary>The elements to place again after <see cref="Compare"/> answered <see cref="LayoutChange.Moved"/>.</summary>
+    public List<Transform> Moved => _moved;
+
+    // Notes a node whose own placement changed; a canvas itself needs the whole screen again.
+    private bool Move(int node)
+    {
+        if (_nodes[node].IsRoot) return false;
+        _moved.Add(_nodes[node].Transform);
         return true;
+    }
+
+    /// <summary>Records what placing the <see cref="Moved"/> elements again changed: the versions in their subtrees.</summary>
+    public void TakeMoved()
+    {
+        for (int i = 0; i < _nodeCount; i++)
+        {
+            ref var n = ref _nodes[i];
+            if (n.Active) n.Version = n.Transform.Version;
+        }
+        for (int i = 0; i < _rectCount; i++) _rectVersions[i] = _rects[i].Version;
+        _moved.Clear();
     }
 
     /// <summary>Records what a layout just read (call right after laying out).</summary>
@@ -81,7 +116,7 @@ internal sealed class LayoutInputs
             bool root = c.IsActiveAndEnabled && c.IsRootCanvas;
             Grow(ref _roots, _rootCount);
             _roots[_rootCount++] = new Root { Canvas = c, IsRoot = root, SortOrder = c.SortOrder };
-            if (root) Record(c.Transform, active: true);
+            if (root) Record(c.Transform, active: true, isRoot: true);
         }
         // Let go of what the previous layout held beyond this one's counts.
         if (nodes > _nodeCount) Array.Clear(_nodes, _nodeCount, nodes - _nodeCount);
@@ -91,13 +126,15 @@ internal sealed class LayoutInputs
         _taken = true;
     }
 
-    private void Record(Transform t, bool active)
+    private void Record(Transform t, bool active, bool isRoot = false)
     {
         var obj = t.GameObject;
         Grow(ref _nodes, _nodeCount);
-        ref var n = ref _nodes[_nodeCount++];
+        int me = _nodeCount++;
+        ref var n = ref _nodes[me];
         n.Transform = t;
         n.Active = active;
+        n.IsRoot = isRoot;
         if (!active) return;
         n.Version = t.Version;
         n.Children = t.ChildCount;
@@ -109,6 +146,8 @@ internal sealed class LayoutInputs
             {
                 Grow(ref _rects, _rectCount);
                 Grow(ref _rectVersions, _rectCount);
+                Grow(ref _rectNodes, _rectCount);
+                _rectNodes[_rectCount] = me;
                 _rects[_rectCount] = r;
                 _rectVersions[_rectCount++] = r.Version;
             }
@@ -134,4 +173,12 @@ internal sealed class LayoutInputs
     {
         if (count == array.Length) Array.Resize(ref array, array.Length * 2);
     }
+}
+
+/// <summary>What <see cref="LayoutInputs.Compare"/> found changed since the last layout.</summary>
+internal enum LayoutChange
+{
+    None,
+    Moved,
+    All,
 }

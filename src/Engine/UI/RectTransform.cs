@@ -243,6 +243,9 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>True when the screen point lies inside the rectangle as last laid out (exact under rotation).</summary>
+    // The size the last layout gave the element.
+    internal Vector2 LaidOutSize => new(_layoutRect.Width, _layoutRect.Height);
+
     internal bool HitTest(Vector2 screen)
     {
         if (!ScreenRect.Contains(screen)) return false;

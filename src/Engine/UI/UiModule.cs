@@ -17,6 +17,7 @@ public sealed class UiModule : WorldModule
     private readonly List<Canvas> _sorted = new();
     private int _layoutCount;
     private readonly LayoutInputs _inputs = new();
+    private bool _collectGraphics = true;
 
     public UiModule() => Events = new EventSystem(this);
 
@@ -66,9 +67,49 @@ public sealed class UiModule : WorldModule
     /// </summary>
     public void Layout()
     {
-        if (_layoutCount > 0 && _inputs.Unchanged(World, _canvases)) return;
+        if (_layoutCount > 0)
+        {
+            var change = _inputs.Compare(World, _canvases);
+            if (change == LayoutChange.None) return;
+            if (change == LayoutChange.Moved && PlaceAgain(_inputs.Moved))
+            {
+                _inputs.TakeMoved();
+                return;
+            }
+        }
         LayOutAll();
         _inputs.Take(World, _canvases);
+    }
+
+    // Places the moved elements' subtrees again against their parents as the last layout left them: the same
+    // sums a whole layout would do for them, and everything else would come out as it is. The pass keeps its
+    // stamp, so what was shown stays shown. False when a parent is not an element (then the whole screen goes).
+    private bool PlaceAgain(List<Transform> moved)
+    {
+        _collectGraphics = false;
+        try
+        {
+            for (int i = 0; i < moved.Count; i++)
+            {
+                var t = moved[i];
+                var parent = t.Parent?.GameObject.GetComponent<RectTransform>();
+                if (parent is null) return false;
+                var size = parent.LaidOutSize;
+                var matrix = parent.ScreenMatrix;
+                var rect = t.GameObject.GetComponent<RectTransform>();
+                if (rect is null) LayOutChildren(t, Vector2.Zero, new Vector2(0.5f), t.LocalMatrix * matrix);
+                else
+                {
+                    var own = rect.LayOut(size, parent.Pivot);
+                    Place(rect, own, t.LocalMatrix * matrix);
+                }
+            }
+            return true;
+        }
+        finally
+        {
+            _collectGraphics = true;
+        }
     }
 
     private void LayOutAll()
@@ -118,7 +159,7 @@ public sealed class UiModule : WorldModule
     private void Place(RectTransform rect, Vector2 size, Matrix4x4 matrix)
     {
         rect.SetScreenPlacement(matrix, size, _layoutCount);
-        AddGraphics(rect.GameObject);
+        if (_collectGraphics) AddGraphics(rect.GameObject);
         LayOutChildren(rect.Transform, size, rect.Pivot, matrix);
     }
 

@@ -187,4 +187,66 @@ public class LayoutReuseTests
         bool drawListChanged = ui.Game.Ui.DrawList.Count != drawn;
         Assert.True(placedAgain || drawListChanged, $"'{change}' was not laid out");
     }
+
+    /// <summary>
+    /// Elements that only moved, scaled, turned or were resized are placed again on their own; every element
+    /// must end where a layout of the whole screen puts it, and what is drawn must not change.
+    /// </summary>
+    [Theory]
+    [InlineData("pulse")]       // a counter scaled by a tween
+    [InlineData("fly")]         // an icon moved across the screen
+    [InlineData("resize")]      // a bar whose width fills, with a child anchored to its right end
+    [InlineData("nested")]      // a parent and its own child changed in the same frame
+    public void Elements_placed_again_on_their_own_land_where_a_whole_layout_puts_them(string change)
+    {
+        using var alone = new UiScene();
+        using var whole = new UiScene();
+        var a = Tree(alone);
+        var w = Tree(whole);
+        alone.Game.RunFrames(3);
+        int drawn = alone.Game.Ui.DrawList.Count;
+
+        alone.Game.In(() => Change(a, change));
+        alone.Game.RunFrames(1);
+        whole.Game.In(() => Change(w, change));
+        // A new screen size lays the whole screen out.
+        whole.World.Screen.Resize(541, 960);
+        whole.Game.RunFrames(1);
+        whole.World.Screen.Resize(540, 960);
+        whole.Game.RunFrames(1);
+
+        for (int i = 0; i < a.Length; i++)
+        {
+            Assert.Equal(w[i].ScreenMatrix, a[i].ScreenMatrix);
+            Assert.Equal(w[i].ScreenRect, a[i].ScreenRect);
+            Assert.True(alone.Game.Ui.IsShown(a[i]));
+        }
+        Assert.Equal(drawn, alone.Game.Ui.DrawList.Count);
+    }
+
+    // A panel holding a bar (with an end cap) and a counter.
+    private static RectTransform[] Tree(UiScene ui)
+    {
+        var panel = ui.Element<Image>("Panel", 0, 0, 400, 400).RectTransform;
+        var bar = ui.Element<Image>("Bar", -100, 50, 100, 20, panel.Transform).RectTransform;
+        var cap = ui.Element<Image>("Cap", 0, 0, 10, 10, bar.Transform).RectTransform;
+        cap.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(10, 10));
+        var counter = ui.Element<Image>("Counter", 120, -80, 60, 30, panel.Transform).RectTransform;
+        return new[] { panel, bar, cap, counter };
+    }
+
+    private static void Change(RectTransform[] t, string change)
+    {
+        switch (change)
+        {
+            case "pulse": t[3].LocalScale = new Vector3(1.7f); break;
+            case "fly": t[3].Transform.LocalPosition = new Vector3(-33.5f, 71.25f, 0); break;
+            case "resize": t[1].SizeDelta = new Vector2(250, 20); break;
+            case "nested":
+                t[0].Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+                t[0].LocalScale = new Vector3(0.8f);
+                t[2].AnchoredPosition = new Vector2(-5, 3);
+                break;
+        }
+    }
 }
