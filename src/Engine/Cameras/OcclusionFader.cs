@@ -14,6 +14,8 @@ namespace TwinOars.Engine.Cameras;
 public sealed class OcclusionFader : Component
 {
     private readonly Vector3[] _corners = new Vector3[17];
+    // The farthest corner from the centre, the first of them.
+    private float _spread;
 
     /// <summary>What must stay in sight; without one everything faded fades back.</summary>
     public Transform? Target { get; set; }
@@ -51,12 +53,38 @@ public sealed class OcclusionFader : Component
         {
             var r = renderers[i];
             if (!r.FadesWhenBlocking) continue;
-            bool blocking = false;
-            for (int c = 0; c < corners && !blocking; c++) blocking = r.BlocksSegment(eye, _corners[c]);
+            bool blocking = corners > 0 && Blocks(r, eye, corners);
             float opacity = r.Opacity;
             if (blocking) r.Opacity = MathF.Max(FadedOpacity, MathF.Min(opacity, FirstOpacity) - down);
             else if (opacity < 1f) r.Opacity = opacity + up;
         }
+    }
+
+    /// <summary>
+    /// <see cref="MeshRenderer.BlocksSegment"/> from the eye to each corner, with the renderer's pose, sphere and
+    /// inverse worked out once. Every sight line keeps within the corners' spread of the one to the box's centre,
+    /// so a renderer whose sphere is clear of that capsule is clear of all of them: nearly every prop of a course
+    /// goes with that one test. The slack is far above the rounding of the per-line sphere test, so the capsule
+    /// never turns away a renderer that test would let through.
+    /// </summary>
+    private bool Blocks(MeshRenderer r, Vector3 eye, int corners)
+    {
+        if (!r.TryWorldSphere(out var pose, out var centre, out float radius)) return false;
+        float reach = (radius + _spread) * 1.001f + 0.01f;
+        if (MeshRenderer.SegmentDistanceSquared(centre, eye, _corners[0]) > reach * reach) return false;
+        bool inverted = false;
+        var toLocal = default(Matrix4x4);
+        for (int c = 0; c < corners; c++)
+        {
+            if (!MeshRenderer.SphereMeetsSegment(centre, radius, eye, _corners[c])) continue;
+            if (!inverted)
+            {
+                if (!Matrix4x4.Invert(pose, out toLocal)) return false;
+                inverted = true;
+            }
+            if (r.HitsBox(toLocal, eye, _corners[c])) return true;
+        }
+        return false;
     }
 
     private int Corners(Transform target)
@@ -78,6 +106,9 @@ public sealed class OcclusionFader : Component
             // The grown corner warns early; the true one still counts for what stands right against the target.
             _corners[n++] = length > 1e-6f ? world + outward / length * Margin : world;
         }
+        float spread = 0;
+        for (int c = 1; c < n; c++) spread = MathF.Max(spread, Vector3.Distance(_corners[c], _corners[0]));
+        _spread = spread;
         return n;
     }
 }

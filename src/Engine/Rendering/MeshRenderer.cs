@@ -37,22 +37,48 @@ public sealed class MeshRenderer : Component, ISlotted
     /// Whether the segment from <paramref name="from"/> to <paramref name="to"/> (world points) passes through the
     /// box around the mesh at the renderer's world pose.
     /// </summary>
-    public bool BlocksSegment(Vector3 from, Vector3 to)
+    public bool BlocksSegment(Vector3 from, Vector3 to) =>
+        TryWorldSphere(out var pose, out var centre, out float radius) && SphereMeetsSegment(centre, radius, from, to) &&
+        Matrix4x4.Invert(pose, out var toLocal) && HitsBox(toLocal, from, to);
+
+    /// <summary>
+    /// The renderer's world pose and the sphere round its mesh's box there; false without a mesh. Lets a caller
+    /// testing many segments against one renderer work these out once (<see cref="BlocksSegment"/> is the three
+    /// steps in a row).
+    /// </summary>
+    internal bool TryWorldSphere(out Matrix4x4 pose, out Vector3 centre, out float radius)
     {
         var mesh = Mesh;
-        if (mesh is null) return false;
-        var pose = Transform.LocalToWorld;
-        // A cheap sphere test first: most renderers are nowhere near the line.
-        var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, pose);
+        if (mesh is null)
+        {
+            pose = default;
+            centre = default;
+            radius = 0;
+            return false;
+        }
+        pose = Transform.LocalToWorld;
+        centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, pose);
         float scale = MathF.Sqrt(MathF.Max(new Vector3(pose.M11, pose.M12, pose.M13).LengthSquared(),
             MathF.Max(new Vector3(pose.M21, pose.M22, pose.M23).LengthSquared(), new Vector3(pose.M31, pose.M32, pose.M33).LengthSquared())));
-        float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
-        var line = to - from;
-        float t = line.LengthSquared() > 0 ? Math.Clamp(Vector3.Dot(centre - from, line) / line.LengthSquared(), 0f, 1f) : 0f;
-        if (Vector3.DistanceSquared(from + line * t, centre) > radius * radius) return false;
-        if (!Matrix4x4.Invert(pose, out var toLocal)) return false;
-        return SegmentHitsBox(Vector3.Transform(from, toLocal), Vector3.Transform(to, toLocal), mesh.BoundsMin, mesh.BoundsMax);
+        radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
+        return true;
     }
+
+    /// <summary>Whether the segment comes within <paramref name="radius"/> of <paramref name="centre"/>.</summary>
+    internal static bool SphereMeetsSegment(Vector3 centre, float radius, Vector3 from, Vector3 to) =>
+        !(SegmentDistanceSquared(centre, from, to) > radius * radius);
+
+    /// <summary>The squared distance from <paramref name="point"/> to the nearest point of the segment.</summary>
+    internal static float SegmentDistanceSquared(Vector3 point, Vector3 from, Vector3 to)
+    {
+        var line = to - from;
+        float t = line.LengthSquared() > 0 ? Math.Clamp(Vector3.Dot(point - from, line) / line.LengthSquared(), 0f, 1f) : 0f;
+        return Vector3.DistanceSquared(from + line * t, point);
+    }
+
+    /// <summary>Whether the segment passes through the mesh's box; <paramref name="toLocal"/> inverts the world pose.</summary>
+    internal bool HitsBox(in Matrix4x4 toLocal, Vector3 from, Vector3 to) =>
+        Mesh is { } mesh && SegmentHitsBox(Vector3.Transform(from, toLocal), Vector3.Transform(to, toLocal), mesh.BoundsMin, mesh.BoundsMax);
 
     // The slab test: clip the segment's parameter range against each pair of parallel faces.
     private static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
