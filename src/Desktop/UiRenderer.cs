@@ -94,13 +94,16 @@ internal sealed unsafe class UiRenderer : IDisposable
             Raylib.EndShaderMode();
             return;
         }
-        Quad(a, b, c, d, color.ToRaylib(), TextureOf(image.Sprite));
+        uint texture = TextureOf(image.Sprite, out var picture);
+        if (picture is { SliceBorder: > 0 }) Sliced(picture, x0, y0, x1, y1, m, color.ToRaylib(), texture);
+        else Quad(a, b, c, d, color.ToRaylib(), texture);
     }
 
-    private uint TextureOf(string? sprite)
+    private uint TextureOf(string? sprite, out Sprite? picture)
     {
+        picture = null;
         if (sprite is null) return _white;
-        var picture = _library?.Get(sprite);
+        picture = _library?.Get(sprite);
         if (picture is null) return sprite == CircleSprite ? _circle.Id : _white;
         if (_textures.TryGetValue(picture, out var entry) && entry.Version == picture.Version) return entry.Texture.Id;
         if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
@@ -145,6 +148,40 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(d.X, d.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    // A nine-slice sprite over the local rectangle (x0, y0)-(x1, y1) placed by m: corners keep their size, edges
+    // stretch along their side, the middle both ways.
+    private static void Sliced(Sprite sprite, float x0, float y0, float x1, float y1, Matrix4x4 m, Raylib_cs.Color color, uint texture)
+    {
+        float bx = MathF.Min(sprite.SliceBorderUnits, MathF.Abs(x1 - x0) * 0.5f) * MathF.Sign(x1 - x0);
+        float by = MathF.Min(sprite.SliceBorderUnits, MathF.Abs(y1 - y0) * 0.5f) * MathF.Sign(y1 - y0);
+        Span<float> xs = [x0, x0 + bx, x1 - bx, x1];
+        Span<float> ys = [y0, y0 + by, y1 - by, y1];
+        int border = sprite.SliceBorder;
+        Span<float> us = [0f, border / (float)sprite.Width, (border + 1f) / sprite.Width, 1f];
+        Span<float> vs = [0f, border / (float)sprite.Height, (border + 1f) / sprite.Height, 1f];
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int j = 0; j < 3; j++)
+        for (int i = 0; i < 3; i++)
+        {
+            // Counter-clockwise on screen, as Quad: top-left, bottom-left, bottom-right, top-right.
+            Vertex(xs[i], ys[j], us[i], vs[j], m);
+            Vertex(xs[i], ys[j + 1], us[i], vs[j + 1], m);
+            Vertex(xs[i + 1], ys[j + 1], us[i + 1], vs[j + 1], m);
+            Vertex(xs[i + 1], ys[j], us[i + 1], vs[j], m);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(float x, float y, float u, float v, Matrix4x4 m)
+    {
+        var p = Corner(x, y, m);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private void DrawLabel(Label label)

@@ -14,8 +14,6 @@ namespace TwinOars.Engine.Cameras;
 public sealed class OcclusionFader : Component
 {
     private readonly Vector3[] _corners = new Vector3[17];
-    // The farthest corner from the centre, the first of them.
-    private float _spread;
 
     /// <summary>What must stay in sight; without one everything faded fades back.</summary>
     public Transform? Target { get; set; }
@@ -48,12 +46,25 @@ public sealed class OcclusionFader : Component
         var eye = Transform.Position;
         float down = FadeOutTime > 0 ? (1f - FadedOpacity) * dt / FadeOutTime : 1f;
         float up = FadeInTime > 0 ? (1f - FadedOpacity) * dt / FadeInTime : 1f;
-        var renderers = RenderSystem.Of(World).Renderers;
+        // Every line keeps within the corners' spread of the line to the box's centre: a renderer whose sphere is
+        // clear of that capsule blocks none of them, so all but the few near the view cost one test a frame. The
+        // slack is far above the rounding of the line tests, so the capsule never turns away one they would not.
+        var aim = corners > 0 ? _corners[0] : eye;
+        float spread = 0;
+        for (int c = 1; c < corners; c++) spread = MathF.Max(spread, Vector3.Distance(_corners[c], aim));
+        float reach = Vector3.Distance(eye, aim) + spread;
+        if (--_framesToGather <= 0 || Vector3.DistanceSquared(eye, _gatheredAt) > RegatherAfter * RegatherAfter) Gather(eye, reach);
+        var renderers = _nearby;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.FadesWhenBlocking) continue;
-            bool blocking = corners > 0 && Blocks(r, eye, corners);
+            if (!r.IsActiveAndEnabled) continue;
+            bool blocking = false;
+            if (corners > 0 && r.TryGetBounds(out var centre, out float radius))
+            {
+                float near = (radius + spread) * 1.001f + 0.01f;
+                if (!(MeshRenderer.SegmentDistanceSquared(centre, eye, aim) > near * near)) blocking = Blocks(r, eye, corners, centre, radius);
+            }
             float opacity = r.Opacity;
             if (blocking) r.Opacity = MathF.Max(FadedOpacity, MathF.Min(opacity, FirstOpacity) - down);
             else if (opacity < 1f) r.Opacity = opacity + up;
@@ -61,17 +72,11 @@ public sealed class OcclusionFader : Component
     }
 
     /// <summary>
-    /// <see cref="MeshRenderer.BlocksSegment"/> from the eye to each corner, with the renderer's pose, sphere and
-    /// inverse worked out once. Every sight line keeps within the corners' spread of the one to the box's centre,
-    /// so a renderer whose sphere is clear of that capsule is clear of all of them: nearly every prop of a course
-    /// goes with that one test. The slack is far above the rounding of the per-line sphere test, so the capsule
-    /// never turns away a renderer that test would let through.
+    /// <see cref="MeshRenderer.BlocksSegment(Vector3, Vector3)"/> from the eye to any corner, the renderer's
+    /// inverse pose worked out once for all of them.
     /// </summary>
-    private bool Blocks(MeshRenderer r, Vector3 eye, int corners)
+    private bool Blocks(MeshRenderer r, Vector3 eye, int corners, Vector3 centre, float radius)
     {
-        if (!r.TryWorldSphere(out var pose, out var centre, out float radius)) return false;
-        float reach = (radius + _spread) * 1.001f + 0.01f;
-        if (MeshRenderer.SegmentDistanceSquared(centre, eye, _corners[0]) > reach * reach) return false;
         bool inverted = false;
         var toLocal = default(Matrix4x4);
         for (int c = 0; c < corners; c++)
@@ -79,12 +84,40 @@ public sealed class OcclusionFader : Component
             if (!MeshRenderer.SphereMeetsSegment(centre, radius, eye, _corners[c])) continue;
             if (!inverted)
             {
-                if (!Matrix4x4.Invert(pose, out toLocal)) return false;
+                if (!Matrix4x4.Invert(r.Transform.LocalToWorld, out toLocal)) return false;
                 inverted = true;
             }
             if (r.HitsBox(toLocal, eye, _corners[c])) return true;
         }
         return false;
+    }
+
+    // The renderers that could block or are still fading back, gathered from all of them now and then: the lines
+    // reach a few metres from the eye, so the rest of the course is looked at only every 2 s.
+    private readonly List<MeshRenderer> _nearby = new();
+    private int _framesToGather;
+    private Vector3 _gatheredAt;
+    private const int GatherEvery = 120;
+    // Beyond the lines' reach and the renderer's size: how far anything may move between two gatherings.
+    private const float GatherMargin = 60f;
+    // A camera that moved this far since the last gathering (a jump) gathers again at once.
+    private const float RegatherAfter = 25f;
+
+    private void Gather(Vector3 eye, float reach)
+    {
+        _nearby.Clear();
+        _framesToGather = GatherEvery;
+        _gatheredAt = eye;
+        var all = RenderSystem.Of(World).Renderers;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (!r.FadesWhenBlocking) continue;
+            if (r.Opacity < 1f) { _nearby.Add(r); continue; }
+            if (!r.TryGetBounds(out var centre, out float radius)) continue;
+            float limit = reach + radius + GatherMargin;
+            if (Vector3.DistanceSquared(centre, eye) <= limit * limit) _nearby.Add(r);
+        }
     }
 
     private int Corners(Transform target)
@@ -106,9 +139,6 @@ public sealed class OcclusionFader : Component
             // The grown corner warns early; the true one still counts for what stands right against the target.
             _corners[n++] = length > 1e-6f ? world + outward / length * Margin : world;
         }
-        float spread = 0;
-        for (int c = 1; c < n; c++) spread = MathF.Max(spread, Vector3.Distance(_corners[c], _corners[0]));
-        _spread = spread;
         return n;
     }
 }

@@ -35,6 +35,9 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
     /// </summary>
     public const float FarDistance = FarAway.Distance;
 
+    // A dynamic body that moved farther than this in one step jumped: near and far are sorted again at once.
+    private const float JumpDistance = 50f;
+
     /// <summary>Steps over which every far static collider is looked at once (and every near one checked for being far).</summary>
     public const int FarLookSteps = 100;
 
@@ -621,10 +624,25 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
     /// </summary>
     private void SortNearAndFar()
     {
-        _movers.Clear();
+        // A body that jumped (a boat put back at the start) may land among far colliders: sort everything then too.
+        bool jumped = false;
+        int count = 0;
         for (int i = 0; i < _bodies.Count; i++)
-            if (_bodies[i] is { IsDynamic: true, JBody: { } jb }) _movers.Add(jb.Position);
-        if (_movers.Count != _moverCount)
+        {
+            if (_bodies[i] is not { IsDynamic: true, JBody: { } jb }) continue;
+            var p = jb.Position;
+            if (count < _movers.Count)
+            {
+                var before = _movers[count];
+                if ((p.X - before.X) * (p.X - before.X) + (p.Y - before.Y) * (p.Y - before.Y) + (p.Z - before.Z) * (p.Z - before.Z) > JumpDistance * JumpDistance)
+                    jumped = true;
+                _movers[count] = p;
+            }
+            else _movers.Add(p);
+            count++;
+        }
+        if (_movers.Count > count) _movers.RemoveRange(count, _movers.Count - count);
+        if (_movers.Count != _moverCount || jumped)
         {
             _moverCount = _movers.Count;
             for (int i = _statics.Count - 1; i >= 0; i--)

@@ -37,32 +37,32 @@ public sealed class MeshRenderer : Component, ISlotted
     /// Whether the segment from <paramref name="from"/> to <paramref name="to"/> (world points) passes through the
     /// box around the mesh at the renderer's world pose.
     /// </summary>
-    public bool BlocksSegment(Vector3 from, Vector3 to) =>
-        TryWorldSphere(out var pose, out var centre, out float radius) && SphereMeetsSegment(centre, radius, from, to) &&
-        Matrix4x4.Invert(pose, out var toLocal) && HitsBox(toLocal, from, to);
+    public bool BlocksSegment(Vector3 from, Vector3 to)
+    {
+        if (!TryGetBounds(out var centre, out float radius)) return false;
+        return BlocksSegment(from, to, centre, radius);
+    }
 
-    /// <summary>
-    /// The renderer's world pose and the sphere round its mesh's box there; false without a mesh. Lets a caller
-    /// testing many segments against one renderer work these out once (<see cref="BlocksSegment"/> is the three
-    /// steps in a row).
-    /// </summary>
-    internal bool TryWorldSphere(out Matrix4x4 pose, out Vector3 centre, out float radius)
+    /// <summary>A sphere round the mesh at the renderer's world pose; false without a mesh.</summary>
+    internal bool TryGetBounds(out Vector3 centre, out float radius)
     {
         var mesh = Mesh;
         if (mesh is null)
         {
-            pose = default;
-            centre = default;
-            radius = 0;
+            (centre, radius) = (default, 0);
             return false;
         }
-        pose = Transform.LocalToWorld;
+        var pose = Transform.LocalToWorld;
         centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, pose);
         float scale = MathF.Sqrt(MathF.Max(new Vector3(pose.M11, pose.M12, pose.M13).LengthSquared(),
             MathF.Max(new Vector3(pose.M21, pose.M22, pose.M23).LengthSquared(), new Vector3(pose.M31, pose.M32, pose.M33).LengthSquared())));
         radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
         return true;
     }
+
+    /// <summary><see cref="BlocksSegment(Vector3, Vector3)"/> with the bounds <see cref="TryGetBounds"/> gave.</summary>
+    internal bool BlocksSegment(Vector3 from, Vector3 to, Vector3 centre, float radius) =>
+        SphereMeetsSegment(centre, radius, from, to) && Matrix4x4.Invert(Transform.LocalToWorld, out var toLocal) && HitsBox(toLocal, from, to);
 
     /// <summary>Whether the segment comes within <paramref name="radius"/> of <paramref name="centre"/>.</summary>
     internal static bool SphereMeetsSegment(Vector3 centre, float radius, Vector3 from, Vector3 to) =>

@@ -37,6 +37,16 @@ public sealed class Sprite
     public int Width { get; }
     public int Height { get; }
 
+    /// <summary>
+    /// Drawn as nine slices when above 0: the outer <see cref="SliceBorder"/> pixels of each side keep their shape
+    /// over <see cref="SliceBorderUnits"/> canvas units (at most half the drawn size), the middle row and column
+    /// stretch. A rounded panel is then a small picture however large it is drawn. 0: the whole picture stretches.
+    /// </summary>
+    public int SliceBorder { get; init; }
+
+    /// <summary>Canvas units each <see cref="SliceBorder"/> spans when drawn.</summary>
+    public float SliceBorderUnits { get; init; }
+
     /// <summary>Pixels as 0xRRGGBBAA.</summary>
     public uint[] Pixels
     {

@@ -20,16 +20,31 @@ public static class SpriteShapes
         if (library.Contains(name)) return name;
         int w = Math.Max(2, (int)(width * PixelsPerUnit)), h = Math.Max(2, (int)(height * PixelsPerUnit));
         float r = Math.Min(radius * PixelsPerUnit, Math.Min(w, h) / 2f);
-        // Painted when first drawn: screens build many cards and buttons that stay hidden for a long time.
-        library.Add(new Sprite(name, w, h, () => Fill(w, h, (x, y) =>
+        // Nine slices around one straight middle texel (its neighbours are straight too, so filtering shows no seam):
+        // a panel the size of the screen needs no more pixels than its corners.
+        int border = (int)MathF.Ceiling(r) + 1;
+        int n = 2 * border + 1;
+        if (n <= Math.Min(w, h))
         {
-            // Signed distance to the rounded rectangle, negative inside.
-            float qx = MathF.Abs(x - w / 2f) - (w / 2f - r);
-            float qy = MathF.Abs(y - h / 2f) - (h / 2f - r);
-            float outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0));
-            return outside + MathF.Min(MathF.Max(qx, qy), 0) - r;
-        })));
+            library.Add(new Sprite(name, n, n, () => Fill(n, n, (x, y) => RoundedDistance(x, y, n, n, r)))
+            {
+                SliceBorder = border,
+                SliceBorderUnits = border / PixelsPerUnit,
+            });
+            return name;
+        }
+        // Painted when first drawn: screens build many cards and buttons that stay hidden for a long time.
+        library.Add(new Sprite(name, w, h, () => Fill(w, h, (x, y) => RoundedDistance(x, y, w, h, r))));
         return name;
+    }
+
+    // Signed distance to a w x h rectangle with corners of radius r, negative inside.
+    private static float RoundedDistance(float x, float y, int w, int h, float r)
+    {
+        float qx = MathF.Abs(x - w / 2f) - (w / 2f - r);
+        float qy = MathF.Abs(y - h / 2f) - (h / 2f - r);
+        float outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0));
+        return outside + MathF.Min(MathF.Max(qx, qy), 0) - r;
     }
 
     /// <summary>Fills a white sprite whose alpha follows a signed distance (negative inside), one pixel of soft edge.</summary>

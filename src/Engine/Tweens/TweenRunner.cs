@@ -19,6 +19,10 @@ public sealed class TweenRunner
     /// <summary>Distance (world units) from the main camera beyond which a <see cref="Tween.SleepWhenFar"/> tween sleeps.</summary>
     public const float SleepDistance = FarAway.Distance;
 
+    private const float JumpDistance = 50f;
+    private bool _hadFocus;
+    private System.Numerics.Vector3 _lastFocus;
+
     /// <summary>Frames over which every sleep-when-far tween is looked at once.</summary>
     public const int SleepLookFrames = 120;
 
@@ -114,6 +118,9 @@ public sealed class TweenRunner
         bool hasFocus = camera != null;
         var focus = hasFocus ? camera!.Transform.Position : default;
         int n = _sleepers.Count / SleepLookFrames + 1;
+        // A camera that jumped (a boat put back at the start) may land among sleeping loops: look at all of them.
+        if (hasFocus != _hadFocus || System.Numerics.Vector3.DistanceSquared(focus, _lastFocus) > JumpDistance * JumpDistance) n = _sleepers.Count;
+        (_hadFocus, _lastFocus) = (hasFocus, focus);
         for (int k = 0; k < n && _sleepers.Count > 0; k++)
         {
             if (_sleeperCursor >= _sleepers.Count) _sleeperCursor = 0;

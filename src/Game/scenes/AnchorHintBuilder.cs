@@ -33,7 +33,8 @@ public static class AnchorHintBuilder
         var world = canvas.World;
         var size = new Vector2(880, 250);
         var hint = UiFactory.Image(canvas, HintName, Vector2.Zero, size, UiFactory.Hex(0x0B2A45, 0.72f));
-        hint.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 760), size);
+        // Between the top counters and the item column: a player who bought items must still see and press them.
+        hint.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 540), size);
         hint.Sprite = MenuSprites.Rounded(world, size.X, size.Y, 60);
         var obj = hint.GameObject;
         UiFactory.ShadowedText(obj, "HintText", HintText, new Vector2(0, -52), new Vector2(size.X - 40, 100), 58,

@@ -152,19 +152,23 @@ internal static class UiFactory
     /// <summary>An on/off switch: a grey track with its knob on the left, green with the knob on the right while on.</summary>
     public static Toggle Switch(GameObject parent, string name, Vector2 position)
     {
-        var size = new Vector2(200, 96);
+        var size = new Vector2(240, 96);
         var rect = Rect(parent, name, position, size);
+        // Each state's caption has the half of the track the knob leaves free, so a long word ("KAPALI", "ВЫКЛ")
+        // does not run under the knob.
+        var caption = new Vector2(size.X - size.Y - 6, size.Y);
+        float captionX = size.X / 2 - 10 - caption.X / 2;
         var obj = rect.GameObject;
         var world = parent.World;
         var pill = MenuSprites.Rounded(world, size.X, size.Y, size.Y / 2);
         var track = obj.AddComponent<Image>();
         track.Color = Hex(0xC9CED6);
         track.Sprite = pill;
-        Text(obj, "Off", "OFF", new Vector2(30, 0), size, 40, Hex(0x5A6270), localized: true);
+        Text(obj, "Off", "OFF", new Vector2(captionX, 0), caption, 36, Hex(0x5A6270), localized: true);
         Knob(obj, "OffKnob", -size.X / 2 + size.Y / 2);
         var on = Image(obj, "Checkmark", Vector2.Zero, size, Hex(0x4CC76A));
         on.Sprite = pill;
-        var onText = Text(on.GameObject, "On", "ON", new Vector2(-30, 0), size, 40, UiColor.White, localized: true);
+        var onText = Text(on.GameObject, "On", "ON", new Vector2(-captionX, 0), caption, 36, UiColor.White, localized: true);
         var onKnob = Knob(on.GameObject, "OnKnob", size.X / 2 - size.Y / 2);
         var toggle = obj.AddComponent<Toggle>();
         toggle.TargetGraphic = track;

@@ -80,7 +80,7 @@ public class FarAndStillColliderTests
         x = trap.Transform.Position.X;
         boat.Transform.Position = new Vector3(x - 3, 0, 0);
         boat.LinearVelocity = Vector3.Zero;
-        game.Steps(PhysicsWorld.FarLookSteps + 1);
+        game.Steps(1); // a jump: sorted again at once, not at the next look
         Assert.Equal(0, physics.FarStaticColliderCount);
         mover.Enabled = true;
         for (int i = 0; i < 5; i++)

@@ -46,7 +46,7 @@ public class FarTweenTests
         Assert.Equal(2, game.World.Tweens.RunningCount);
 
         camera.Position = far - new Vector3(50, 0, 0);
-        game.RunFrames(TweenRunner.SleepLookFrames + 1);
+        game.RunFrames(1); // the camera jumped: every sleeper is looked at at once
         Assert.Equal(0, game.World.Tweens.SleepingCount);
         for (int i = 0; i < 20; i++)
         {

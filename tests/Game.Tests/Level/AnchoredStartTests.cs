@@ -67,6 +67,27 @@ public class AnchoredStartTests
         Assert.Empty(run.Game.Errors);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_hint_leaves_every_item_button_free_to_see_and_press(int width, int height)
+    {
+        // A player who bought one of each item has the whole column of item buttons on screen at the start.
+        using var run = new BoatRun(peppers: 1, anchors: 1, propellers: 1);
+        run.Game.World.Screen.Resize(width, height);
+        run.UntilAnchorLanded();
+        run.Game.RunFrames(1);
+        Assert.True(HintOf(run).HintShown);
+        var hint = run.Game.Get(AnchorHintBuilder.HintName).GetComponent<TwinOars.Engine.UI.RectTransform>()!.ScreenRect;
+        foreach (var button in new[] { run.Controller.DropAnchorButton, run.Controller.PepperButton, run.Controller.PropellerButton })
+        {
+            Assert.True(button.GameObject.ActiveInHierarchy, $"{button.GameObject.Name} is not on screen");
+            var r = button.GetComponent<TwinOars.Engine.UI.RectTransform>()!.ScreenRect;
+            bool apart = r.X >= hint.XMax || r.XMax <= hint.X || r.Y >= hint.YMax || r.YMax <= hint.Y;
+            Assert.True(apart, $"the hint {hint} covers {button.GameObject.Name} {r} at {width}x{height}");
+        }
+    }
+
     [Fact]
     public void Pressing_the_key_through_the_fall_is_refused_each_time_and_rows_within_a_second_of_the_landing()
     {

@@ -29,4 +29,26 @@ public class MenuLayoutTests
         var coins = game.Get("CoinsBadge").GetComponent<RectTransform>()!.ScreenRect;
         Assert.True(coins.XMax < gear.X && gear.XMax <= width, $"the coin badge {coins} and the gear {gear} overlap");
     }
+
+    [Fact]
+    public void A_switch_caption_keeps_to_the_side_its_knob_leaves_free_in_both_states()
+    {
+        // "KAPALI" and "ВЫКЛ" ran under the knob when the caption was centred on the whole track.
+        using var game = HeadlessGame.StartTwinOars();
+        game.RunFrames(3);
+        game.Click("SettingsButton");
+        game.RunSeconds(0.5);
+        foreach (var toggle in new[] { "MusicToggle", "SoundToggle", "GhostToggle" })
+        {
+            var track = game.Get(toggle).Transform;
+            var rect = (string name) => track.FindDeep(name)!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+            var whole = rect("Checkmark");
+            foreach (var (caption, knob) in new[] { ("On", "OnKnob"), ("Off", "OffKnob") })
+            {
+                UiRect c = rect(caption), k = rect(knob);
+                Assert.True(c.X >= k.XMax || c.XMax <= k.X, $"{toggle}: the caption {caption} {c} runs under its knob {k}");
+                Assert.True(c.X >= whole.X && c.XMax <= whole.XMax, $"{toggle}: the caption {caption} {c} leaves the track {whole}");
+            }
+        }
+    }
 }
