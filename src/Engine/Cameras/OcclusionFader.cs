@@ -46,15 +46,13 @@ public sealed class OcclusionFader : Component
         var eye = Transform.Position;
         float down = FadeOutTime > 0 ? (1f - FadedOpacity) * dt / FadeOutTime : 1f;
         float up = FadeInTime > 0 ? (1f - FadedOpacity) * dt / FadeInTime : 1f;
-        // Every line runs inside the box round the eye and the corners: a renderer whose sphere misses that box
-        // blocks none of them, so the far course costs one sphere test a renderer and no line tests.
-        Vector3 lo = eye, hi = eye;
-        for (int c = 0; c < corners; c++)
-        {
-            lo = Vector3.Min(lo, _corners[c]);
-            hi = Vector3.Max(hi, _corners[c]);
-        }
-        float reach = MathF.Max(Vector3.Distance(eye, lo), Vector3.Distance(eye, hi));
+        // Every line keeps within the corners' spread of the line to the box's centre: a renderer whose sphere is
+        // clear of that capsule blocks none of them, so all but the few near the view cost one test a frame. The
+        // slack is far above the rounding of the line tests, so the capsule never turns away one they would not.
+        var aim = corners > 0 ? _corners[0] : eye;
+        float spread = 0;
+        for (int c = 1; c < corners; c++) spread = MathF.Max(spread, Vector3.Distance(_corners[c], aim));
+        float reach = Vector3.Distance(eye, aim) + spread;
         if (--_framesToGather <= 0 || Vector3.DistanceSquared(eye, _gatheredAt) > RegatherAfter * RegatherAfter) Gather(eye, reach);
         var renderers = _nearby;
         for (int i = 0; i < renderers.Count; i++)
@@ -62,13 +60,36 @@ public sealed class OcclusionFader : Component
             var r = renderers[i];
             if (!r.IsActiveAndEnabled) continue;
             bool blocking = false;
-            if (corners > 0 && r.TryGetBounds(out var centre, out float radius)
-                && Vector3.DistanceSquared(Vector3.Clamp(centre, lo, hi), centre) <= radius * radius)
-                for (int c = 0; c < corners && !blocking; c++) blocking = r.BlocksSegment(eye, _corners[c], centre, radius);
+            if (corners > 0 && r.TryGetBounds(out var centre, out float radius))
+            {
+                float near = (radius + spread) * 1.001f + 0.01f;
+                if (!(MeshRenderer.SegmentDistanceSquared(centre, eye, aim) > near * near)) blocking = Blocks(r, eye, corners, centre, radius);
+            }
             float opacity = r.Opacity;
             if (blocking) r.Opacity = MathF.Max(FadedOpacity, MathF.Min(opacity, FirstOpacity) - down);
             else if (opacity < 1f) r.Opacity = opacity + up;
         }
+    }
+
+    /// <summary>
+    /// <see cref="MeshRenderer.BlocksSegment(Vector3, Vector3)"/> from the eye to any corner, the renderer's
+    /// inverse pose worked out once for all of them.
+    /// </summary>
+    private bool Blocks(MeshRenderer r, Vector3 eye, int corners, Vector3 centre, float radius)
+    {
+        bool inverted = false;
+        var toLocal = default(Matrix4x4);
+        for (int c = 0; c < corners; c++)
+        {
+            if (!MeshRenderer.SphereMeetsSegment(centre, radius, eye, _corners[c])) continue;
+            if (!inverted)
+            {
+                if (!Matrix4x4.Invert(r.Transform.LocalToWorld, out toLocal)) return false;
+                inverted = true;
+            }
+            if (r.HitsBox(toLocal, eye, _corners[c])) return true;
+        }
+        return false;
     }
 
     // The renderers that could block or are still fading back, gathered from all of them now and then: the lines

@@ -61,17 +61,24 @@ public sealed class MeshRenderer : Component, ISlotted
     }
 
     /// <summary><see cref="BlocksSegment(Vector3, Vector3)"/> with the bounds <see cref="TryGetBounds"/> gave.</summary>
-    internal bool BlocksSegment(Vector3 from, Vector3 to, Vector3 centre, float radius)
+    internal bool BlocksSegment(Vector3 from, Vector3 to, Vector3 centre, float radius) =>
+        SphereMeetsSegment(centre, radius, from, to) && Matrix4x4.Invert(Transform.LocalToWorld, out var toLocal) && HitsBox(toLocal, from, to);
+
+    /// <summary>Whether the segment comes within <paramref name="radius"/> of <paramref name="centre"/>.</summary>
+    internal static bool SphereMeetsSegment(Vector3 centre, float radius, Vector3 from, Vector3 to) =>
+        !(SegmentDistanceSquared(centre, from, to) > radius * radius);
+
+    /// <summary>The squared distance from <paramref name="point"/> to the nearest point of the segment.</summary>
+    internal static float SegmentDistanceSquared(Vector3 point, Vector3 from, Vector3 to)
     {
-        var mesh = Mesh!;
-        var pose = Transform.LocalToWorld;
-        // A cheap sphere test first: most renderers are nowhere near the line.
         var line = to - from;
-        float t = line.LengthSquared() > 0 ? Math.Clamp(Vector3.Dot(centre - from, line) / line.LengthSquared(), 0f, 1f) : 0f;
-        if (Vector3.DistanceSquared(from + line * t, centre) > radius * radius) return false;
-        if (!Matrix4x4.Invert(pose, out var toLocal)) return false;
-        return SegmentHitsBox(Vector3.Transform(from, toLocal), Vector3.Transform(to, toLocal), mesh.BoundsMin, mesh.BoundsMax);
+        float t = line.LengthSquared() > 0 ? Math.Clamp(Vector3.Dot(point - from, line) / line.LengthSquared(), 0f, 1f) : 0f;
+        return Vector3.DistanceSquared(from + line * t, point);
     }
+
+    /// <summary>Whether the segment passes through the mesh's box; <paramref name="toLocal"/> inverts the world pose.</summary>
+    internal bool HitsBox(in Matrix4x4 toLocal, Vector3 from, Vector3 to) =>
+        Mesh is { } mesh && SegmentHitsBox(Vector3.Transform(from, toLocal), Vector3.Transform(to, toLocal), mesh.BoundsMin, mesh.BoundsMax);
 
     // The slab test: clip the segment's parameter range against each pair of parallel faces.
     private static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)

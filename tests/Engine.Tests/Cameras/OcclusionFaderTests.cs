@@ -58,6 +58,62 @@ public class OcclusionFaderTests
         Assert.Equal(1f, prop.Opacity);
     }
 
+    [Fact]
+    public void Props_scattered_round_the_sight_lines_fade_exactly_when_a_line_to_a_corner_or_a_grown_corner_meets_them()
+    {
+        using var game = HeadlessWorld.StartEmpty();
+        var rng = new Random(11);
+        var (eye, target, fader, crates) = game.In(() =>
+        {
+            var camera = game.World.CreateObject("Main Camera");
+            camera.Transform.Position = new Vector3(0.5f, 3, -1);
+            camera.AddComponent<Camera>();
+            var boat = game.World.CreateObject("Boat");
+            boat.Transform.Position = new Vector3(1, 0, 18);
+            boat.Transform.EulerAngles = new Vector3(5, 30, 0);
+            boat.Transform.LocalScale = new Vector3(1.5f);
+            var f = camera.AddComponent<OcclusionFader>();
+            f.Target = boat.Transform;
+            f.TargetCentre = new Vector3(0.1f, 0.65f, 0);
+            f.TargetHalfSize = new Vector3(1.9f, 0.65f, 0.8f);
+            var list = new List<MeshRenderer>();
+            for (int i = 0; i < 800; i++)
+            {
+                var r = Crate(game.World, new Vector3(Range(-4, 6), Range(-2, 6), Range(0, 24)), fades: true);
+                r.Transform.EulerAngles = new Vector3(Range(0, 360), Range(0, 360), Range(0, 360));
+                r.Transform.LocalScale = new Vector3(Range(0.1f, 2), Range(0.1f, 2), Range(0.1f, 2));
+                list.Add(r);
+            }
+            return (camera.Transform.Position, boat.Transform, f, list);
+        });
+        game.RunFrames(1);
+
+        int faded = 0;
+        game.In(() =>
+        {
+            var pose = target.LocalToWorld;
+            var centre = Vector3.Transform(fader.TargetCentre, pose);
+            var lines = new List<Vector3> { centre };
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var world = Vector3.Transform(fader.TargetCentre + fader.TargetHalfSize *
+                    new Vector3((corner & 1) == 0 ? -1 : 1, (corner & 2) == 0 ? -1 : 1, (corner & 4) == 0 ? -1 : 1), pose);
+                lines.Add(world);
+                lines.Add(world + Vector3.Normalize(world - centre) * fader.Margin);
+            }
+            foreach (var r in crates)
+            {
+                bool blocks = lines.Exists(to => r.BlocksSegment(eye, to));
+                Assert.True(blocks == r.Opacity < 1, $"crate at {r.Transform.Position}: blocks {blocks}, opacity {r.Opacity}");
+                if (blocks) faded++;
+            }
+        });
+        // Enough on each side that the scatter tests the edge of the sight lines, not only one side of it.
+        Assert.InRange(faded, 40, crates.Count - 40);
+
+        float Range(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+    }
+
     private static MeshRenderer Crate(World world, Vector3 at, bool fades)
     {
         var obj = world.CreateObject("Crate");
