@@ -39,9 +39,9 @@ public static class CourseBuilder
         int finishParts = 4 + FinishSquares(level.Finish.Width); // the trigger, the banner, two posts, the chequer
         int elements = 0;
         foreach (var kind in ElementKinds.All) elements += kind.ObjectsFor(level.Elements);
-        // The river, banks and off-course groups; the water, the bed and the two banks' surfaces; per segment two bank
-        // boxes and two off-course strips; the two end walls and the spawn point.
-        return 3 + 4 + segments * 4 + 2 + 1 + finishParts + elements;
+        // The river, banks and off-course groups; the water, the bed, the two banks' surfaces and the ground; per
+        // segment two bank boxes and two off-course strips; the two end walls and the spawn point.
+        return 3 + 5 + segments * 4 + 2 + 1 + finishParts + elements;
     }
 
     public static void Build(GameObject root, LevelDefinition level)
@@ -83,6 +83,10 @@ public static class CourseBuilder
         float bankTop = BankTop(bankH);
         Drawn(banks, "BankLeft", RiverShape.Bank($"{level.Name}/BankLeft", leftEdge, leftOuter, -SurfaceThickness, bankTop), bank);
         Drawn(banks, "BankRight", RiverShape.Bank($"{level.Name}/BankRight", rightEdge, rightOuter, -SurfaceThickness, bankTop), bank);
+        // Land all round, under the water and level with the foot of the banks: without it the course is a strip in
+        // the sky and a wide window shows sky beneath it behind the start. Drawn only, it never touches the boat.
+        var (groundMin, groundMax) = Bounds(path, w / 2 + bankW + GroundReach);
+        Drawn(banks, "Ground", RiverShape.Ground($"{level.Name}/Ground", groundMin, groundMax, GroundLevel), bank);
         float bankHeight = bankTop + SurfaceThickness;
         for (int i = 1; i < path.Count; i++)
         {
@@ -202,6 +206,18 @@ public static class CourseBuilder
 
     /// <summary>Height of the banks' top above the water line for a bank of <paramref name="height"/>.</summary>
     public static float BankTop(float height) => height - SurfaceThickness / 2;
+
+    /// <summary>
+    /// How far the ground reaches beyond the banks' outer edges: past the camera's far clip from anywhere on the
+    /// course, so its edge never shows.
+    /// </summary>
+    public const float GroundReach = 700f;
+
+    /// <summary>
+    /// Height of the drawn ground: below the water line by enough that the two never fight for the same pixels far
+    /// off, above the foot of the banks so their land-side faces stand on it.
+    /// </summary>
+    public const float GroundLevel = -0.3f;
 
     /// <summary>Width of the dead zones beyond the banks.</summary>
     public const float OffCourseWidth = 8f;

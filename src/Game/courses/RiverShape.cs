@@ -71,6 +71,14 @@ public static class RiverShape
         return mesh.Build(name);
     }
 
+    /// <summary>A flat upward-facing rectangle at height <paramref name="y"/> between two corners on the water plane.</summary>
+    public static Mesh Ground(string name, Vector2 min, Vector2 max, float y)
+    {
+        var mesh = new MeshBuilder();
+        mesh.Quad(new Vector3(min.X, y, min.Y), new Vector3(max.X, y, min.Y), new Vector3(max.X, y, max.Y), new Vector3(min.X, y, max.Y), Vector3.UnitY);
+        return mesh.Build(name);
+    }
+
     /// <summary>
     /// One bank: its top between the water's edge and its outer edge, the face down into the water and the face on
     /// the land side, from <paramref name="bottom"/> to <paramref name="top"/>.

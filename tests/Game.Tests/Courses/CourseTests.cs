@@ -32,6 +32,15 @@ public class CourseTests
             Assert.True(finish.GetComponent<BoxCollider>()!.IsTrigger);
             Assert.Same(course.FinishLine, finish.Transform);
             Assert.True(river.DistanceToCentre(new Vector2(course.SpawnPoint.Position.X, course.SpawnPoint.Position.Z)) < river.Width / 2);
+            // Land reaches past the camera's far clip all round the start, so no window shape shows sky below it;
+            // it is only drawn, so it cannot catch a hull that leaves the river.
+            var ground = levels.CurrentLevelInstance.Transform.Find("Banks")!.Find("Ground")!.GameObject;
+            Assert.Null(ground.GetComponent<BoxCollider>());
+            var land = ground.GetComponent<TwinOars.Engine.Rendering.MeshRenderer>()!.Mesh!;
+            var spawn = course.SpawnPoint.Position;
+            Assert.True(land.BoundsMax.Y < 0, "the ground shows through the water");
+            Assert.All([land.BoundsMin.X - spawn.X, land.BoundsMin.Z - spawn.Z], d => Assert.True(d < -600, $"ground ends {-d} m from the start"));
+            Assert.All([land.BoundsMax.X - spawn.X, land.BoundsMax.Z - spawn.Z], d => Assert.True(d > 600, $"ground ends {d} m from the start"));
             lengths.Add(river.Length);
             shapes.Add(string.Join(";", river.Path));
         }
