@@ -74,7 +74,7 @@ public sealed class DesktopApp : IDisposable
         using var start = new WorldStart(options, setup);
         using var worldThread = new WorldThread();
         worldThread.Start(start.Build);
-        if (!OpenWindow(options, setup.Title))
+        if (!OpenWindow(options, setup.Title, setup.FixedSize))
         {
             start.RendererReady(null);
             worldThread.Wait();
@@ -96,10 +96,10 @@ public sealed class DesktopApp : IDisposable
     // The arguments as typed (game options included), for the log's header.
     private static string[] CommandLine() => Environment.GetCommandLineArgs()[1..];
 
-    private static bool OpenWindow(HostOptions options, string title)
+    private static bool OpenWindow(HostOptions options, string title, bool fixedSize)
     {
         Raylib.SetTraceLogLevel(TraceLevelFor(options.LogLevel));
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(fixedSize ? ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, title);
         // A display that is named but cannot be reached leaves no window; drawing into it would crash.
         if (!Raylib.IsWindowReady()) return false;

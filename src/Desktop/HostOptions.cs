@@ -130,6 +130,24 @@ public sealed class HostOptions
     }
 
     /// <summary>
+    /// The command line for a window that must open at exactly <paramref name="width"/> x <paramref name="height"/>
+    /// and keep that size (a replay: its taps land where its screen had its buttons, and its layout and wipe are
+    /// the recorded screen's): adds the size when none is given; null with the reason when the line asks for
+    /// another size or for full screen. An otherwise bad line is left for <see cref="Parse"/> to refuse.
+    /// </summary>
+    public static string[]? AtFixedSize(string[] args, int width, int height, string what, out string? error)
+    {
+        error = null;
+        var o = Parse(args, out _);
+        if (o is null) return args;
+        if (o.Fullscreen) { error = $"--fullscreen cannot be used with {what}: it plays at its recorded size, {width}x{height}"; return null; }
+        if (!args.Contains("--window")) return [.. args, "--window", $"{width}x{height}"];
+        if (o.Width != width || o.Height != height)
+        { error = $"--window {o.Width}x{o.Height} does not match {what}'s recorded size {width}x{height}; leave --window out or give {width}x{height}"; return null; }
+        return args;
+    }
+
+    /// <summary>
     /// Creates the data folder and writes a small file into it, so that a
     /// folder that cannot be used (read-only, a file in its place, a full disk) is refused with a reason before the
     /// window opens; false with the reason in <paramref name="error"/>.

@@ -19,8 +19,15 @@ if (game.CheckCourse is { } course)
     return Bootstrap.CourseChecker.Check(course, game.CheckRuns, game.ResolveContentFolder(), Console.Out);
 }
 if (game.Headless) return HeadlessMain.Run(hostArgs, game);
-// A replay's taps land where its screen had its buttons: its window opens at the recorded size unless told otherwise.
-if (game.Replay is { } replay && !hostArgs.Contains("--window")) hostArgs = [.. hostArgs, "--window", $"{replay.ScreenWidth}x{replay.ScreenHeight}"];
+if (game.Replay is { } replay)
+{
+    hostArgs = HostOptions.AtFixedSize(hostArgs, replay.ScreenWidth, replay.ScreenHeight, "a replay", out error);
+    if (hostArgs is null)
+    {
+        Console.Error.WriteLine($"twinoars: {error}");
+        return 2;
+    }
+}
 
 return DesktopApp.Run(hostArgs, new HostedGame(Bootstrap.GameSetup.Title, Bootstrap.GameSetup.DataFolder, w => Bootstrap.GameSetup.Configure(w, game),
-    Bootstrap.GameSetup.FirstScene, Bootstrap.GameCommandLine.Usage, () => Bootstrap.GameSetup.Prepare(game)));
+    Bootstrap.GameSetup.FirstScene, Bootstrap.GameCommandLine.Usage, () => Bootstrap.GameSetup.Prepare(game), FixedSize: game.Replay is not null));

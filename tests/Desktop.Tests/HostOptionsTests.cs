@@ -15,6 +15,30 @@ public class HostOptionsTests
         Assert.Equal(144, HostOptions.Parse(["--fps", "144"], out _)!.Fps);
     }
 
+    // A replay recorded at 540x960 drawn in a window of another size would lay its screen out for the one and draw
+    // at the other.
+    [Theory]
+    [InlineData(new string[0], "540x960")]
+    [InlineData(new[] { "--frames", "9" }, "540x960")]
+    [InlineData(new[] { "--window", "540x960" }, "540x960")]
+    [InlineData(new[] { "--window", "1280x720" }, null)]
+    [InlineData(new[] { "--window", "960x540" }, null)]
+    [InlineData(new[] { "--fullscreen" }, null)]
+    public void A_fixed_size_window_opens_at_that_size_or_the_line_is_refused(string[] args, string? size)
+    {
+        var line = HostOptions.AtFixedSize(args, 540, 960, "a replay", out var error);
+        if (size is null)
+        {
+            Assert.Null(line);
+            Assert.Contains("540x960", error);
+            return;
+        }
+        Assert.Null(error);
+        var o = HostOptions.Parse(line!, out _)!;
+        Assert.Equal(size, $"{o.Width}x{o.Height}");
+        Assert.Equal(args.Contains("--frames") ? 9 : 0, o.Frames);
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "-3")]
