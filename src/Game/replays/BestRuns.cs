@@ -84,7 +84,8 @@ public sealed class BestRuns : WorldModule
     {
         var label = World.FindFirst<GameController>()?.FinishBestText;
         if (label is null) return;
-        if (before is null) LocalizedText.Show(label, "Best {0}", GameController.FormatRunTime(run.Result.Seconds));
+        // The first finish of a level sets its best: saying "Best" with the run's own time would read as a time to beat.
+        if (before is null) LocalizedText.Show(label, "New best!");
         else if (beaten) LocalizedText.Show(label, "New best! Before: {0}", GameController.FormatRunTime(before.Result.Seconds));
         else LocalizedText.Show(label, "Best {0}", GameController.FormatRunTime(before.Result.Seconds));
     }
