@@ -242,6 +242,8 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
         {
             _launchedAt = World.Time.Time;
             _ghost.Clear();
+            // This run's boat only: the list is filled, not replaced, and the last run's rowers are destroyed.
+            _rowers.Clear();
             launched.GameObject.GetComponentsInChildren(_rowers);
         }
         if (state == GameStates.Gameover && _lastState != GameStates.Gameover) _gameOvers++;
@@ -317,6 +319,7 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
     private void EndRun(bool finished)
     {
         _running = false;
+        _rowers.Clear();
         // The finish panel's own figures, so the line, the best times and the panel agree.
         var controller = _controller is { IsDestroyed: false } ? _controller : null;
         double seconds = finished && controller != null ? controller.RunSeconds : double.IsNaN(_launchedAt) ? 0 : World.Time.Time - _launchedAt;

@@ -60,6 +60,18 @@ public sealed class GhostTests : DataFolderTest
         Assert.Equal(without, with);
     }
 
+    // The recorder once kept every run's rowers in one list, so from the second run of a session on it watched the
+    // first boat's destroyed crew: later runs kept ghosts that never rowed, and every old boat stayed in memory.
+    [Fact]
+    public void Each_run_of_a_session_records_the_strokes_of_its_own_crew()
+    {
+        foreach (var run in ReplayTests.RecordTwoLevels())
+        {
+            var track = GhostTrack.Read(run.Ghost, "run")!;
+            Assert.True(track.StrokeCount > 20, $"the run of level {run.Level} keeps {track.StrokeCount} strokes");
+        }
+    }
+
     private static List<T> Components<T>(TwinOars.Engine.Core.GameObject root) where T : class
     {
         var list = new List<T>();
