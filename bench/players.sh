@@ -28,6 +28,9 @@ start_display() {
 
 stop_display() { if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; fi; }
 
+# median N...: the median of the numbers, the mean of the middle two for an even count.
+median() { printf '%s\n' "$@" | sort -n | awk '{a[NR]=$1} END {print (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2}'; }
+
 # save_at DATA_DIR LEVEL: a data folder whose save record stands at LEVEL (the menu's play button starts it).
 save_at() {
   mkdir -p "$1"

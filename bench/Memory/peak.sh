@@ -15,7 +15,6 @@ publish "$work"
 start_display
 
 peak_kb() { /usr/bin/time -f '%M' -o "$work/time.txt" "$@" >"$work/run.log" 2>&1 || { tail -n 20 "$work/run.log"; exit 1; }; cat "$work/time.txt"; }
-median() { printf '%s\n' "$@" | sort -n | awk '{a[NR]=$1} END {print (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2}'; }
 bare=(); game=()
 for r in $(seq "$runs"); do
   bare+=("$(peak_kb "$work/bare/BareWindow" "$work/bare.png")")

@@ -40,7 +40,6 @@ for _ in $(seq "$runs"); do
   read -r f w < <(timed "${bare_cmd[@]}"); bare_first+=("$f"); bare_whole+=("$w")
   read -r f w < <(timed "${game_cmd[@]}"); game_first+=("$f"); game_whole+=("$w")
 done
-median() { printf '%s\n' "$@" | sort -n | awk '{a[NR]=$1} END {print (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2}'; }
 bf=$(median "${bare_first[@]}"); gf=$(median "${game_first[@]}")
 bw=$(median "${bare_whole[@]}"); gw=$(median "${game_whole[@]}")
 printf 'to the first frame:  bare window %.3f s, game %.3f s, ratio %.2f (goal: at most 1.15)\n' "$bf" "$gf" "$(echo "scale=4; $gf / $bf" | bc)"
