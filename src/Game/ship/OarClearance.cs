@@ -84,8 +84,11 @@ public sealed class OarClearance : Component
         {
             var dir = Vector3.Normalize(across + back * (ray * 1.2f));
             if (!World.Physics.Raycast(origin, dir, out var hit, Reach + Gap + 0.5f) || hit.Normal.LengthSquared() < 0.5f) continue;
+            // Only the face's lean across the water matters to a blade that swings flat; a floor-like face has none.
+            var flat = new Vector3(hit.Normal.X, 0, hit.Normal.Z);
+            if (flat.LengthSquared() < 1e-4f) continue;
             _points[faces] = hit.Point;
-            _normals[faces++] = hit.Normal;
+            _normals[faces++] = Vector3.Normalize(flat);
         }
         if (faces == 0) return 0;
         var rower = Oar.Parent?.Rotation ?? Quaternion.Identity;
@@ -102,11 +105,7 @@ public sealed class OarClearance : Component
     {
         var tip = pivot + Vector3.Transform(new Vector3(0, 0, Reach * Side), rower * Folded(degrees));
         for (int f = 0; f < faces; f++)
-        {
-            var n = new Vector3(_normals[f].X, 0, _normals[f].Z);
-            if (n.LengthSquared() < 1e-4f) continue;
-            if (Vector3.Dot(tip - _points[f], Vector3.Normalize(n)) < Gap) return false;
-        }
+            if (Vector3.Dot(tip - _points[f], _normals[f]) < Gap) return false;
         return true;
     }
 
