@@ -222,7 +222,8 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
         _writer.Reset();
         _pendingPause = -1;
         (_screenWidth, _screenHeight) = (World.Screen.Width, World.Screen.Height);
-        _start = new RunStart(CourseFileOf(courseName), ShaOf(courseName), SaveRecordNow(), SettingsNow(), _screenWidth, _screenHeight, _frameMicros);
+        var (file, sha) = CourseAssetOf(courseName);
+        _start = new RunStart(file, sha, SaveRecordNow(), SettingsNow(), _screenWidth, _screenHeight, _frameMicros);
     }
 
     public override void OnUpdate()
@@ -359,11 +360,10 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
         }
     }
 
-    private string CourseFileOf(string course) =>
-        World.GetModule<AssetGroups>()?.Catalog is { } c && c.TryGetGroup(course, out var g) ? g.Asset.Path : "levels/" + course + ".json";
-
-    private string ShaOf(string course) =>
-        World.GetModule<AssetGroups>()?.Catalog is { } c && c.TryGetGroup(course, out var g) ? g.Asset.Sha256.ToLowerInvariant() : new string('0', 64);
+    private (string File, string Sha256) CourseAssetOf(string course) =>
+        World.GetModule<AssetGroups>()?.Catalog is { } c && c.TryGetGroup(course, out var g)
+            ? (g.Asset.Path, g.Asset.Sha256.ToLowerInvariant())
+            : ("levels/" + course + ".json", new string('0', 64));
 
     private string SaveRecordNow() =>
         Bootstrapper.Instance?.GameData is { } data ? Json.Serialize(data) : World.Store.GetString(Services.SaveLoad.SaveLoadService.GameDataKey);
