@@ -72,7 +72,8 @@ public sealed class MeshRenderer : Component, ISlotted
     internal static float SegmentDistanceSquared(Vector3 point, Vector3 from, Vector3 to)
     {
         var line = to - from;
-        float t = line.LengthSquared() > 0 ? Math.Clamp(Vector3.Dot(point - from, line) / line.LengthSquared(), 0f, 1f) : 0f;
+        float length = line.LengthSquared();
+        float t = length > 0 ? Math.Clamp(Vector3.Dot(point - from, line) / length, 0f, 1f) : 0f;
         return Vector3.DistanceSquared(from + line * t, point);
     }
 
@@ -87,10 +88,7 @@ public sealed class MeshRenderer : Component, ISlotted
         var d = b - a;
         for (int axis = 0; axis < 3; axis++)
         {
-            float start = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
-            float delta = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
-            float lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
-            float hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
+            float start = a[axis], delta = d[axis], lo = min[axis], hi = max[axis];
             if (MathF.Abs(delta) < 1e-9f)
             {
                 if (start < lo || start > hi) return false;
