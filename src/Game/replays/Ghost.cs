@@ -21,7 +21,6 @@ public sealed class Ghost : WorldModule
     private readonly RunRecorder _recorder;
     private readonly BestRuns _best;
     private readonly List<Animator> _rowers = new();
-    private readonly List<GameObject> _crew = new();
     private readonly Dictionary<Material, Material> _paints = new();
     private GhostTrack? _track;
     private GameObject? _ghost;
@@ -72,7 +71,6 @@ public sealed class Ghost : WorldModule
         _nextStroke = 0;
         _crewShown = true;
         _rowers.Clear();
-        _crew.Clear();
     }
 
     private bool Appear()
@@ -90,7 +88,6 @@ public sealed class Ghost : WorldModule
         _ghost = course.CreateChild(ObjectName);
         Copy(boat.Transform, _ghost.Transform);
         _ghost.GetComponentsInChildren(_rowers);
-        foreach (var r in _rowers) _crew.Add(r.GameObject);
         return true;
     }
 
@@ -138,7 +135,7 @@ public sealed class Ghost : WorldModule
         if (gameOver == _crewShown)
         {
             _crewShown = !gameOver;
-            for (int i = 0; i < _crew.Count; i++) _crew[i].SetActive(_crewShown);
+            for (int i = 0; i < _rowers.Count; i++) _rowers[i].GameObject.SetActive(_crewShown);
         }
         while (_nextStroke < track.StrokeCount && track.StrokeTime(_nextStroke) <= time)
         {
