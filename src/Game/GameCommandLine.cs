@@ -61,7 +61,7 @@ public static class GameCommandLine
                 case "--analytics-key-file":
                 {
                     string? key = null;
-                    try { key = next is null ? null : File.ReadAllText(next).Trim(); }
+                    try { key = next is null ? null : TwinOars.Engine.Storage.OutsideFile.ReadAllText(next, 4096).Trim(); }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                     {
                         error = $"--analytics-key-file: {next} not read ({e.Message})";
