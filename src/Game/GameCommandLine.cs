@@ -30,7 +30,7 @@ public static class GameCommandLine
         new("--analytics-key-file", "FILE", "send the analytics service's key read from FILE (a team's collector)", v =>
         {
             string? key;
-            try { key = v is null ? null : File.ReadAllText(v).Trim(); }
+            try { key = v is null ? null : TwinOars.Engine.Storage.OutsideFile.ReadAllText(v, 4096).Trim(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 return $"--analytics-key-file: {v} not read ({e.Message})";
