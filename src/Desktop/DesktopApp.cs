@@ -70,7 +70,9 @@ public sealed class DesktopApp : IDisposable
         if (instance is null) return Refuse(error);
         // The folder is ours now: the earlier runs' logs can move along without another game writing to them.
         RunLog.Start(options.DataDirectory!, Engine.Platform.DeviceInfo.ExecutableVersion(), CommandLine(), DateTime.UtcNow);
+#if !HOST_LIBRARY // the packaged host has no diagnostic scene: it is built of the game's parts
         if (options.DiagnosticScene) setup = Diagnostics.DiagnosticScene.Setup;
+#endif
         using var signals = new QuitSignals();
         // Runs beside the window's opening; the first use of what it prepares waits for it where needed.
         if (setup.Prepare is { } prepare) _ = Task.Run(prepare);
