@@ -1,3 +1,4 @@
+using TwinOars.DesktopHost;
 using TwinOars.Engine.Platform;
 
 namespace TwinOars.Desktop;

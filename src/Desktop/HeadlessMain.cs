@@ -1,3 +1,5 @@
+using TwinOars.DesktopHost;
+
 namespace TwinOars.Desktop;
 
 /// <summary>
