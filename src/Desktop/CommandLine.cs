@@ -1,4 +1,4 @@
-using TwinOars.DesktopHost;
+using TwinOars.Desktop.Host;
 using TwinOars.Engine.Platform;
 
 namespace TwinOars.Desktop;

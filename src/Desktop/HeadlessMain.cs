@@ -1,4 +1,4 @@
-using TwinOars.DesktopHost;
+using TwinOars.Desktop.Host;
 
 namespace TwinOars.Desktop;
 

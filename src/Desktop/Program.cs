@@ -1,5 +1,5 @@
 using TwinOars.Desktop;
-using TwinOars.DesktopHost;
+using TwinOars.Desktop.Host;
 
 var line = CommandLine.Parse(args, out var error);
 if (line is null)

@@ -1,5 +1,5 @@
 using System.Numerics;
-using TwinOars.DesktopHost;
+using TwinOars.Desktop.Host;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Input;
 using TwinOars.Engine.Rendering;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using TwinOars.DesktopHost;
+using TwinOars.Desktop.Host;
 using TwinOars.Engine.Audio;
 using TwinOars.Engine.Cameras;
 using TwinOars.Engine.Core;

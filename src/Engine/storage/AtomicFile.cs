@@ -19,9 +19,14 @@ public static partial class AtomicFile
     /// <summary>The same write through a temporary file of the caller's choice (one per writer when several write at once).</summary>
     public static void Write(string path, ReadOnlySpan<byte> bytes, string tempPath)
     {
+        string target = WriteTarget(path);
+        if (target != path) tempPath = Path.Combine(Path.GetDirectoryName(target)!, Path.GetFileName(tempPath));
+        path = target;
         try
         {
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Whatever a crash or someone else left under the temporary name (a file, a link, a pipe) goes first.
+            if (File.Exists(tempPath)) File.Delete(tempPath);
+            using (var stream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
@@ -35,6 +40,21 @@ public static partial class AtomicFile
             throw;
         }
         SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+    }
+
+    /// <summary>
+    /// The file a write of <paramref name="path"/> replaces: the path itself, or, when it is a symbolic link, the
+    /// file the link names in the end (the link stays a link). Throws <see cref="IOException"/> when something other
+    /// than a regular file is there (a device, a pipe, a folder): it is never replaced by a file.
+    /// </summary>
+    public static string WriteTarget(string path)
+    {
+        string target = Path.GetFullPath(path);
+        if (new FileInfo(target).LinkTarget != null && File.ResolveLinkTarget(target, returnFinalTarget: true) is { } final)
+            target = final.FullName;
+        if (OutsideFile.KindOf(target) is { } kind && kind != OutsideFile.Kind.Regular)
+            throw new IOException($"{path} is {OutsideFile.Describe(kind)}, not a regular file: it is not written over");
+        return target;
     }
 
     /// <summary>

@@ -30,7 +30,7 @@ public static class GameCommandLine
         new("--analytics-key-file", "FILE", "send the analytics service's key read from FILE (a team's collector)", v =>
         {
             string? key;
-            try { key = v is null ? null : File.ReadAllText(v).Trim(); }
+            try { key = v is null ? null : TwinOars.Engine.Storage.OutsideFile.ReadAllText(v, 4096).Trim(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 return $"--analytics-key-file: {v} not read ({e.Message})";
@@ -72,7 +72,12 @@ public static class GameCommandLine
         new("--record", "FILE", "write the replay of the session's first run to FILE", v =>
         {
             o.RecordPath = v;
-            return string.IsNullOrWhiteSpace(v) ? "--record needs a file name" : null;
+            if (string.IsNullOrWhiteSpace(v)) return "--record needs a file name";
+            // Refused before the run, not after it: a device, a pipe or a folder is never replaced by the replay.
+            var kind = TwinOars.Engine.Storage.OutsideFile.KindOf(v);
+            return kind is { } k && k != TwinOars.Engine.Storage.OutsideFile.Kind.Regular
+                ? $"--record: {v} is {TwinOars.Engine.Storage.OutsideFile.Describe(k)}, not a regular file; a replay is written to a regular file (or a link to one)"
+                : null;
         }),
         new("--replay", "FILE", "play back a replay written by --record (in the window, or with --headless), then end", v =>
         {
