@@ -233,9 +233,9 @@ public sealed class DesktopApp : IDisposable
         _worldThread.Run(world.Shutdown);
         // The quit sequence tried the final save for a while; what it could not write is lost, and the player (or
         // the script that started the game) must hear it from more than the log.
-        if (world.Store.HasUnsavedChanges)
+        if (world.ProgressLostLine is { } lost)
         {
-            Console.Error.WriteLine($"twinoars: progress not saved: the data folder {world.DataDirectory} cannot be written ({world.Store.SaveFailure})");
+            Console.Error.WriteLine(lost);
             return UnsavedExitCode;
         }
         return 0;

@@ -58,8 +58,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(view);
         SetSceneUniforms(system, camera);
 
-        var frustum = ViewFrustum.From(camera.ViewMatrix * Matrix4x4.CreatePerspectiveFieldOfView(
-            camera.FieldOfView * MathUtil.Deg2Rad, camera.Aspect, camera.NearClip, camera.FarClip));
+        var frustum = ViewFrustum.From(ExactMath.Multiply(camera.ViewMatrix, Matrix4x4.CreatePerspectiveFieldOfView(
+            camera.FieldOfView * MathUtil.Deg2Rad, camera.Aspect, camera.NearClip, camera.FarClip)));
         var eye = camera.Transform.Position;
         var renderers = system.Renderers;
         int translucent = 0;
@@ -119,7 +119,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static bool Visible(Engine.Rendering.Mesh mesh, Matrix4x4 world, ViewFrustum frustum, out Vector3 centre)
     {
         var local = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
-        centre = Vector3.Transform(local, world);
+        centre = ExactMath.Transform(local, world);
         float scale = MathF.Sqrt(MathF.Max(
             world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13, MathF.Max(
             world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23,
@@ -136,8 +136,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return new Camera3D
         {
             Position = pos,
-            Target = pos + Vector3.Transform(Vector3.UnitZ, rot),
-            Up = Vector3.Transform(Vector3.UnitY, rot),
+            Target = pos + ExactMath.Transform(Vector3.UnitZ, rot),
+            Up = ExactMath.Transform(Vector3.UnitY, rot),
             FovY = camera.FieldOfView,
             Projection = CameraProjection.Perspective,
         };

@@ -132,7 +132,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private static Vector2 Corner(float x, float y, Matrix4x4 m)
     {
-        var p = Vector3.Transform(new Vector3(x, y, 0), m);
+        var p = ExactMath.Transform(new Vector3(x, y, 0), m);
         return new Vector2(p.X, p.Y);
     }
 

@@ -49,6 +49,17 @@ public sealed class HeadlessRunnerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_headless_run_whose_save_is_lost_exits_as_the_window_does_not_with_success()
+    {
+        string data = Path.Combine(_work, "data");
+        Directory.CreateDirectory(Path.Combine(data, "store.json")); // the store's file can never be written
+        var (code, output) = await GameProcess.Run(_work, ["--headless", "--autoplay", "--data-dir", data, "--log-level", "warning"], display: false);
+        Assert.True(code == 1, output);
+        Assert.Contains("The changes of this run since the last save are lost", output);
+        Assert.Contains($"twinoars: progress not saved: the data folder {data} cannot be written", output);
+    }
+
+    [Fact]
     public async Task A_run_recorded_in_the_window_replays_headless_to_the_hash_the_window_logged()
     {
         string replay = Path.Combine(_work, "window.replay");

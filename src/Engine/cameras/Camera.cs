@@ -40,7 +40,7 @@ public sealed class Camera : Component
         {
             var pos = Transform.Position;
             var rot = Transform.Rotation;
-            return Matrix4x4.CreateLookAt(pos, pos + Vector3.Transform(Vector3.UnitZ, rot), Vector3.Transform(Vector3.UnitY, rot));
+            return Matrix4x4.CreateLookAt(pos, pos + ExactMath.Transform(Vector3.UnitZ, rot), ExactMath.Transform(Vector3.UnitY, rot));
         }
     }
 
@@ -53,7 +53,7 @@ public sealed class Camera : Component
     /// </summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var v = Vector3.Transform(world, ViewMatrix);
+        var v = ExactMath.Transform(world, ViewMatrix);
         float depth = -v.Z;
         var screen = World.Screen;
         float tanHalf = MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
@@ -71,8 +71,8 @@ public sealed class Camera : Component
         float ndcX = screen.X / size.Width * 2f - 1f;
         float ndcY = 1f - screen.Y / size.Height * 2f;
         var view = new Vector3(ndcX * screen.Z * tanHalf * Aspect, ndcY * screen.Z * tanHalf, -screen.Z);
-        Matrix4x4.Invert(ViewMatrix, out var inverse);
-        return Vector3.Transform(view, inverse);
+        ExactMath.Invert(ViewMatrix, out var inverse);
+        return ExactMath.Transform(view, inverse);
     }
 
     public override void OnEnable() => CameraSystem.Of(World).Add(this);

@@ -52,7 +52,7 @@ public sealed class CameraBrain : Component
             _blendElapsed += dt;
             float k = Math.Clamp(_blendElapsed / BlendTime, 0f, 1f);
             float s = k * k * (3f - 2f * k);
-            pos = Vector3.Lerp(_blendFromPosition, pos, s);
+            pos = ExactMath.Lerp(_blendFromPosition, pos, s);
             rot = Quaternion.Slerp(_blendFromRotation, rot, s);
             fov = _blendFromFov + (fov - _blendFromFov) * s;
             if (k >= 1f) _blending = false;

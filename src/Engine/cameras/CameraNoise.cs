@@ -58,7 +58,7 @@ public sealed class CameraNoise : Component
         var p = PositionAmplitude * g;
         var r = RotationAmplitude * (g * MathUtil.Deg2Rad);
         positionOffset = new Vector3(p.X * Channel(0), p.Y * Channel(1), p.Z * Channel(2));
-        rotationOffset = Quaternion.CreateFromYawPitchRoll(r.Y * Channel(4), r.X * Channel(3), r.Z * Channel(5));
+        rotationOffset = ExactMath.FromYawPitchRoll(r.Y * Channel(4), r.X * Channel(3), r.Z * Channel(5));
     }
 
     private float Channel(int axis)

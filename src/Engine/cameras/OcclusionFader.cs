@@ -84,7 +84,7 @@ public sealed class OcclusionFader : Component
             if (!MeshRenderer.SphereMeetsSegment(centre, radius, eye, _corners[c])) continue;
             if (!inverted)
             {
-                if (!Matrix4x4.Invert(r.Transform.LocalToWorld, out toLocal)) return false;
+                if (!ExactMath.Invert(r.Transform.LocalToWorld, out toLocal)) return false;
                 inverted = true;
             }
             if (r.HitsBox(toLocal, eye, _corners[c])) return true;
@@ -125,14 +125,14 @@ public sealed class OcclusionFader : Component
         var half = TargetHalfSize;
         var pose = target.LocalToWorld;
         int n = 0;
-        _corners[n++] = Vector3.Transform(TargetCentre, pose);
+        _corners[n++] = ExactMath.Transform(TargetCentre, pose);
         for (int x = -1; x <= 1; x += 2)
         for (int y = -1; y <= 1; y += 2)
         for (int z = -1; z <= 1; z += 2)
         {
             var local = TargetCentre + new Vector3(x * half.X, y * half.Y, z * half.Z);
             // Grown in world metres, whatever the target's scale.
-            var world = Vector3.Transform(local, pose);
+            var world = ExactMath.Transform(local, pose);
             var outward = world - _corners[0];
             float length = outward.Length();
             _corners[n++] = world;

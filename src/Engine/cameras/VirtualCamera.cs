@@ -85,7 +85,7 @@ public sealed class VirtualCamera : Component
         if (Follow is { GameObject.IsDestroyed: false } follow)
         {
             var desired = follow.Position + OffsetIn(follow);
-            t.Position = _hasState ? Vector3.Lerp(t.Position, desired, DampFactor(PositionDamping, dt)) : desired;
+            t.Position = _hasState ? ExactMath.Lerp(t.Position, desired, DampFactor(PositionDamping, dt)) : desired;
         }
         if (LookAt is { GameObject.IsDestroyed: false } look)
         {
@@ -106,7 +106,7 @@ public sealed class VirtualCamera : Component
             noise.Advance(dt);
             noise.Evaluate(out var offset, out var wobble);
             // Camera space: +X is the camera's left in this frame, so right is -X.
-            pos += Vector3.Transform(new Vector3(-offset.X, offset.Y, offset.Z), rot);
+            pos += ExactMath.Transform(new Vector3(-offset.X, offset.Y, offset.Z), rot);
             rot *= wobble;
         }
         StatePosition = pos;
@@ -118,11 +118,11 @@ public sealed class VirtualCamera : Component
         switch (OffsetSpace)
         {
             case FollowSpace.TargetLocal:
-                return Vector3.Transform(FollowOffset, target.Rotation);
+                return ExactMath.Transform(FollowOffset, target.Rotation);
             case FollowSpace.TargetHeading:
                 var f = target.Forward;
                 float yaw = MathF.Atan2(f.X, f.Z);
-                return Vector3.Transform(FollowOffset, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+                return ExactMath.Transform(FollowOffset, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
             default:
                 return FollowOffset;
         }

@@ -75,9 +75,9 @@ public sealed class Transform
     /// <summary>World scale as the product of the chain's local scales (exact without rotated non-uniform parents).</summary>
     public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
 
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
-    public Vector3 Right => Vector3.Transform(-Vector3.UnitX, Rotation);
+    public Vector3 Forward => ExactMath.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Up => ExactMath.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Right => ExactMath.Transform(-Vector3.UnitX, Rotation);
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -86,7 +86,7 @@ public sealed class Transform
     }
 
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        ExactMath.Pose(_localScale, _localRotation, _localPosition);
 
     /// <summary>Local-to-world matrix (row-vector convention of System.Numerics).</summary>
     public Matrix4x4 LocalToWorld
@@ -98,7 +98,7 @@ public sealed class Transform
             long chain = ChainVersion();
             long epoch = Volatile.Read(ref s_hierarchyEpoch);
             if (chain == _worldChain && epoch == _worldEpoch) return _worldMatrix;
-            var m = Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+            var m = Parent is null ? LocalMatrix : ExactMath.Multiply(LocalMatrix, Parent.LocalToWorld);
             _worldMatrix = m;
             _worldChain = chain;
             _worldEpoch = epoch;
@@ -131,16 +131,16 @@ public sealed class Transform
     private long _worldEpoch = -1;
     private static long s_hierarchyEpoch;
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 TransformPoint(Vector3 local) => ExactMath.Transform(local, LocalToWorld);
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Matrix4x4.Invert(LocalToWorld, out var inverse);
-        return Vector3.Transform(world, inverse);
+        ExactMath.Invert(LocalToWorld, out var inverse);
+        return ExactMath.Transform(world, inverse);
     }
 
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+    public Vector3 TransformDirection(Vector3 local) => ExactMath.Transform(local, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 world) => ExactMath.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Rotates by Euler degrees, in local space by default.</summary>
     public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)

@@ -377,6 +377,11 @@ public sealed partial class World : IDisposable
         }
     }
 
+    /// <summary>After <see cref="Shutdown"/>: the line that says the final save failed, or null when everything was saved.</summary>
+    public string? ProgressLostLine => Store.HasUnsavedChanges
+        ? $"twinoars: progress not saved: the data folder {DataDirectory} cannot be written ({Store.SaveFailure})"
+        : null;
+
     public void Dispose()
     {
         Shutdown();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TwinOars.Engine.Core;
 using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
@@ -26,10 +27,10 @@ internal static class JitterMath
     public static Vector3 ApplyInverseInertia(in JSymmetricMatrix localInverse, Quaternion orientation, Vector3 worldVector)
     {
         var conj = Quaternion.Conjugate(orientation);
-        var local = Vector3.Transform(worldVector, conj);
+        var local = ExactMath.Transform(worldVector, conj);
         var j = local.ToJ();
         var scaled = JVector.Transform(j, localInverse);
-        return Vector3.Transform(scaled.ToV(), orientation);
+        return ExactMath.Transform(scaled.ToV(), orientation);
     }
 
     /// <summary>Angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/> seconds.</summary>

@@ -490,7 +490,7 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
             {
                 var bodyT = body.Transform;
                 var inverse = Quaternion.Conjugate(bodyT.Rotation);
-                var offset = Vector3.Transform(c.WorldCenter - bodyT.Position, inverse);
+                var offset = ExactMath.Transform(c.WorldCenter - bodyT.Position, inverse);
                 var turn = Quaternion.Normalize(inverse * c.WorldRotation);
                 bool shifted = offset.LengthSquared() > 1e-10f || MathF.Abs(turn.W) < 1f - 1e-6f;
                 shape = shifted

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TwinOars.Engine.Core;
 
 namespace TwinOars.Engine.Rendering;
 
@@ -41,7 +42,7 @@ public sealed class AnimationTrack
             float span = b.Time - a.Time;
             float k = span > 0 ? (time - a.Time) / span : 1f;
             k = k * k * (3f - 2f * k);
-            return Vector3.Lerp(a.Value, b.Value, k);
+            return ExactMath.Lerp(a.Value, b.Value, k);
         }
         return keys[^1].Value;
     }

@@ -53,7 +53,7 @@ public sealed class MeshRenderer : Component, ISlotted
             return false;
         }
         var pose = Transform.LocalToWorld;
-        centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, pose);
+        centre = ExactMath.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, pose);
         float scale = MathF.Sqrt(MathF.Max(new Vector3(pose.M11, pose.M12, pose.M13).LengthSquared(),
             MathF.Max(new Vector3(pose.M21, pose.M22, pose.M23).LengthSquared(), new Vector3(pose.M31, pose.M32, pose.M33).LengthSquared())));
         radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
@@ -62,7 +62,7 @@ public sealed class MeshRenderer : Component, ISlotted
 
     /// <summary><see cref="BlocksSegment(Vector3, Vector3)"/> with the bounds <see cref="TryGetBounds"/> gave.</summary>
     internal bool BlocksSegment(Vector3 from, Vector3 to, Vector3 centre, float radius) =>
-        SphereMeetsSegment(centre, radius, from, to) && Matrix4x4.Invert(Transform.LocalToWorld, out var toLocal) && HitsBox(toLocal, from, to);
+        SphereMeetsSegment(centre, radius, from, to) && ExactMath.Invert(Transform.LocalToWorld, out var toLocal) && HitsBox(toLocal, from, to);
 
     /// <summary>Whether the segment comes within <paramref name="radius"/> of <paramref name="centre"/>.</summary>
     internal static bool SphereMeetsSegment(Vector3 centre, float radius, Vector3 from, Vector3 to) =>
@@ -79,7 +79,7 @@ public sealed class MeshRenderer : Component, ISlotted
 
     /// <summary>Whether the segment passes through the mesh's box; <paramref name="toLocal"/> inverts the world pose.</summary>
     internal bool HitsBox(in Matrix4x4 toLocal, Vector3 from, Vector3 to) =>
-        Mesh is { } mesh && SegmentHitsBox(Vector3.Transform(from, toLocal), Vector3.Transform(to, toLocal), mesh.BoundsMin, mesh.BoundsMax);
+        Mesh is { } mesh && SegmentHitsBox(ExactMath.Transform(from, toLocal), ExactMath.Transform(to, toLocal), mesh.BoundsMin, mesh.BoundsMax);
 
     // The slab test: clip the segment's parameter range against each pair of parallel faces.
     private static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)

@@ -114,7 +114,7 @@ public sealed class ParticleEmitter : Component
         {
             ref var p = ref _particles[_count++];
             var dir = Direction(random);
-            var worldDir = Vector3.Transform(dir, rotation);
+            var worldDir = ExactMath.Transform(dir, rotation);
             p.Position = origin + (SpawnRadius > 0 ? RandomInSphere(random) * SpawnRadius : Vector3.Zero);
             p.Velocity = worldDir * random.Range(MinSpeed, MaxSpeed);
             p.Age = 0;

@@ -24,9 +24,9 @@ public static partial class AtomicFile
         path = target;
         try
         {
-            // Whatever a crash or someone else left under the temporary name (a file, a link, a pipe) goes first.
-            if (File.Exists(tempPath)) File.Delete(tempPath);
-            using (var stream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // A pipe left under the temporary name would hold the write until something reads it: it goes first.
+            if (OutsideFile.KindOf(tempPath) == OutsideFile.Kind.Pipe) File.Delete(tempPath);
+            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);

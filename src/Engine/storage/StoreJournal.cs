@@ -111,6 +111,13 @@ internal sealed class StoreJournal : IDisposable
             Create(sequence, payload, needed);
             return;
         }
+        // The open file is written in place: a data folder moved away or replaced under the game would take the
+        // writes with it unseen. Gone from its place, it is a failed write.
+        if (new FileInfo(Path) is not { Exists: true } there || there.Length != 2L * _slotSize)
+        {
+            Close();
+            throw new IOException($"the journal is no longer at {Path} (its folder was moved or replaced)");
+        }
         // Over the other slot only once the last write is on the device; until then over the last write's own.
         int slot = Volatile.Read(ref _flushed) >= _sequence ? 1 - _lastSlot : _lastSlot;
         var bytes = new byte[needed];

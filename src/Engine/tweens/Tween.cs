@@ -422,7 +422,7 @@ public sealed class Tween
         }
 
         float e = Easing.Evaluate(_ease, progress);
-        var value = backwards ? Vector3.Lerp(_to, _from, e) : Vector3.Lerp(_from, _to, e);
+        var value = backwards ? ExactMath.Lerp(_to, _from, e) : ExactMath.Lerp(_from, _to, e);
         // Exact end points: lerp of large values can miss them by a rounding step.
         if (progress >= 1f) value = backwards ? _from : _to;
         switch (Kind)

@@ -235,10 +235,10 @@ public sealed class RectTransform : Component
         LayoutStamp = stamp;
         var r = _layoutRect = LocalRect(size);
         // The screen rectangle bounds all four corners, so it also holds a rotated element.
-        var a = Vector2.Transform(r.Min, screenMatrix);
-        var b = Vector2.Transform(new Vector2(r.XMax, r.Y), screenMatrix);
-        var c = Vector2.Transform(new Vector2(r.X, r.YMax), screenMatrix);
-        var d = Vector2.Transform(r.Max, screenMatrix);
+        var a = ExactMath.Transform(r.Min, screenMatrix);
+        var b = ExactMath.Transform(new Vector2(r.XMax, r.Y), screenMatrix);
+        var c = ExactMath.Transform(new Vector2(r.X, r.YMax), screenMatrix);
+        var d = ExactMath.Transform(r.Max, screenMatrix);
         ScreenRect = UiRect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
     }
 
@@ -249,8 +249,8 @@ public sealed class RectTransform : Component
     internal bool HitTest(Vector2 screen)
     {
         if (!ScreenRect.Contains(screen)) return false;
-        if (!Matrix4x4.Invert(ScreenMatrix, out var inverse)) return false;
-        var p = Vector2.Transform(screen, inverse);
+        if (!ExactMath.Invert(ScreenMatrix, out var inverse)) return false;
+        var p = ExactMath.Transform(screen, inverse);
         var r = _layoutRect;
         const float eps = 1e-3f;
         return p.X >= r.X - eps && p.X <= r.XMax + eps && p.Y >= r.Y - eps && p.Y <= r.YMax + eps;

@@ -97,11 +97,11 @@ public sealed class UiModule : WorldModule
                 var size = parent.LaidOutSize;
                 var matrix = parent.ScreenMatrix;
                 var rect = t.GameObject.GetComponent<RectTransform>();
-                if (rect is null) LayOutChildren(t, Vector2.Zero, new Vector2(0.5f), t.LocalMatrix * matrix);
+                if (rect is null) LayOutChildren(t, Vector2.Zero, new Vector2(0.5f), ExactMath.Multiply(t.LocalMatrix, matrix));
                 else
                 {
                     var own = rect.LayOut(size, parent.Pivot);
-                    Place(rect, own, t.LocalMatrix * matrix);
+                    Place(rect, own, ExactMath.Multiply(t.LocalMatrix, matrix));
                 }
             }
             return true;
@@ -147,12 +147,12 @@ public sealed class UiModule : WorldModule
             if (rect is null)
             {
                 // A plain object in between: its children lay out against an empty rectangle at its position.
-                LayOutChildren(child, Vector2.Zero, new Vector2(0.5f), child.LocalMatrix * parentMatrix);
+                LayOutChildren(child, Vector2.Zero, new Vector2(0.5f), ExactMath.Multiply(child.LocalMatrix, parentMatrix));
                 continue;
             }
             // Laying out moves the local position, so the matrix is taken after it.
             var size = rect.LayOut(parentSize, parentPivot);
-            Place(rect, size, child.LocalMatrix * parentMatrix);
+            Place(rect, size, ExactMath.Multiply(child.LocalMatrix, parentMatrix));
         }
     }
 

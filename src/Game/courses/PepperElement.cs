@@ -34,7 +34,7 @@ internal sealed class PepperKind() : ElementKind<PepperElement>("pepper", 2, "Pe
         Trigger(pepper, CoinElement.PickupRadius);
         var lean = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f);
         Part(pepper, "Body", PrimitiveType.Capsule, Vector3.Zero, lean, new Vector3(0.5f, 0.42f, 0.5f), parts.Material("pepper"));
-        Part(pepper, "Stem", PrimitiveType.Cylinder, Vector3.Transform(new Vector3(0, 0.55f, 0), lean), lean,
+        Part(pepper, "Stem", PrimitiveType.Cylinder, ExactMath.Transform(new Vector3(0, 0.55f, 0), lean), lean,
             new Vector3(0.14f, 0.14f, 0.14f), parts.Material("stem"));
     }
 }

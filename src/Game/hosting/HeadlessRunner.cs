@@ -29,6 +29,9 @@ public static class HeadlessRunner
     /// <summary>Exit codes: finished; a run not finished in time or a replay that diverged; the game cannot start.</summary>
     public const int Finished = 0, Failed = 1, CannotStart = 2;
 
+    /// <summary>The exit code of a run whose final save failed, the window's own.</summary>
+    public const int ProgressLost = 1;
+
     /// <summary>
     /// Plays what <paramref name="options"/> asks for in <paramref name="dataDirectory"/> (null: a fresh folder,
     /// deleted afterwards); result lines go to <paramref name="output"/>, the reason of a failure to <paramref name="errors"/>.
@@ -69,18 +72,30 @@ public static class HeadlessRunner
                 if (recorder.Running != wasRunning) (since, wasRunning) = (world.Time.RealTime, recorder.Running);
                 if (world.Time.RealTime - since > (wasRunning ? maxRunSeconds : MaxStartSeconds)) break;
             }
+            int code;
             if (replaying)
             {
                 if (recorder.Divergence is { } why) errors.WriteLine("twinoars: " + why);
                 else if (!recorder.ReplayOver) errors.WriteLine("twinoars: the replay did not reach its end");
-                return recorder.ReplayOver && recorder.Divergence is null ? Finished : Failed;
+                code = recorder.ReplayOver && recorder.Divergence is null ? Finished : Failed;
             }
-            bool finished = recorder.Results.Count > 0 && recorder.Results[0].Finished;
-            if (!finished)
-                errors.WriteLine(recorder.Running
-                    ? $"twinoars: the run did not reach the finish within {maxRunSeconds:0} s of play"
-                    : "twinoars: no run was played to its end");
-            return finished ? Finished : Failed;
+            else
+            {
+                bool finished = recorder.Results.Count > 0 && recorder.Results[0].Finished;
+                if (!finished)
+                    errors.WriteLine(recorder.Running
+                        ? $"twinoars: the run did not reach the finish within {maxRunSeconds:0} s of play"
+                        : "twinoars: no run was played to its end");
+                code = finished ? Finished : Failed;
+            }
+            // As the window does: the quit sequence's final save decides too, and a lost save is never a success.
+            world.Shutdown();
+            if (world.ProgressLostLine is { } lost)
+            {
+                errors.WriteLine(lost);
+                return ProgressLost;
+            }
+            return code;
         }
         finally
         {

@@ -44,6 +44,36 @@ public sealed class StoreDurabilityTests : StoreFolder
         Assert.False(wiped.HasKey("Music"));
     }
 
+    [Theory]
+    [InlineData("moved away")]
+    [InlineData("replaced by a file")]
+    public void A_data_folder_moved_or_replaced_under_the_game_is_a_failed_save_at_the_next_write(string what)
+    {
+        var store = Open();
+        store.SetStringDurably("GameData", "{\"Coins\":55}");
+        store.Flush();
+        string moved = _dir + "-moved";
+        Directory.Move(_dir, moved);
+        try
+        {
+            if (what == "replaced by a file") File.WriteAllText(_dir, "not a folder");
+            store.SetStringDurably("GameData", "{\"Coins\":56}");
+            store.FlushAndWait();
+            Assert.True(store.HasUnsavedChanges);
+            Assert.True(store.SaveFailing);
+            Assert.Contains(_sink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("its folder was moved or replaced"));
+            // Nothing went on into the folder that was moved away.
+            Assert.DoesNotContain("56", File.ReadAllText(Path.Combine(moved, KeyValueStore.FileName)));
+        }
+        finally
+        {
+            store.Close();
+            File.Delete(_dir);
+            Directory.Delete(moved, recursive: true);
+            Directory.CreateDirectory(_dir);
+        }
+    }
+
     [Fact]
     public void Once_the_store_file_holds_the_durable_values_the_journal_speaks_no_more()
     {
