@@ -159,6 +159,7 @@ public sealed partial class GameController : Component, ICollectReceiver
         NextLevelButton.OnClick.RemoveListener(RestartLevel);
         FinishGoHomeBtn.OnClick.RemoveListener(GoHome);
         StopListeningForBackground();
+        StopListeningForStrokes();
     }
 
     public void StartGame()

@@ -1,4 +1,4 @@
-using HouseAds;
+using Tavrin.Fenwork.HouseAds;
 using TwinOars.Engine.Content;
 using TwinOars.Engine.UI;
 using UiColor = TwinOars.Engine.Rendering.Color;
