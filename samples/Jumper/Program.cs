@@ -5,7 +5,7 @@
 //
 // The game's own options come first and are taken off; the rest go to the host (--help lists them).
 using Jumper;
-using TwinOars.Desktop;
+using TwinOars.Desktop.Host;
 
 var options = JumperOptions.Take(ref args);
 // A run to the right wants a landscape window, unless the player asks for another.
