@@ -39,13 +39,16 @@ public static class HeadlessRunner
     /// <param name="stop">Asked every frame; true ends the play as a quit signal does (the quit sequence still runs).</param>
     /// <param name="configure">Runs after the game's set-up, before the first scene (a tool's own modules).</param>
     /// <param name="maxRunSeconds">Seconds of play after which a run that has not finished is given up.</param>
+    /// <param name="seed">The world's random seed (null: the fixed default, so a headless run repeats exactly); a tool
+    /// that plays many installs gives each its own, as the window does, so they draw their A/B samples as players do.</param>
     public static int Run(GameOptions options, string? dataDirectory, LogLevel logLevel, TextWriter output, TextWriter errors,
-        Func<bool>? stop = null, bool consoleLog = true, Action<World>? configure = null, double maxRunSeconds = MaxRunSeconds)
+        Func<bool>? stop = null, bool consoleLog = true, Action<World>? configure = null, double maxRunSeconds = MaxRunSeconds, ulong? seed = null)
     {
         bool fresh = dataDirectory is null;
         string folder = dataDirectory ?? Path.Combine(Path.GetTempPath(), "twinoars-headless-" + Guid.NewGuid().ToString("N"));
         options.DeterministicContent = true;
         var worldOptions = new WorldOptions { DataDirectory = folder, Host = new HeadlessHost(), LogLevel = logLevel, ConsoleLog = consoleLog };
+        if (seed is { } s) worldOptions.Seed = s;
         try
         {
             using var world = new World(worldOptions);
