@@ -1,11 +1,11 @@
 using System.Numerics;
-using SolveMode = Jitter2.SolveMode;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using TwinOars.Engine.Core;
 using JWorld = Jitter2.World;
+using SolveMode = Jitter2.SolveMode;
 
 namespace TwinOars.Engine.Physics;
 
