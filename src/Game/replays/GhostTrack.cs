@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using TwinOars.Engine.Core;
 
 namespace Replays;
 
@@ -20,6 +21,9 @@ public sealed class GhostTrack
     public const int Capacity = 16384;
 
     private const int SampleBytes = 33, StrokeBytes = 5;
+
+    /// <summary>Most bytes a track takes in a replay file (a full track and its two counts).</summary>
+    public const int MaxBytes = 20 + Capacity * (SampleBytes + StrokeBytes);
 
     private readonly float[] _times;
     private readonly Vector3[] _positions;
@@ -94,7 +98,7 @@ public sealed class GhostTrack
         }
         float span = _times[i + 1] - _times[i];
         float k = span > 0 ? (time - _times[i]) / span : 0;
-        position = Vector3.Lerp(_positions[i], _positions[i + 1], k);
+        position = ExactMath.Lerp(_positions[i], _positions[i + 1], k);
         rotation = Quaternion.Slerp(_rotations[i], _rotations[i + 1], k);
         gameOver = _gameOver[i];
     }
