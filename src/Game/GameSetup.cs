@@ -47,7 +47,12 @@ public static class GameSetup
         if (options.Replay is { } replay) recorder.StartReplay(replay, Path.GetFileName(options.ReplayPath ?? "replay"));
         if (options.RecordPath is { } recordPath) WriteFirstRun(world, recorder, recordPath);
         // A replay plays the recorded run alone: no best is kept from it and no ghost rows beside it.
-        if (options.Replay is null) Replays.Ghost.Install(world, recorder, Replays.BestRuns.Install(world, recorder));
+        if (options.Replay is null)
+        {
+            var bestRuns = Replays.BestRuns.Install(world, recorder);
+            Replays.Ghost.Install(world, recorder, bestRuns);
+            Replays.LevelBests.Install(world, recorder, bestRuns);
+        }
         if (options.MeasureSwitchAfterSeconds is { } seconds) world.AddModule(new Diagnostics.SwitchTimer(seconds));
         if (options.ScriptedTaps.Count > 0) world.AddModule(new Diagnostics.ScriptedTaps(options.ScriptedTaps));
         if (options.Autoplay)

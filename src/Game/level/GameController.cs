@@ -214,6 +214,7 @@ public sealed partial class GameController : Component, ICollectReceiver
         if (CurrentState is GameStates.Gameover or GameStates.Finish) return;
         Show(PausePanelOpenBtn, false);
         CurrentState = GameStates.Gameover;
+        GameOversThisRun++;
         ShipController?.GameOver();
         SimpleTransition.StartTransition();
         // The covered screen says what happened, and once the boat is back, where the run goes on from.

@@ -13,7 +13,14 @@ public static class GameAudio
 
     public const float MusicVolume = 0.45f;
 
+    /// <summary>Volume of the event sounds, as the numbered effects' default volume.</summary>
+    public const float EffectVolume = 0.5f;
+
     private static readonly Lazy<AudioClip[]> Effects = new(SoundBank.CreateDefaultEffects);
+    private static readonly Lazy<AudioClip[]> Events = new(() => SoundBank.CreateEventSounds(Effects.Value[7]));
+
+    /// <summary>The event sounds, entry N being <see cref="EventSound"/> N.</summary>
+    public static AudioClip[] EventClips => Events.Value;
     private static readonly Lazy<AudioClip> Music = new(SoundBank.CreateMusicLoop);
 
     public static AudioClip MusicClip => Music.Value;

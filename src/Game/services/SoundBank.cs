@@ -127,6 +127,123 @@ public static class SoundBank
         return Make("PropellerPush", s);
     }
 
+    /// <summary>The sounds of <see cref="EventSound"/>, entry N being sound N; the lost run is effect 7's own clip.</summary>
+    public static AudioClip[] CreateEventSounds(AudioClip runLost) =>
+    [
+        Stroke("StrokeLeft", -1), Stroke("StrokeRight", 1), Hit(), Capsize(), runLost, Fanfare(),
+        Star("Star1", 88), Star("Star2", 91), Star("Star3", 96), RampTakeOff(), RampLanding(), Wind(), Refused(),
+    ];
+
+    // The mono sound placed in a stereo field: side -1 left, 1 right, with most of it on that side.
+    private static AudioClip Panned(string name, Synth s, float side, float peak)
+    {
+        var mono = s.Normalized(peak);
+        float left = side < 0 ? 1f : 0.35f, right = side > 0 ? 1f : 0.35f;
+        var stereo = new float[mono.Length * 2];
+        for (int i = 0; i < mono.Length; i++)
+        {
+            stereo[2 * i] = mono[i] * left;
+            stereo[2 * i + 1] = mono[i] * right;
+        }
+        return new AudioClip(name, stereo, SampleRate, channels: 2);
+    }
+
+    // A blade catching the water: a soft low knock and a short swish that darkens as the oar pulls through.
+    private static AudioClip Stroke(string name, float side)
+    {
+        var s = new Synth(SampleRate, 0.32f);
+        s.Tone(0, 0.09f, 210, 120, 0.35f, attack: 0.003f, decay: 0.03f);
+        s.Noise(0.01f, 0.3f, 2600, 450, 0.7f, attack: 0.02f, decay: 0.09f);
+        return Panned(name, s, side, 0.55f);
+    }
+
+    // A wooden thud with a crack on top: the boat struck by a trap or a sphere.
+    private static AudioClip Hit()
+    {
+        var s = new Synth(SampleRate, 0.4f);
+        s.Tone(0, 0.3f, 190, 55, 0.8f, attack: 0.001f, decay: 0.07f);
+        s.Noise(0, 0.08f, 6000, 1500, 0.7f, attack: 0.001f, decay: 0.02f);
+        s.Tone(0, 0.12f, 640, 420, 0.2f, Waveform.Square, attack: 0.001f, decay: 0.03f);
+        return Make("Hit", s, 0.8f);
+    }
+
+    // Over it goes: a heavy splash, a falling groan and bubbles rising after.
+    private static AudioClip Capsize()
+    {
+        var s = new Synth(SampleRate, 1.1f);
+        s.Tone(0, 0.3f, 110, 45, 0.7f, attack: 0.002f, decay: 0.1f);
+        s.Noise(0, 1.0f, 5500, 350, 1f, attack: 0.01f, decay: 0.3f);
+        s.Tone(0.05f, 0.6f, 300, 120, 0.25f, Waveform.Triangle, attack: 0.02f, decay: 0.25f);
+        for (int i = 0; i < 6; i++)
+            s.Tone(0.35f + i * 0.1f, 0.05f, 500 + 90 * i, 1000 + 150 * i, 0.09f, attack: 0.003f, decay: 0.02f);
+        return Make("Capsize", s);
+    }
+
+    // The finish: a rising major arpeggio on a bright voice, landing on a held chord.
+    private static AudioClip Fanfare()
+    {
+        var s = new Synth(SampleRate, 1.6f);
+        int[] notes = [72, 76, 79, 84];
+        for (int i = 0; i < notes.Length; i++)
+        {
+            float f = Synth.Note(notes[i]);
+            s.Tone(i * 0.12f, 0.16f, f, f, 0.35f, Waveform.Square, attack: 0.004f, decay: 0.1f);
+        }
+        foreach (var n in new[] { 72, 76, 79, 84 })
+            s.Tone(0.5f, 1.1f, Synth.Note(n), Synth.Note(n), 0.2f, Waveform.Saw, attack: 0.02f, decay: 0.5f, vibratoHz: 5, vibratoDepth: 0.004f);
+        s.Tone(0.5f, 1.1f, Synth.Note(48), Synth.Note(48), 0.35f, Waveform.Triangle, attack: 0.01f, decay: 0.5f);
+        return Make("Fanfare", s, 0.8f);
+    }
+
+    // A star lands: a bell on the given note with a shimmer; each star of the panel one step higher.
+    private static AudioClip Star(string name, int midi)
+    {
+        var s = new Synth(SampleRate, 0.7f);
+        float f = Synth.Note(midi);
+        s.Tone(0, 0.7f, f, f, 0.55f, attack: 0.002f, decay: 0.2f);
+        s.Tone(0, 0.5f, f * 2.0f, f * 2.0f, 0.2f, attack: 0.002f, decay: 0.12f);
+        s.Tone(0, 0.3f, f * 3.01f, f * 3.01f, 0.1f, attack: 0.002f, decay: 0.06f);
+        s.Noise(0.02f, 0.4f, 7000, 7000, 0.12f, attack: 0.01f, decay: 0.1f, highPass: true);
+        return Make(name, s, 0.7f);
+    }
+
+    // Off the ramp: a rising rush of air.
+    private static AudioClip RampTakeOff()
+    {
+        var s = new Synth(SampleRate, 0.5f);
+        s.Noise(0, 0.5f, 600, 3800, 0.6f, attack: 0.08f, decay: 0.2f);
+        s.Tone(0, 0.45f, 220, 520, 0.3f, Waveform.Triangle, attack: 0.03f, decay: 0.2f);
+        return Make("RampTakeOff", s, 0.7f);
+    }
+
+    // Back on the water: a flat slap and a spray.
+    private static AudioClip RampLanding()
+    {
+        var s = new Synth(SampleRate, 0.6f);
+        s.Tone(0, 0.16f, 140, 60, 0.8f, attack: 0.001f, decay: 0.05f);
+        s.Noise(0, 0.55f, 4500, 600, 0.8f, attack: 0.004f, decay: 0.14f);
+        return Make("RampLanding", s);
+    }
+
+    // A gust: dark noise swelling and falling with a slow flutter.
+    private static AudioClip Wind()
+    {
+        var s = new Synth(SampleRate, 1.6f);
+        s.Noise(0, 1.6f, 500, 900, 0.8f, attack: 0.5f, decay: 0.6f);
+        s.Noise(0.2f, 1.3f, 2500, 1800, 0.25f, attack: 0.4f, decay: 0.5f, highPass: true);
+        s.Modulate(0, 1.6f, 3.5f, 0.3f);
+        return Make("Wind", s, 0.6f);
+    }
+
+    // Not enough coins: two short low buzzes, the second lower.
+    private static AudioClip Refused()
+    {
+        var s = new Synth(SampleRate, 0.32f);
+        s.Tone(0, 0.12f, 220, 220, 0.5f, Waveform.Square, attack: 0.003f, decay: 0.06f);
+        s.Tone(0.15f, 0.16f, 165, 160, 0.5f, Waveform.Square, attack: 0.003f, decay: 0.08f);
+        return Make("Refused", s, 0.6f);
+    }
+
     /// <summary>
     /// A gentle, seamless music loop: 96 beats per minute, the chords C, A minor, F and G, a soft pad, a plucked
     /// bass and an arpeggio on top (10 s).
