@@ -217,6 +217,8 @@ public sealed partial class GameController : Component, ICollectReceiver
         GameOversThisRun++;
         ShipController?.GameOver();
         SimpleTransition.StartTransition();
+        EventSounds.Play(EventSound.Capsize);
+        EventSounds.Play(EventSound.RunLost, 0.8f);
         // The covered screen says what happened, and once the boat is back, where the run goes on from.
         SimpleTransition.GetComponent<WipeMessage>()?.Show(CapsizedText, BackToCheckpointText, () => CurrentState != GameStates.Gameover);
         Time.TimeScale = GameOverTimeScale;

@@ -173,6 +173,7 @@ public sealed partial class ShipController : Component
         rb.AddTorque(new Vector3(0, -turnSpeed, 0));
         MoveForward(moveSpeed);
         PlayerTwo.RightRowAnimation();
+        EventSounds.Play(EventSound.StrokeRight);
     }
 
     /// <summary>One stroke of the left rower.</summary>
@@ -182,6 +183,7 @@ public sealed partial class ShipController : Component
         rb.AddTorque(new Vector3(0, turnSpeed, 0));
         MoveForward(moveSpeed);
         PlayerOne.LeftRowAnimation();
+        EventSounds.Play(EventSound.StrokeLeft);
     }
 
     public void DropTakeAnchor(InputContext context)
