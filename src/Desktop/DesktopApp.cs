@@ -39,21 +39,30 @@ public sealed class DesktopApp : IDisposable
     public const int FallbackFps = 60;
 
     /// <summary>
-    /// Parses the command line and runs the game until its window closes (or a quit signal arrives); returns the
-    /// process exit code: 0 after a normal end, 1 when the final save failed, 2 when the game cannot start (a bad option, a data folder that
-    /// cannot be written, another game on the same folder, no display).
+    /// Parses the window's options (a host that has no options of its own, such as a sample) and runs
+    /// <paramref name="setup"/> as <see cref="Run(HostOptions, HostedGame)"/> does.
     /// </summary>
     public static int Run(string[] args, HostedGame setup)
     {
-        StartTimeline.Mark("main");
         var options = HostOptions.Parse(args, out var error);
         if (options is null) return Refuse(error, tryHelp: true);
         if (options.ShowHelp)
         {
-            Console.WriteLine(HostOptions.Usage);
-            if (setup.Usage is { } more) Console.WriteLine(Environment.NewLine + more);
+            Console.WriteLine(HostOptions.Table(new HostOptions()).Usage(HostOptions.UsageHeader));
             return 0;
         }
+        return Run(options, setup);
+    }
+
+    /// <summary>
+    /// Runs the game until its window closes (or a quit signal arrives); returns the process exit code: 0 after a
+    /// normal end, 1 when the final save failed, 2 when the game cannot start (a data folder that cannot be
+    /// written, another game on the same folder, no display).
+    /// </summary>
+    public static int Run(HostOptions options, HostedGame setup)
+    {
+        StartTimeline.Mark("main");
+        string? error;
         options.UseDefaultDataDirectory(setup.DataFolder);
         if (!options.TryCreateDataDirectory(out error)) return Refuse(error);
         if (!DisplayProbe.Available()) return Refuse(NoDisplayMessage);
@@ -61,7 +70,9 @@ public sealed class DesktopApp : IDisposable
         if (instance is null) return Refuse(error);
         // The folder is ours now: the earlier runs' logs can move along without another game writing to them.
         RunLog.Start(options.DataDirectory!, Engine.Platform.DeviceInfo.ExecutableVersion(), CommandLine(), DateTime.UtcNow);
+#if !HOST_LIBRARY // the packaged host has no diagnostic scene: it is built of the game's parts
         if (options.DiagnosticScene) setup = Diagnostics.DiagnosticScene.Setup;
+#endif
         using var signals = new QuitSignals();
         // Runs beside the window's opening; the first use of what it prepares waits for it where needed.
         if (setup.Prepare is { } prepare) _ = Task.Run(prepare);

@@ -1,25 +1,14 @@
 namespace TwinOars.Desktop;
 
 /// <summary>
-/// The executable's --headless start: the host's own options that make sense without a window (--data-dir,
-/// --log-level) are read and checked as for the window, the data folder is taken as the window would take it,
-/// and the game's headless runner plays. Nothing here opens a window or touches the graphics or sound libraries.
+/// The executable's --headless start (the command line has already refused the window's own options): the data
+/// folder is taken as the window would take it, and the game's headless runner plays. Nothing here opens a window or touches the graphics or sound libraries.
 /// </summary>
 internal static class HeadlessMain
 {
-    private static readonly string[] WindowOnly = ["--frames", "--screenshot", "--window", "--fps", "--fullscreen", "--diagnostic-scene"];
-
-    public static int Run(string[] hostArgs, Bootstrap.GameOptions game)
+    public static int Run(HostOptions options, Bootstrap.GameOptions game)
     {
-        var options = HostOptions.Parse(hostArgs, out var error);
-        if (options is null) return Refuse(error);
-        if (options.ShowHelp)
-        {
-            Console.WriteLine(HostOptions.Usage + Environment.NewLine + Environment.NewLine + Bootstrap.GameCommandLine.Usage);
-            return 0;
-        }
-        foreach (var a in hostArgs)
-            if (Array.IndexOf(WindowOnly, a) >= 0) return Refuse($"{a} needs a window; it does not go with --headless");
+        string? error;
         InstanceLock? instance = null;
         if (options.DataDirectory != null)
         {

@@ -38,113 +38,89 @@ public sealed class HostOptions
     /// <summary>Show the host's own test scene instead of the game.</summary>
     public bool DiagnosticScene { get; private set; }
 
-    public const string Usage =
-        """
-        Usage: TwinOars.Desktop [options]
+    /// <summary>The heading of --help.</summary>
+    public const string UsageHeader = "Usage: TwinOars.Desktop [options]";
 
-          --data-dir PATH     folder for the save, the log and caches (default: the per-user data folder)
-          --frames N          exit after N frames and log frame-time statistics
-          --screenshot PATH   write a PNG of the last frame on exit
-          --window WxH        window size in pixels (default 540x960)
-          --fps N             frames a second at most (default: the monitor's refresh rate, 60 when unknown; 0 uncapped)
-          --fullscreen        start fullscreen (F11 toggles)
-          --log-level LEVEL   info, warning or error (default info)
-          --diagnostic-scene  show the window's test scene instead of the game
-          --help              show this help
-        """;
+    /// <summary>Options that only a window uses; --headless refuses them.</summary>
+    public static readonly IReadOnlySet<string> WindowOnly =
+        new HashSet<string>(StringComparer.Ordinal) { "--frames", "--screenshot", "--window", "--fps", "--fullscreen", "--diagnostic-scene" };
 
-    /// <summary>Parses the arguments; on a bad one returns null with the reason in <paramref name="error"/>.</summary>
+    /// <summary>
+    /// The window's options, read into <paramref name="o"/>: this list is where such an option is added (its
+    /// name, value, help line and check); the game's own are in <c>Bootstrap.GameCommandLine.Options</c>.
+    /// </summary>
+    public static IEnumerable<CommandOption> Options(HostOptions o) =>
+    [
+        new("--data-dir", "PATH", "folder for the save, the log and caches (default: the per-user data folder)", v =>
+        {
+            o.DataDirectory = v;
+            return string.IsNullOrWhiteSpace(v) ? "--data-dir needs a folder" : null;
+        }),
+        new("--frames", "N", "exit after N frames and log frame-time statistics", v =>
+        {
+            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1) return $"--frames needs a whole number of at least 1{Given(v)}";
+            o.Frames = n;
+            return null;
+        }),
+        new("--screenshot", "PATH", "write a PNG of the last frame on exit", v =>
+        {
+            o.ScreenshotPath = v;
+            return CheckScreenshotPath(v, out var error) ? null : error;
+        }),
+        new("--window", "WxH", "window size in pixels (default 540x960)", v =>
+        {
+            if (!TryParseSize(v, out int w, out int h)) return $"--window needs WIDTHxHEIGHT between 100 and 16384{Given(v)}";
+            (o.Width, o.Height, o.WindowGiven) = (w, h, true);
+            return null;
+        }),
+        new("--fps", "N", "frames a second at most (default: the monitor's refresh rate, 60 when unknown; 0 uncapped)", v =>
+        {
+            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > MaxFps) return $"--fps needs a whole number from 0 (uncapped) to {MaxFps}{Given(v)}";
+            o.Fps = n;
+            return null;
+        }),
+        CommandOption.Switch("--fullscreen", "start fullscreen (F11 toggles)", () => o.Fullscreen = true),
+        new("--log-level", "LEVEL", "info, warning or error (default info)", v =>
+        {
+            switch (v?.ToLowerInvariant())
+            {
+                case "info": o.LogLevel = LogLevel.Info; return null;
+                case "warning" or "warn": o.LogLevel = LogLevel.Warning; return null;
+                case "error": o.LogLevel = LogLevel.Error; return null;
+                default: return $"--log-level needs info, warning or error{Given(v)}";
+            }
+        }),
+        CommandOption.Switch("--diagnostic-scene", "show the window's test scene instead of the game", () => o.DiagnosticScene = true),
+        CommandOption.Switch("--help", "show this help", () => o.ShowHelp = true, "-h"),
+    ];
+
+    /// <summary>The window's options alone (a host that runs no game options, such as a sample).</summary>
+    public static OptionTable Table(HostOptions o) => new(Options(o));
+
+    /// <summary>Parses the window's options alone; on a bad one returns null with the reason in <paramref name="error"/>.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new HostOptions();
-        error = null;
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            string? Value()
-            {
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
-                return null;
-            }
-            switch (a)
-            {
-                case "--help" or "-h":
-                    o.ShowHelp = true;
-                    break;
-                case "--fullscreen":
-                    o.Fullscreen = true;
-                    break;
-                case "--diagnostic-scene":
-                    o.DiagnosticScene = true;
-                    break;
-                case "--data-dir":
-                    o.DataDirectory = Value();
-                    if (string.IsNullOrWhiteSpace(o.DataDirectory)) { error = "--data-dir needs a folder"; return null; }
-                    break;
-                case "--screenshot":
-                    o.ScreenshotPath = Value();
-                    if (!CheckScreenshotPath(o.ScreenshotPath, out error)) return null;
-                    break;
-                case "--fps":
-                {
-                    var v = Value();
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > MaxFps)
-                    { error = $"--fps needs a whole number from 0 (uncapped) to {MaxFps}{Given(v)}"; return null; }
-                    o.Fps = n;
-                    break;
-                }
-                case "--frames":
-                {
-                    var v = Value();
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                    { error = $"--frames needs a whole number of at least 1{Given(v)}"; return null; }
-                    o.Frames = n;
-                    break;
-                }
-                case "--window":
-                {
-                    var v = Value();
-                    if (!TryParseSize(v, out int w, out int h)) { error = $"--window needs WIDTHxHEIGHT between 100 and 16384{Given(v)}"; return null; }
-                    o.Width = w;
-                    o.Height = h;
-                    break;
-                }
-                case "--log-level":
-                {
-                    var v = Value();
-                    switch (v?.ToLowerInvariant())
-                    {
-                        case "info": o.LogLevel = LogLevel.Info; break;
-                        case "warning" or "warn": o.LogLevel = LogLevel.Warning; break;
-                        case "error": o.LogLevel = LogLevel.Error; break;
-                        default: error = $"--log-level needs info, warning or error{Given(v)}"; return null;
-                    }
-                    break;
-                }
-                default:
-                    error = $"unknown option '{a}'";
-                    return null;
-            }
-        }
-        return o;
+        error = Table(o).Parse(args);
+        return error is null ? o : null;
     }
 
+    /// <summary>--window was given.</summary>
+    public bool WindowGiven { get; private set; }
+
     /// <summary>
-    /// The command line for a window that must open at exactly <paramref name="width"/> x <paramref name="height"/>
-    /// and keep that size (a replay: its taps land where its screen had its buttons, and its layout and wipe are
-    /// the recorded screen's): adds the size when none is given; null with the reason when the line asks for
-    /// another size or for full screen. An otherwise bad line is left for <see cref="Parse"/> to refuse.
+    /// Makes the window open at exactly <paramref name="width"/> x <paramref name="height"/> and keep that size (a
+    /// replay: its taps land where its screen had its buttons, and its layout and wipe are the recorded screen's):
+    /// sets the size when none was given; returns the reason when the options ask for another size or for full
+    /// screen, else null.
     /// </summary>
-    public static string[]? AtFixedSize(string[] args, int width, int height, string what, out string? error)
+    public string? KeepSize(int width, int height, string what)
     {
-        error = null;
-        var o = Parse(args, out _);
-        if (o is null) return args;
-        if (o.Fullscreen) { error = $"--fullscreen cannot be used with {what}: it plays at its recorded size, {width}x{height}"; return null; }
-        if (!args.Contains("--window")) return [.. args, "--window", $"{width}x{height}"];
-        if (o.Width != width || o.Height != height)
-        { error = $"--window {o.Width}x{o.Height} does not match {what}'s recorded size {width}x{height}; leave --window out or give {width}x{height}"; return null; }
-        return args;
+        if (Fullscreen) return $"--fullscreen cannot be used with {what}: it plays at its recorded size, {width}x{height}";
+        if (!WindowGiven) (Width, Height) = (width, height);
+        else if (Width != width || Height != height)
+            return $"--window {Width}x{Height} does not match {what}'s recorded size {width}x{height}; leave --window out or give {width}x{height}";
+        return null;
     }
 
     /// <summary>

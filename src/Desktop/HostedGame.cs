@@ -5,10 +5,9 @@ namespace TwinOars.Desktop;
 /// <summary>
 /// What the host runs: <see cref="DataFolder"/> names the per-user data folder when no --data-dir is given;
 /// <see cref="Configure"/> registers scenes, templates and modules on a fresh world (as the
-/// headless harness does), then <see cref="FirstScene"/> is built. <see cref="Usage"/> lists the game's own
-/// command-line options under the host's in --help. <see cref="Prepare"/>, when given, runs on a background thread
+/// headless harness does), then <see cref="FirstScene"/> is built. <see cref="Prepare"/>, when given, runs on a background thread
 /// while the window opens: work that needs no world and no window (synthesizing sounds, first uses of readers).
 /// <see cref="FixedSize"/> keeps the player from resizing the window.
 /// </summary>
-public sealed record HostedGame(string Title, string DataFolder, Action<World> Configure, string FirstScene, string? Usage = null, Action? Prepare = null,
+public sealed record HostedGame(string Title, string DataFolder, Action<World> Configure, string FirstScene, Action? Prepare = null,
     bool FixedSize = false);

@@ -1,33 +1,20 @@
 using TwinOars.Desktop;
 
-var game = new Bootstrap.GameOptions();
-var hostArgs = Bootstrap.GameCommandLine.Parse(args, game, out var error);
-if (hostArgs is null)
+var line = CommandLine.Parse(args, out var error);
+if (line is null)
 {
     Console.Error.WriteLine($"twinoars: {error}");
     Console.Error.WriteLine("Try --help.");
     return 2;
 }
-
-if (game.CheckCourse is { } course)
+if (line.Host.ShowHelp)
 {
-    if (hostArgs.Length > 0)
-    {
-        Console.Error.WriteLine($"twinoars: --check-course goes only with --runs N, not '{hostArgs[0]}'");
-        return 2;
-    }
-    return Bootstrap.CourseChecker.Check(course, game.CheckRuns, game.ResolveContentFolder(), Console.Out);
-}
-if (game.Headless) return HeadlessMain.Run(hostArgs, game);
-if (game.Replay is { } replay)
-{
-    hostArgs = HostOptions.AtFixedSize(hostArgs, replay.ScreenWidth, replay.ScreenHeight, "a replay", out error);
-    if (hostArgs is null)
-    {
-        Console.Error.WriteLine($"twinoars: {error}");
-        return 2;
-    }
+    Console.WriteLine(line.Usage);
+    return 0;
 }
 
-return DesktopApp.Run(hostArgs, new HostedGame(Bootstrap.GameSetup.Title, Bootstrap.GameSetup.DataFolder, w => Bootstrap.GameSetup.Configure(w, game),
-    Bootstrap.GameSetup.FirstScene, Bootstrap.GameCommandLine.Usage, () => Bootstrap.GameSetup.Prepare(game), FixedSize: game.Replay is not null));
+var game = line.Game;
+if (game.CheckCourse is { } course) return Bootstrap.CourseChecker.Check(course, game.CheckRuns, game.ResolveContentFolder(), Console.Out);
+if (game.Headless) return HeadlessMain.Run(line.Host, game);
+return DesktopApp.Run(line.Host, new HostedGame(Bootstrap.GameSetup.Title, Bootstrap.GameSetup.DataFolder, w => Bootstrap.GameSetup.Configure(w, game),
+    Bootstrap.GameSetup.FirstScene, () => Bootstrap.GameSetup.Prepare(game), FixedSize: game.Replay is not null));

@@ -1,162 +1,120 @@
 using System.Globalization;
+using TwinOars.Engine.Platform;
 
 namespace Bootstrap;
 
-/// <summary>The game's own command-line options, taken out before the host reads the rest.</summary>
+/// <summary>The game's own command-line options and the rules between them.</summary>
 public static class GameCommandLine
 {
-    public const string Usage =
-        """
-        Game options:
-          --content-url URL   fetch level content from this http(s) base address (default: the bundled folder)
-          --analytics-url URL send analytics sessions to this http(s) base address (default: content/sdk/VeskConfig.json)
-          --analytics-key-file FILE  send the analytics service's key read from FILE (a team's collector)
-          --measure-switch S  tap play after S seconds and log the frame times of the switch to the course
-          --tap NAME@S        tap the UI element NAME after S seconds of frame time (repeatable; for screenshots)
-          --autoplay          a bot plays: it taps play and rows through every level with the game's keys
-          --novice            with --autoplay: the bot plays like a player on their first runs
-          --headless          no window, sound or display: play on a virtual clock as fast as it goes, with --autoplay
-                              (one level, from a fresh record unless --data-dir names one) or --replay FILE; prints
-                              one line per finished level; exit 0 when it finished, 1 when a replay diverged or a
-                              run did not finish within 15 minutes of play
-          --level N           with --headless --autoplay: play level N (0 to 9) instead of the record's level
-          --record FILE       write the replay of the session's first run to FILE
-          --replay FILE       play back a replay written by --record (in the window, or with --headless), then end
-          --check-course FILE check a level file (every check of the reader, walls across the river), play it N
-                              times with the autopilot and N with the novice headless, and report; exit 0 when
-                              it is playable, 1 with the reason when not
-          --runs N            with --check-course: runs of each profile (default 20)
-          --watch             re-read a level file of the bundled content folder when it changes and rebuild the
-                              course in play (the catalog's hash check is relaxed for the level files)
-        """;
+    /// <summary>
+    /// The game's options, read into <paramref name="o"/>: this list is where a game option is added (its name,
+    /// value, help line and check; a rule between options goes into <see cref="Check"/>). The window's own are in
+    /// the host's table, and README's option table lists both.
+    /// </summary>
+    public static IEnumerable<CommandOption> Options(GameOptions o) =>
+    [
+        new("--content-url", "URL", "fetch level content from this http(s) base address (default: the bundled folder)", v =>
+        {
+            if (v is null || !Uri.TryCreate(v, UriKind.Absolute, out var uri) || !TwinOars.Engine.Content.HttpContentSource.IsAllowed(uri))
+                return $"--content-url needs an absolute http(s) address without credentials, not '{v}'";
+            o.ContentAddress = uri;
+            return null;
+        }),
+        new("--analytics-url", "URL", "send analytics sessions to this http(s) base address (default: content/sdk/VeskConfig.json)", v =>
+        {
+            if (v is null || !Tavrin.Fenwork.VeskConfig.IsAnalyticsBase(v))
+                return $"--analytics-url needs an absolute http(s) address without credentials ending in /v, not '{v}'";
+            o.AnalyticsAddress = new Uri(v);
+            return null;
+        }),
+        new("--analytics-key-file", "FILE", "send the analytics service's key read from FILE (a team's collector)", v =>
+        {
+            string? key;
+            try { key = v is null ? null : TwinOars.Engine.Storage.OutsideFile.ReadAllText(v, 4096).Trim(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return $"--analytics-key-file: {v} not read ({e.Message})";
+            }
+            // A key goes into a header: one line of visible ASCII.
+            if (string.IsNullOrEmpty(key) || key.Any(c => c < '!' || c > '~')) return $"--analytics-key-file needs a file holding the key on one line, not '{v}'";
+            o.AnalyticsKey = key;
+            return null;
+        }),
+        new("--measure-switch", "S", "tap play after S seconds and log the frame times of the switch to the course", v =>
+        {
+            if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s >= 0 && s < 3600))
+                return $"--measure-switch needs seconds from 0 to 3600, not '{v}'";
+            o.MeasureSwitchAfterSeconds = s;
+            return null;
+        }),
+        new("--tap", "NAME@S", "tap the UI element NAME after S seconds of frame time (repeatable; for screenshots)", v =>
+        {
+            int at = v?.LastIndexOf('@') ?? -1;
+            if (at <= 0 || !double.TryParse(v!.AsSpan(at + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out double when) || !(when >= 0))
+                return $"--tap needs NAME@SECONDS, not '{v}'";
+            o.ScriptedTaps.Add((v![..at], when));
+            return null;
+        }),
+        CommandOption.Switch("--autoplay", "a bot plays: it taps play and rows through every level with the game's keys", () => o.Autoplay = true),
+        CommandOption.Switch("--novice", "with --autoplay: the bot plays like a player on their first runs", () => o.Novice = true),
+        CommandOption.Switch("--headless",
+            "no window, sound or display: play on a virtual clock as fast as it goes, with --autoplay\n" +
+            "(one level, from a fresh record unless --data-dir names one) or --replay FILE; prints\n" +
+            "one line per finished level; exit 0 when it finished, 1 when a replay diverged or a\n" +
+            "run did not finish within 15 minutes of play", () => o.Headless = true),
+        new("--level", "N", "with --headless --autoplay: play level N (0 to 9) instead of the record's level", v =>
+        {
+            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level >= Controllers.LevelController.LevelCount)
+                return $"--level needs a level from 0 to {Controllers.LevelController.LevelCount - 1}, not '{v}'";
+            o.Level = level;
+            return null;
+        }),
+        new("--record", "FILE", "write the replay of the session's first run to FILE", v =>
+        {
+            o.RecordPath = v;
+            return string.IsNullOrWhiteSpace(v) ? "--record needs a file name" : null;
+        }),
+        new("--replay", "FILE", "play back a replay written by --record (in the window, or with --headless), then end", v =>
+        {
+            o.ReplayPath = v;
+            return string.IsNullOrWhiteSpace(v) ? "--replay needs a file name" : null;
+        }),
+        new("--check-course", "FILE",
+            "check a level file (every check of the reader, walls across the river), play it N\n" +
+            "times with the autopilot and N with the novice headless, and report; exit 0 when\n" +
+            "it is playable, 1 with the reason when not", v =>
+        {
+            o.CheckCourse = v;
+            return string.IsNullOrWhiteSpace(v) ? "--check-course needs a level file" : null;
+        }),
+        new("--runs", "N", "with --check-course: runs of each profile (default 20)", v =>
+        {
+            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int runs) || runs is < 1 or > 1000)
+                return $"--runs needs a number from 1 to 1000, not '{v}'";
+            (o.CheckRuns, o.RunsGiven) = (runs, true);
+            return null;
+        }),
+        CommandOption.Switch("--watch",
+            "re-read a level file of the bundled content folder when it changes and rebuild the\n" +
+            "course in play (the catalog's hash check is relaxed for the level files)", () => o.Watch = true),
+    ];
 
-    /// <summary>Reads the game's options; returns the remaining arguments, or null with the reason in <paramref name="error"/>.</summary>
+    /// <summary>
+    /// Reads the game's options alone; returns the arguments it does not know (the host's), or null with the
+    /// reason in <paramref name="error"/>.
+    /// </summary>
     public static string[]? Parse(string[] args, GameOptions options, out string? error)
     {
-        error = null;
         var rest = new List<string>(args.Length);
-        for (int i = 0; i < args.Length; i++)
-        {
-            string? next = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--content-url":
-                    if (next is null || !Uri.TryCreate(next, UriKind.Absolute, out var uri) || !TwinOars.Engine.Content.HttpContentSource.IsAllowed(uri))
-                    {
-                        error = $"--content-url needs an absolute http(s) address without credentials, not '{next}'";
-                        return null;
-                    }
-                    options.ContentAddress = uri;
-                    i++;
-                    break;
-                case "--analytics-url":
-                    if (next is null || !Tavrin.Fenwork.VeskConfig.IsAnalyticsBase(next))
-                    {
-                        error = $"--analytics-url needs an absolute http(s) address without credentials ending in /v, not '{next}'";
-                        return null;
-                    }
-                    options.AnalyticsAddress = new Uri(next);
-                    i++;
-                    break;
-                case "--analytics-key-file":
-                {
-                    string? key = null;
-                    try { key = next is null ? null : File.ReadAllText(next).Trim(); }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-                    {
-                        error = $"--analytics-key-file: {next} not read ({e.Message})";
-                        return null;
-                    }
-                    // A key goes into a header: one line of visible ASCII.
-                    if (string.IsNullOrEmpty(key) || key.Any(c => c < '!' || c > '~'))
-                    {
-                        error = $"--analytics-key-file needs a file holding the key on one line, not '{next}'";
-                        return null;
-                    }
-                    options.AnalyticsKey = key;
-                    i++;
-                    break;
-                }
-                case "--measure-switch":
-                    if (!double.TryParse(next, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s >= 0 && s < 3600))
-                    {
-                        error = $"--measure-switch needs seconds from 0 to 3600, not '{next}'";
-                        return null;
-                    }
-                    options.MeasureSwitchAfterSeconds = s;
-                    i++;
-                    break;
-                case "--tap":
-                {
-                    int at = next?.LastIndexOf('@') ?? -1;
-                    if (at <= 0 || !double.TryParse(next!.AsSpan(at + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out double when) || !(when >= 0))
-                    {
-                        error = $"--tap needs NAME@SECONDS, not '{next}'";
-                        return null;
-                    }
-                    options.ScriptedTaps.Add((next![..at], when));
-                    i++;
-                    break;
-                }
-                case "--autoplay":
-                    options.Autoplay = true;
-                    break;
-                case "--record":
-                case "--replay":
-                    if (string.IsNullOrWhiteSpace(next) || next.StartsWith("--", StringComparison.Ordinal))
-                    {
-                        error = $"{args[i]} needs a file name";
-                        return null;
-                    }
-                    if (args[i] == "--record") options.RecordPath = next;
-                    else options.ReplayPath = next;
-                    i++;
-                    break;
-                case "--check-course":
-                    if (string.IsNullOrWhiteSpace(next) || next.StartsWith("--", StringComparison.Ordinal))
-                    {
-                        error = "--check-course needs a level file";
-                        return null;
-                    }
-                    options.CheckCourse = next;
-                    i++;
-                    break;
-                case "--runs":
-                    if (!int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out int runs) || runs is < 1 or > 1000)
-                    {
-                        error = $"--runs needs a number from 1 to 1000, not '{next}'";
-                        return null;
-                    }
-                    options.CheckRuns = runs;
-                    options.RunsGiven = true;
-                    i++;
-                    break;
-                case "--watch":
-                    options.Watch = true;
-                    break;
-                case "--novice":
-                    options.Novice = true;
-                    break;
-                case "--headless":
-                    options.Headless = true;
-                    break;
-                case "--level":
-                    if (!int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level >= Controllers.LevelController.LevelCount)
-                    {
-                        error = $"--level needs a level from 0 to {Controllers.LevelController.LevelCount - 1}, not '{next}'";
-                        return null;
-                    }
-                    options.Level = level;
-                    i++;
-                    break;
-                default:
-                    rest.Add(args[i]);
-                    break;
-            }
-        }
-        error = Conflict(options) ?? LoadReplay(options);
+        error = new OptionTable(Options(options)).Parse(args, rest) ?? Check(options);
         return error is null ? rest.ToArray() : null;
     }
+
+    /// <summary>
+    /// The rules between the game's options, checked once every option is read: options that make no sense
+    /// together, and a replay that cannot play; the reason, or null.
+    /// </summary>
+    public static string? Check(GameOptions options) => Conflict(options) ?? LoadReplay(options);
 
     // A replay that cannot play is refused before a window opens: a damaged file, or a course that changed since.
     private static string? LoadReplay(GameOptions o)
@@ -174,7 +132,6 @@ public static class GameCommandLine
         catch (TwinOars.Engine.Content.ContentException e) { return $"--replay: the content catalog cannot be read ({e.Message})"; }
     }
 
-    // Options that make no sense together are refused before anything starts.
     private static string? Conflict(GameOptions o)
     {
         if (o.RunsGiven && o.CheckCourse is null) return "--runs needs --check-course FILE";

@@ -26,15 +26,14 @@ public class HostOptionsTests
     [InlineData(new[] { "--fullscreen" }, null)]
     public void A_fixed_size_window_opens_at_that_size_or_the_line_is_refused(string[] args, string? size)
     {
-        var line = HostOptions.AtFixedSize(args, 540, 960, "a replay", out var error);
+        var o = HostOptions.Parse(args, out _)!;
+        var error = o.KeepSize(540, 960, "a replay");
         if (size is null)
         {
-            Assert.Null(line);
             Assert.Contains("540x960", error);
             return;
         }
         Assert.Null(error);
-        var o = HostOptions.Parse(line!, out _)!;
         Assert.Equal(size, $"{o.Width}x{o.Height}");
         Assert.Equal(args.Contains("--frames") ? 9 : 0, o.Frames);
     }

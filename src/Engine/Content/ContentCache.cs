@@ -43,7 +43,7 @@ public sealed class ContentCache
         try
         {
             if (!File.Exists(path)) return null;
-            bytes = File.ReadAllBytes(path);
+            bytes = OutsideFile.ReadAllBytes(path, file.Size);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         if (Matches(file, bytes)) return bytes;

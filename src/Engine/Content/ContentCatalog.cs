@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using TwinOars.Engine.Serialization;
+using TwinOars.Engine.Storage;
 
 namespace TwinOars.Engine.Content;
 
@@ -118,12 +119,15 @@ public sealed partial class ContentCatalog
         }
     }
 
+    /// <summary>Most bytes a catalog file may have.</summary>
+    public const int MaxFileBytes = 16 << 20;
+
     /// <summary>Reads the catalog file of a content folder.</summary>
     public static ContentCatalog Load(string contentFolder)
     {
         var path = Path.Combine(contentFolder, FileName);
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try { bytes = OutsideFile.ReadAllBytes(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException($"{FileName}: cannot be read from '{contentFolder}' ({e.Message})");

@@ -1,3 +1,5 @@
+using TwinOars.Engine.Storage;
+
 namespace TwinOars.Engine.Content;
 
 /// <summary>Content read from a folder on disk (the content bundled next to the executable).</summary>
@@ -19,7 +21,7 @@ public sealed class FolderContentSource : IContentSource
             var info = new FileInfo(path);
             if (!info.Exists) throw new ContentException($"{file.Path}: missing from the content folder {Folder}");
             if (info.Length > maxBytes) throw new ContentException($"{file.Path}: is {info.Length} bytes, the catalog says {file.Size}");
-            return await File.ReadAllBytesAsync(path, cancel).ConfigureAwait(false);
+            return await Task.Run(() => OutsideFile.ReadAllBytes(path, maxBytes), cancel).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

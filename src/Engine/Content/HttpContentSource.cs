@@ -14,6 +14,8 @@ public sealed class HttpContentSource : IContentSource, IDisposable
     public static readonly TimeSpan DefaultStallTimeout = TimeSpan.FromSeconds(8);
 
     /// <summary>Only absolute http and https addresses are accepted.</summary>
+    /// <param name="baseAddress">the address the files' paths are relative to</param>
+    /// <param name="handler">the HTTP handler (tests give their own); null makes one</param>
     /// <param name="timeout">the total deadline of one file, headers and body</param>
     /// <param name="stallTimeout">the longest time without any progress: no answer yet, or no new bytes of the body</param>
     public HttpContentSource(Uri baseAddress, HttpMessageHandler? handler = null, TimeSpan? timeout = null, TimeSpan? stallTimeout = null)

@@ -1,4 +1,5 @@
 using TwinOars.Engine.Core;
+using TwinOars.Engine.Storage;
 
 namespace TwinOars.Engine.Content;
 
@@ -91,7 +92,7 @@ public sealed class ResourceLibrary : WorldModule
 
     private TextAsset? ReadText(string file)
     {
-        try { return new TextAsset(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file)); }
+        try { return new TextAsset(Path.GetFileNameWithoutExtension(file), OutsideFile.ReadAllText(file, 16 << 20)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             World.Log.Error($"Resource {file} could not be read: {e.Message}");

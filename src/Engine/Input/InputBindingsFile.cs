@@ -1,6 +1,7 @@
 using System.Text.Json;
 using TwinOars.Engine.Logging;
 using TwinOars.Engine.Serialization;
+using TwinOars.Engine.Storage;
 
 namespace TwinOars.Engine.Input;
 
@@ -14,6 +15,9 @@ public static class InputBindingsFile
 {
     public const string FileName = "input.json";
 
+    /// <summary>Most bytes a bindings file may have; a larger one (or one that is no regular file) is not read.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     /// <summary>Applies the file if it exists; false when it exists and is bad (defaults kept, error logged).</summary>
     public static bool Apply(InputSystem input, string path, Log log)
     {
@@ -21,7 +25,7 @@ public static class InputBindingsFile
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = OutsideFile.ReadAllText(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -21,7 +21,7 @@ public static class DeviceIdentifier
         {
             if (File.Exists(path))
             {
-                var text = File.ReadAllText(path).Trim();
+                var text = OutsideFile.ReadAllText(path, 4096).Trim();
                 if (Guid.TryParseExact(text, "D", out var existing)) return existing.ToString("D");
                 var aside = AtomicFile.MoveAside(path);
                 log.Warning($"Device identifier file {path} is not a GUID; moved it to {aside} and made a new identifier");

@@ -6,7 +6,7 @@ namespace TwinOars.Engine.Rendering;
 /// <summary>
 /// A small particle effect: a burst when it starts and a steady rate while it emits, particles flying from the
 /// object's position under gravity and drag, fading from the start to the end colour. Deterministic (it draws
-/// from <see cref="World.Random"/>) and advanced in scaled time. See <see cref="ParticlePresets"/>.
+/// from <see cref="World.Random"/>) and advanced in scaled time. The game keeps its presets in <c>ParticlePresets</c>.
 /// </summary>
 public sealed class ParticleEmitter : Component
 {

@@ -15,7 +15,8 @@ namespace TwinOars.Engine.Serialization;
 /// Non-ASCII text stays readable instead of being escaped.
 /// <para>
 /// Only types whose metadata was generated at build time can be read or written: nothing is looked up by
-/// reflection, so the game starts without compiling serializers and survives trimming. Each assembly lists its
+/// reflection (but for <see cref="TrySerializeAnyType"/> in a JIT build), so the game starts without compiling
+/// serializers and survives trimming. Each assembly lists its
 /// types in one source-generated context and registers it once, from a module initializer:
 /// </para>
 /// <code>
@@ -36,6 +37,7 @@ public static class Json
     private static IJsonTypeInfoResolver[] _contexts = [EngineJson.Default];
     private static JsonSerializerOptions? _compact;
     private static JsonSerializerOptions? _indented;
+    private static JsonSerializerOptions? _reflective;
 
     /// <summary>Adds a source-generated context's types (see the class summary); registering one twice is harmless.</summary>
     public static void Register(JsonSerializerContext context)
@@ -47,6 +49,7 @@ public static class Json
             _contexts = [.. _contexts, context];
             _compact = null;
             _indented = null;
+            _reflective = null;
         }
     }
 
@@ -59,6 +62,64 @@ public static class Json
 
     /// <summary>The indented form, for files people read.</summary>
     public static string SerializeIndented<T>(T value) => JsonSerializer.Serialize(value, InfoOf<T>(Indented));
+
+    /// <summary>The compact form written with the caller's own generated metadata (what a trimmed or ahead-of-time build of another assembly passes).</summary>
+    public static string Serialize<T>(T value, JsonTypeInfo<T> typeInfo)
+    {
+        ArgumentNullException.ThrowIfNull(typeInfo);
+        return JsonSerializer.Serialize(value, typeInfo);
+    }
+
+    /// <summary>
+    /// The compact form of a value of any type, by its run-time type: through the registered contexts when one
+    /// lists it, else by reflection where the runtime allows it (a JIT build; a trimmed or ahead-of-time build
+    /// switches reflection off). False, with the reason, when neither can write it.
+    /// </summary>
+    public static bool TrySerializeAnyType(object value, [NotNullWhen(true)] out string? json, [NotNullWhen(false)] out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        var type = value.GetType();
+        json = null;
+        try
+        {
+            if (Compact.TryGetTypeInfo(type, out var info))
+            {
+                json = JsonSerializer.Serialize(value, info);
+            }
+            else if (JsonSerializer.IsReflectionEnabledByDefault)
+            {
+                json = SerializeByReflection(value, type);
+            }
+            else
+            {
+                error = $"{type.FullName} has no generated JSON metadata and this build has no reflection: pass its JsonTypeInfo " +
+                        "from a [JsonSerializable] context of its assembly";
+                return false;
+            }
+            error = null;
+            return true;
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException or JsonException)
+        {
+            error = $"{type.FullName} cannot be written as JSON: {e.Message}";
+            return false;
+        }
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "reached only when reflection-based JSON is enabled, which trimmed and ahead-of-time builds switch off")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "reached only when reflection-based JSON is enabled, which ahead-of-time builds switch off")]
+    private static string SerializeByReflection(object value, Type type)
+    {
+        var options = _reflective;
+        if (options == null)
+        {
+            lock (Gate)
+            {
+                options = _reflective ??= Options(indented: false, JsonTypeInfoResolver.Combine([.. _contexts, new DefaultJsonTypeInfoResolver()]));
+            }
+        }
+        return JsonSerializer.Serialize(value, type, options);
+    }
 
     /// <summary>Reads a value; throws <see cref="JsonException"/> when the text is not JSON of that shape (or is null).</summary>
     public static T Deserialize<T>(string json)
@@ -97,18 +158,24 @@ public static class Json
         {
             var built = indented ? _indented : _compact;
             if (built != null) return built;
-            var options = new JsonSerializerOptions
-            {
-                IncludeFields = true,
-                WriteIndented = indented,
-                Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-                TypeInfoResolver = JsonTypeInfoResolver.Combine(_contexts).WithAddedModifier(OrderByDeclaration),
-            };
-            options.MakeReadOnly();
+            var options = Options(indented, JsonTypeInfoResolver.Combine(_contexts));
             if (indented) _indented = options;
             else _compact = options;
             return options;
         }
+    }
+
+    private static JsonSerializerOptions Options(bool indented, IJsonTypeInfoResolver resolver)
+    {
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            WriteIndented = indented,
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            TypeInfoResolver = resolver.WithAddedModifier(OrderByDeclaration),
+        };
+        options.MakeReadOnly();
+        return options;
     }
 
     // Generated metadata lists a type's members in declaration order, fields and properties mixed: fields go first.

@@ -40,6 +40,9 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>Estimated file size above which a flush writes off the main thread.</summary>
     public const long BackgroundWriteBytes = 1 << 20;
 
+    /// <summary>Most bytes the store's file may have; a larger one (or one that is no regular file) is not read.</summary>
+    public const int MaxFileBytes = 256 << 20;
+
     private static readonly JsonWriterOptions WriterOptions = new()
     {
         Indented = true,
@@ -598,7 +601,7 @@ public sealed class KeyValueStore : IDisposable
         {
             byte[]? bytes = null;
             string? error = null;
-            try { bytes = File.ReadAllBytes(FilePath); }
+            try { bytes = OutsideFile.ReadAllBytes(FilePath, MaxFileBytes); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
             if (bytes != null && !TryParse(bytes, _values, dropped, out error))
             {

@@ -18,6 +18,9 @@ internal sealed class StoreJournal : IDisposable
 {
     public const int MinSlotSize = 4096;
 
+    /// <summary>Most bytes a journal file may have (two slots of a store's largest file).</summary>
+    public const long MaxFileBytes = 2L * KeyValueStore.MaxFileBytes;
+
     // "TOJ1", sequence (8 bytes), payload length (4), first 8 bytes of the SHA-256 of sequence, length and payload.
     private const int HeaderSize = 24;
     private static readonly byte[] Magic = "TOJ1"u8.ToArray();
@@ -48,7 +51,7 @@ internal sealed class StoreJournal : IDisposable
         Close();
         _slotSize = 0;
         if (!File.Exists(Path)) return null;
-        var bytes = File.ReadAllBytes(Path);
+        var bytes = OutsideFile.ReadAllBytes(Path, MaxFileBytes);
         if (bytes.Length < 2 * (HeaderSize + 1) || bytes.Length % 2 != 0) throw new InvalidDataException($"{bytes.Length} bytes is not the size of a journal");
         int slotSize = bytes.Length / 2;
         byte[]? newest = null;

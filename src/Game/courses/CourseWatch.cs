@@ -5,6 +5,7 @@ using Controllers;
 using Scenes;
 using TwinOars.Engine.Content;
 using TwinOars.Engine.Core;
+using TwinOars.Engine.Storage;
 using TwinOars.Engine.UI;
 
 namespace Courses;
@@ -51,7 +52,7 @@ public sealed class CourseWatch : WorldModule
             if (_seen.TryGetValue(key, out var seen) && seen == stamp) continue;
             _seen[key] = stamp;
             byte[] bytes;
-            try { bytes = File.ReadAllBytes(path); }
+            try { bytes = OutsideFile.ReadAllBytes(path, LevelFileReader.MaxFileBytes); }
             catch (IOException) { _seen.Remove(key); continue; } // still being written: next look
             bool changed = !string.Equals(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)), group.Asset.Sha256, StringComparison.Ordinal);
             if (!changed) continue;
@@ -117,7 +118,7 @@ public sealed class CourseWatch : WorldModule
     internal static byte[] ReadFromFolder(string folder, string path)
     {
         if (!ContentCatalog.IsSafeRelativePath(path)) throw new ContentException($"'{path}' is not a content path");
-        try { return File.ReadAllBytes(Path.Combine(folder, path)); }
+        try { return OutsideFile.ReadAllBytes(Path.Combine(folder, path), LevelFileReader.MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException($"'{path}' cannot be read ({e.Message})");

@@ -18,6 +18,12 @@ public static class LevelFileReader
     /// <summary>Catalog type of level groups.</summary>
     public const string ContentType = "level";
 
+    /// <summary>Most bytes a level file (or its style) may have when read from a folder.</summary>
+    public const int MaxFileBytes = 16 << 20;
+
+    /// <summary>Deepest nesting of arrays and objects a level file may have.</summary>
+    public const int MaxDepth = 16;
+
     public const float MaxCoordinate = 5000;
     public const float MaxTurnDegrees = 75;
 
@@ -130,7 +136,7 @@ public static class LevelFileReader
     {
         var file = System.IO.Path.GetFileName(fileName);
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 }); }
+        try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = MaxDepth }); }
         catch (JsonException e) { throw new ContentException($"{file}: not valid JSON ({e.Message})"); }
         if (JsonText.FindInvalidText(doc.RootElement) is { } where)
         {

@@ -21,6 +21,9 @@ public sealed class GhostTrack
 
     private const int SampleBytes = 33, StrokeBytes = 5;
 
+    /// <summary>Most bytes a track takes in a replay file (a full track and its two counts).</summary>
+    public const int MaxBytes = 20 + Capacity * (SampleBytes + StrokeBytes);
+
     private readonly float[] _times;
     private readonly Vector3[] _positions;
     private readonly Quaternion[] _rotations;

@@ -20,8 +20,14 @@ public static class ReplayFile
     public const ushort Version = 1;
     public const string Extension = ".replay";
 
-    /// <summary>Most bytes a replay file may have; larger ones are refused before they are read.</summary>
-    public const int MaxFileBytes = 64 << 20;
+    /// <summary>Most bytes a replay's header may have.</summary>
+    public const int MaxHeaderBytes = 64 << 10;
+
+    /// <summary>
+    /// Most bytes a replay file may have: its header and the two parts at their largest (what a recording and a
+    /// ghost track can hold) with room for DEFLATE's own framing. Larger ones are refused unread.
+    /// </summary>
+    public const int MaxFileBytes = 4 << 20;
 
     private static readonly byte[] Mark = "TWINOARS-REPLAY\n"u8.ToArray();
     private const int HashBytes = 32;
@@ -123,10 +129,8 @@ public static class ReplayFile
         byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new ReplayFormatException($"{name}: no such replay file");
-            if (info.Length > MaxFileBytes) throw new ReplayFormatException($"{name}: {info.Length} bytes, more than any replay ({MaxFileBytes})");
-            bytes = File.ReadAllBytes(path);
+            if (!File.Exists(path) && !Directory.Exists(path)) throw new ReplayFormatException($"{name}: no such replay file");
+            bytes = OutsideFile.ReadAllBytes(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -152,7 +156,7 @@ public static class ReplayFile
         {
             if (file.Length - at < 4) throw Truncated(name);
             int length = BinaryPrimitives.ReadInt32LittleEndian(file[at..]);
-            if (length < 0 || length > MaxFileBytes) throw Damaged(name, "a part of impossible length");
+            if (length < 0 || length > (i == 0 ? MaxHeaderBytes : MaxFileBytes)) throw Damaged(name, $"its {PartNames[i]} claims an impossible length ({length} bytes)");
             if (file.Length - at - 4 < length) throw Truncated(name);
             parts[i] = (at + 4, length);
             at += 4 + length;
@@ -167,34 +171,44 @@ public static class ReplayFile
         long frameCount;
         try { (header, frameCount) = ReadHeader(file.Slice(parts[0].Start, parts[0].Length), name); }
         catch (InvalidOperationException) { throw Damaged(name, "its header holds text that is not valid Unicode"); }
-        var frames = Inflate(file.Slice(parts[1].Start, parts[1].Length), name);
+        var frames = Inflate(file.Slice(parts[1].Start, parts[1].Length), PartNames[1], RunRecorder.Capacity, name);
         FrameReader.Read(frames, frameCount, name); // every frame checked now: a replay never stops halfway on a bad one
-        return header(frames, Inflate(file.Slice(parts[2].Start, parts[2].Length), name));
+        return header(frames, Inflate(file.Slice(parts[2].Start, parts[2].Length), PartNames[2], GhostTrack.MaxBytes, name));
     }
 
     private static ReplayFormatException Truncated(string name) => new($"{name}: truncated replay: the file ends before what it says it holds");
 
     private static ReplayFormatException Damaged(string name, string why) => new($"{name}: damaged replay: {why}");
 
-    private static byte[] Inflate(ReadOnlySpan<byte> data, string name)
+    private static readonly string[] PartNames = ["header", "frames", "ghost"];
+
+    // Unpacks one part, never past what a recording can hold: a small part that unpacks to more is refused as soon
+    // as it passes the limit.
+    private static byte[] Inflate(ReadOnlySpan<byte> data, string part, int limit, string name)
     {
         try
         {
             using var input = new MemoryStream(data.ToArray());
             using var z = new DeflateStream(input, CompressionMode.Decompress);
-            using var output = new MemoryStream();
-            var chunk = new byte[16384];
-            int n;
-            while ((n = z.Read(chunk)) > 0)
+            var output = new byte[Math.Min(limit + 1, Math.Max(16384, data.Length * 4))];
+            int length = 0;
+            while (true)
             {
-                output.Write(chunk, 0, n);
-                if (output.Length > MaxFileBytes * 4L) throw Damaged(name, "its frames unpack to more than any run");
+                if (length == output.Length)
+                {
+                    if (length > limit) throw Damaged(name, $"its {part} unpack to more than any run holds ({limit} bytes)");
+                    Array.Resize(ref output, (int)Math.Min(limit + 1L, output.Length * 2L));
+                }
+                int n = z.Read(output, length, output.Length - length);
+                if (n == 0) break;
+                length += n;
             }
-            return output.ToArray();
+            if (length > limit) throw Damaged(name, $"its {part} unpack to more than any run holds ({limit} bytes)");
+            return output[..length];
         }
         catch (InvalidDataException)
         {
-            throw Damaged(name, "its frames do not unpack");
+            throw Damaged(name, $"its {part} do not unpack");
         }
     }
 
@@ -237,14 +251,17 @@ public static class ReplayFile
                 throw Damaged(name, $"saveRecord: not a save record of level {level}");
             ulong seed = Hex(root, "seed", name);
             long anchor = Long(Member(root, "anchorMicros", JsonValueKind.Number, name), "anchorMicros", 0, FrameReader.MaxFrameMicros, name);
-            long frames = Long(Member(root, "frames", JsonValueKind.Number, name), "frames", 0, 50_000_000, name);
+            var framesField = Member(root, "frames", JsonValueKind.Number, name);
+            if (framesField.TryGetInt64(out long claimed) && claimed > FrameReader.MaxFrames)
+                throw Damaged(name, $"it claims {claimed} frames, more than a run of fifteen minutes holds ({FrameReader.MaxFrames})");
+            long frames = Long(framesField, "frames", 0, FrameReader.MaxFrames, name);
             var runResult = new RunResult(level, course,
                 Member(result, "finished", JsonValueKind.True, name, JsonValueKind.False).GetBoolean(),
                 Seconds(Member(result, "seconds", JsonValueKind.Number, name), name),
                 Int(Member(result, "gameOvers", JsonValueKind.Number, name), "result.gameOvers", 0, int.MaxValue, name),
                 Int(Member(result, "coins", JsonValueKind.Number, name), "result.coins", 0, int.MaxValue, name),
                 Int(Member(result, "coinsOnCourse", JsonValueKind.Number, name), "result.coinsOnCourse", 0, int.MaxValue, name),
-                Long(Member(result, "frames", JsonValueKind.Number, name), "result.frames", 0, 50_000_000, name),
+                Long(Member(result, "frames", JsonValueKind.Number, name), "result.frames", 0, FrameReader.MaxFrames, name),
                 Hex(result, "hash", name));
             if (runResult.Frames != frames) throw Damaged(name, "result.frames: not the frames the file holds");
             return ((frameBytes, ghost) => new RunRecording

@@ -58,7 +58,8 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
 
     // Replay.
     private RunRecording? _replay;
-    private ReplayFrame[] _replayFrames = [];
+    private ReplayFrames? _replayFrames;
+    private FrameReader.Cursor? _replayCursor;
     private string _replayName = "";
     private int _replayNext = -1;
     private bool _replayLoading;
@@ -116,6 +117,7 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
         _replay = recording;
         _replayName = name;
         _replayFrames = FrameReader.Read(recording.Frames, recording.FrameCount, name);
+        _replayCursor = _replayFrames.Start();
         var store = World.Store;
         store.SetString(Services.SaveLoad.SaveLoadService.GameDataKey, recording.SaveRecord);
         foreach (var (key, value) in recording.Settings) store.SetInt(key, value);
@@ -172,13 +174,13 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
         // The host's own input never reaches a replay; the recorded one comes in its place.
         input.DiscardQueued();
         if (_replayNext < 0) return _replay!.AnchorMicros / 1e6;
-        if (_replayNext >= _replayFrames.Length)
+        if (!_replayCursor!.Next(out var f))
         {
             EndNow();
             FinishReplay();
             return 0;
         }
-        var f = _replayFrames[_replayNext++];
+        _replayNext++;
         if (f.ScreenWidth > 0) (_screenWidth, _screenHeight) = (f.ScreenWidth, f.ScreenHeight);
         world.Screen.Resize(_screenWidth, _screenHeight);
         if (f.Pause >= 0)
@@ -216,6 +218,7 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
         if (_replay != null)
         {
             _replayNext = 0;
+            _replayCursor = _replayFrames!.Start();
             (_screenWidth, _screenHeight) = (_replay.ScreenWidth, _replay.ScreenHeight);
             return;
         }
@@ -288,8 +291,8 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
             return;
         }
         int index = (int)_frames - 1;
-        if (Divergence is null && index < _replayFrames.Length && _replayFrames[index].HasHash && _replayFrames[index].HashAfter != hash)
-            Diverge($"the state differs from the recording's after frame {_frames} of {_replayFrames.Length}");
+        if (Divergence is null && _replayFrames!.TryGetHash(index, out ulong recorded) && recorded != hash)
+            Diverge($"the state differs from the recording's after frame {_frames} of {_replayFrames.Count}");
     }
 
     private void Diverge(string why)
@@ -349,6 +352,8 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
         {
             _start = null;
             if (_writer.Overflowed) World.Log.Warning($"Run of {_courseName} not kept: its recording is longer than {Capacity} bytes");
+            else if (_writer.FrameCount > FrameReader.MaxFrames)
+                World.Log.Warning($"Run of {_courseName} not kept: {_writer.FrameCount} frames, more than a replay holds ({FrameReader.MaxFrames})");
             else RunRecorded?.Invoke(new RunRecording
             {
                 GameVersion = World.Device.AppVersion, Level = _level, Course = _courseName, CourseFile = start.CourseFile,

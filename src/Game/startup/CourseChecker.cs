@@ -10,6 +10,7 @@ using Replays;
 using TwinOars.Engine.Content;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Logging;
+using TwinOars.Engine.Storage;
 using static Utils.Enums;
 
 namespace Bootstrap;
@@ -41,7 +42,7 @@ public static class CourseChecker
     {
         string name = Path.GetFileName(file);
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(file); }
+        try { bytes = OutsideFile.ReadAllBytes(file, LevelFileReader.MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             output.WriteLine($"{name}: cannot be read ({e.Message})");
@@ -55,7 +56,14 @@ public static class CourseChecker
             return CannotStart;
         }
 
-        string? key = NameIn(bytes);
+        string? key;
+        try { key = NameIn(bytes); }
+        catch (JsonException e)
+        {
+            // e's message says where (line and byte of the line, from 0).
+            output.WriteLine($"{name}: refused: not valid JSON ({e.Message})");
+            return NotPlayable;
+        }
         if (key is null || !catalog.TryGetGroup(key, out var group) || group.Type != LevelFileReader.ContentType)
         {
             output.WriteLine($"{name}: refused: its \"name\" must be a level of the catalog (Level_0 to Level_9), to be played in its place");
@@ -114,15 +122,16 @@ public static class CourseChecker
         }
     }
 
+    // The file's "name"; null when it has none; JsonException when it is not JSON as the level reader takes it.
     private static string? NameIn(byte[] bytes)
     {
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = LevelFileReader.MaxDepth });
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
             return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String
                 ? n.GetString() : null;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException) { return null; }
+        catch (InvalidOperationException) { return null; }
     }
 
     // A copy of the content in which the course stands in the level's place, its size and hash in the catalog.

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using TwinOars.Engine.Content;
 using TwinOars.Engine.Core;
+using TwinOars.Engine.Storage;
 
 namespace Tavrin.Fenwork;
 
@@ -79,7 +80,7 @@ public sealed class VeskConfig
     public static VeskConfig Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = OutsideFile.ReadAllText(path, 1 << 20); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LogWarning($" {path} not read ({e.Message}); the SDK uses its default configuration");

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization.Metadata;
 using TwinOars.Engine.Serialization;
 
 namespace Tavrin.Fenwork;
@@ -121,21 +122,47 @@ public sealed class VeskManager : BaseManager
         // JSON has no NaN or infinity: such a score is recorded as null.
         _OnGameFinished(levelComplete, "{\"score\":" + (float.IsFinite(score) ? Json.Serialize(score) : "null") + "}");
 
-    /// <summary>The run ended with extra data of the game, recorded as its JSON form.</summary>
+    /// <summary>
+    /// The run ended with extra data of the game, recorded as its JSON form. The type is written through the
+    /// JSON contexts registered with the engine, else by reflection where the runtime allows it (a JIT build); a
+    /// trimmed or ahead-of-time build of a game passes the type's metadata instead, with the overload taking a
+    /// <see cref="JsonTypeInfo{T}"/>. Data that cannot be written logs an error and the run is recorded with "{}".
+    /// </summary>
     public void OnGameFinished<T>(bool levelComplete, T data)
     {
         if (!HasGameStarted) return;
         string? text = null;
         if (data is not null)
         {
-            try { text = Json.Serialize(data); }
+            if (Json.TrySerializeAnyType(data, out var json, out var error)) text = json;
+            else Log.Error(GameDataError + error);
+        }
+        _OnGameFinished(levelComplete, text);
+    }
+
+    /// <summary>
+    /// The run ended with extra data of the game, written with the game's own generated metadata
+    /// (<c>MyGameJson.Default.RunData</c> of a <c>[JsonSerializable(typeof(RunData))]</c> context): works in every
+    /// build, trimmed and ahead-of-time ones included.
+    /// </summary>
+    public void OnGameFinished<T>(bool levelComplete, T data, JsonTypeInfo<T> typeInfo)
+    {
+        ArgumentNullException.ThrowIfNull(typeInfo);
+        if (!HasGameStarted) return;
+        string? text = null;
+        if (data is not null)
+        {
+            try { text = Json.Serialize(data, typeInfo); }
             catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException or System.Text.Json.JsonException)
             {
-                Log.Error($"[Fenwork] the run's data is not recorded, it has no JSON form: {e.Message}");
+                Log.Error(GameDataError + $"{typeof(T).FullName} cannot be written as JSON: {e.Message}");
             }
         }
         _OnGameFinished(levelComplete, text);
     }
+
+    /// <summary>Start of the error logged when a run's data has no JSON form (the run is then recorded with "{}").</summary>
+    public const string GameDataError = "[Fenwork] OnGameFinished: the run's data is recorded as {} since ";
 
     private void _OnGameFinished(bool levelComplete, string? dataJson)
     {

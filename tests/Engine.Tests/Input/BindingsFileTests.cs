@@ -6,7 +6,7 @@ namespace TwinOars.Engine.Tests.Input;
 public class BindingsFileTests
 {
     /// <summary>Two actions with keyboard, gamepad and on-screen defaults, then the file (if any) applied on top.</summary>
-    private static (HeadlessWorld Game, bool Applied) StartWithFile(string? json)
+    private static (HeadlessWorld Game, bool Applied) StartWithFile(string? json, Action<string>? make = null)
     {
         bool applied = false;
         // The harness's own data folder, deleted when the game is disposed.
@@ -18,6 +18,7 @@ public class BindingsFileTests
             input.AddAction("Steer", ["Keyboard/D"]);
             var file = Path.Combine(w.DataDirectory, InputBindingsFile.FileName);
             if (json != null) File.WriteAllText(file, json);
+            make?.Invoke(file);
             applied = InputBindingsFile.Apply(input, file, w.Log);
         }, "Empty");
         return (game, applied);
@@ -75,6 +76,24 @@ public class BindingsFileTests
             Assert.Contains(why, error);
             Assert.Equal(1, CountPerformed(game, "Pull", Key.A));
             Assert.Equal(0, CountPerformed(game, "Pull", Key.J));
+        }
+    }
+
+    [Theory]
+    [InlineData("link to /dev/zero", "not a regular file but a device")]
+    [InlineData("pipe", "not a regular file but a pipe")]
+    public void A_file_that_is_a_device_or_a_pipe_is_refused_at_once_and_every_default_stays(string kind, string why)
+    {
+        var (game, applied) = StartWithFile(null, file =>
+        {
+            if (kind == "pipe") SpecialFiles.MakeFifo(file);
+            else File.CreateSymbolicLink(file, "/dev/zero");
+        });
+        using (game)
+        {
+            Assert.False(applied);
+            Assert.Contains(why, Assert.Single(game.Errors));
+            Assert.Equal(1, CountPerformed(game, "Pull", Key.A));
         }
     }
 }

@@ -89,4 +89,33 @@ public sealed class CourseCheckTests : IDisposable
         Assert.Equal(CourseChecker.NotPlayable, code);
         Assert.Contains("refused: Level_0.json: elements[52].position", report);
     }
+
+    public static TheoryData<string, string> Hostile => new()
+    {
+        { "/dev/zero", "zero: cannot be read (/dev/zero: not a regular file but a device; only regular files are read)" },
+        { "pipe", "Level_0.json: cannot be read (" },
+        { "deep", "Level_0.json: refused: not valid JSON (The maximum configured depth of 16 has been exceeded" },
+        { "NaN", "Level_0.json: refused: not valid JSON ('N' is an invalid start of a value. LineNumber: 0 | BytePositionInLine: 43." },
+    };
+
+    /// <summary>A course file may be anything a player names: a device, a pipe, text that is not JSON.</summary>
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public async Task A_course_file_that_is_no_regular_file_or_no_JSON_is_refused_saying_so(string kind, string message)
+    {
+        var file = Path.Combine(_work, "Level_0.json");
+        switch (kind)
+        {
+            case "/dev/zero": file = kind; break;
+            case "pipe": TwinOars.Testing.SpecialFiles.MakeFifo(file); break;
+            case "deep": File.WriteAllText(file, new string('[', 100) + new string(']', 100)); break;
+            default: File.WriteAllText(file, """{"schemaVersion":1,"name":"Level_0","x":[1,NaN]}"""); break;
+        }
+        var check = Task.Run(() => Check(file, runs: 1));
+        Assert.Same(check, await Task.WhenAny(check, Task.Delay(TimeSpan.FromSeconds(20))));
+        var (code, report) = await check;
+        Assert.NotEqual(CourseChecker.Playable, code);
+        Assert.StartsWith(message, report);
+        Assert.DoesNotContain("must be a level of the catalog", report);
+    }
 }

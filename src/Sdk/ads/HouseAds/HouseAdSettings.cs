@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using TwinOars.Engine.Storage;
 
 namespace HouseAds;
 
@@ -83,7 +84,7 @@ public sealed class HouseAdSettings
         try
         {
             if (!File.Exists(path)) return null;
-            text = File.ReadAllText(path);
+            text = OutsideFile.ReadAllText(path, 1 << 20);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
