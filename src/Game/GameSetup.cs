@@ -36,6 +36,7 @@ public static class GameSetup
             AnalyticsKey = options.AnalyticsKey,
         });
         world.Resources().Register(GameAudio.ConfigResource, GameAudio.CreateConfig());
+        EventSounds.Of(world);
         world.AddModule(CreateContent(world, options));
         world.Scenes.Register(MenuScene, MenuSceneBuilder.Build);
         world.Scenes.Register(GameScene, GameSceneBuilder.Build);
@@ -93,6 +94,8 @@ public static class GameSetup
         Parallel.Invoke(
             () => Quietly(() => GameAudio.CreateConfig()),
             () => Quietly(() => GameAudio.MusicClip),
+            () => Quietly(() => GameAudio.PlayMusicClip),
+            () => Quietly(() => GameAudio.EventClips),
             // The first use of the catalog's JSON reader builds its metadata; the real read then finds it built.
             () => Quietly(() => ContentCatalog.Load(folder)));
     }

@@ -7,14 +7,14 @@ namespace Services.Audio;
 /// <summary>
 /// Plays the <see cref="EventSound"/>s from a pool of sources of its own (the numbered effects keep theirs), only
 /// while the audio service's sound effects are switched on, and ducks the music under every effect that plays,
-/// numbered or not. Each sound played is also counted in <see cref="Played"/>, so a run can tell what it heard.
+/// numbered or not, and gives the music source the loop of the scene shown. Each sound played is also counted in <see cref="Played"/>, so a run can tell what it heard.
 /// </summary>
 public sealed class EventSounds : WorldModule
 {
     public const string SourceName = "EventAudioSource";
 
     /// <summary>The music's share of its volume while an effect plays, and how fast it goes down and back (per second).</summary>
-    public const float DuckedMusic = 0.45f, DuckDownPerSecond = 8f, DuckUpPerSecond = 1.5f;
+    public const float DuckedMusic = 0.4f, DuckDownPerSecond = 8f, DuckUpPerSecond = 1.5f;
 
     private readonly Queue<AudioSource> _idle = new();
     private readonly List<AudioSource> _busy = new();
@@ -76,7 +76,24 @@ public sealed class EventSounds : WorldModule
             _busy.RemoveAt(i);
             _idle.Enqueue(s);
         }
+        ChooseMusic();
         Duck();
+    }
+
+    private AudioClip? _sceneMusic;
+
+    // The menu has its loop and play its own: the clip follows the scene; whether it sounds stays the music
+    // switch's (a switched-off source takes the clip and starts it only when switched on).
+    private void ChooseMusic()
+    {
+        var music = Bootstrapper.Instance?.MusicAudioSource;
+        if (music is null || music.IsDestroyed) return;
+        var clip = World.Scenes.Active.Name == GameSetup.GameScene ? GameAudio.PlayMusicClip : GameAudio.MusicClip;
+        if (ReferenceEquals(clip, _sceneMusic) && ReferenceEquals(music.Clip, clip)) return;
+        _sceneMusic = clip;
+        if (ReferenceEquals(music.Clip, clip)) return;
+        music.Clip = clip;
+        if (music.IsActiveAndEnabled) music.Play();
     }
 
     // The music steps down quickly while anything else sounds and comes back slowly after.

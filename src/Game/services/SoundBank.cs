@@ -245,37 +245,82 @@ public static class SoundBank
     }
 
     /// <summary>
-    /// A gentle, seamless music loop: 96 beats per minute, the chords C, A minor, F and G, a soft pad, a plucked
-    /// bass and an arpeggio on top (10 s).
+    /// The menu's loop, 65 s before it repeats: 96 beats per minute in C, a soft pad, a plucked bass, an arpeggio
+    /// and a tune over three sections (the verse, a bridge, the verse again with the tune an octave up) and a
+    /// turnaround back to the start.
     /// </summary>
-    public static AudioClip CreateMusicLoop()
+    public static AudioClip CreateMusicLoop() => Song("MenuLoop", 96, seed: 7,
+        [
+            [60, 64, 67], [57, 60, 64], [53, 57, 60], [55, 59, 62], [60, 64, 67], [57, 60, 64], [53, 57, 60], [55, 59, 62],
+            [53, 57, 60], [55, 59, 62], [52, 55, 59], [57, 60, 64], [50, 53, 57], [55, 59, 62], [60, 64, 67], [60, 64, 67],
+            [60, 64, 67], [57, 60, 64], [53, 57, 60], [55, 59, 62], [60, 64, 67], [57, 60, 64], [53, 57, 60], [55, 59, 62],
+            [53, 57, 60], [55, 59, 62],
+        ], lively: false);
+
+    /// <summary>
+    /// The play loop, 64 s before it repeats: 120 beats per minute in D, bass on every beat, a busier arpeggio
+    /// and a tune over four sections of eight bars.
+    /// </summary>
+    public static AudioClip CreatePlayLoop() => Song("PlayLoop", 120, seed: 11,
+        [
+            [62, 66, 69], [59, 62, 66], [55, 59, 62], [57, 61, 64], [62, 66, 69], [59, 62, 66], [55, 59, 62], [57, 61, 64],
+            [55, 59, 62], [57, 61, 64], [54, 57, 61], [59, 62, 66], [52, 55, 59], [57, 61, 64], [62, 66, 69], [57, 61, 64],
+            [59, 62, 66], [55, 59, 62], [62, 66, 69], [57, 61, 64], [59, 62, 66], [55, 59, 62], [52, 55, 59], [57, 61, 64],
+            [62, 66, 69], [59, 62, 66], [55, 59, 62], [57, 61, 64], [55, 59, 62], [57, 61, 64], [62, 66, 69], [62, 66, 69],
+        ], lively: true);
+
+    // A seamless loop of one bar (four beats) per chord: pad, bass, arpeggio and off-beat ticks, and a tune drawn
+    // from the chord's notes and their neighbours in the scale by a fixed seed, so no two bars are alike.
+    private static AudioClip Song(string name, float bpm, uint seed, int[][] chords, bool lively)
     {
-        const float beat = 60f / 96f;
+        float beat = 60f / bpm;
         const int beatsPerChord = 4;
-        int[][] chords = [[60, 64, 67], [57, 60, 64], [53, 57, 60], [55, 59, 62]];
         float length = chords.Length * beatsPerChord * beat;
         var s = new Synth(SampleRate, length, wrap: true);
+        uint random = seed;
+        int Next(int n)
+        {
+            random = random * 1664525u + 1013904223u;
+            return (int)((random >> 16) % (uint)n);
+        }
+        int[] up = [0, 1, 2, 1, 0, 1, 2, 1], busy = [0, 1, 2, 3, 2, 1, 2, 0];
         for (int c = 0; c < chords.Length; c++)
         {
             float at = c * beatsPerChord * beat;
             var chord = chords[c];
-            // Pad: the chord held across the bar, fading in and overlapping the next bar a little.
+            float padLevel = lively ? 0.05f : 0.07f;
             foreach (var n in chord)
-                s.Tone(at, beatsPerChord * beat + 0.3f, Synth.Note(n), Synth.Note(n), 0.07f, attack: 0.35f, decay: 3f, vibratoHz: 4.5f, vibratoDepth: 0.002f);
-            // Bass on beats one and three.
-            for (int b = 0; b < beatsPerChord; b += 2)
-                s.Tone(at + b * beat, beat * 1.6f, Synth.Note(chord[0] - 24), Synth.Note(chord[0] - 24), 0.22f, Waveform.Triangle, attack: 0.005f, decay: 0.35f);
-            // Arpeggio in eighth notes: up and down the chord an octave higher.
-            int[] order = [0, 1, 2, 1, 0, 1, 2, 1];
+                s.Tone(at, beatsPerChord * beat + 0.3f, Synth.Note(n), Synth.Note(n), padLevel, attack: 0.35f, decay: 3f, vibratoHz: 4.5f, vibratoDepth: 0.002f);
+            for (int b = 0; b < beatsPerChord; b += lively ? 1 : 2)
+                s.Tone(at + b * beat, beat * (lively ? 0.9f : 1.6f), Synth.Note(chord[0] - 24), Synth.Note(chord[0] - 24), 0.22f, Waveform.Triangle, attack: 0.005f, decay: 0.3f);
+            var order = lively ? busy : up;
             for (int e = 0; e < beatsPerChord * 2; e++)
             {
-                float f = Synth.Note(chord[order[e % order.Length]] + 12);
-                s.Tone(at + e * beat / 2, beat * 0.9f, f, f, 0.1f, Waveform.Triangle, attack: 0.004f, decay: 0.16f);
+                int k = order[e % order.Length];
+                int note = k < chord.Length ? chord[k] + 12 : chord[0] + 24;
+                s.Tone(at + e * beat / 2, beat * 0.9f, Synth.Note(note), Synth.Note(note), 0.08f, Waveform.Triangle, attack: 0.004f, decay: 0.16f);
             }
-            // A light tick on each off-beat.
-            for (int b = 0; b < beatsPerChord; b++)
-                s.Noise(at + b * beat + beat / 2, 0.04f, 7000, 7000, 0.05f, attack: 0.001f, decay: 0.01f, highPass: true);
+            for (int b = 0; b < beatsPerChord * (lively ? 2 : 1); b++)
+            {
+                float tick = lively ? at + b * beat / 2 : at + b * beat + beat / 2;
+                s.Noise(tick, 0.04f, 7000, 7000, lively && b % 2 == 1 ? 0.06f : 0.04f, attack: 0.001f, decay: 0.01f, highPass: true);
+            }
+            // The tune: rests and notes of one or two beats, from the chord an octave up (two in the last section of the menu).
+            bool high = !lively && c >= 16 && c < 24;
+            for (float b = 0; b < beatsPerChord;)
+            {
+                float len = Next(3) == 0 ? 2 : 1;
+                if (b + len > beatsPerChord) len = beatsPerChord - b;
+                if (Next(4) != 0)
+                {
+                    int note = chord[Next(chord.Length)] + (high ? 24 : 12) + (Next(5) == 0 ? 2 : 0);
+                    float f = Synth.Note(note);
+                    s.Tone(at + b * beat, len * beat * 0.95f, f, f, 0.11f, lively ? Waveform.Square : Waveform.Sine,
+                        attack: 0.01f, decay: lively ? 0.25f : 0.6f, vibratoHz: 5, vibratoDepth: 0.003f);
+                }
+                b += len;
+            }
         }
-        return new AudioClip("MusicLoop", s.Normalized(0.6f), SampleRate);
+        return new AudioClip(name, s.Normalized(0.6f), SampleRate);
     }
 }
