@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using HouseAds;
+using Tavrin.Fenwork.HouseAds;
 using TwinOars.Engine.Content;
 using Tavrin.Fenwork;
 using TwinOars.Testing;

@@ -37,11 +37,26 @@ public sealed class HeadlessRunnerTests : IDisposable
     [InlineData(new[] { "--headless", "--autoplay", "--level", "10" }, "--level needs a level from 0 to 9, not '10'")]
     [InlineData(new[] { "--headless", "--autoplay", "--frames", "10" }, "--frames needs a window; it does not go with --headless")]
     [InlineData(new[] { "--level", "3" }, "--level needs --headless --autoplay")]
+    // Run as root, a write over a device replaces it: refused before the run instead.
+    [InlineData(new[] { "--headless", "--autoplay", "--record", "/dev/full" }, "--record: /dev/full is a device, not a regular file")]
+    [InlineData(new[] { "--headless", "--autoplay", "--record", "/tmp" }, "--record: /tmp is a folder, not a regular file")]
     public async Task Options_that_do_not_go_with_a_headless_run_are_refused_before_it_starts(string[] args, string message)
     {
         var (code, output) = await GameProcess.Run(_work, args, display: false);
         Assert.Equal(2, code);
         Assert.Contains(message, output);
+        Assert.Equal(TwinOars.Engine.Storage.OutsideFile.Kind.Device, TwinOars.Engine.Storage.OutsideFile.KindOf("/dev/full"));
+    }
+
+    [Fact]
+    public async Task A_headless_run_whose_save_is_lost_exits_as_the_window_does_not_with_success()
+    {
+        string data = Path.Combine(_work, "data");
+        Directory.CreateDirectory(Path.Combine(data, "store.json")); // the store's file can never be written
+        var (code, output) = await GameProcess.Run(_work, ["--headless", "--autoplay", "--data-dir", data, "--log-level", "warning"], display: false);
+        Assert.True(code == 1, output);
+        Assert.Contains("The changes of this run since the last save are lost", output);
+        Assert.Contains($"twinoars: progress not saved: the data folder {data} cannot be written", output);
     }
 
     [Fact]

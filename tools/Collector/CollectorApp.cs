@@ -100,11 +100,24 @@ public static class CollectorApp
         app.MapGet("/sessions/{key}", (string key) =>
             store.Document(key) is { } d ? Results.Text(d, "application/json") : Results.NotFound());
 
+        Dashboard.Filter DashboardFilter(HttpRequest request, DateOnly today) =>
+            Dashboard.Filter.Read(request.Query["from"], request.Query["to"], request.Query["version"], today, Dashboard.FirstDay(store),
+                request.Query["platform"], request.Query["sample"], request.Query["level"]);
         app.MapGet("/dashboard", (HttpRequest request) =>
         {
             var today = DateOnly.FromDateTime(options.Clock.GetUtcNow().UtcDateTime);
-            var filter = Dashboard.Filter.Read(request.Query["from"], request.Query["to"], request.Query["version"], today, Dashboard.FirstDay(store));
-            return Results.Content(Dashboard.Render(store, filter, today), "text/html; charset=utf-8");
+            return Results.Content(Dashboard.Render(store, DashboardFilter(request, today), today), "text/html; charset=utf-8");
+        });
+        // One chart's numbers: /dashboard/{chart}.csv or .json, with the page's filters.
+        app.MapGet("/dashboard/{file}", (string file, HttpRequest request) =>
+        {
+            var today = DateOnly.FromDateTime(options.Clock.GetUtcNow().UtcDateTime);
+            bool json = file.EndsWith(".json", StringComparison.Ordinal);
+            if (!json && !file.EndsWith(".csv", StringComparison.Ordinal)) return Results.NotFound();
+            string id = file[..file.LastIndexOf('.')];
+            return Dashboard.Export(store, DashboardFilter(request, today), today, id, json) is { } text
+                ? Results.Text(text, json ? "application/json" : "text/csv; charset=utf-8")
+                : Results.NotFound();
         });
 
         app.MapGet("/", (HttpRequest request) =>

@@ -10,7 +10,7 @@ public sealed record RunRow(int Index, int Level, string Status, int DurationMs,
 /// Ad activity of a session: a counted event (Kind "show" or "click", from "events") or one paid impression
 /// (Kind "paid", Count 1, with its revenue and network).
 /// </summary>
-public sealed record AdRow(string AdType, string Kind, int Count, double Revenue, string? Network);
+public sealed record AdRow(string AdType, string Kind, int Count, double Revenue, string? Network, string? Currency = null, string? Placement = null);
 
 /// <summary>A checked session document with the values the collector indexes, ready to store.</summary>
 public sealed record SessionDocument(
@@ -18,6 +18,17 @@ public sealed record SessionDocument(
     int Wins, int Losses, int PlaytimeMs, IReadOnlyList<RunRow> Runs, IReadOnlyList<AdRow> Ads, string Text)
 {
     public static readonly string[] AdTypes = ["banner", "interstitial", "rewarded", "inapp"];
+
+    /// <summary>"device_platform" (0 when absent).</summary>
+    public int Platform { get; init; }
+
+    /// <summary>The session's frame rate ("fps") and load time in seconds ("time_load"); 0 when absent.</summary>
+    public int Fps { get; init; }
+
+    public int TimeLoadSeconds { get; init; }
+
+    /// <summary>The session's counted events ("events": name and count), ad shows and clicks included.</summary>
+    public IReadOnlyList<KeyValuePair<string, int>> Events { get; init; } = [];
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -59,7 +70,12 @@ public sealed record SessionDocument(
         }
 
         var ads = new List<AdRow>();
+        var counted = new List<KeyValuePair<string, int>>();
         if (session.TryGetProperty("events", out var events) && events.ValueKind == JsonValueKind.Object)
+            foreach (var e in events.EnumerateObject())
+                if (counted.Count < MaxEvents && e.Value.ValueKind == JsonValueKind.Number && e.Value.TryGetInt32(out int n) && n > 0 && EventName(e) is { } name)
+                    counted.Add(new(name, n));
+        if (events.ValueKind == JsonValueKind.Object)
             foreach (var type in AdTypes)
                 foreach (var kind in (ReadOnlySpan<string>)["show", "click"])
                     if (Number(events, type + "_" + kind) is var n and > 0) ads.Add(new AdRow(type, kind, n, 0, null));
@@ -72,7 +88,8 @@ public sealed record SessionDocument(
                 if (ad.ValueKind == JsonValueKind.Object)
                 {
                     double revenue = ad.TryGetProperty("revenue", out var r) && r.ValueKind == JsonValueKind.Number && r.TryGetDouble(out var v) && double.IsFinite(v) ? v : 0;
-                    ads.Add(new AdRow(type, "paid", 1, revenue, Field(ad, "network_name", $"session.ads_{type}[{i}].network_name")));
+                    ads.Add(new AdRow(type, "paid", 1, revenue, Field(ad, "network_name", $"session.ads_{type}[{i}].network_name"),
+                        Field(ad, "currency", $"session.ads_{type}[{i}].currency"), Field(ad, "placement", $"session.ads_{type}[{i}].placement")));
                 }
                 i++;
             }
@@ -82,7 +99,28 @@ public sealed record SessionDocument(
             Field(root, "device_key", "device_key"), Field(root, "game_key", "game_key"), Field(root, "game_version", "game_version"),
             Field(root, "game_ab_testing", "game_ab_testing"),
             session.TryGetProperty("is_first", out var first) && first.ValueKind == JsonValueKind.True,
-            Number(session, "nb_win"), Number(session, "nb_lose"), Number(session, "playtime"), runs, ads, text);
+            Number(session, "nb_win"), Number(session, "nb_lose"), Number(session, "playtime"), runs, ads, text)
+        {
+            Platform = Number(root, "device_platform"),
+            Fps = Number(session, "fps"),
+            TimeLoadSeconds = Number(session, "time_load"),
+            Events = counted,
+        };
+    }
+
+    /// <summary>Events of one session the dashboard counts (a document may name more; the rest are kept in it only).</summary>
+    public const int MaxEvents = 128;
+
+    // An event's name as the dashboard keeps it: up to 64 letters, digits, '_', '-' or '.'; any other is left out.
+    private static string? EventName(JsonProperty e)
+    {
+        string name;
+        try { name = e.Name; }
+        catch (InvalidOperationException) { return null; }
+        if (name.Length is 0 or > 64) return null;
+        foreach (char ch in name)
+            if (!(char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-' or '.')) return null;
+        return name;
     }
 
     /// <summary>The day (UTC, yyyy-MM-dd) of a receipt time, as the analysis tables keep it.</summary>

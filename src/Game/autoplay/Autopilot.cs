@@ -166,7 +166,7 @@ public sealed class Autopilot : WorldModule
         if (_uiTapAt < 0) { _uiTapAt = now + TapReaction; return; }
         if (now < _uiTapAt) return;
         _uiTapAt = -1;
-        Diagnostics.ScriptedTaps.Tap(World, name);
+        Bootstrap.ScriptedTaps.Tap(World, name);
     }
 
     private void ReadCourse()
@@ -249,7 +249,7 @@ public sealed class Autopilot : WorldModule
             // the way ahead to correct the motion.
             float off = MathF.Atan2(Vector3.Cross(want, push).Y, Vector3.Dot(want, push));
             float lean = Math.Clamp(off, -MaxLean, MaxLean);
-            want = Vector3.Transform(want, Quaternion.CreateFromAxisAngle(Vector3.UnitY, lean));
+            want = ExactMath.Transform(want, Quaternion.CreateFromAxisAngle(Vector3.UnitY, lean));
         }
         float error = MathF.Atan2(Vector3.Cross(heading, want).Y, Vector3.Dot(heading, want));
         // The turn of the last strokes still runs on as it dies away: the body's damping says how far.

@@ -219,9 +219,9 @@ public sealed class Hazards
     {
         float reachAlong = deadly ? DeadlyAlong : Along, reachAcross = deadly ? DeadlyAcross : Across;
         var inverse = Quaternion.Inverse(rotation);
-        var local = Vector3.Transform(Flat(p - centre), inverse);
+        var local = ExactMath.Transform(Flat(p - centre), inverse);
         // The boat's own reach, turned into the box's frame.
-        var a = Vector3.Transform(along, inverse);
+        var a = ExactMath.Transform(along, inverse);
         float reachX = MathF.Abs(a.X) * reachAlong + MathF.Abs(a.Z) * reachAcross;
         float reachZ = MathF.Abs(a.Z) * reachAlong + MathF.Abs(a.X) * reachAcross;
         return MathF.Abs(local.X) < size.X / 2 + reachX && MathF.Abs(local.Z) < size.Z / 2 + reachZ;

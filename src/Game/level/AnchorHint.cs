@@ -11,8 +11,8 @@ namespace Controllers;
 /// <summary>
 /// Makes the anchored start readable. Every run begins with the anchor thrown out for free, and a stroke while it
 /// is out only turns the boat: a new player rows on the spot and cannot tell why. While the boat lies anchored
-/// after a (re)spawn and the player has not yet taken the anchor up, a hint names the key and the anchor button
-/// pulses. Whenever the anchor is in the air, the button shows that it cannot take it up yet (dimmed, with the
+/// after a (re)spawn and the player has not yet taken the anchor up, once the anchor has landed and can come up, a
+/// hint names the key and the anchor button pulses. Whenever the anchor is in the air, the button shows that it cannot take it up yet (dimmed, with the
 /// fall's progress) and a press then wiggles it; it turns ready the moment the anchor lands.
 /// </summary>
 public sealed class AnchorHint : Component
@@ -94,14 +94,15 @@ public sealed class AnchorHint : Component
         _wasDropped = dropped;
 
         bool inAir = dropped && !landed;
-        bool hint = _armed && dropped && state == GameStates.Gameplay;
+        // Only once the anchor can come up: a hint beside a dimmed button would ask for what the boat refuses.
+        bool hint = _armed && dropped && landed && state == GameStates.Gameplay;
         if (Hint.ActiveSelf != hint) Hint.SetActive(hint);
         if (NotReady.ActiveSelf != inAir) NotReady.SetActive(inAir);
         if (inAir) ShowFall(ship);
         else _progress = dropped ? 1 : 0;
 
         var rect = ButtonRect;
-        bool pulse = hint && landed;
+        bool pulse = hint;
         if (pulse || _pulsing)
         {
             float scale = pulse ? 1 + PulseScale * (0.5f - 0.5f * MathF.Cos(2 * MathF.PI * PulseRate * (float)World.Time.RealTime)) : 1;

@@ -114,7 +114,11 @@ public sealed partial class GameController
         Bootstrapper.SaveLoadService.SaveData(GameData);
     }
 
-    public void AnchorTaked() => BindAnchorButton(DropAnchor);
+    public void AnchorTaked()
+    {
+        BindAnchorButton(DropAnchor);
+        BoatCanMove();
+    }
 
     /// <summary>
     /// Makes <paramref name="listener"/> the anchor button's one listener. The boat may report a drop or a

@@ -35,20 +35,67 @@ public sealed partial class GameController
         }
     }
 
-    /// <summary>Game-clock seconds from the tap to play to the finish (or to now, during the run); 0 before the tap.</summary>
+    /// <summary>
+    /// Game-clock seconds of the run, from the moment the boat could first move (its anchor coming up, or a
+    /// stroke while no anchor is down) to the finish, or to now during the run; 0 before that moment. Waiting at
+    /// the start costs nothing. A run whose boat never moved by those means counts from the tap to play.
+    /// </summary>
     public double RunSeconds { get; private set; }
+
+    /// <summary>A replay's setting marking a run timed from the boat's first chance to move (see <see cref="RunSeconds"/>).</summary>
+    public const string TimedFromMoveSetting = "TimedFromMove";
+
+    /// <summary>Times the run from the tap to play, as runs recorded before the current rule were timed (their replays).</summary>
+    public bool TimeFromTap;
+
+    /// <summary>Game-clock time the run's clock started, or NaN while the boat has not yet moved.</summary>
+    public double RunClockStart => _runStartTime;
+
+    private double _tappedAt = double.NaN;
+    private Ship.ShipController? _clockShip;
+    private TwinOars.Engine.Input.InputAction? _clockLeft, _clockRight;
+    private Action<TwinOars.Engine.Input.InputContext>? _clockStroke;
 
     private void FindCourseCoins() => World.FindAllWithTag(Ship.ShipController.CoinTag, _courseCoins);
 
     private void StartRunClock()
     {
-        _runStartTime = Time.Time;
+        _tappedAt = Time.Time;
+        _runStartTime = double.NaN;
         RunSeconds = 0;
+        _clockShip = ShipController;
+        if (_clockStroke is null)
+        {
+            var input = Ship.GameActions.Install(World);
+            _clockLeft = input.FindAction(Ship.GameActions.TurnLeft);
+            _clockRight = input.FindAction(Ship.GameActions.TurnRight);
+            _clockStroke = c =>
+            {
+                if (c.Performed && _clockShip is { IsDestroyed: false, IsAnchorDropped: false }) BoatCanMove();
+            };
+            if (_clockLeft != null) _clockLeft.Performed += _clockStroke;
+            if (_clockRight != null) _clockRight.Performed += _clockStroke;
+        }
+    }
+
+    private void StopListeningForStrokes()
+    {
+        if (_clockStroke is null) return;
+        if (_clockLeft != null) _clockLeft.Performed -= _clockStroke;
+        if (_clockRight != null) _clockRight.Performed -= _clockStroke;
+        _clockStroke = null;
+    }
+
+    /// <summary>The boat can move under its own power from now: the run's clock starts, once.</summary>
+    private void BoatCanMove()
+    {
+        if (double.IsNaN(_runStartTime) && !double.IsNaN(_tappedAt)) _runStartTime = Time.Time;
     }
 
     private void StopRunClock()
     {
-        if (!double.IsNaN(_runStartTime)) RunSeconds = Time.Time - _runStartTime;
+        double from = TimeFromTap || double.IsNaN(_runStartTime) ? _tappedAt : _runStartTime;
+        if (!double.IsNaN(from)) RunSeconds = Time.Time - from;
     }
 
     /// <summary>Game overs of this run so far.</summary>

@@ -159,6 +159,7 @@ public sealed partial class GameController : Component, ICollectReceiver
         NextLevelButton.OnClick.RemoveListener(RestartLevel);
         FinishGoHomeBtn.OnClick.RemoveListener(GoHome);
         StopListeningForBackground();
+        StopListeningForStrokes();
     }
 
     public void StartGame()
@@ -222,6 +223,7 @@ public sealed partial class GameController : Component, ICollectReceiver
         // The covered screen says what happened, and once the boat is back, where the run goes on from.
         SimpleTransition.GetComponent<WipeMessage>()?.Show(CapsizedText, BackToCheckpointText, () => CurrentState != GameStates.Gameover);
         Time.TimeScale = GameOverTimeScale;
+        CountLevelEvent(GameOverEventFirst);
         VeskManager.instance?.OnGameFinished(false);
         delayedRespawn = StartRoutine(DelayedRespawn());
     }
@@ -262,6 +264,7 @@ public sealed partial class GameController : Component, ICollectReceiver
         Show(PausePanelOpenBtn, false);
         ShowRunSummary();
         OpenFinishPanel();
+        CountLevelEvent(FinishEventFirst);
         VeskManager.instance?.OnGameFinished(true);
     }
 

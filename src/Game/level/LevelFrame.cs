@@ -73,6 +73,18 @@ public static class LevelFrame
             h.FallProgress = screen.AnchorHint.FallProgress;
             h.FallProgressWidth = screen.AnchorHint.FallProgressWidth;
         });
+        frame.AddComponent<Coach>(c =>
+        {
+            c.Controller = controller;
+            c.View = screen.Coach;
+        });
+        frame.AddComponent<ItemHints>(h =>
+        {
+            h.Controller = controller;
+            h.View = screen.ItemHints;
+        });
+        // Before the tap the boat and its crew wait at the spawn point, seen from the boat's own camera.
+        Ship.ShipPreview.Place(controller, spawnPoint, frame.Transform);
         return controller;
     }
 }

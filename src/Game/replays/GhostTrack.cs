@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using TwinOars.Engine.Core;
 
 namespace Replays;
 
@@ -97,7 +98,7 @@ public sealed class GhostTrack
         }
         float span = _times[i + 1] - _times[i];
         float k = span > 0 ? (time - _times[i]) / span : 0;
-        position = Vector3.Lerp(_positions[i], _positions[i + 1], k);
+        position = ExactMath.Lerp(_positions[i], _positions[i + 1], k);
         rotation = Quaternion.Slerp(_rotations[i], _rotations[i + 1], k);
         gameOver = _gameOver[i];
     }

@@ -34,7 +34,7 @@ public sealed class LevelBests : WorldModule
     {
         var store = World.Store;
         if (store.HasKey(TimeKey(level)) && store.GetInt(TimeKey(level)) is > 0 and var ms) return ms / 1000.0;
-        return _runs?.Best(level)?.Result.Seconds;
+        return _runs?.Best(level) is { } kept ? BestRuns.ComparableSeconds(kept) : null;
     }
 
     private void Ended(RunResult run)

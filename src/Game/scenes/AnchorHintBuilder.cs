@@ -41,9 +41,7 @@ public static class AnchorHintBuilder
             UiColor.White, UiFactory.Hex(0x000000, 0.5f), 4);
 
         // The two ways to do it: the key on a keycap, or the anchor button (its icon on the button's own face).
-        var keycap = UiFactory.Image(obj, "HintKey", new Vector2(-90, 55), new Vector2(120, 110), UiColor.White);
-        keycap.Sprite = MenuSprites.Rounded(world, 120, 110, 24);
-        view.KeyText = UiFactory.Text(keycap.GameObject, "HintKeyText", "S", new Vector2(0, 2), new Vector2(120, 110), 70, Navy);
+        view.KeyText = Keycap(obj, "HintKey", new Vector2(-90, 55), new Vector2(120, 110), "S", 70);
         UiFactory.Text(obj, "HintOr", "/", new Vector2(0, 55), new Vector2(60, 110), 70, UiColor.White);
         var button = UiFactory.Image(obj, "HintButton", new Vector2(90, 55), new Vector2(120, 110), UiFactory.Hex(0xFFF6E5));
         button.Sprite = MenuSprites.Rounded(world, 120, 110, 36);
@@ -66,6 +64,17 @@ public static class AnchorHintBuilder
         view.FallProgress = fill.RectTransform;
         view.FallProgressWidth = barWidth;
         return view;
+    }
+
+    /// <summary>A key drawn as a keycap: its name in navy on a white rounded square; returns the name's label.</summary>
+    public static Label Keycap(GameObject parent, string name, Vector2 at, Vector2 size, string key, float fontSize)
+    {
+        var keycap = UiFactory.Image(parent, name, at, size, UiColor.White);
+        keycap.Sprite = MenuSprites.Rounded(parent.World, size.X, size.Y, size.Y * 0.22f);
+        keycap.RaycastTarget = false;
+        var text = UiFactory.Text(keycap.GameObject, name + "Text", key, new Vector2(0, 2), size, fontSize, Navy);
+        text.RaycastTarget = false;
+        return text;
     }
 
     private static List<T> All<T>(GameObject obj) where T : class

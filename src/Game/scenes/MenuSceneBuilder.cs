@@ -131,14 +131,14 @@ public static class MenuSceneBuilder
         UiFactory.Image(settingsButton.GameObject, "GearShadow", new Vector2(0, 5), new Vector2(100, 100), UiFactory.Hex(0x2B6FA8)).Sprite = MenuSprites.Gear;
         UiFactory.Image(settingsButton.GameObject, "Gear", Vector2.Zero, new Vector2(100, 100), UiColor.White).Sprite = MenuSprites.Gear;
 
-        world.CreateObject("MenuHud").AddComponent<MenuHud>(h =>
+        world.CreateObject("MenuHud").AddComponent<Controllers.MenuHud>(h =>
         {
             h.Coins = coins;
             h.Level = level;
             h.LevelShadow = levelShadow;
         });
 
-        var (panel, close, musicToggle, soundToggle, ghostToggle) = BuildSettingsPanel(root);
+        var (panel, close, musicToggle, soundToggle, ghostToggle, coachToggle) = BuildSettingsPanel(root);
         // Enter, Space and the gamepad's South button press play; the settings panel, once open, is on top.
         root.AddComponent<UiScreen>(s => s.MainButton = play);
 
@@ -161,9 +161,10 @@ public static class MenuSceneBuilder
             s.MusicAudioSource = music;
         });
         settings.AddComponent<GhostSetting>(g => g.GhostToggle = ghostToggle);
+        settings.AddComponent<CoachSetting>(c => c.CoachToggle = coachToggle);
     }
 
-    private static (RectTransform Panel, Button Close, Toggle Music, Toggle Sound, Toggle Ghost) BuildSettingsPanel(GameObject root)
+    private static (RectTransform Panel, Button Close, Toggle Music, Toggle Sound, Toggle Ghost, Toggle Coach) BuildSettingsPanel(GameObject root)
     {
         var panelObj = root.CreateChild("SettingsPanel");
         var panel = panelObj.AddComponent<RectTransform>();
@@ -184,17 +185,20 @@ public static class MenuSceneBuilder
         UiFactory.ShadowedText(card, "HeaderText", "SETTINGS", new Vector2(0, -330), new Vector2(820, 160), 80,
             UiColor.White, UiFactory.Hex(0x2B6FA8), 6);
 
-        UiFactory.Text(card, "MusicLabel", "Music", new Vector2(-150, -150), new Vector2(400, 110), 64, UiFactory.Hex(0x3A3F47), TextAlignment.Left, localized: true);
-        var music = UiFactory.Switch(card, "MusicToggle", new Vector2(220, -150));
-        UiFactory.Text(card, "SoundLabel", "Sound", new Vector2(-150, -15), new Vector2(400, 110), 64, UiFactory.Hex(0x3A3F47), TextAlignment.Left, localized: true);
-        var sound = UiFactory.Switch(card, "SoundToggle", new Vector2(220, -15));
+        UiFactory.Text(card, "MusicLabel", "Music", new Vector2(-150, -195), new Vector2(400, 110), 64, UiFactory.Hex(0x3A3F47), TextAlignment.Left, localized: true);
+        var music = UiFactory.Switch(card, "MusicToggle", new Vector2(220, -195));
+        UiFactory.Text(card, "SoundLabel", "Sound", new Vector2(-150, -75), new Vector2(400, 110), 64, UiFactory.Hex(0x3A3F47), TextAlignment.Left, localized: true);
+        var sound = UiFactory.Switch(card, "SoundToggle", new Vector2(220, -75));
         // The ghost of the level's best run during a run.
-        UiFactory.Text(card, "GhostLabel", "Ghost", new Vector2(-150, 120), new Vector2(400, 110), 64, UiFactory.Hex(0x3A3F47), TextAlignment.Left, localized: true);
-        var ghost = UiFactory.Switch(card, "GhostToggle", new Vector2(220, 120));
+        UiFactory.Text(card, "GhostLabel", "Ghost", new Vector2(-150, 45), new Vector2(400, 110), 64, UiFactory.Hex(0x3A3F47), TextAlignment.Left, localized: true);
+        var ghost = UiFactory.Switch(card, "GhostToggle", new Vector2(220, 45));
+        // The first run's coach: on shows its steps again.
+        UiFactory.Text(card, "CoachLabel", "Coach", new Vector2(-150, 165), new Vector2(400, 110), 64, UiFactory.Hex(0x3A3F47), TextAlignment.Left, localized: true);
+        var coach = UiFactory.Switch(card, "CoachToggle", new Vector2(220, 165));
 
-        var close = UiFactory.Button(card, "CloseButton", "CLOSE", new Vector2(175, 290), new Vector2(360, 140), 0x4CC76A, 0x2E8F48, 64);
+        var close = UiFactory.Button(card, "CloseButton", "CLOSE", new Vector2(175, 305), new Vector2(360, 140), 0x4CC76A, 0x2E8F48, 64);
         // The publisher SDK's own panel (data privacy, language, version): this button is the one way in.
-        var more = UiFactory.Button(card, "SdkSettingsButton", "MORE", new Vector2(-200, 290), new Vector2(310, 140), 0x4FA3E3, 0x2B6FA8, 64);
+        var more = UiFactory.Button(card, "SdkSettingsButton", "MORE", new Vector2(-200, 305), new Vector2(310, 140), 0x4FA3E3, 0x2B6FA8, 64);
         more.OnClick.AddListener(() => VeskManager.instance?.settingManager?.Show());
 
         // Escape and the gamepad's East button close it, as do Enter, Space and South (its one button).
@@ -206,6 +210,6 @@ public static class MenuSceneBuilder
         // Hidden until opened: closed panels rest at scale 0.
         panel.LocalScale = Vector3.Zero;
         panelObj.SetActive(false);
-        return (panel, close, music, sound, ghost);
+        return (panel, close, music, sound, ghost, coach);
     }
 }

@@ -26,6 +26,21 @@ public sealed class PlayScreen
     public Button LeftButton = null!, RightButton = null!;
     public Template Icon = null!;
     public AnchorHintView AnchorHint = null!;
+    public CoachView Coach = null!;
+    public ItemHintsView ItemHints = new();
+}
+
+/// <summary>The parts of the items' explanations that <see cref="Controllers.ItemHints"/> drives.</summary>
+public sealed class ItemHintsView
+{
+    /// <summary>The one-line message, with its text and an optional keycap.</summary>
+    public GameObject Line = null!;
+    public Label Text = null!;
+    public Label Key = null!;
+    public GameObject KeyCap = null!;
+
+    /// <summary>The keycaps on the shop's buttons.</summary>
+    public Label PepperKey = null!, AnchorKey = null!, PropellerKey = null!;
 }
 
 /// <summary>
@@ -75,6 +90,8 @@ public static class PlayScreenBuilder
         BuildShop(tapObj, screen, pepperSprite, anchorSprite, propellerSprite, coinSprite);
         BuildControls(root, screen, pepperSprite, anchorSprite, propellerSprite);
         screen.AnchorHint = AnchorHintBuilder.Build(root, screen.DropAnchorButton, anchorSprite);
+        screen.Coach = CoachBuilder.Build(root, tapObj);
+        BuildItemLine(root, screen.ItemHints);
         (screen.PausePanel, screen.PausePanelCloseBtn, screen.RestartBtn, screen.GoHomeBtn) = BuildPausePanel(root);
         BuildFinishPanel(root, screen, coinSprite);
 
@@ -137,26 +154,57 @@ public static class PlayScreenBuilder
             big ? 62 : 52, UiColor.White);
     }
 
+    /// <summary>What each item does, in a few words, on its shop button.</summary>
+    public const string PepperWords = "One push forward", AnchorWords = "Brakes to a stop", PropellerWords = "One push back";
+
+    /// <summary>Height of the shop's buttons; the row sits just over the banner strip, under the boat at the start.</summary>
+    public const float ShopButtonHeight = 300f;
+
     private static void BuildShop(GameObject root, PlayScreen screen, string pepper, string anchor, string propeller, string coin)
     {
-        var shop = UiFactory.Rect(root, "Shop", new Vector2(0.5f, 1f), new Vector2(0, -BannerStripHeight - 420), new Vector2(1000, 420));
-        UiFactory.OutlinedText(shop.GameObject, "ShopCaption", "SHOP", new Vector2(0, -170), new Vector2(600, 80), 64, UiColor.White, Navy, 4);
-        screen.BuyPepperBtn = ShopButton(shop.GameObject, "BuyPepperButton", new Vector2(-320, 40), pepper, PepperTint, "3", coin);
-        screen.BuyAnchorBtn = ShopButton(shop.GameObject, "BuyAnchorButton", new Vector2(0, 40), anchor, AnchorTint, "5", coin);
-        screen.BuyPropellerBtn = ShopButton(shop.GameObject, "BuyPropellerButton", new Vector2(320, 40), propeller, PropellerTint, "10", coin);
+        var shop = UiFactory.Rect(root, "Shop", new Vector2(0.5f, 1f), new Vector2(0, -BannerStripHeight - 30 - ShopButtonHeight / 2 - 40),
+            new Vector2(1040, ShopButtonHeight + 80));
+        UiFactory.OutlinedText(shop.GameObject, "ShopCaption", "SHOP", new Vector2(0, -ShopButtonHeight / 2 - 20), new Vector2(600, 70), 54,
+            UiColor.White, Navy, 4);
+        var hints = screen.ItemHints;
+        (screen.BuyPepperBtn, hints.PepperKey) = ShopButton(shop.GameObject, "BuyPepperButton", new Vector2(-345, 40), pepper, PepperTint, "3", coin, PepperWords);
+        (screen.BuyAnchorBtn, hints.AnchorKey) = ShopButton(shop.GameObject, "BuyAnchorButton", new Vector2(0, 40), anchor, AnchorTint, "5", coin, AnchorWords);
+        (screen.BuyPropellerBtn, hints.PropellerKey) = ShopButton(shop.GameObject, "BuyPropellerButton", new Vector2(345, 40), propeller, PropellerTint, "10",
+            coin, PropellerWords);
     }
 
-    private static Button ShopButton(GameObject parent, string name, Vector2 at, string icon, uint iconTint, string price, string coin)
+    /// <summary>A shop button: the item's icon and its key along the top, what it does under them, the price at the foot.</summary>
+    private static (Button, Label) ShopButton(GameObject parent, string name, Vector2 at, string icon, uint iconTint, string price, string coin, string words)
     {
-        var size = new Vector2(280, 300);
+        var size = new Vector2(330, ShopButtonHeight);
         var button = UiFactory.Button(parent, name, "", at, size, 0xFFF6E5, 0xC7A77A, 40);
         var obj = button.GameObject;
-        UiFactory.Image(obj, "ItemIcon", new Vector2(0, -50), new Vector2(150, 150), UiFactory.Hex(iconTint)).Sprite = icon;
-        var tag = UiFactory.Image(obj, "PriceTag", new Vector2(0, 85), new Vector2(220, 90), UiFactory.Hex(0x4CC76A));
-        tag.Sprite = MenuSprites.Rounded(parent.World, 220, 90, 45);
-        UiFactory.Image(tag.GameObject, "PriceCoin", new Vector2(-55, 0), new Vector2(64, 64), UiFactory.Hex(CoinTint)).Sprite = coin;
-        UiFactory.Text(tag.GameObject, "Price", price, new Vector2(30, 2), new Vector2(110, 90), 62, UiColor.White);
-        return button;
+        UiFactory.Image(obj, "ItemIcon", new Vector2(-50, -80), new Vector2(110, 110), UiFactory.Hex(iconTint)).Sprite = icon;
+        var key = AnchorHintBuilder.Keycap(obj, "ItemKey", new Vector2(80, -80), new Vector2(86, 80), "", 52);
+        key.GameObject.Transform.Parent!.GameObject.GetComponent<Image>()!.Color = UiFactory.Hex(0xE3EEF7);
+        UiFactory.Text(obj, "ItemWords", words, new Vector2(0, 25), new Vector2(size.X - 20, 90), 38, UiFactory.Hex(0x3A3F47), localized: true);
+        var tag = UiFactory.Image(obj, "PriceTag", new Vector2(0, 105), new Vector2(190, 72), UiFactory.Hex(0x4CC76A));
+        tag.Sprite = MenuSprites.Rounded(parent.World, 190, 72, 36);
+        UiFactory.Image(tag.GameObject, "PriceCoin", new Vector2(-45, 0), new Vector2(52, 52), UiFactory.Hex(CoinTint)).Sprite = coin;
+        UiFactory.Text(tag.GameObject, "Price", price, new Vector2(25, 2), new Vector2(100, 72), 52, UiColor.White);
+        foreach (var g in obj.GetComponentsInChildrenList<Graphic>())
+            if (g.GameObject != obj) g.RaycastTarget = false;
+        return (button, key);
+    }
+
+    /// <summary>The items' one-line messages: a dark strip under the coach's card, with a keycap at its end when a key is named.</summary>
+    private static void BuildItemLine(GameObject root, ItemHintsView view)
+    {
+        var size = new Vector2(960, 120);
+        var strip = UiFactory.Image(root, "ItemLine", Vector2.Zero, size, UiFactory.Hex(0x0B2A45, 0.78f));
+        strip.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 740), size);
+        strip.Sprite = MenuSprites.Rounded(root.World, size.X, size.Y, 50);
+        view.Line = strip.GameObject;
+        view.Text = UiFactory.Text(view.Line, "ItemLineText", "", new Vector2(-50, 2), new Vector2(size.X - 140, size.Y), 48, UiColor.White);
+        view.Key = AnchorHintBuilder.Keycap(view.Line, "ItemLineKey", new Vector2(size.X / 2 - 70, 0), new Vector2(90, 90), "", 54);
+        view.KeyCap = view.Key.GameObject.Transform.Parent!.GameObject;
+        foreach (var g in view.Line.GetComponentsInChildrenList<Graphic>()) g.RaycastTarget = false;
+        view.Line.SetActive(false);
     }
 
     private static void BuildControls(GameObject root, PlayScreen screen, string pepper, string anchor, string propeller)

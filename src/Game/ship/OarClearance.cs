@@ -103,7 +103,7 @@ public sealed class OarClearance : Component
 
     private bool Clear(Vector3 pivot, Quaternion rower, float degrees, int faces)
     {
-        var tip = pivot + Vector3.Transform(new Vector3(0, 0, Reach * Side), rower * Folded(degrees));
+        var tip = pivot + ExactMath.Transform(new Vector3(0, 0, Reach * Side), rower * Folded(degrees));
         for (int f = 0; f < faces; f++)
             if (Vector3.Dot(tip - _points[f], _normals[f]) < Gap) return false;
         return true;

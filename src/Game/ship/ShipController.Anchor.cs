@@ -87,8 +87,8 @@ public sealed partial class ShipController
         while (isAnchorDropped && rb.Speed > stopThreshold)
         {
             float t = Math.Clamp(brakeStrength * Time.FixedDeltaTime, 0f, 1f);
-            rb.LinearVelocity = Vector3.Lerp(rb.LinearVelocity, Vector3.Zero, t);
-            rb.AngularVelocity = Vector3.Lerp(rb.AngularVelocity, Vector3.Zero, t);
+            rb.LinearVelocity = ExactMath.Lerp(rb.LinearVelocity, Vector3.Zero, t);
+            rb.AngularVelocity = ExactMath.Lerp(rb.AngularVelocity, Vector3.Zero, t);
             yield return Wait.PhysicsStep;
         }
         rb.LinearVelocity = Vector3.Zero;

@@ -45,3 +45,46 @@ public sealed class OutsideFileTests : StoreFolder
         Assert.Throws<FileNotFoundException>(() => OutsideFile.ReadAllBytes(Path.Combine(_dir, "none"), 10));
     }
 }
+
+public sealed class AtomicWriteTargetTests : StoreFolder
+{
+    public static TheoryData<string, string> NotReplaced => new()
+    {
+        { "pipe", "is a pipe, not a regular file: it is not written over" },
+        { "folder", "is a folder, not a regular file: it is not written over" },
+        { "link to a pipe", "is a pipe, not a regular file: it is not written over" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotReplaced))]
+    public void A_write_over_what_is_no_regular_file_is_refused_and_leaves_it_as_it_was(string kind, string message)
+    {
+        string path = Path.Combine(_dir, "run.replay"), pipe = Path.Combine(_dir, "pipe");
+        switch (kind)
+        {
+            case "pipe": SpecialFiles.MakeFifo(path); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            default: File.CreateSymbolicLink(path, SpecialFiles.MakeFifo(pipe)); break;
+        }
+        var e = Assert.Throws<IOException>(() => AtomicFile.Write(path, "new"u8));
+        Assert.Contains(message, e.Message);
+        Assert.Equal(kind == "folder" ? OutsideFile.Kind.Directory : OutsideFile.Kind.Pipe, OutsideFile.KindOf(path));
+        Assert.Equal(kind == "link to a pipe", new FileInfo(path).LinkTarget != null);
+        Assert.False(File.Exists(AtomicFile.TempPathOf(path)));
+    }
+
+    [Fact]
+    public void A_write_through_a_link_replaces_the_file_it_names_and_the_link_stays()
+    {
+        var elsewhere = Directory.CreateDirectory(Path.Combine(_dir, "elsewhere")).FullName;
+        string target = Path.Combine(elsewhere, "store.json"), link = Path.Combine(_dir, "store.json");
+        File.WriteAllText(target, "old");
+        File.CreateSymbolicLink(link, target);
+        // A pipe left under the temporary name by someone else is no obstacle either.
+        SpecialFiles.MakeFifo(AtomicFile.TempPathOf(target));
+        AtomicFile.Write(link, "new"u8);
+        Assert.Equal(target, new FileInfo(link).LinkTarget);
+        Assert.Equal("new", File.ReadAllText(target));
+        Assert.Equal(["store.json"], Directory.GetFiles(elsewhere).Select(Path.GetFileName));
+    }
+}

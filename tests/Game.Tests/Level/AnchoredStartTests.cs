@@ -19,11 +19,11 @@ public class AnchoredStartTests
         Assert.False(hint.HintShown);
         Assert.Equal("S", hint.KeyText.Text);
 
-        // The free drop: the hint comes at once, the button is dimmed while its bar fills with the fall.
+        // The free drop: the button is dimmed while its bar fills with the fall; the hint waits for the anchor to
+        // land, as a hint beside a button that refuses would ask for the impossible.
         Assert.True(run.Game.RunUntil(() => ship.IsAnchorDropped, 2));
         run.Game.RunFrames(1);
-        Assert.True(hint.HintShown);
-        Assert.Equal(AnchorHintBuilder.HintText, run.Game.TextOf("HintText"));
+        Assert.False(hint.HintShown);
         float first = hint.FallFraction;
         // A press in the air is refused, as always, and the button wiggles to say so; it ends where it was.
         var buttonRect = run.Controller.DropAnchorButton.GetComponent<TwinOars.Engine.UI.RectTransform>()!;
@@ -47,8 +47,10 @@ public class AnchoredStartTests
         Assert.True(fractions[^1] > 0.6f && first < 0.2f, $"bar from {first} to {fractions[^1]}");
         for (int i = 1; i < fractions.Count; i++) Assert.True(fractions[i] >= fractions[i - 1]);
 
-        // Landed: ready in the same frame, and the button pulses until it is used.
+        // Landed: ready in the same frame, the hint names the key, and the button pulses until it is used.
         Assert.False(hint.ShowsNotReady);
+        Assert.True(hint.HintShown);
+        Assert.Equal(AnchorHintBuilder.HintText, run.Game.TextOf("HintText"));
         var button = run.Controller.DropAnchorButton.GetComponent<TwinOars.Engine.UI.RectTransform>()!;
         var scales = new List<float>();
         for (int i = 0; i < 40; i++)

@@ -46,6 +46,41 @@ public class RunSummaryTests
         Assert.Equal(GameController.FormatRunTime(gc.RunSeconds), game.TextOf("FinishTimeText"));
     }
 
+    public enum Start { AnchorUp, StrokeBeforeTheFreeDrop, NeverMoved }
+
+    [Theory]
+    [InlineData(Start.AnchorUp)]
+    [InlineData(Start.StrokeBeforeTheFreeDrop)]
+    [InlineData(Start.NeverMoved)]
+    public void The_run_time_counts_from_the_moment_the_boat_can_move_so_waiting_at_the_start_costs_nothing(Start start)
+    {
+        using var run = new BoatRun();
+        var gc = run.Controller;
+        double tapped = run.Game.Time.Time - run.Game.Time.DeltaTime;
+        double expectedStart = tapped;
+        if (start == Start.StrokeBeforeTheFreeDrop)
+        {
+            run.Game.RunSeconds(0.5);
+            expectedStart = run.Game.Time.Time;
+            run.Game.TapKey(TwinOars.Engine.Input.Key.A);
+        }
+        // Five seconds lying at anchor, as a new player reading the screen would.
+        run.UntilAnchorLanded();
+        run.Game.RunSeconds(5);
+        if (start == Start.AnchorUp)
+        {
+            expectedStart = run.Game.Time.Time;
+            run.Game.TapKey(TwinOars.Engine.Input.Key.S);
+            Assert.False(run.Ship.IsAnchorDropped);
+        }
+        if (start == Start.NeverMoved) Assert.True(double.IsNaN(gc.RunClockStart));
+        else Assert.Equal(expectedStart, gc.RunClockStart, 3);
+        run.Game.RunSeconds(3);
+        double end = run.Game.Time.Time;
+        run.Game.In(() => gc.Finish());
+        Assert.Equal(end - expectedStart, gc.RunSeconds, 2);
+    }
+
     [Theory]
     [InlineData(0, "0:00.0")]
     [InlineData(9.96, "0:10.0")]

@@ -1,4 +1,4 @@
-using HouseAds;
+using Tavrin.Fenwork.HouseAds;
 using Tavrin.Fenwork;
 using TwinOars.Engine.Rendering;
 using TwinOars.Testing;
@@ -144,7 +144,7 @@ public class AdsManagerTests
         Assert.Equal(2, paid.Count);
         var first = paid[0];
         Assert.Equal(0.125f, first.revenue);
-        Assert.Null(first.currency);
+        Assert.Equal("USD", first.currency);
         Assert.Equal("FR", first.country_code);
         Assert.Equal("ban", first.ad_unit_id);
         Assert.Equal("MY_BANNER_PLACEMENT", first.placement);

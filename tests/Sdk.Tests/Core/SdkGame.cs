@@ -1,4 +1,4 @@
-using HouseAds;
+using Tavrin.Fenwork.HouseAds;
 using Tavrin.Fenwork;
 using TwinOars.Engine.Content;
 using TwinOars.Testing;

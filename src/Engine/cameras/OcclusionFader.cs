@@ -1,0 +1,144 @@
+using System.Numerics;
+using TwinOars.Engine.Core;
+using TwinOars.Engine.Rendering;
+
+namespace TwinOars.Engine.Cameras;
+
+/// <summary>
+/// Put on the object of the real <see cref="Camera"/>: every frame, once the camera has moved, each renderer marked
+/// <see cref="MeshRenderer.FadesWhenBlocking"/> that stands on a line from the camera to the corners of
+/// <see cref="Target"/>'s box turns see-through at once and fades on down to <see cref="FadedOpacity"/>; once
+/// clear it fades back to opaque. The box is grown by <see cref="Margin"/>, so a prop starts fading a moment before
+/// it covers the target.
+/// </summary>
+public sealed class OcclusionFader : Component
+{
+    private readonly Vector3[] _corners = new Vector3[17];
+
+    /// <summary>What must stay in sight; without one everything faded fades back.</summary>
+    public Transform? Target { get; set; }
+
+    /// <summary>Centre of the target's box in its local axes.</summary>
+    public Vector3 TargetCentre { get; set; }
+
+    /// <summary>Half the size of the target's box along its local axes.</summary>
+    public Vector3 TargetHalfSize { get; set; } = new(0.5f);
+
+    /// <summary>Metres added round the box on every side.</summary>
+    public float Margin { get; set; } = 0.8f;
+
+    /// <summary>Opacity a blocking renderer fades to.</summary>
+    public float FadedOpacity { get; set; } = 0.3f;
+
+    /// <summary>Opacity a blocking renderer drops to in the first frame it blocks (see-through at once).</summary>
+    public float FirstOpacity { get; set; } = 0.6f;
+
+    /// <summary>Seconds from opaque to <see cref="FadedOpacity"/>, and back once clear.</summary>
+    public float FadeOutTime { get; set; } = 0.2f;
+    public float FadeInTime { get; set; } = 0.5f;
+
+    public override void OnEnable() => CameraSystem.Of(World).Add(this);
+    public override void OnDisable() => CameraSystem.Of(World).Remove(this);
+
+    internal void Apply(float dt)
+    {
+        int corners = Target is { GameObject.IsDestroyed: false } target ? Corners(target) : 0;
+        var eye = Transform.Position;
+        float down = FadeOutTime > 0 ? (1f - FadedOpacity) * dt / FadeOutTime : 1f;
+        float up = FadeInTime > 0 ? (1f - FadedOpacity) * dt / FadeInTime : 1f;
+        // Every line keeps within the corners' spread of the line to the box's centre: a renderer whose sphere is
+        // clear of that capsule blocks none of them, so all but the few near the view cost one test a frame. The
+        // slack is far above the rounding of the line tests, so the capsule never turns away one they would not.
+        var aim = corners > 0 ? _corners[0] : eye;
+        float spread = 0;
+        for (int c = 1; c < corners; c++) spread = MathF.Max(spread, Vector3.Distance(_corners[c], aim));
+        float reach = Vector3.Distance(eye, aim) + spread;
+        if (--_framesToGather <= 0 || Vector3.DistanceSquared(eye, _gatheredAt) > RegatherAfter * RegatherAfter) Gather(eye, reach);
+        var renderers = _nearby;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled) continue;
+            bool blocking = false;
+            if (corners > 0 && r.TryGetBounds(out var centre, out float radius))
+            {
+                float near = (radius + spread) * 1.001f + 0.01f;
+                if (!(MeshRenderer.SegmentDistanceSquared(centre, eye, aim) > near * near)) blocking = Blocks(r, eye, corners, centre, radius);
+            }
+            float opacity = r.Opacity;
+            if (blocking) r.Opacity = MathF.Max(FadedOpacity, MathF.Min(opacity, FirstOpacity) - down);
+            else if (opacity < 1f) r.Opacity = opacity + up;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="MeshRenderer.BlocksSegment(Vector3, Vector3)"/> from the eye to any corner, the renderer's
+    /// inverse pose worked out once for all of them.
+    /// </summary>
+    private bool Blocks(MeshRenderer r, Vector3 eye, int corners, Vector3 centre, float radius)
+    {
+        bool inverted = false;
+        var toLocal = default(Matrix4x4);
+        for (int c = 0; c < corners; c++)
+        {
+            if (!MeshRenderer.SphereMeetsSegment(centre, radius, eye, _corners[c])) continue;
+            if (!inverted)
+            {
+                if (!ExactMath.Invert(r.Transform.LocalToWorld, out toLocal)) return false;
+                inverted = true;
+            }
+            if (r.HitsBox(toLocal, eye, _corners[c])) return true;
+        }
+        return false;
+    }
+
+    // The renderers that could block or are still fading back, gathered from all of them now and then: the lines
+    // reach a few metres from the eye, so the rest of the course is looked at only every 2 s.
+    private readonly List<MeshRenderer> _nearby = new();
+    private int _framesToGather;
+    private Vector3 _gatheredAt;
+    private const int GatherEvery = 120;
+    // Beyond the lines' reach and the renderer's size: how far anything may move between two gatherings.
+    private const float GatherMargin = 60f;
+    // A camera that moved this far since the last gathering (a jump) gathers again at once.
+    private const float RegatherAfter = 25f;
+
+    private void Gather(Vector3 eye, float reach)
+    {
+        _nearby.Clear();
+        _framesToGather = GatherEvery;
+        _gatheredAt = eye;
+        var all = RenderSystem.Of(World).Renderers;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (!r.FadesWhenBlocking) continue;
+            if (r.Opacity < 1f) { _nearby.Add(r); continue; }
+            if (!r.TryGetBounds(out var centre, out float radius)) continue;
+            float limit = reach + radius + GatherMargin;
+            if (Vector3.DistanceSquared(centre, eye) <= limit * limit) _nearby.Add(r);
+        }
+    }
+
+    private int Corners(Transform target)
+    {
+        var half = TargetHalfSize;
+        var pose = target.LocalToWorld;
+        int n = 0;
+        _corners[n++] = ExactMath.Transform(TargetCentre, pose);
+        for (int x = -1; x <= 1; x += 2)
+        for (int y = -1; y <= 1; y += 2)
+        for (int z = -1; z <= 1; z += 2)
+        {
+            var local = TargetCentre + new Vector3(x * half.X, y * half.Y, z * half.Z);
+            // Grown in world metres, whatever the target's scale.
+            var world = ExactMath.Transform(local, pose);
+            var outward = world - _corners[0];
+            float length = outward.Length();
+            _corners[n++] = world;
+            // The grown corner warns early; the true one still counts for what stands right against the target.
+            _corners[n++] = length > 1e-6f ? world + outward / length * Margin : world;
+        }
+        return n;
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using TwinOars.Engine.Core;
+using TwinOars.Engine.UI;
+using UiColor = TwinOars.Engine.Rendering.Color;
+
+namespace Scenes;
+
+/// <summary>The coach's parts that <see cref="Controllers.Coach"/> drives.</summary>
+public sealed class CoachView
+{
+    /// <summary>The card of the step on screen: its line, a keycap and an icon.</summary>
+    public GameObject Card = null!;
+    public Label Line = null!, Shadow = null!;
+    public Label Key = null!;
+    public GameObject KeyCap = null!;
+    public Image Icon = null!;
+
+    /// <summary>On the tap-to-play screen: the two stroke controls' keys.</summary>
+    public Label LeftKey = null!, RightKey = null!;
+}
+
+/// <summary>
+/// Builds the coach's card (one line over a keycap and an icon, on the same dark rounded card as the anchor's
+/// hint and in the same place) and, on the tap-to-play area, the two stroke controls with their keys, under
+/// the prompt and over the boat waiting at the start.
+/// </summary>
+public static class CoachBuilder
+{
+    public const string CardName = "CoachCard";
+    public const string StrokeGuideName = "StrokeGuide";
+
+    /// <summary>The words beside the two stroke controls on the tap-to-play screen.</summary>
+    public const string TurnLeftText = "Turn left", TurnRightText = "Turn right";
+
+    private static readonly UiColor Navy = UiFactory.Hex(0x1D4E7A);
+
+    public static CoachView Build(GameObject canvas, GameObject tapArea)
+    {
+        var view = new CoachView();
+        var world = canvas.World;
+        var size = new Vector2(960, 250);
+        var card = UiFactory.Image(canvas, CardName, Vector2.Zero, size, UiFactory.Hex(0x0B2A45, 0.72f));
+        card.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 540), size);
+        card.Sprite = MenuSprites.Rounded(world, size.X, size.Y, 60);
+        var obj = card.GameObject;
+        view.Shadow = UiFactory.Text(obj, "CoachShadow", "", new Vector2(0, -48), new Vector2(size.X - 40, 100), 54, UiFactory.Hex(0x000000, 0.5f));
+        view.Line = UiFactory.Text(obj, "CoachLine", "", new Vector2(0, -52), new Vector2(size.X - 40, 100), 54, UiColor.White);
+        view.Key = AnchorHintBuilder.Keycap(obj, "CoachKey", new Vector2(-80, 55), new Vector2(120, 110), "", 70);
+        view.KeyCap = view.Key.GameObject.Transform.Parent!.GameObject;
+        view.Icon = UiFactory.Image(obj, "CoachIcon", new Vector2(80, 55), new Vector2(110, 110), UiColor.White);
+        foreach (var g in obj.GetComponentsInChildrenList<Graphic>()) g.RaycastTarget = false;
+        obj.SetActive(false);
+        view.Card = obj;
+
+        // Before the run: the two stroke controls as they will be pressed, each with its key, side by side.
+        var guide = UiFactory.Rect(tapArea, StrokeGuideName, new Vector2(0.5f, 0), new Vector2(0, 800), new Vector2(1000, 150));
+        view.LeftKey = StrokeControl(guide.GameObject, "StrokeLeft", -255, PlayScreenSprites.ArrowLeft, TurnLeftText, left: true);
+        view.RightKey = StrokeControl(guide.GameObject, "StrokeRight", 255, PlayScreenSprites.ArrowRight, TurnRightText, left: false);
+        foreach (var g in guide.GameObject.GetComponentsInChildrenList<Graphic>()) g.RaycastTarget = false;
+        return view;
+    }
+
+    private static Label StrokeControl(GameObject guide, string name, float x, string arrow, string words, bool left)
+    {
+        var size = new Vector2(480, 150);
+        var pill = UiFactory.Image(guide, name, new Vector2(x, 0), size, UiFactory.Hex(0x0B2A45, 0.6f));
+        pill.Sprite = MenuSprites.Rounded(guide.World, size.X, size.Y, 60);
+        var obj = pill.GameObject;
+        float side = left ? -1 : 1;
+        var key = AnchorHintBuilder.Keycap(obj, name + "Key", new Vector2(side * 170, 0), new Vector2(100, 100), "", 60);
+        UiFactory.Image(obj, name + "Arrow", new Vector2(side * 75, 0), new Vector2(80, 80), UiColor.White).Sprite = arrow;
+        UiFactory.Text(obj, name + "Words", words, new Vector2(-side * 95, 2), new Vector2(250, 120), 48, UiColor.White, localized: true);
+        return key;
+    }
+
+    private static List<T> GetComponentsInChildrenList<T>(this GameObject obj) where T : class
+    {
+        var list = new List<T>();
+        obj.GetComponentsInChildren(list, includeInactive: true);
+        return list;
+    }
+}
