@@ -1,5 +1,6 @@
 using Autoplay;
 using BenchmarkDotNet.Attributes;
+using Courses;
 using Replays;
 using TwinOars.Testing;
 using static Utils.Enums;

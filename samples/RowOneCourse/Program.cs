@@ -8,7 +8,7 @@
 // (TwinOars.Sdk) among them. This program only adds one thing of its own: a world module that skips the menu.
 using System.Globalization;
 using Bootstrap;
-using TwinOars.Desktop;
+using TwinOars.Desktop.Host;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Tasks;
 

@@ -1,3 +1,4 @@
+using TwinOars.Desktop.Host;
 using TwinOars.Engine.Platform;
 
 namespace TwinOars.Desktop;

@@ -1,3 +1,5 @@
+using TwinOars.Desktop.Host;
+
 namespace TwinOars.Desktop;
 
 /// <summary>

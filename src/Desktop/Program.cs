@@ -1,4 +1,5 @@
 using TwinOars.Desktop;
+using TwinOars.Desktop.Host;
 
 var line = CommandLine.Parse(args, out var error);
 if (line is null)
@@ -16,5 +17,7 @@ if (line.Host.ShowHelp)
 var game = line.Game;
 if (game.CheckCourse is { } course) return Bootstrap.CourseChecker.Check(course, game.CheckRuns, game.ResolveContentFolder(), Console.Out);
 if (game.Headless) return HeadlessMain.Run(line.Host, game);
-return DesktopApp.Run(line.Host, new HostedGame(Bootstrap.GameSetup.Title, Bootstrap.GameSetup.DataFolder, w => Bootstrap.GameSetup.Configure(w, game),
-    Bootstrap.GameSetup.FirstScene, () => Bootstrap.GameSetup.Prepare(game), FixedSize: game.Replay is not null));
+var setup = line.Host.DiagnosticScene ? TwinOars.Desktop.Diagnostics.DiagnosticScene.Setup
+    : new HostedGame(Bootstrap.GameSetup.Title, Bootstrap.GameSetup.DataFolder, w => Bootstrap.GameSetup.Configure(w, game),
+        Bootstrap.GameSetup.FirstScene, () => Bootstrap.GameSetup.Prepare(game), FixedSize: game.Replay is not null);
+return DesktopApp.Run(line.Host, setup);

@@ -165,7 +165,7 @@ public sealed class Autopilot : WorldModule
         if (_uiTapAt < 0) { _uiTapAt = now + TapReaction; return; }
         if (now < _uiTapAt) return;
         _uiTapAt = -1;
-        Diagnostics.ScriptedTaps.Tap(World, name);
+        Bootstrap.ScriptedTaps.Tap(World, name);
     }
 
     private void ReadCourse()

@@ -1,5 +1,5 @@
-using System.Text;
 using System.Globalization;
+using System.Text;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Physics;
 using TwinOars.Engine.UI;
@@ -41,6 +41,12 @@ public sealed partial class GameController
     /// the start costs nothing. A run whose boat never moved by those means counts from the tap to play.
     /// </summary>
     public double RunSeconds { get; private set; }
+
+    /// <summary>A replay's setting marking a run timed from the boat's first chance to move (see <see cref="RunSeconds"/>).</summary>
+    public const string TimedFromMoveSetting = "TimedFromMove";
+
+    /// <summary>Times the run from the tap to play, as runs recorded before the current rule were timed (their replays).</summary>
+    public bool TimeFromTap;
 
     /// <summary>Game-clock time the run's clock started, or NaN while the boat has not yet moved.</summary>
     public double RunClockStart => _runStartTime;
@@ -88,7 +94,7 @@ public sealed partial class GameController
 
     private void StopRunClock()
     {
-        double from = double.IsNaN(_runStartTime) ? _tappedAt : _runStartTime;
+        double from = TimeFromTap || double.IsNaN(_runStartTime) ? _tappedAt : _runStartTime;
         if (!double.IsNaN(from)) RunSeconds = Time.Time - from;
     }
 

@@ -3,10 +3,10 @@ using System.Globalization;
 using System.Numerics;
 using Bootstrap;
 using Data;
-using Ship;
 using Services.Audio;
 using Services.CollectAnimation;
 using Services.Rotation;
+using Ship;
 using Tavrin.Fenwork;
 using TwinOars.Engine.Cameras;
 using TwinOars.Engine.Core;
@@ -220,6 +220,7 @@ public sealed partial class GameController : Component, ICollectReceiver
         // The covered screen says what happened, and once the boat is back, where the run goes on from.
         SimpleTransition.GetComponent<WipeMessage>()?.Show(CapsizedText, BackToCheckpointText, () => CurrentState != GameStates.Gameover);
         Time.TimeScale = GameOverTimeScale;
+        CountLevelEvent(GameOverEventFirst);
         VeskManager.instance?.OnGameFinished(false);
         delayedRespawn = StartRoutine(DelayedRespawn());
     }
@@ -260,6 +261,7 @@ public sealed partial class GameController : Component, ICollectReceiver
         Show(PausePanelOpenBtn, false);
         ShowRunSummary();
         OpenFinishPanel();
+        CountLevelEvent(FinishEventFirst);
         VeskManager.instance?.OnGameFinished(true);
     }
 

@@ -4,7 +4,7 @@ using Services.Localization;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.UI;
 
-namespace Scenes;
+namespace Controllers;
 
 /// <summary>Shows the saved coins and level on the menu once the save record has arrived, then rests.</summary>
 public sealed class MenuHud : Component

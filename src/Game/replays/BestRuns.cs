@@ -1,3 +1,4 @@
+using System.Numerics;
 using Controllers;
 using Services.Localization;
 using TwinOars.Engine.Core;
@@ -58,7 +59,7 @@ public sealed class BestRuns : WorldModule
     {
         if (!run.Result.Finished) return;
         var before = Best(run.Level);
-        bool beaten = before is null || run.Result.Seconds < before.Result.Seconds;
+        bool beaten = before is null || run.Result.Seconds < ComparableSeconds(before);
         ShowOnFinishPanel(run, before, beaten);
         if (!beaten) return;
         _best[run.Level] = run;
@@ -86,8 +87,33 @@ public sealed class BestRuns : WorldModule
         if (label is null) return;
         // The first finish of a level sets its best: saying "Best" with the run's own time would read as a time to beat.
         if (before is null) LocalizedText.Show(label, "New best!");
-        else if (beaten) LocalizedText.Show(label, "New best! Before: {0}", GameController.FormatRunTime(before.Result.Seconds));
-        else LocalizedText.Show(label, "Best {0}", GameController.FormatRunTime(before.Result.Seconds));
+        else if (beaten) LocalizedText.Show(label, "New best! Before: {0}", GameController.FormatRunTime(ComparableSeconds(before)));
+        else LocalizedText.Show(label, "Best {0}", GameController.FormatRunTime(ComparableSeconds(before)));
+    }
+
+    /// <summary>Metres the boat must have left its start by for a ghost track to count it as moving.</summary>
+    public const float MovedMetres = 0.3f;
+
+    /// <summary>
+    /// A kept run's time as runs are timed now, from the boat's first chance to move. A run recorded before was
+    /// timed from the tap to play: it is re-timed from its ghost track, less the time its boat lay still at the
+    /// start (a run without a track keeps its time).
+    /// </summary>
+    public static double ComparableSeconds(RunRecording run)
+    {
+        if (run.Settings.ContainsKey(GameController.TimedFromMoveSetting) || run.Ghost.Length == 0) return run.Result.Seconds;
+        GhostTrack? track;
+        try { track = GhostTrack.Read(run.Ghost, run.Course); }
+        catch (ReplayFormatException) { return run.Result.Seconds; }
+        if (track is null || track.SampleCount == 0) return run.Result.Seconds;
+        int hint = 0;
+        track.PoseAt(0, ref hint, out var start, out _, out _);
+        for (float t = 0; t <= track.Duration; t += GhostTrack.SampleSeconds)
+        {
+            track.PoseAt(t, ref hint, out var at, out _, out _);
+            if (Vector3.Distance(at, start) > MovedMetres) return Math.Max(0, run.Result.Seconds - Math.Max(0, t - GhostTrack.SampleSeconds));
+        }
+        return run.Result.Seconds;
     }
 
     /// <summary>Waits for the best runs still being written (the quit sequence).</summary>

@@ -245,6 +245,8 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
         if (double.IsNaN(_launchedAt) && _controller.ShipController is { } launched)
         {
             _launchedAt = World.Time.Time;
+            // A recording made before runs were timed from the boat's first move plays back timed as it was.
+            if (_replay != null && !_replay.Settings.ContainsKey(Controllers.GameController.TimedFromMoveSetting)) _controller.TimeFromTap = true;
             _ghost.Clear();
             // This run's boat only: the list is filled, not replaced, and the last run's rowers are destroyed.
             _rowers.Clear();
@@ -379,6 +381,8 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
         var settings = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var key in new[] { SettingsService.MusicKey, SettingsService.SoundKey, GhostsKey })
             if (store.HasKey(key)) settings[key] = store.GetInt(key) == 1 ? 1 : 0;
+        // Marks a run timed from the boat's first chance to move; a recording without it was timed from the tap.
+        settings[Controllers.GameController.TimedFromMoveSetting] = 1;
         return settings;
     }
 }

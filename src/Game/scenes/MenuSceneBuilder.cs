@@ -131,7 +131,7 @@ public static class MenuSceneBuilder
         UiFactory.Image(settingsButton.GameObject, "GearShadow", new Vector2(0, 5), new Vector2(100, 100), UiFactory.Hex(0x2B6FA8)).Sprite = MenuSprites.Gear;
         UiFactory.Image(settingsButton.GameObject, "Gear", Vector2.Zero, new Vector2(100, 100), UiColor.White).Sprite = MenuSprites.Gear;
 
-        world.CreateObject("MenuHud").AddComponent<MenuHud>(h =>
+        world.CreateObject("MenuHud").AddComponent<Controllers.MenuHud>(h =>
         {
             h.Coins = coins;
             h.Level = level;

@@ -1,6 +1,6 @@
-using Courses;
 using System.Collections;
 using System.Numerics;
+using Courses;
 using Interfaces;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Physics;

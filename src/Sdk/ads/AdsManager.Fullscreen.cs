@@ -1,5 +1,5 @@
 using System.Collections;
-using HouseAds;
+using Tavrin.Fenwork.HouseAds;
 using TwinOars.Engine.Routines;
 
 namespace Tavrin.Fenwork;

@@ -144,7 +144,7 @@ public class CourseTests
         {
             var root = game.World.Instantiate(CourseBuilder.CreateTemplate(level), Vector3.Zero, Quaternion.Identity);
             var info = root.GetComponent<CourseInfo>()!;
-            var hazards = global::Autoplay.Hazards.Read(info, new global::Autoplay.RiverLine(level.River.Path, level.River.Width));
+            var hazards = global::Autoplay.Hazards.Read(info, new global::Courses.RiverLine(level.River.Path, level.River.Width));
             Assert.Equal(info.Map.Hazards.Count, hazards.Count);
             var kinds = hazards.Items.Take(hazards.Count).Select(h => (h.Kind, h.Deadly)).ToHashSet();
             Assert.Superset(new HashSet<(HazardKind, bool)>

@@ -97,7 +97,7 @@ public class RiverBankTests(ITestOutputHelper output)
             game.RunTask(() => levels.LoadLevelAsync(level));
             var course = levels.CurrentLevelInstance!.GetComponent<global::Courses.CourseInfo>()!;
             var river = course.Definition.River;
-            var line = new global::Autoplay.RiverLine(river.Path, river.Width);
+            var line = new global::Courses.RiverLine(river.Path, river.Width);
             var banks = new List<BoxCollider>();
             course.Transform.Find("Banks")!.GameObject.GetComponentsInChildren(banks);
             for (float s = 0.05f; s < line.Length; s += 0.5f)

@@ -49,4 +49,31 @@ public sealed class BestRunsTests : DataFolderTest
         var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.corrupt-*"));
         Assert.Equal("not a replay", File.ReadAllText(aside));
     }
+
+    [Theory]
+    [InlineData(true, true, 20.0)]   // timed as runs are now: kept as it is
+    [InlineData(false, true, 15.0)]  // timed from the tap: less the 5 s its boat lay still at the start
+    [InlineData(false, false, 20.0)] // timed from the tap with no track to tell: kept as it is
+    public void A_best_kept_under_the_old_timing_is_re_timed_from_its_track_to_compare_with_runs_timed_now(bool marked, bool tracked, double comparable)
+    {
+        Finish(AutopilotProfile.Full);
+        var kept = ReplayFile.Read(BestRuns.PathFor(Data, 0));
+        var track = new GhostTrack();
+        for (int i = 0; i <= 150; i++)
+        {
+            float t = i * GhostTrack.SampleSeconds;
+            track.AddSample(t, new System.Numerics.Vector3(0, 0, t <= 5 ? 0 : (t - 5) * 4), System.Numerics.Quaternion.Identity, false);
+        }
+        var settings = new Dictionary<string, int>(kept.Settings);
+        if (!marked) settings.Remove(GameController.TimedFromMoveSetting);
+        else Assert.True(settings.ContainsKey(GameController.TimedFromMoveSetting), "a run recorded now carries the marker");
+        var old = new RunRecording
+        {
+            GameVersion = kept.GameVersion, Level = 0, Course = kept.Course, CourseFile = kept.CourseFile, CourseSha256 = kept.CourseSha256,
+            SaveRecord = kept.SaveRecord, Settings = settings, Seed = kept.Seed, ScreenWidth = kept.ScreenWidth, ScreenHeight = kept.ScreenHeight,
+            AnchorMicros = kept.AnchorMicros, FrameCount = kept.FrameCount, Frames = kept.Frames,
+            Result = kept.Result with { Seconds = 20 }, Ghost = tracked ? track.ToBytes() : [],
+        };
+        Assert.InRange(BestRuns.ComparableSeconds(old), comparable - GhostTrack.SampleSeconds - 0.01, comparable + 0.01);
+    }
 }

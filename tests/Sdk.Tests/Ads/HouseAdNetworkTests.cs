@@ -1,4 +1,4 @@
-using HouseAds;
+using Tavrin.Fenwork.HouseAds;
 using TwinOars.Engine.Input;
 using TwinOars.Engine.UI;
 using TwinOars.Testing;

@@ -1,4 +1,4 @@
-using HouseAds;
+using Tavrin.Fenwork.HouseAds;
 
 namespace TwinOars.Sdk.Tests;
 

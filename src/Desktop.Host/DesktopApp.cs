@@ -1,0 +1,339 @@
+using System.Diagnostics;
+using Raylib_cs;
+using TwinOars.Engine.Audio;
+using TwinOars.Engine.Core;
+using TwinOars.Engine.Logging;
+
+namespace TwinOars.Desktop.Host;
+
+/// <summary>
+/// The desktop host: opens the window, drives the world one frame at a time on the wall clock, draws the scene
+/// and the UI, feeds input and sound, and runs the quit sequence when the window closes.
+/// </summary>
+public sealed class DesktopApp : IDisposable
+{
+    private readonly HostOptions _options;
+    private readonly DesktopPlatformHost _host;
+    private readonly World _world;
+    private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
+    private readonly DesktopInput _input = new();
+    private readonly FrameStats _frameTimes;
+    private readonly FrameStats _workTimes;
+    private readonly QuitSignals _signals;
+    private readonly WorldThread _worldThread;
+    private readonly Action _stepJob;
+    // Handed to the world thread with each frame's step.
+    private double _stepDelta;
+    private bool _inFront = true;
+    private bool _countStepAllocations;
+    private long _stepAllocated;
+    private IAudioBackend? _audio;
+    private bool _everFocused;
+    private bool _disposed;
+
+    /// <summary>The line printed when no window can be opened.</summary>
+    public const string NoDisplayMessage = "no display found: run the game inside a desktop session, or under xvfb-run on a machine without one";
+
+    /// <summary>Frames a second when the monitor does not say its refresh rate (a virtual display).</summary>
+    public const int FallbackFps = 60;
+
+    /// <summary>
+    /// Parses the window's options (a host that has no options of its own, such as a sample) and runs
+    /// <paramref name="setup"/> as <see cref="Run(HostOptions, HostedGame)"/> does.
+    /// </summary>
+    public static int Run(string[] args, HostedGame setup)
+    {
+        var options = HostOptions.Parse(args, out var error);
+        if (options is null) return Refuse(error, tryHelp: true);
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(HostOptions.Table(new HostOptions()).Usage(HostOptions.UsageHeader));
+            return 0;
+        }
+        if (options.DiagnosticScene) return Refuse("--diagnostic-scene is the game's executable's own test scene", tryHelp: true);
+        return Run(options, setup);
+    }
+
+    /// <summary>
+    /// Runs the game until its window closes (or a quit signal arrives); returns the process exit code: 0 after a
+    /// normal end, 1 when the final save failed, 2 when the game cannot start (a data folder that cannot be
+    /// written, another game on the same folder, no display).
+    /// </summary>
+    public static int Run(HostOptions options, HostedGame setup)
+    {
+        StartTimeline.Mark("main");
+        string? error;
+        options.UseDefaultDataDirectory(setup.DataFolder);
+        if (!options.TryCreateDataDirectory(out error)) return Refuse(error);
+        if (!DisplayProbe.Available()) return Refuse(NoDisplayMessage);
+        using var instance = InstanceLock.TryAcquire(options.DataDirectory!, out error);
+        if (instance is null) return Refuse(error);
+        // The folder is ours now: the earlier runs' logs can move along without another game writing to them.
+        RunLog.Start(options.DataDirectory!, Engine.Platform.DeviceInfo.ExecutableVersion(), CommandLine(), DateTime.UtcNow);
+        using var signals = new QuitSignals();
+        // Runs beside the window's opening; the first use of what it prepares waits for it where needed.
+        if (setup.Prepare is { } prepare) _ = Task.Run(prepare);
+        FontLocator.Prefetch();
+        GlfwInputHooks.Prefetch();
+        // The world is built on its own thread while this one opens the window: opening it is mostly waiting on
+        // the display and the graphics driver, and the first scene needs neither.
+        StartTimeline.Mark("checks done");
+        // Disposed after the world thread has ended: that thread may wait on it until then.
+        using var start = new WorldStart(options, setup);
+        using var worldThread = new WorldThread();
+        worldThread.Start(start.Build);
+        if (!OpenWindow(options, setup.Title, setup.FixedSize))
+        {
+            start.RendererReady(null);
+            worldThread.Wait();
+            worldThread.Run(() => start.World?.Dispose());
+            return Refuse(NoDisplayMessage);
+        }
+        StartTimeline.Mark("window open");
+        using var app = new DesktopApp(options, worldThread, start, signals);
+        return app.Loop();
+    }
+
+    private static int Refuse(string? reason, bool tryHelp = false)
+    {
+        Console.Error.WriteLine($"twinoars: {reason}");
+        if (tryHelp) Console.Error.WriteLine("Try --help.");
+        return 2;
+    }
+
+    // The arguments as typed (game options included), for the log's header.
+    private static string[] CommandLine() => Environment.GetCommandLineArgs()[1..];
+
+    private static bool OpenWindow(HostOptions options, string title, bool fixedSize)
+    {
+        Raylib.SetTraceLogLevel(TraceLevelFor(options.LogLevel));
+        Raylib.SetConfigFlags(fixedSize ? ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, title);
+        // A display that is named but cannot be reached leaves no window; drawing into it would crash.
+        if (!Raylib.IsWindowReady()) return false;
+        Raylib.SetWindowMinSize(160, 160);
+        // Escape belongs to the game (back, pause), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        return true;
+    }
+
+    // A way back to reading the input state once a frame, should the window's events ever misbehave on a system.
+    private static bool PollInputOnly => Environment.GetEnvironmentVariable("TWINOARS_POLL_INPUT") == "1";
+
+    private static int MonitorFps()
+    {
+        int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return rate is > 0 and <= HostOptions.MaxFps ? rate : FallbackFps;
+    }
+
+    private DesktopApp(HostOptions options, WorldThread worldThread, WorldStart start, QuitSignals signals)
+    {
+        _options = options;
+        _signals = signals;
+        _worldThread = worldThread;
+        // Frame times are summarised only for a run of a set number of frames; a free run keeps one sample.
+        _frameTimes = new FrameStats(options.Frames);
+        _workTimes = new FrameStats(options.Frames);
+        _stepJob = StepOnWorldThread;
+
+        _scene = new SceneRenderer();
+        _ui = new UiRenderer(start.Info);
+        start.RendererReady(_ui);
+        StartTimeline.Mark("renderers made");
+        worldThread.Wait();
+        StartTimeline.Mark("world handed over");
+        (_world, _host) = (start.World!, start.Host!);
+        start.FlushMessages();
+        string why = "TWINOARS_POLL_INPUT=1";
+        if (!PollInputOnly && GlfwInputHooks.TryInstall(out why)) _world.Log.Info("Input: every press and release is read from the window's events");
+        else _world.Log.Warning($"Input: read once a frame ({why}); a click shorter than a frame may be missed");
+        StartTimeline.Mark("input hooked");
+    }
+
+    // Raylib's own lines: warnings and errors, or errors alone when the game logs only errors.
+    private TraceLogLevel TraceLevel => TraceLevelFor(_options.LogLevel);
+
+    private static TraceLogLevel TraceLevelFor(LogLevel level) => level == LogLevel.Error ? TraceLogLevel.Error : TraceLogLevel.Warning;
+
+    /// <summary>A minute of frames at 60 a second.</summary>
+    private const int MinuteFrames = 3600;
+
+    private int Loop()
+    {
+        var world = _world;
+
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        long frames = 0;
+        long allocatedAtSteady = 0, steadyFrames = 0, drawAllocated = 0;
+        // After the first minute: what a long stretch of play allocates once everything has been seen once.
+        long allocatedAtMinute = 0, stepAtMinute = 0, drawAtMinute = 0;
+        const int SteadyFrom = 60;
+        while (!Raylib.WindowShouldClose() && !_host.QuitRequested && !world.QuitRequested && _signals.Received is null)
+        {
+            double start = clock.Elapsed.TotalSeconds;
+            double dt = frames == 0 ? 0 : start - last;
+            last = start;
+
+            HandleWindowKeys();
+            TrackFocus();
+            _input.Poll(world);
+            world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _stepDelta = dt;
+            _countStepAllocations = frames >= SteadyFrom;
+            _worldThread.Run(_stepJob);
+            if (frames == 0) StartTimeline.Mark("first step");
+
+            if (frames == SteadyFrom) allocatedAtSteady = GC.GetAllocatedBytesForCurrentThread();
+            if (frames == MinuteFrames) (allocatedAtMinute, stepAtMinute, drawAtMinute) = (GC.GetAllocatedBytesForCurrentThread(), _stepAllocated, drawAllocated);
+            long beforeDraw = GC.GetAllocatedBytesForCurrentThread();
+            Raylib.BeginDrawing();
+            DrawFrame();
+            if (frames >= SteadyFrom) drawAllocated += GC.GetAllocatedBytesForCurrentThread() - beforeDraw;
+            double work = clock.Elapsed.TotalSeconds - start;
+            Raylib.EndDrawing();
+            frames++;
+            if (frames > SteadyFrom) steadyFrames++;
+
+            if (frames == 1)
+            {
+                // Vsync does nothing on some displays (a virtual one draws hundreds of frames a second), so the rate
+                // is capped as well: the monitor's refresh rate unless asked otherwise. Only from the second frame:
+                // the cap counts the time since the window opened as the first frame's and would hold it back.
+                Raylib.SetTargetFPS(_options.Fps ?? MonitorFps());
+                // The Unix time lets a launcher that noted when it started the process time the start to the microsecond
+                // (the process's own start time is known only to 10 ms).
+                world.Log.Info($"First frame presented {StartTimeline.Now:0.000} s after process start (Unix time {StartTimeline.UnixSeconds:0.000000})");
+                StartTimeline.Mark("first frame shown");
+                world.Log.Info(StartTimeline.Summary());
+                // The device comes up after the first frame so the window appears without waiting for it.
+                StartAudio();
+            }
+            else
+            {
+                _frameTimes.Add(clock.Elapsed.TotalSeconds - start);
+                _workTimes.Add(work);
+            }
+            if (_options.Frames > 0 && frames >= _options.Frames) break;
+        }
+        long allocated = steadyFrames > 0 ? GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteady + _stepAllocated : 0;
+
+        if (_signals.Received is { } signal) world.Log.Info($"{signal} received: quitting");
+        if (_options.ScreenshotPath is { } path) SaveScreenshot(path);
+        if (_options.Frames > 0) LogFrameStats(steadyFrames, allocated, drawAllocated);
+        if (_options.Frames > 0 && frames > MinuteFrames)
+        {
+            long step = _stepAllocated - stepAtMinute, draw = drawAllocated - drawAtMinute;
+            long all = GC.GetAllocatedBytesForCurrentThread() - allocatedAtMinute + step;
+            _world.Log.Info($"Managed allocations after the first minute (frame {MinuteFrames}): {all} bytes over {frames - MinuteFrames} frames, " +
+                $"the world's steps {step}, drawing {draw} (new glyphs included)");
+        }
+        _worldThread.Run(world.Shutdown);
+        // The quit sequence tried the final save for a while; what it could not write is lost, and the player (or
+        // the script that started the game) must hear it from more than the log.
+        if (world.ProgressLostLine is { } lost)
+        {
+            Console.Error.WriteLine(lost);
+            return UnsavedExitCode;
+        }
+        return 0;
+    }
+
+    /// <summary>The exit code of a run whose final save failed.</summary>
+    public const int UnsavedExitCode = 1;
+
+    // One frame of the world, on its thread: the window's focus (pause handlers run here), then the step.
+    private void StepOnWorldThread()
+    {
+        var world = _world;
+        if (world.IsPaused == _inFront) world.SetPaused(!_inFront);
+        long before = _countStepAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        world.Step(_stepDelta);
+        if (_countStepAllocations) _stepAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private void DrawFrame()
+    {
+        _scene.Draw(_world);
+        _ui.Draw(_world);
+    }
+
+    private static void HandleWindowKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+    }
+
+    // Losing focus or being minimised sends the game to the background; coming back returns it. A window that has
+    // never had focus (a virtual display without a window manager) counts as in front.
+    private void TrackFocus()
+    {
+        bool front = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (!_everFocused)
+        {
+            if (!front) return;
+            _everFocused = true;
+        }
+        if (!front && _inFront) _input.ReleaseAll(_world);
+        _inFront = front;
+    }
+
+    private void StartAudio()
+    {
+        // Raylib would add its own warning to ours when no device opens.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        AlsaMessages.Silence();
+        Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLevel);
+        if (Raylib.IsAudioDeviceReady())
+        {
+            var audio = new RaylibAudioBackend();
+            _audio = audio;
+            _worldThread.Run(() => AudioSystem.Of(_world).Backend = audio);
+        }
+        else
+        {
+            _world.Log.Warning("No sound device: the game runs without sound");
+        }
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        // Drawn once more and read back before the buffers swap, so the image is exactly the last frame.
+        // The name and its folder were checked at start.
+        string full = Path.GetFullPath(path);
+        Raylib.BeginDrawing();
+        DrawFrame();
+        // Batched 2D drawing (the UI) reaches the framebuffer only when the batch is flushed.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok) _world.Log.Info($"Screenshot saved to {full}");
+        else _world.Log.Error($"Screenshot not saved: writing '{full}' failed");
+    }
+
+    private void LogFrameStats(long steadyFrames, long allocated, long drawAllocated)
+    {
+        string Ms(double s) => (s * 1000).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        _world.Log.Info(
+            $"Frame times over {_frameTimes.Count} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: " +
+            $"median {Ms(_frameTimes.Percentile(0.5))} ms, 99th percentile {Ms(_frameTimes.Percentile(0.99))} ms; " +
+            $"update and draw median {Ms(_workTimes.Percentile(0.5))} ms, 99th percentile {Ms(_workTimes.Percentile(0.99))} ms");
+        if (steadyFrames > 0)
+            _world.Log.Info($"Managed allocations after frame 60: {allocated} bytes over {steadyFrames} frames ({allocated / steadyFrames} per frame), drawing {drawAllocated} bytes");
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _worldThread.Run(_world.Dispose);
+        _scene.Dispose();
+        _ui.Dispose();
+        if (_audio is null && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
+    }
+}

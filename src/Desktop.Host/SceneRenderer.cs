@@ -1,0 +1,208 @@
+using System.Numerics;
+using Raylib_cs;
+using TwinOars.Engine.Cameras;
+using TwinOars.Engine.Core;
+using TwinOars.Engine.Rendering;
+using Camera = TwinOars.Engine.Cameras.Camera;
+
+namespace TwinOars.Desktop.Host;
+
+/// <summary>
+/// Draws the 3D scene from the main camera: the opaque mesh renderers inside the view with the scene shader (one
+/// directional light, ambient, linear fog), then translucent ones far to near without writing depth, then particles
+/// as soft camera-facing sprites. Allocates nothing per frame once every mesh has been uploaded.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly MeshCache _meshes = new();
+    private readonly Shader _shader;
+    private Raylib_cs.Material _material;
+    private readonly Texture2D _particle;
+    private readonly int _locLightDirection, _locLightColor, _locAmbient, _locViewPosition, _locFogColor, _locFogRange, _locFogEnabled, _locLit;
+    private float _lit = -1;
+    private (MeshRenderer Renderer, Matrix4x4 Pose)[] _translucent = new (MeshRenderer, Matrix4x4)[64];
+    private float[] _distances = new float[64];
+
+    private static readonly Engine.Rendering.Color DefaultClear = Engine.Rendering.Color.FromBytes(40, 44, 52);
+
+    public SceneRenderer()
+    {
+        _shader = Raylib.LoadShaderFromMemory(Shaders.SceneVertex, Shaders.SceneFragment);
+        _locLightDirection = Raylib.GetShaderLocation(_shader, "lightDirection");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _locViewPosition = Raylib.GetShaderLocation(_shader, "viewPosition");
+        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+        _locFogEnabled = Raylib.GetShaderLocation(_shader, "fogEnabled");
+        _locLit = Raylib.GetShaderLocation(_shader, "lit");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+
+        var image = Raylib.GenImageGradientRadial(32, 32, 0.2f, Raylib_cs.Color.White, Raylib_cs.Color.Blank);
+        _particle = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(_particle, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Clears to the camera's colour and draws the scene; without a camera only clears.</summary>
+    public void Draw(World world)
+    {
+        var camera = CameraSystem.Of(world).Main;
+        Raylib.ClearBackground((camera?.ClearColor ?? DefaultClear).ToRaylib());
+        if (camera is null) return;
+
+        var system = RenderSystem.Of(world);
+        var view = ToRaylib(camera);
+        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        Raylib.BeginMode3D(view);
+        SetSceneUniforms(system, camera);
+
+        var frustum = ViewFrustum.From(ExactMath.Multiply(camera.ViewMatrix, Matrix4x4.CreatePerspectiveFieldOfView(
+            camera.FieldOfView * MathUtil.Deg2Rad, camera.Aspect, camera.NearClip, camera.FarClip)));
+        var eye = camera.Transform.Position;
+        var renderers = system.Renderers;
+        int translucent = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh;
+            if (mesh is null) continue;
+            var pose = r.Transform.LocalToWorld;
+            if (!Visible(mesh, pose, frustum, out var centre)) continue;
+            // A faded prop (Opacity below 1) joins the see-through pass like a translucent material.
+            if (r.DrawAlpha < 0.999f)
+            {
+                if (translucent == _translucent.Length)
+                {
+                    Array.Resize(ref _translucent, translucent * 2);
+                    Array.Resize(ref _distances, translucent * 2);
+                }
+                // The pose goes with it: a world matrix walks the whole parent chain.
+                _translucent[translucent] = (r, pose);
+                // Negated so an ascending sort puts the farthest first.
+                _distances[translucent++] = -Vector3.DistanceSquared(eye, centre);
+                continue;
+            }
+            Draw(r, mesh, pose);
+        }
+        if (translucent > 0)
+        {
+            Array.Sort(_distances, _translucent, 0, translucent);
+            Rlgl.DisableDepthMask();
+            for (int k = 0; k < translucent; k++)
+            {
+                var (r, pose) = _translucent[k];
+                Draw(r, r.Mesh!, pose);
+            }
+            Rlgl.EnableDepthMask();
+            // Holds no renderer past the frame, so a destroyed one can be collected.
+            Array.Clear(_translucent, 0, translucent);
+        }
+
+        DrawParticles(system, view);
+        Raylib.EndMode3D();
+        _meshes.EndFrame();
+    }
+
+    private void Draw(MeshRenderer r, Engine.Rendering.Mesh mesh, Matrix4x4 world)
+    {
+        var material = r.Material;
+        SetLit(material.Shader == ShaderNames.Unlit ? 0f : 1f);
+        var color = material.Color;
+        float alpha = r.DrawAlpha;
+        _material.Maps[0].Color = (alpha == color.A ? color : new Engine.Rendering.Color(color.R, color.G, color.B, alpha)).ToRaylib();
+        Raylib.DrawMesh(_meshes.Get(mesh), _material, Matrix4x4.Transpose(world));
+    }
+
+    // A mesh is skipped when its bounding sphere lies wholly outside the view.
+    private static bool Visible(Engine.Rendering.Mesh mesh, Matrix4x4 world, ViewFrustum frustum, out Vector3 centre)
+    {
+        var local = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+        centre = ExactMath.Transform(local, world);
+        float scale = MathF.Sqrt(MathF.Max(
+            world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13, MathF.Max(
+            world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23,
+            world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33)));
+        float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
+        return frustum.Intersects(centre, radius);
+    }
+
+    private static Camera3D ToRaylib(Camera camera)
+    {
+        var t = camera.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        return new Camera3D
+        {
+            Position = pos,
+            Target = pos + ExactMath.Transform(Vector3.UnitZ, rot),
+            Up = ExactMath.Transform(Vector3.UnitY, rot),
+            FovY = camera.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+    }
+
+    private void SetSceneUniforms(RenderSystem system, Camera camera)
+    {
+        var settings = system.Settings;
+        var light = system.Light;
+        var direction = light?.Direction ?? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        var lc = light is null ? Vector3.Zero : ToVector(light.Color) * light.Intensity;
+        var ambient = ToVector(settings.AmbientColor);
+        var viewPos = camera.Transform.Position;
+        var fogColor = ToVector(settings.FogColor);
+        var fogRange = new Vector2(settings.FogStart, settings.FogEnd);
+        float fogOn = settings.FogEnabled ? 1f : 0f;
+        SetVec3(_locLightDirection, direction);
+        SetVec3(_locLightColor, lc);
+        SetVec3(_locAmbient, ambient);
+        SetVec3(_locViewPosition, viewPos);
+        SetVec3(_locFogColor, fogColor);
+        Raylib.SetShaderValue(_shader, _locFogRange, &fogRange, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _locFogEnabled, &fogOn, ShaderUniformDataType.Float);
+        _lit = -1;
+    }
+
+    private void SetLit(float lit)
+    {
+        if (lit == _lit) return;
+        _lit = lit;
+        Raylib.SetShaderValue(_shader, _locLit, &lit, ShaderUniformDataType.Float);
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
+
+    private static Vector3 ToVector(Engine.Rendering.Color c) => new(c.R, c.G, c.B);
+
+    private void DrawParticles(RenderSystem system, Camera3D view)
+    {
+        var emitters = system.Emitters;
+        bool any = false;
+        for (int e = 0; e < emitters.Count; e++)
+        {
+            var particles = emitters[e].Particles;
+            if (particles.Length == 0) continue;
+            if (!any)
+            {
+                // Sprites blend over the scene without hiding each other.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                any = true;
+            }
+            for (int i = 0; i < particles.Length; i++)
+                Raylib.DrawBillboard(view, _particle, particles[i].Position, particles[i].Size, particles[i].Color.ToRaylib());
+        }
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        Raylib.UnloadTexture(_particle);
+        // The material owns the shader: unloading it unloads both.
+        Raylib.UnloadMaterial(_material);
+    }
+}

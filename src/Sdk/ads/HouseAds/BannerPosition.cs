@@ -1,8 +1,0 @@
-namespace HouseAds;
-
-/// <summary>Where a banner sits on the screen.</summary>
-public enum BannerPosition
-{
-    TopCenter,
-    BottomCenter,
-}

@@ -1,0 +1,47 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using TwinOars.Engine.Rendering;
+
+namespace Tavrin.Fenwork.HouseAds;
+
+/// <summary>
+/// One house ad: a promotion of the game's own, drawn with the engine's UI. Full-screen ads use every line; banners
+/// use the title, the first line, the badge and the call to action. The game ships its campaigns as data
+/// (<see cref="HouseAdSettings.Creatives"/>, in HouseAds.json).
+/// </summary>
+public sealed class HouseCreative
+{
+    public required string Id { get; init; }
+    public required string Title { get; init; }
+    public string Line1 { get; init; } = "";
+    public string Line2 { get; init; } = "";
+
+    /// <summary>A short word or number drawn big in the creative's disc.</summary>
+    public string Badge { get; init; } = "";
+
+    public required string CallToAction { get; init; }
+
+    /// <summary>"#RRGGBB" in the file.</summary>
+    [JsonConverter(typeof(HexColorConverter))]
+    public required Color Background { get; init; }
+
+    [JsonConverter(typeof(HexColorConverter))]
+    public required Color Accent { get; init; }
+}
+
+/// <summary>A colour written as "#RRGGBB" (or "#RRGGBBAA").</summary>
+internal sealed class HexColorConverter : JsonConverter<Color>
+{
+    public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        var text = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+        return Color.TryParseHex(text, out var color) ? color : throw new JsonException($"expected a colour \"#RRGGBB\", not {text ?? reader.TokenType.ToString()}");
+    }
+
+    public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options)
+    {
+        static int Byte(float c) => (int)MathF.Round(Math.Clamp(c, 0, 1) * 255);
+        writer.WriteStringValue(string.Create(CultureInfo.InvariantCulture, $"#{Byte(value.R):X2}{Byte(value.G):X2}{Byte(value.B):X2}"));
+    }
+}
