@@ -1,7 +1,7 @@
-using Services.Audio;
 using System.Globalization;
 using System.Numerics;
 using Interfaces;
+using Services.Audio;
 using TwinOars.Engine.Tweens;
 using TwinOars.Engine.UI;
 

@@ -1,5 +1,5 @@
-using System.Text;
 using System.Globalization;
+using System.Text;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Physics;
 using TwinOars.Engine.UI;

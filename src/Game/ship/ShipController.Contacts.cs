@@ -1,8 +1,8 @@
-using Services.Audio;
-using Courses;
 using System.Collections;
 using System.Numerics;
+using Courses;
 using Interfaces;
+using Services.Audio;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Physics;
 using TwinOars.Engine.Routines;

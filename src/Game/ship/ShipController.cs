@@ -42,8 +42,8 @@ public sealed partial class ShipController : Component
     private bool IsJumping;
     public float BoostSpeed;
     public float MaxSpeed;
-    private float brakeStrength = 0.5f;
-    private float stopThreshold = 0.1f;
+    private readonly float brakeStrength = 0.5f;
+    private readonly float stopThreshold = 0.1f;
     public Anchor Anchor = null!;
     public Transform AnchorPoint = null!;
     private Routine? brakeCoroutine;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Bootstrap;
 using Obstacles;
 using Services.Audio;
@@ -7,7 +6,6 @@ using TwinOars.Engine.Core;
 using TwinOars.Engine.Input;
 using TwinOars.Engine.Physics;
 using TwinOars.Testing;
-using static Utils.Enums;
 
 namespace TwinOars.Game.Tests.Services;
 
