@@ -8,7 +8,8 @@ namespace TwinOars.Collector.Tests;
 
 public sealed class DashboardTests
 {
-    private static readonly string[] Charts = ["funnel", "session-length", "runs-per-session", "active-devices", "retention", "ad-impressions", "ad-revenue", "ab-samples"];
+    private static readonly string[] Charts = ["funnel", "funnel-steps", "game-overs", "retention", "active-devices", "stickiness", "sessions-per-dau", "playtime-per-dau",
+        "session-length", "runs-per-session", "ad-impressions", "ad-revenue", "arpdau", "ecpm", "ecpm-placements", "ab-samples", "custom-events", "frame-rate", "load-time"];
 
     [Theory]
     [MemberData(nameof(CollectorTests.Stores), MemberType = typeof(CollectorTests))]
@@ -26,13 +27,14 @@ public sealed class DashboardTests
         var page = await collector.Http.GetStringAsync(collector.Address + "/dashboard");
         foreach (var chart in Charts) Assert.Contains($"<figure class=\"chart\" id=\"{chart}\"", page);
         Assert.DoesNotContain("no data in this range", page);
-        Assert.Contains("<b>18</b> sessions", page);
-        Assert.Contains("<b>10</b> devices", page);
-        // The first install day: d-0 and d-1; d-0 came back the next day and a week later.
-        Assert.Contains($"<tr><td>{today.AddDays(-8):yyyy-MM-dd}</td><td>50.0%</td><td>50.0%</td></tr>", page);
+        Assert.Contains("sessions: <b>18</b>", page);
+        Assert.Contains("new devices: <b>10</b>", page);
+        // The first install day: d-0 and d-1; d-0 came back the next day and a week later; 3 days later only
+        // d-0 again; 14 and 30 days later not known yet. The size of the cohort beside it.
+        Assert.Contains($"<tr><td>{today.AddDays(-8):yyyy-MM-dd}</td><td>50.0%</td><td>50.0%</td><td>50.0%</td><td></td><td></td><td>2</td></tr>", page);
 
         var later = await collector.Http.GetStringAsync(collector.Address + $"/dashboard?from={today.AddDays(-3):yyyy-MM-dd}&to={today:yyyy-MM-dd}&version=1.1.0");
-        Assert.Contains("<b>4</b> sessions", later);
+        Assert.Contains("sessions: <b>4</b>", later);
         Assert.Contains("<option selected value=\"1.1.0\">", later);
         var garbage = await collector.Http.GetAsync(collector.Address + "/dashboard?from=yesterday&to=%27;DROP&version=%3Cscript%3E");
         Assert.Equal(HttpStatusCode.OK, garbage.StatusCode);

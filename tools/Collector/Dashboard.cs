@@ -1,4 +1,3 @@
-using System.Data.Common;
 using System.Globalization;
 using System.Text;
 
@@ -14,20 +13,26 @@ public static class Dashboard
     public const int MaxDays = 366;
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
-    private static readonly string[] Colours = ["#2b7bb9", "#e07b39", "#3a9d5d", "#c0392b", "#8e5ab8"];
-    private static readonly string[] LengthBuckets = ["< 1 min", "1-2 min", "2-5 min", "5-10 min", "10-20 min", "20-30 min", "30+ min"];
+    private static readonly string[] Colours = ["#2b7bb9", "#e07b39", "#3a9d5d", "#c0392b", "#8e5ab8", "#7f8c8d", "#d4ac0d", "#1abc9c", "#a04000", "#5d6d7e"];
 
-    /// <summary>The page's choices: UTC days From to To (both included) and one game version or all (null).</summary>
-    public sealed record Filter(DateOnly From, DateOnly To, string? Version)
+    /// <summary>
+    /// The page's choices: UTC days From to To (both included), and one game version, platform, A/B sample and level,
+    /// or all (null).
+    /// </summary>
+    public sealed record Filter(DateOnly From, DateOnly To, string? Version, int? Platform = null, string? Sample = null, int? Level = null)
     {
         /// <summary>The choices of the page's query; a missing or bad day gives the last 30 days, from the first day with data.</summary>
-        public static Filter Read(string? from, string? to, string? version, DateOnly today, DateOnly? firstData = null)
+        public static Filter Read(string? from, string? to, string? version, DateOnly today, DateOnly? firstData = null,
+            string? platform = null, string? sample = null, string? level = null)
         {
             var end = Day(to) ?? today;
             var start = Day(from) ?? (firstData is { } f && f > end.AddDays(-29) && f <= end ? f : end.AddDays(-29));
             if (start > end) (start, end) = (end, start);
             if (end.DayNumber - start.DayNumber >= MaxDays) start = end.AddDays(-(MaxDays - 1));
-            return new Filter(start, end, string.IsNullOrEmpty(version) ? null : version);
+            return new Filter(start, end, string.IsNullOrEmpty(version) ? null : version,
+                int.TryParse(platform, NumberStyles.None, Inv, out int p) ? p : null,
+                sample is null ? null : sample == "(none)" ? "" : sample.Length == 0 ? null : sample,
+                int.TryParse(level, NumberStyles.None, Inv, out int l) && l < Levels ? l : null);
         }
 
         private static DateOnly? Day(string? text) =>
@@ -37,135 +42,245 @@ public static class Dashboard
         {
             for (var d = From; d <= To; d = d.AddDays(1)) yield return d;
         }
+
+        /// <summary>The query string that gives these choices back.</summary>
+        public string Query()
+        {
+            var q = new StringBuilder("from=").Append(Iso(From)).Append("&to=").Append(Iso(To));
+            if (Version != null) q.Append("&version=").Append(Uri.EscapeDataString(Version));
+            if (Platform is { } p) q.Append("&platform=").Append(p.ToString(Inv));
+            if (Sample != null) q.Append("&sample=").Append(Uri.EscapeDataString(Sample.Length == 0 ? "(none)" : Sample));
+            if (Level is { } l) q.Append("&level=").Append(l.ToString(Inv));
+            return q.ToString();
+        }
     }
 
-    /// <summary>One chart's data: a value per category and series (null: not measurable yet).</summary>
-    private sealed record Series(string Name, double?[] Values);
+    private static readonly string[] PlatformNames = ["none", "iOS", "Android"];
+
+    private static string PlatformName(long p) => p >= 0 && p < PlatformNames.Length ? PlatformNames[p] : p.ToString(Inv);
 
     public static string Render(ISessionStore store, Filter filter, DateOnly today)
     {
-        using var c = store.OpenRead();
-        var q = new Queries(c, store, filter);
-        var sb = new StringBuilder(64 * 1024);
+        var data = DashboardData.Read(store, filter, today);
+        var sb = new StringBuilder(256 * 1024);
         sb.Append("<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>Analytics dashboard</title><link rel=\"icon\" href=\"data:,\">")
-          .Append("<style>body{font-family:sans-serif;margin:16px 24px;color:#222;max-width:1000px}h1{margin:0 0 8px}")
-          .Append("form{margin:8px 0 16px}form label{margin-right:12px}.summary span{margin-right:24px}")
+          .Append("<style>body{font-family:sans-serif;margin:16px 24px;color:#222;max-width:1000px}h1{margin:0 0 8px}h2{margin:32px 0 0;font-size:20px}")
+          .Append("form{margin:8px 0 16px}form label{margin-right:12px}.summary{display:grid;grid-template-columns:repeat(3,1fr);gap:4px 16px;font-size:14px}")
+          .Append(".summary b{font-size:16px}.finding{font-weight:bold;color:#8a3b00}ul.verdicts li{margin:2px 0}")
           .Append("figure.chart{margin:24px 0;border-top:1px solid #ccc;padding-top:8px}figcaption{font-weight:bold;margin-bottom:4px}")
           .Append("figcaption small{font-weight:normal;color:#555}table{border-collapse:collapse;font-size:12px;margin-top:4px}")
           .Append("td,th{padding:1px 8px;text-align:right;border-bottom:1px solid #eee}th:first-child,td:first-child{text-align:left}")
-          .Append("svg text{font-size:11px;fill:#333}svg .axis{stroke:#999}svg .grid{stroke:#e4e4e4}rect.bar:hover{opacity:.75}")
-          .Append("details summary{cursor:pointer;color:#2b7bb9;font-size:12px}</style></head><body>")
+          .Append("svg text{font-size:11px;fill:#333}svg .axis{stroke:#999}svg .grid{stroke:#e4e4e4}svg .unit{font-size:11px;fill:#555}rect.bar:hover{opacity:.75}")
+          .Append("rect.unknown{fill:#f2f2f2;stroke:#aaa;stroke-dasharray:3 2}line.whisker{stroke:#222}")
+          .Append(".links{font-size:12px}.links a{margin-right:8px}details summary{cursor:pointer;color:#2b7bb9;font-size:12px}</style></head><body>")
           .Append("<h1>Analytics dashboard</h1><p><a href=\"/\">All sessions</a></p>");
 
         sb.Append("<form method=\"get\" action=\"/dashboard\"><label>from <input type=\"date\" name=\"from\" value=\"").Append(Iso(filter.From))
-          .Append("\"></label><label>to <input type=\"date\" name=\"to\" value=\"").Append(Iso(filter.To))
-          .Append("\"></label><label>game version <select name=\"version\"><option value=\"\">all</option>");
-        foreach (var v in q.Versions())
-            sb.Append("<option").Append(v == filter.Version ? " selected" : "").Append(" value=\"").Append(CollectorApp.H(v)).Append("\">").Append(CollectorApp.H(v)).Append("</option>");
-        sb.Append("</select></label><button type=\"submit\">Show</button></form>");
+          .Append("\"></label><label>to <input type=\"date\" name=\"to\" value=\"").Append(Iso(filter.To)).Append("\"></label>");
+        Select(sb, "game version", "version", filter.Version, data.Versions.Select(v => (v, v.Length == 0 ? "(none)" : v)));
+        Select(sb, "platform", "platform", filter.Platform?.ToString(Inv), data.Platforms.Select(p => (p.ToString(Inv), PlatformName(p))));
+        Select(sb, "A/B sample", "sample", filter.Sample is null ? null : filter.Sample.Length == 0 ? "(none)" : filter.Sample,
+            data.Samples.Select(s => (s.Length == 0 ? "(none)" : s, s.Length == 0 ? "(none)" : s)));
+        Select(sb, "level", "level", filter.Level?.ToString(Inv), Enumerable.Range(0, Levels).Select(l => (l.ToString(Inv), "Level " + l.ToString(Inv))));
+        sb.Append("<button type=\"submit\">Show</button></form>");
+        sb.Append("<p>").Append(Iso(filter.From)).Append(" to ").Append(Iso(filter.To))
+          .Append(" (UTC days the sessions were received). A device's version, platform and sample are those of its first session; ")
+          .Append("the funnel, retention and A/B samples follow the devices installed in these days, the other charts the days themselves. ")
+          .Append("The level filter narrows the funnel and the A/B completion share.</p>");
+        sb.Append("<div class=\"summary\">");
+        foreach (var (label, value) in data.Summary) sb.Append("<span>").Append(CollectorApp.H(label)).Append(": <b>").Append(CollectorApp.H(value)).Append("</b></span>");
+        sb.Append("</div>");
 
-        var (sessions, devices, runs) = q.Totals();
-        sb.Append("<p class=\"summary\"><span><b>").Append(sessions).Append("</b> sessions</span><span><b>").Append(devices)
-          .Append("</b> devices</span><span><b>").Append(runs).Append("</b> level runs</span><span>")
-          .Append(Iso(filter.From)).Append(" to ").Append(Iso(filter.To)).Append(" (UTC days the sessions were received)")
-          .Append(filter.Version is null ? "" : ", version " + CollectorApp.H(filter.Version)).Append("</span></p>");
-
-        var levels = Enumerable.Range(0, Levels).Select(l => "Level " + l).ToArray();
-        var funnel = q.Funnel();
-        Chart(sb, "funnel", "Level funnel", "devices that started and finished each level, and the game overs there", levels, funnel, Count);
-
-        Chart(sb, "session-length", "Session length", "sessions by play time", LengthBuckets, [new Series("sessions", q.SessionLengths())], Count);
-
-        var runLabels = Enumerable.Range(0, 11).Select(n => n == 10 ? "10+" : n.ToString(Inv)).ToArray();
-        Chart(sb, "runs-per-session", "Runs per session", "sessions by the number of level runs in them", runLabels, [new Series("sessions", q.RunsPerSession())], Count);
-
-        var days = filter.Days().ToArray();
-        var dayLabels = days.Select(Iso).ToArray();
-        Chart(sb, "active-devices", "Daily active devices", "devices that sent a session that day", dayLabels, [new Series("devices", q.ActiveDevices(days))], Count);
-
-        Chart(sb, "retention", "Retention by install day", "share of the devices first seen that day that came back 1 and 7 days later (blank: not yet known)",
-            dayLabels, q.Retention(days, today), Percent);
-
-        var (impressions, revenue) = q.Ads(days);
-        Chart(sb, "ad-impressions", "Ad impressions per day", "paid impressions by ad type", dayLabels, impressions, Count);
-        Chart(sb, "ad-revenue", "Ad revenue per day", "revenue of the paid impressions by ad type", dayLabels, revenue, Money);
-
-        var (samples, rates) = q.Samples();
-        Chart(sb, "ab-samples", "A/B samples", "finish rate: runs won of the runs played, per sample", samples, rates, Percent);
-
+        var charts = data.Charts.ToDictionary(c => c.Id);
+        void section(string title, params string[] ids)
+        {
+            sb.Append("<h2>").Append(title).Append("</h2>");
+            foreach (var id in ids) Chart(sb, charts[id], filter);
+        }
+        sb.Append("<h2>Levels</h2>");
+        foreach (var f in data.Findings) sb.Append("<p class=\"finding\">").Append(CollectorApp.H(f)).Append("</p>");
+        foreach (var id in (ReadOnlySpan<string>)["funnel", "funnel-steps", "game-overs"]) Chart(sb, charts[id], filter);
+        section("Retention", "retention");
+        section("Engagement", "active-devices", "stickiness", "sessions-per-dau", "playtime-per-dau", "session-length", "runs-per-session");
+        section("Revenue", "ad-impressions", "ad-revenue", "arpdau", "ecpm", "ecpm-placements");
+        sb.Append("<h2>A/B samples</h2><ul class=\"verdicts\">");
+        foreach (var v in data.Verdicts) sb.Append("<li>").Append(CollectorApp.H(v)).Append("</li>");
+        sb.Append("</ul>");
+        Chart(sb, charts["ab-samples"], filter);
+        section("Events and performance", "custom-events", "frame-rate", "load-time");
         return sb.Append("</body></html>").ToString();
     }
 
+    private static void Select(StringBuilder sb, string label, string name, string? chosen, IEnumerable<(string Value, string Text)> options)
+    {
+        sb.Append("<label>").Append(label).Append(" <select name=\"").Append(name).Append("\"><option value=\"\">all</option>");
+        foreach (var (value, text) in options)
+            sb.Append("<option").Append(value == chosen ? " selected" : "").Append(" value=\"").Append(CollectorApp.H(value)).Append("\">").Append(CollectorApp.H(text)).Append("</option>");
+        sb.Append("</select></label>");
+    }
+
+    /// <summary>One chart's numbers as CSV or JSON (null: no such chart).</summary>
+    public static string? Export(ISessionStore store, Filter filter, DateOnly today, string id, bool json)
+    {
+        var chart = DashboardData.Read(store, filter, today).Charts.FirstOrDefault(c => c.Id == id);
+        if (chart is null) return null;
+        var columns = Columns(chart);
+        if (json)
+        {
+            var doc = new Dictionary<string, object?>
+            {
+                ["id"] = chart.Id, ["title"] = chart.Title, ["about"] = chart.About, ["unit"] = chart.Unit,
+                ["from"] = Iso(filter.From), ["to"] = Iso(filter.To), ["version"] = filter.Version, ["platform"] = filter.Platform,
+                ["sample"] = filter.Sample, ["level"] = filter.Level,
+                ["rows"] = chart.Categories.Select((c, i) =>
+                {
+                    var row = new Dictionary<string, object?> { ["category"] = c };
+                    foreach (var (name, values) in columns) row[name] = values[i] is { } v && double.IsFinite(v) ? Math.Round(v, 9) : null;
+                    return row;
+                }).ToList(),
+            };
+            return System.Text.Json.JsonSerializer.Serialize(doc, DashboardJson.Default.DictionaryStringObject);
+        }
+        var csv = new StringBuilder();
+        csv.Append("category");
+        foreach (var (name, _) in columns) csv.Append(',').Append(Csv(name));
+        csv.Append("\r\n");
+        for (int i = 0; i < chart.Categories.Length; i++)
+        {
+            csv.Append(Csv(chart.Categories[i]));
+            foreach (var (_, values) in columns) csv.Append(',').Append(values[i] is { } v && double.IsFinite(v) ? Math.Round(v, 9).ToString("R", Inv) : "");
+            csv.Append("\r\n");
+        }
+        return csv.ToString();
+    }
+
+    // Every value column of a chart: its series (with their intervals), then the columns of its table.
+    private static List<(string Name, double?[] Values)> Columns(ChartData chart)
+    {
+        var list = new List<(string, double?[])>();
+        foreach (var s in chart.Series.Concat(chart.Extra ?? []))
+        {
+            list.Add((s.Name, s.Values));
+            if (s.Low != null) list.Add((s.Name + " 95% low", s.Low));
+            if (s.High != null) list.Add((s.Name + " 95% high", s.High));
+        }
+        return list;
+    }
+
+    private static string Csv(string text) =>
+        // A leading sign would make a spreadsheet read the cell as a formula.
+        text.IndexOfAny([',', '"', '\r', '\n']) >= 0 || (text.Length > 0 && "=+-@".Contains(text[0]))
+            ? "\"" + (text.Length > 0 && "=+-@".Contains(text[0]) ? "'" : "") + text.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"" : text;
+
     private static string Iso(DateOnly d) => d.ToString("yyyy-MM-dd", Inv);
 
-    private static string Count(double v) => v.ToString("#,0", Inv);
-    private static string Percent(double v) => (v * 100).ToString("0.0", Inv) + "%";
-    private static string Money(double v) => v.ToString("0.0000", Inv);
-
-    // A grouped bar chart with its legend, hover titles and the table of its numbers.
-    private static void Chart(StringBuilder sb, string id, string title, string about, string[] categories, IReadOnlyList<Series> series, Func<double, string> format)
+    // A grouped bar chart with its unit, legend, hover titles, links to its numbers and the table of them. An
+    // unknown value draws as a grey dashed box the plot's height; a zero as a thin line on the axis.
+    private static void Chart(StringBuilder sb, ChartData chart, Filter filter)
     {
-        const int width = 960, height = 260, left = 64, right = 12, top = 28, bottom = 46;
+        const int width = 960, height = 260, left = 72, right = 12, top = 28, bottom = 46;
+        var series = chart.Series;
+        var categories = chart.Categories;
+        var format = chart.Format;
         double max = 0;
-        foreach (var s in series) foreach (var v in s.Values) if (v is { } x && x > max) max = x;
-        double scale = NiceCeiling(max);
-        sb.Append("<figure class=\"chart\" id=\"").Append(id).Append("\"><figcaption>").Append(title).Append(" <small>").Append(about).Append("</small></figcaption>")
-          .Append("<svg class=\"chart-svg\" xmlns=\"http://www.w3.org/2000/svg\" width=\"").Append(width).Append("\" height=\"").Append(height)
-          .Append("\" viewBox=\"0 0 ").Append(width).Append(' ').Append(height).Append("\" role=\"img\" aria-label=\"").Append(title).Append("\">");
-        int plotW = width - left - right, plotH = height - top - bottom;
-        for (int t = 0; t <= 4; t++)
+        foreach (var s in series)
         {
-            double y = top + plotH - plotH * t / 4.0;
-            sb.Append(Inv, $"<line class=\"grid\" x1=\"{left}\" x2=\"{width - right}\" y1=\"{y:0.#}\" y2=\"{y:0.#}\"/>")
-              .Append(Inv, $"<text x=\"{left - 6}\" y=\"{y + 4:0.#}\" text-anchor=\"end\">{format(scale * t / 4)}</text>");
+            foreach (var v in s.Values) if (v is { } x && x > max) max = x;
+            foreach (var v in s.High ?? []) if (v is { } x && x > max) max = x;
         }
+        double scale = NiceCeiling(max, out int ticks);
+        sb.Append("<figure class=\"chart\" id=\"").Append(chart.Id).Append("\"><figcaption>").Append(CollectorApp.H(chart.Title)).Append(" <small>").Append(CollectorApp.H(chart.About)).Append("</small></figcaption>")
+          .Append("<svg class=\"chart-svg\" xmlns=\"http://www.w3.org/2000/svg\" width=\"").Append(width).Append("\" height=\"").Append(height)
+          .Append("\" viewBox=\"0 0 ").Append(width).Append(' ').Append(height).Append("\" role=\"img\" aria-label=\"").Append(CollectorApp.H(chart.Title)).Append("\">");
+        int plotW = width - left - right, plotH = height - top - bottom;
+        for (int t = 0; t <= ticks; t++)
+        {
+            double y = top + plotH - plotH * t / (double)ticks;
+            sb.Append(Inv, $"<line class=\"grid\" x1=\"{left}\" x2=\"{width - right}\" y1=\"{y:0.#}\" y2=\"{y:0.#}\"/>")
+              .Append(Inv, $"<text x=\"{left - 6}\" y=\"{y + 4:0.#}\" text-anchor=\"end\">{CollectorApp.H(format(scale * t / ticks))}</text>");
+        }
+        sb.Append(Inv, $"<text class=\"unit\" transform=\"translate(12 {top + plotH / 2}) rotate(-90)\" text-anchor=\"middle\">").Append(CollectorApp.H(chart.Unit)).Append("</text>");
         sb.Append(Inv, $"<line class=\"axis\" x1=\"{left}\" x2=\"{width - right}\" y1=\"{top + plotH}\" y2=\"{top + plotH}\"/>");
         double group = plotW / (double)Math.Max(1, categories.Length);
         double bar = group * 0.8 / Math.Max(1, series.Count);
         int labelEvery = Math.Max(1, (int)Math.Ceiling(categories.Length / 16.0));
+        bool any = false;
         for (int i = 0; i < categories.Length; i++)
         {
             double x0 = left + group * i + group * 0.1;
             for (int j = 0; j < series.Count; j++)
             {
-                if (series[j].Values[i] is not { } v) continue;
+                string tip = CollectorApp.H(categories[i]) + " — " + CollectorApp.H(series[j].Name) + ": ";
+                double x = x0 + bar * j, w = Math.Max(1, bar - 1);
+                if (series[j].Values[i] is not { } v)
+                {
+                    sb.Append(Inv, $"<rect class=\"unknown\" x=\"{x:0.##}\" y=\"{top}\" width=\"{w:0.##}\" height=\"{plotH}\"><title>{tip}not known yet</title></rect>");
+                    continue;
+                }
+                any = true;
                 double h = scale > 0 ? plotH * v / scale : 0;
-                sb.Append(Inv, $"<rect class=\"bar\" fill=\"{Colours[j % Colours.Length]}\" x=\"{x0 + bar * j:0.##}\" y=\"{top + plotH - h:0.##}\" width=\"{Math.Max(1, bar - 1):0.##}\" height=\"{Math.Max(v > 0 ? 1 : 0, h):0.##}\">")
-                  .Append("<title>").Append(CollectorApp.H(categories[i])).Append(" — ").Append(CollectorApp.H(series[j].Name)).Append(": ").Append(format(v)).Append("</title></rect>");
+                sb.Append(Inv, $"<rect class=\"bar\" fill=\"{Colours[j % Colours.Length]}\" x=\"{x:0.##}\" y=\"{top + plotH - Math.Max(h, 1.5):0.##}\" width=\"{w:0.##}\" height=\"{Math.Max(1.5, h):0.##}\">")
+                  .Append("<title>").Append(tip).Append(CollectorApp.H(format(v)));
+                if (series[j].Low?[i] is { } lo && series[j].High?[i] is { } hi)
+                    sb.Append(" (95% interval ").Append(CollectorApp.H(format(lo))).Append(" to ").Append(CollectorApp.H(format(hi))).Append(')');
+                sb.Append("</title></rect>");
+                if (series[j].Low?[i] is { } low && series[j].High?[i] is { } high && scale > 0)
+                {
+                    double cx = x + w / 2, y1 = top + plotH - plotH * low / scale, y2 = top + plotH - plotH * high / scale;
+                    sb.Append(Inv, $"<line class=\"whisker\" x1=\"{cx:0.##}\" x2=\"{cx:0.##}\" y1=\"{y1:0.##}\" y2=\"{y2:0.##}\"/>")
+                      .Append(Inv, $"<line class=\"whisker\" x1=\"{cx - 4:0.##}\" x2=\"{cx + 4:0.##}\" y1=\"{y2:0.##}\" y2=\"{y2:0.##}\"/>")
+                      .Append(Inv, $"<line class=\"whisker\" x1=\"{cx - 4:0.##}\" x2=\"{cx + 4:0.##}\" y1=\"{y1:0.##}\" y2=\"{y1:0.##}\"/>");
+                }
             }
             if (i % labelEvery == 0)
             {
                 var label = categories[i].Length == 10 && categories[i][4] == '-' ? categories[i][5..] : categories[i];
+                if (label.Length > 22) label = label[..21] + "…";
                 sb.Append(Inv, $"<text x=\"{left + group * i + group / 2:0.#}\" y=\"{top + plotH + 16}\" text-anchor=\"middle\">").Append(CollectorApp.H(label)).Append("</text>");
             }
         }
         for (int j = 0; j < series.Count; j++)
         {
-            int lx = left + j * 170;
+            int lx = left + j * 190;
             sb.Append(Inv, $"<rect x=\"{lx}\" y=\"6\" width=\"12\" height=\"12\" fill=\"{Colours[j % Colours.Length]}\"/>")
-              .Append(Inv, $"<text x=\"{lx + 16}\" y=\"16\">").Append(CollectorApp.H(series[j].Name)).Append("</text>");
+              .Append(Inv, $"<text x=\"{lx + 16}\" y=\"16\">").Append(CollectorApp.H(series[j].Name.Length > 30 ? series[j].Name[..29] + "…" : series[j].Name)).Append("</text>");
         }
-        if (max == 0) sb.Append(Inv, $"<text x=\"{left + plotW / 2}\" y=\"{top + plotH / 2}\" text-anchor=\"middle\">no data in this range</text>");
-        sb.Append("</svg><details><summary>numbers</summary><table><tr><th></th>");
-        foreach (var s in series) sb.Append("<th>").Append(CollectorApp.H(s.Name)).Append("</th>");
+        if (!any || max == 0) sb.Append(Inv, $"<text x=\"{left + plotW / 2}\" y=\"{top + plotH / 2}\" text-anchor=\"middle\">no data in this range</text>");
+        string q = CollectorApp.H(filter.Query());
+        sb.Append("</svg><div class=\"links\"><a href=\"/dashboard/").Append(chart.Id).Append(".csv?").Append(q).Append("\">CSV</a><a href=\"/dashboard/")
+          .Append(chart.Id).Append(".json?").Append(q).Append("\">JSON</a></div><details><summary>numbers</summary><table><tr><th></th>");
+        var columns = Columns(chart);
+        foreach (var (name, _) in columns) sb.Append("<th>").Append(CollectorApp.H(name)).Append("</th>");
         sb.Append("</tr>");
+        int drawn = chart.Series.Sum(s => 1 + (s.Low != null ? 1 : 0) + (s.High != null ? 1 : 0));
         for (int i = 0; i < categories.Length; i++)
         {
             sb.Append("<tr><td>").Append(CollectorApp.H(categories[i])).Append("</td>");
-            foreach (var s in series) sb.Append("<td>").Append(s.Values[i] is { } v ? format(v) : "").Append("</td>");
+            for (int k = 0; k < columns.Count; k++)
+            {
+                var f = k < drawn ? format : chart.ExtraFormat ?? format;
+                sb.Append("<td>").Append(columns[k].Values[i] is { } v ? CollectorApp.H(f(v)) : "").Append("</td>");
+            }
             sb.Append("</tr>");
         }
         sb.Append("</table></details></figure>");
     }
 
-    // The top of the axis: four round steps (1, 2, 2.5 or 5 times a power of ten) that reach the largest value.
-    private static double NiceCeiling(double max)
+    // The top of the axis: the fewest round steps (1, 2, 2.5 or 5 times a power of ten), at most five, that reach the
+    // largest value, so the tallest bar fills most of the plot.
+    private static double NiceCeiling(double max, out int ticks)
     {
+        ticks = 4;
         if (max <= 0) return 1;
-        double raw = max / 4, power = Math.Pow(10, Math.Floor(Math.Log10(raw)));
-        foreach (var m in (ReadOnlySpan<double>)[1, 2, 2.5, 5, 10])
-            if (m * power >= raw - 1e-12) return 4 * m * power;
-        return 40 * power;
+        double best = double.MaxValue;
+        for (int k = (int)Math.Floor(Math.Log10(max)) - 2; k <= (int)Math.Floor(Math.Log10(max)) + 1; k++)
+            foreach (var m in (ReadOnlySpan<double>)[1, 2, 2.5, 5])
+            {
+                double step = m * Math.Pow(10, k);
+                int n = (int)Math.Ceiling(max / step - 1e-9);
+                if (n >= 3 && n <= 5 && n * step < best) { best = n * step; ticks = n; }
+            }
+        return best;
     }
 
     /// <summary>The first UTC day a session was received, or null when none is stored.</summary>
@@ -177,155 +292,12 @@ public static class Dashboard
         return cmd.ExecuteScalar() is string s && s.Length >= 10
             && DateOnly.TryParseExact(s[..10], "yyyy-MM-dd", Inv, DateTimeStyles.None, out var d) ? d : null;
     }
-
-    /// <summary>The dashboard's queries, written once for SQLite and PostgreSQL alike.</summary>
-    private sealed class Queries(DbConnection c, ISessionStore store, Filter filter)
-    {
-        private string Where(string s = "s") =>
-            $"{s}.received_utc >= @from AND {s}.received_utc < @until" + (filter.Version is null ? "" : $" AND {s}.game_version = @version");
-
-        private DbDataReader Read(string sql)
-        {
-            var cmd = c.CreateCommand();
-            cmd.CommandText = sql;
-            Add(cmd, "@from", Iso(filter.From));
-            Add(cmd, "@until", Iso(filter.To.AddDays(1)));
-            Add(cmd, "@to", Iso(filter.To));
-            if (filter.Version != null) Add(cmd, "@version", filter.Version);
-            return cmd.ExecuteReader();
-        }
-
-        private static void Add(DbCommand cmd, string name, string value)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value;
-            cmd.Parameters.Add(p);
-        }
-
-        private static double D(DbDataReader r, int i) => r.IsDBNull(i) ? 0 : Convert.ToDouble(r.GetValue(i), Inv);
-
-        public List<string> Versions()
-        {
-            var list = new List<string>();
-            using var r = Read("SELECT DISTINCT game_version FROM sessions WHERE game_version IS NOT NULL ORDER BY game_version");
-            while (r.Read()) list.Add(r.GetString(0));
-            return list;
-        }
-
-        public (long Sessions, long Devices, long Runs) Totals()
-        {
-            using var r = Read($"SELECT COUNT(*), COUNT(DISTINCT s.device_key), COALESCE(SUM(s.runs), 0) FROM sessions s WHERE {Where()}");
-            r.Read();
-            return ((long)D(r, 0), (long)D(r, 1), (long)D(r, 2));
-        }
-
-        public Series[] Funnel()
-        {
-            var started = new double?[Levels]; var finished = new double?[Levels]; var overs = new double?[Levels];
-            for (int i = 0; i < Levels; i++) started[i] = finished[i] = overs[i] = 0;
-            using var r = Read($"""
-                SELECT r.level, COUNT(DISTINCT s.device_key), COUNT(DISTINCT CASE WHEN r.status = 'WIN' THEN s.device_key END),
-                       SUM(CASE WHEN r.status = 'LOSE' THEN 1 ELSE 0 END)
-                FROM runs r JOIN sessions s ON s.key = r.session_key WHERE {Where()} AND r.level >= 0 AND r.level < {Levels}
-                GROUP BY r.level
-                """);
-            while (r.Read())
-            {
-                int l = r.GetInt32(0);
-                (started[l], finished[l], overs[l]) = (D(r, 1), D(r, 2), D(r, 3));
-            }
-            return [new("started", started), new("finished", finished), new("game overs", overs)];
-        }
-
-        public double?[] SessionLengths()
-        {
-            var counts = Zeros(LengthBuckets.Length);
-            using var r = Read($"""
-                SELECT CASE WHEN s.playtime_ms < 60000 THEN 0 WHEN s.playtime_ms < 120000 THEN 1 WHEN s.playtime_ms < 300000 THEN 2
-                            WHEN s.playtime_ms < 600000 THEN 3 WHEN s.playtime_ms < 1200000 THEN 4 WHEN s.playtime_ms < 1800000 THEN 5 ELSE 6 END AS b,
-                       COUNT(*)
-                FROM sessions s WHERE {Where()} GROUP BY 1
-                """);
-            while (r.Read()) counts[r.GetInt32(0)] = D(r, 1);
-            return counts;
-        }
-
-        public double?[] RunsPerSession()
-        {
-            var counts = Zeros(11);
-            using var r = Read($"SELECT CASE WHEN s.runs >= 10 THEN 10 ELSE s.runs END, COUNT(*) FROM sessions s WHERE {Where()} GROUP BY 1");
-            while (r.Read()) counts[r.GetInt32(0)] = D(r, 1);
-            return counts;
-        }
-
-        public double?[] ActiveDevices(DateOnly[] days)
-        {
-            var byDay = new Dictionary<string, double>();
-            using var r = Read("SELECT day, COUNT(DISTINCT device_key) FROM device_days WHERE day >= @from AND day <= @to"
-                + (filter.Version is null ? "" : " AND game_version = @version") + " GROUP BY day");
-            while (r.Read()) byDay[r.GetString(0)] = D(r, 1);
-            return days.Select(d => (double?)byDay.GetValueOrDefault(Iso(d))).ToArray();
-        }
-
-        public Series[] Retention(DateOnly[] days, DateOnly today)
-        {
-            var rows = new Dictionary<string, (double Installs, double D1, double D7)>();
-            string Back(int n) => $"EXISTS (SELECT 1 FROM device_days b WHERE b.device_key = f.device_key AND b.day = {store.DayPlus("f.install", n)})";
-            using (var r = Read($"""
-                SELECT f.install, COUNT(*), SUM(CASE WHEN {Back(1)} THEN 1 ELSE 0 END), SUM(CASE WHEN {Back(7)} THEN 1 ELSE 0 END)
-                FROM (SELECT device_key, MIN(day) AS install FROM device_days GROUP BY device_key) f
-                WHERE f.install >= @from AND f.install <= @to
-                """ + (filter.Version is null ? "" : " AND EXISTS (SELECT 1 FROM device_days v WHERE v.device_key = f.device_key AND v.day = f.install AND v.game_version = @version)")
-                + " GROUP BY f.install"))
-                while (r.Read()) rows[r.GetString(0)] = (D(r, 1), D(r, 2), D(r, 3));
-            double? Rate(DateOnly day, int after, Func<(double, double, double), double> pick) =>
-                day.AddDays(after) > today || !rows.TryGetValue(Iso(day), out var row) || row.Installs == 0 ? null : pick(row) / row.Installs;
-            return [new("D1", days.Select(d => Rate(d, 1, x => x.Item2)).ToArray()), new("D7", days.Select(d => Rate(d, 7, x => x.Item3)).ToArray())];
-        }
-
-        public (Series[] Impressions, Series[] Revenue) Ads(DateOnly[] days)
-        {
-            var index = new Dictionary<string, int>();
-            for (int i = 0; i < days.Length; i++) index[Iso(days[i])] = i;
-            var impressions = SessionDocument.AdTypes.ToDictionary(t => t, _ => Zeros(days.Length));
-            var revenue = SessionDocument.AdTypes.ToDictionary(t => t, _ => Zeros(days.Length));
-            using (var r = Read($"""
-                SELECT substr(s.received_utc, 1, 10), a.ad_type, COUNT(*), SUM(a.revenue)
-                FROM ad_events a JOIN sessions s ON s.key = a.session_key WHERE {Where()} AND a.kind = 'paid'
-                GROUP BY 1, 2
-                """))
-                while (r.Read())
-                    if (index.TryGetValue(r.GetString(0), out int i) && impressions.ContainsKey(r.GetString(1)))
-                    {
-                        impressions[r.GetString(1)][i] = D(r, 2);
-                        revenue[r.GetString(1)][i] = D(r, 3);
-                    }
-            // The ad types that appear (the in-app type has none in this build), banner at least.
-            var shown = SessionDocument.AdTypes.Where(t => t == "banner" || impressions[t].Any(v => v > 0)).ToList();
-            return (shown.Select(t => new Series(t, impressions[t])).ToArray(), shown.Select(t => new Series(t, revenue[t])).ToArray());
-        }
-
-        public (string[] Samples, Series[] Rates) Samples()
-        {
-            var names = new List<string>(); var rates = new List<double?>();
-            using var r = Read($"""
-                SELECT COALESCE(s.ab_sample, ''), COUNT(*), SUM(CASE WHEN r.status = 'WIN' THEN 1 ELSE 0 END)
-                FROM runs r JOIN sessions s ON s.key = r.session_key WHERE {Where()} GROUP BY 1 ORDER BY 1
-                """);
-            while (r.Read())
-            {
-                names.Add((r.GetString(0).Length == 0 ? "(none)" : r.GetString(0)) + $" ({D(r, 1).ToString("#,0", Inv)} runs)");
-                rates.Add(D(r, 1) > 0 ? D(r, 2) / D(r, 1) : 0);
-            }
-            return (names.ToArray(), [new("finish rate", rates.ToArray())]);
-        }
-
-        private static double?[] Zeros(int n)
-        {
-            var a = new double?[n];
-            Array.Fill(a, 0);
-            return a;
-        }
-    }
 }
+
+/// <summary>The JSON of a chart export.</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, object?>))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(List<Dictionary<string, object?>>))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(double))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(int))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(string))]
+internal sealed partial class DashboardJson : System.Text.Json.Serialization.JsonSerializerContext;

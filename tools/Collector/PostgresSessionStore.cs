@@ -33,6 +33,8 @@ public sealed class PostgresSessionStore : ISessionStore
             device_key text NOT NULL, day text NOT NULL, game_version text NOT NULL, sessions integer NOT NULL,
             playtime_ms bigint NOT NULL, PRIMARY KEY (device_key, day, game_version));
         """,
+        // 2: the dashboard's aggregates, filled from the sessions already stored.
+        DashboardRollup.Schema(postgres: true),
     ];
 
     // Any number to share between collectors starting at once: the first migrates, the others wait and find it done.
@@ -64,6 +66,7 @@ public sealed class PostgresSessionStore : ISessionStore
         for (int v = version; v < Migrations.Length; v++)
         {
             Exec(c, t, Migrations[v]);
+            if (v == 1) DashboardRollup.Rebuild(c, t, postgres: true);
             using var mark = new NpgsqlCommand("INSERT INTO collector_schema (version) VALUES (@v);", c, t);
             mark.Parameters.AddWithValue("v", v + 1);
             mark.ExecuteNonQuery();
@@ -150,6 +153,7 @@ public sealed class PostgresSessionStore : ISessionStore
                 var stored = new HashSet<string>(StringComparer.Ordinal);
                 using (var r = cmd.ExecuteReader())
                     while (r.Read()) stored.Add(r.GetString(0));
+                DashboardRollup.Apply(c, t, postgres: true, batch.Where(d => stored.Contains(d.Key)).ToList(), receivedUtc);
                 t.Commit();
                 var result = new bool[n];
                 for (int i = 0; i < n; i++) result[i] = stored.Contains(batch[i].Key);

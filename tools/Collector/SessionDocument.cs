@@ -10,7 +10,7 @@ public sealed record RunRow(int Index, int Level, string Status, int DurationMs,
 /// Ad activity of a session: a counted event (Kind "show" or "click", from "events") or one paid impression
 /// (Kind "paid", Count 1, with its revenue and network).
 /// </summary>
-public sealed record AdRow(string AdType, string Kind, int Count, double Revenue, string? Network);
+public sealed record AdRow(string AdType, string Kind, int Count, double Revenue, string? Network, string? Currency = null, string? Placement = null);
 
 /// <summary>A checked session document with the values the collector indexes, ready to store.</summary>
 public sealed record SessionDocument(
@@ -18,6 +18,25 @@ public sealed record SessionDocument(
     int Wins, int Losses, int PlaytimeMs, IReadOnlyList<RunRow> Runs, IReadOnlyList<AdRow> Ads, string Text)
 {
     public static readonly string[] AdTypes = ["banner", "interstitial", "rewarded", "inapp"];
+
+    /// <summary>"device_platform" (0 when absent).</summary>
+    public int Platform { get; init; }
+
+    /// <summary>The session's frame rate ("fps") and load time in seconds ("time_load"); 0 when absent.</summary>
+    public int Fps { get; init; }
+
+    public int TimeLoadSeconds { get; init; }
+
+    /// <summary>The session's counted events ("events": name and count), ad shows and clicks included.</summary>
+    public IReadOnlyList<KeyValuePair<string, int>> Events { get; init; } = [];
+
+    /// <summary>
+    /// Longest text a field the collector indexes may hold (the device, game, version and sample, a run's status,
+    /// an ad's network, currency and placement): far above what the game sends, and well inside what an index entry
+    /// of either database takes (PostgreSQL's is about 2,700 bytes), so that a document is refused at the door, the
+    /// same on both stores, rather than by the database.
+    /// </summary>
+    public const int MaxFieldLength = 256;
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -42,9 +61,14 @@ public sealed record SessionDocument(
     {
         fault = null;
         if (root.ValueKind != JsonValueKind.Object) { fault = "not a JSON object"; return null; }
+        // A member named twice is read one way by this reader and another by the next: refused, not guessed at.
+        if (Twice(root) is { } twice) { fault = $"the document names '{twice}' twice"; return null; }
         if (!root.TryGetProperty("session", out var session) || session.ValueKind != JsonValueKind.Object) { fault = "no session object"; return null; }
-        var key = Field(session, "key", "session.key");
-        if (key is null || !Guid.TryParseExact(key, "D", out _)) { fault = "the session has no GUID key"; return null; }
+        if (Twice(session) is { } inSession) { fault = $"the session names '{inSession}' twice"; return null; }
+        var written = Field(session, "key", "session.key");
+        if (written is null || !Guid.TryParseExact(written, "D", out var guid)) { fault = "the session has no GUID key"; return null; }
+        // One session is one key however its letters are cased.
+        string key = guid.ToString("D");
 
         var runs = new List<RunRow>();
         if (session.TryGetProperty("games", out var games) && games.ValueKind == JsonValueKind.Array)
@@ -59,7 +83,12 @@ public sealed record SessionDocument(
         }
 
         var ads = new List<AdRow>();
+        var counted = new List<KeyValuePair<string, int>>();
         if (session.TryGetProperty("events", out var events) && events.ValueKind == JsonValueKind.Object)
+            foreach (var e in events.EnumerateObject())
+                if (counted.Count < MaxEvents && e.Value.ValueKind == JsonValueKind.Number && e.Value.TryGetInt32(out int n) && n > 0 && EventName(e) is { } name)
+                    counted.Add(new(name, n));
+        if (events.ValueKind == JsonValueKind.Object)
             foreach (var type in AdTypes)
                 foreach (var kind in (ReadOnlySpan<string>)["show", "click"])
                     if (Number(events, type + "_" + kind) is var n and > 0) ads.Add(new AdRow(type, kind, n, 0, null));
@@ -72,7 +101,8 @@ public sealed record SessionDocument(
                 if (ad.ValueKind == JsonValueKind.Object)
                 {
                     double revenue = ad.TryGetProperty("revenue", out var r) && r.ValueKind == JsonValueKind.Number && r.TryGetDouble(out var v) && double.IsFinite(v) ? v : 0;
-                    ads.Add(new AdRow(type, "paid", 1, revenue, Field(ad, "network_name", $"session.ads_{type}[{i}].network_name")));
+                    ads.Add(new AdRow(type, "paid", 1, revenue, Field(ad, "network_name", $"session.ads_{type}[{i}].network_name"),
+                        Field(ad, "currency", $"session.ads_{type}[{i}].currency"), Field(ad, "placement", $"session.ads_{type}[{i}].placement")));
                 }
                 i++;
             }
@@ -82,7 +112,28 @@ public sealed record SessionDocument(
             Field(root, "device_key", "device_key"), Field(root, "game_key", "game_key"), Field(root, "game_version", "game_version"),
             Field(root, "game_ab_testing", "game_ab_testing"),
             session.TryGetProperty("is_first", out var first) && first.ValueKind == JsonValueKind.True,
-            Number(session, "nb_win"), Number(session, "nb_lose"), Number(session, "playtime"), runs, ads, text);
+            Number(session, "nb_win"), Number(session, "nb_lose"), Number(session, "playtime"), runs, ads, text)
+        {
+            Platform = Number(root, "device_platform"),
+            Fps = Number(session, "fps"),
+            TimeLoadSeconds = Number(session, "time_load"),
+            Events = counted,
+        };
+    }
+
+    /// <summary>Events of one session the dashboard counts (a document may name more; the rest are kept in it only).</summary>
+    public const int MaxEvents = 128;
+
+    // An event's name as the dashboard keeps it: up to 64 letters, digits, '_', '-' or '.'; any other is left out.
+    private static string? EventName(JsonProperty e)
+    {
+        string name;
+        try { name = e.Name; }
+        catch (InvalidOperationException) { return null; }
+        if (name.Length is 0 or > 64) return null;
+        foreach (char ch in name)
+            if (!(char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-' or '.')) return null;
+        return name;
     }
 
     /// <summary>The day (UTC, yyyy-MM-dd) of a receipt time, as the analysis tables keep it.</summary>
@@ -91,6 +142,22 @@ public sealed record SessionDocument(
     public static string Stamp(DateTime utc) => utc.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
 
     private sealed class BadText(string message) : Exception(message);
+
+    /// <summary>A GUID in the form the collector keys sessions by (lower case, with dashes); other text as it is.</summary>
+    public static string CanonicalKey(string key) => Guid.TryParseExact(key, "D", out var g) ? g.ToString("D") : key;
+
+    private static string? Twice(JsonElement obj)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in obj.EnumerateObject())
+        {
+            string name;
+            try { name = p.Name; }
+            catch (InvalidOperationException) { continue; }
+            if (!seen.Add(name)) return name.Length > 40 ? name[..40] + "…" : name;
+        }
+        return null;
+    }
 
     // A field that goes into a column must be text every database takes: a lone surrogate (which has no UTF-8 form)
     // or a NUL (which PostgreSQL's text refuses) is the sender's fault, named in the answer, never the server's.
@@ -101,6 +168,7 @@ public sealed record SessionDocument(
         try { s = v.GetString()!; }
         catch (InvalidOperationException) { throw new BadText($"{field} is not valid Unicode text (a lone surrogate)"); }
         if (s.Contains('\0')) throw new BadText($"{field} holds a NUL character");
+        if (s.Length > MaxFieldLength) throw new BadText($"{field} is longer than {MaxFieldLength} characters");
         for (int i = 0; i < s.Length; i++)
         {
             if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }

@@ -40,6 +40,8 @@ public sealed class SqliteSessionStore : ISessionStore
             device_key TEXT NOT NULL, day TEXT NOT NULL, game_version TEXT NOT NULL, sessions INTEGER NOT NULL,
             playtime_ms INTEGER NOT NULL, PRIMARY KEY (device_key, day, game_version));
         """,
+        // 3: the dashboard's aggregates, filled from the sessions already stored.
+        DashboardRollup.Schema(postgres: false),
     ];
 
     public SqliteSessionStore(string path)
@@ -84,6 +86,7 @@ public sealed class SqliteSessionStore : ISessionStore
             {
                 Exec(_writer, Migrations[v], t);
                 if (v == 1) Backfill(t);
+                if (v == 2) DashboardRollup.Rebuild(_writer, t, postgres: false);
             }
             Exec(_writer, $"PRAGMA user_version = {Migrations.Length};", t);
             t.Commit();
@@ -137,6 +140,7 @@ public sealed class SqliteSessionStore : ISessionStore
                 stored[i] = insert.ExecuteNonQuery() == 1;
                 if (stored[i]) AddAnalysis(d, receivedUtc, t);
             }
+            DashboardRollup.Apply(_writer, t, postgres: false, batch.Where((_, i) => stored[i]).ToList(), receivedUtc);
             t.Commit();
         }
         return stored;

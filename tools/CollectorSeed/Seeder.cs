@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Bootstrap;
 using TwinOars.Collector;
@@ -59,7 +58,7 @@ public static partial class Seeder
                     Parallel.ForEach(launches, new ParallelOptions { MaxDegreeOfParallelism = plan.Threads }, l =>
                     {
                         for (int i = 0; i < l.Count; i++)
-                            if (!Play(l.Player, options.Address, content)) Interlocked.Increment(ref unfinished);
+                            if (!Play(l.Player, options.Address, content, plan.Seed)) Interlocked.Increment(ref unfinished);
                     });
                     progress.WriteLine($"day {day + 1}/{plan.Days} ({Iso(first.AddDays(day))}): {launches.Sum(l => l.Count)} sessions of {launches.Count} players"
                         + $" ({unfinished} runs not finished), {watch.Elapsed.TotalSeconds:0} s so far");
@@ -79,16 +78,31 @@ public static partial class Seeder
         }
     }
 
-    private sealed record Player(int Number, int InstallDay, bool Novice, string DataDirectory);
+    private sealed record Player(int Number, int InstallDay, bool Novice, string DataDirectory)
+    {
+        public int Launches;
+    }
 
     // One launch of the game, as `--headless --autoplay [--novice] --data-dir DIR` runs it: the bot plays the
     // player's current level from the menu to its finish (or the runner's time bound), the quit sequence sends the
     // session and waits for the collector's answer. The player's folder keeps their device key and progress.
-    private static bool Play(Player player, string address, string content)
+    private static bool Play(Player player, string address, string content, int planSeed)
     {
         Directory.CreateDirectory(player.DataDirectory);
         var options = new GameOptions { Headless = true, Autoplay = true, Novice = player.Novice, AnalyticsAddress = new Uri(address + "/v"), ContentFolder = content };
-        return HeadlessRunner.Run(options, player.DataDirectory, LogLevel.Error, TextWriter.Null, TextWriter.Null, consoleLog: false) == HeadlessRunner.Finished;
+        // Every launch has a seed of its own, as a player's game has, so each install draws its own A/B sample; the
+        // seed follows from the plan's, so a seeding repeats.
+        ulong seed = Mix(Mix(Mix((ulong)(uint)planSeed) ^ (ulong)player.Number) ^ (ulong)player.Launches++);
+        return HeadlessRunner.Run(options, player.DataDirectory, LogLevel.Error, TextWriter.Null, TextWriter.Null, consoleLog: false, seed: seed) == HeadlessRunner.Finished;
+    }
+
+    // A well-spread 64-bit number of another (a bit mixer), so neighbouring players' seeds share no pattern.
+    private static ulong Mix(ulong x)
+    {
+        x += 0x9E3779B97F4A7C15UL;
+        x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9UL;
+        x = (x ^ (x >> 27)) * 0x94D049BB133111EBUL;
+        return x ^ (x >> 31);
     }
 
     private static string CopyContent(string from, string to)

@@ -29,10 +29,17 @@ namespace TwinOars.Engine.Storage;
 /// big the store: it goes to the store's journal ("store.journal" beside the file), a small file written in place on
 /// every change of such a key (a crash of the game cannot lose it; it is forced to the device right behind), and
 /// read over the store's file at the next start. The store's file catches up with its next flush.</para>
+/// <para>Both files carry a generation, one more with every write of either (the store's file as its first member,
+/// <c>"#generation": N</c>, the journal in its content), so that the newer of the two wins at the start whatever
+/// order a crash or a power cut left them in: a journal older than the store's file is not read over it. Files of
+/// earlier versions carry none; such a journal is read over the file, as they were.</para>
 /// </summary>
 public sealed class KeyValueStore : IDisposable
 {
     public const string FileName = "store.json";
+
+    /// <summary>The member of the store's file (and of the journal) that holds its generation; no key.</summary>
+    internal const string GenerationMember = "#generation";
 
     /// <summary>Seconds of real time between the first unsaved change and the automatic flush.</summary>
     public const double AutoFlushDelay = 2.0;
@@ -55,6 +62,7 @@ public sealed class KeyValueStore : IDisposable
     private bool _writeFailing;
     private bool _fileUntouchable;
     private long _estimatedBytes;
+    private long _generation; // of the last write of the store's file or the journal, this run or before
 
     // Keys whose every change goes to the journal at once, and the journal itself.
     private readonly StoreJournal _journal;
@@ -204,7 +212,7 @@ public sealed class KeyValueStore : IDisposable
         }
         try
         {
-            AtomicFile.Write(FilePath, Serialize(SortByKey(CopyEntries(_values))).WrittenSpan);
+            AtomicFile.Write(FilePath, Serialize(SortByKey(CopyEntries(_values)), ++_generation).WrittenSpan);
             IsDirty = false;
             _dirtySince = double.NaN;
             _storedChanges = _changes;
@@ -313,7 +321,7 @@ public sealed class KeyValueStore : IDisposable
     {
         try
         {
-            _journal.Write(JournalPayload());
+            _journal.Write(JournalPayload(++_generation));
             _journalHolds = true;
             _lastJournaledChange = _changes;
             if (_journalFailing) _log.Info($"Store journal {JournalPath} written again");
@@ -342,7 +350,7 @@ public sealed class KeyValueStore : IDisposable
     private void RetireJournal()
     {
         if (!_journalHolds || _storedChanges < _lastJournaledChange) return;
-        try { _journal.Write("{}"u8); }
+        try { _journal.Write(JournalPayload(++_generation, empty: true)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The store's file holds the same values: a journal that cannot be emptied may simply go.
@@ -352,13 +360,14 @@ public sealed class KeyValueStore : IDisposable
     }
 
     // The journaled keys with their current values, a deleted one as null: {"GameData":{"type":"string","value":"..."}}.
-    private byte[] JournalPayload()
+    private byte[] JournalPayload(long generation, bool empty = false)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
-            foreach (var key in _journaled)
+            w.WriteNumber(GenerationMember, generation);
+            foreach (var key in empty ? [] : _journaled)
             {
                 if (_values.TryGetValue(key, out var v)) WriteEntry(w, key, v);
                 else w.WriteNull(key);
@@ -368,8 +377,8 @@ public sealed class KeyValueStore : IDisposable
         return buffer.WrittenSpan.ToArray();
     }
 
-    /// <summary>At start: the journal's values, newer than the file's, replace them.</summary>
-    private void ApplyJournal()
+    /// <summary>At start: the journal's values, when it is newer than the file, replace the file's.</summary>
+    private void ApplyJournal(long fileGeneration)
     {
         byte[]? payload;
         string? damage = null;
@@ -384,7 +393,7 @@ public sealed class KeyValueStore : IDisposable
             _log.Error($"Store journal {JournalPath} not read: {e.Message}; the store's file is used as it is");
             return;
         }
-        if (payload != null && !TryReadJournal(payload, out damage)) payload = null;
+        if (payload != null && !TryReadJournal(payload, fileGeneration, out damage)) payload = null;
         if (damage is null) return;
         try
         {
@@ -397,17 +406,20 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
-    private bool TryReadJournal(byte[] payload, out string? damage)
+    private bool TryReadJournal(byte[] payload, long fileGeneration, out string? damage)
     {
         damage = null;
         var entries = new List<KeyValuePair<string, StoredValue?>>();
+        long? generation = null;
         try
         {
             using var doc = JsonDocument.Parse(payload);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
             foreach (var member in doc.RootElement.EnumerateObject())
             {
-                if (member.Value.ValueKind == JsonValueKind.Null) entries.Add(new(member.Name, null));
+                if (generation is null && member.Name == GenerationMember && member.Value.ValueKind == JsonValueKind.Number)
+                    generation = member.Value.TryGetInt64(out long g) && g >= 0 ? g : throw new JsonException("a generation that is no count");
+                else if (member.Value.ValueKind == JsonValueKind.Null) entries.Add(new(member.Name, null));
                 else if (TryReadEntry(member.Value, out var value, out var why)) entries.Add(new(member.Name, value));
                 else throw new JsonException($"'{member.Name}': {why}");
             }
@@ -417,10 +429,16 @@ public sealed class KeyValueStore : IDisposable
             damage = e.Message;
             return false;
         }
+        foreach (var (key, _) in entries) _journaled.Add(key);
+        if (generation is { } journalGeneration)
+        {
+            _generation = Math.Max(_generation, journalGeneration);
+            // Written before the store's file last was: the file holds all of it, or newer values.
+            if (journalGeneration <= fileGeneration) return true;
+        }
         _journalHolds = entries.Count > 0;
         foreach (var (key, value) in entries)
         {
-            _journaled.Add(key);
             if (value is not { } v)
             {
                 if (_values.Remove(key)) IsDirty = true;
@@ -439,9 +457,10 @@ public sealed class KeyValueStore : IDisposable
 
     // ---- the background writer ----
 
-    private sealed class Snapshot(long number, long changes, KeyValuePair<string, StoredValue>[] entries)
+    private sealed class Snapshot(long number, long changes, long generation, KeyValuePair<string, StoredValue>[] entries)
     {
         public readonly long Number = number;
+        public readonly long Generation = generation;
         public readonly long Changes = changes;
         public readonly KeyValuePair<string, StoredValue>[] Entries = entries;
     }
@@ -449,7 +468,7 @@ public sealed class KeyValueStore : IDisposable
     private void QueueSnapshot()
     {
         // Values are immutable (strings and numbers): copying the entries is the whole snapshot.
-        var snapshot = new Snapshot(++_snapshotsTaken, _changes, CopyEntries(_values));
+        var snapshot = new Snapshot(++_snapshotsTaken, _changes, ++_generation, CopyEntries(_values));
         IsDirty = false;
         _dirtySince = double.NaN;
         lock (_writerLock)
@@ -481,7 +500,7 @@ public sealed class KeyValueStore : IDisposable
             try
             {
                 SortByKey(next.Entries);
-                AtomicFile.Write(FilePath, Serialize(next.Entries).WrittenSpan);
+                AtomicFile.Write(FilePath, Serialize(next.Entries, next.Generation).WrittenSpan);
             }
             // Whatever goes wrong here must reach the main thread, and the writer must live on for the next snapshot.
             catch (Exception e)
@@ -555,12 +574,13 @@ public sealed class KeyValueStore : IDisposable
         return entries;
     }
 
-    private static ArrayBufferWriter<byte> Serialize(KeyValuePair<string, StoredValue>[] entries)
+    private static ArrayBufferWriter<byte> Serialize(KeyValuePair<string, StoredValue>[] entries, long generation)
     {
         var buffer = new ArrayBufferWriter<byte>(256 + 64 * entries.Length);
         using (var w = new Utf8JsonWriter(buffer, WriterOptions))
         {
             w.WriteStartObject();
+            w.WriteNumber(GenerationMember, generation);
             foreach (var (key, v) in entries) WriteEntry(w, key, v);
             w.WriteEndObject();
         }
@@ -597,13 +617,14 @@ public sealed class KeyValueStore : IDisposable
         AtomicFile.ClearStaleTemp(JournalPath);
         var dropped = new List<string>();
         byte[]? damaged = null;
+        long fileGeneration = 0;
         if (File.Exists(FilePath))
         {
             byte[]? bytes = null;
             string? error = null;
             try { bytes = OutsideFile.ReadAllBytes(FilePath, MaxFileBytes); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
-            if (bytes != null && !TryParse(bytes, _values, dropped, out error))
+            if (bytes != null && !TryParse(bytes, _values, dropped, out error, out fileGeneration))
             {
                 _values.Clear();
                 bytes = null;
@@ -611,7 +632,8 @@ public sealed class KeyValueStore : IDisposable
             if (bytes is null) MoveAside(error!);
             else if (dropped.Count > 0) damaged = bytes;
         }
-        ApplyJournal();
+        _generation = fileGeneration;
+        ApplyJournal(fileGeneration);
         foreach (var pair in _values) _estimatedBytes += SizeOf(pair.Key, pair.Value);
         if (damaged != null) KeepDamagedCopy(damaged, dropped);
     }
@@ -621,9 +643,11 @@ public sealed class KeyValueStore : IDisposable
     /// <paramref name="dropped"/>; a syntax error ends the reading there, keeping the entries before it. False when
     /// the file is not a JSON object at all.
     /// </summary>
-    private static bool TryParse(byte[] bytes, Dictionary<string, StoredValue> values, List<string> dropped, out string error)
+    private static bool TryParse(byte[] bytes, Dictionary<string, StoredValue> values, List<string> dropped, out string error, out long generation)
     {
         error = "";
+        generation = 0;
+        bool generationRead = false;
         var span = bytes.AsSpan();
         if (span.StartsWith("\uFEFF"u8)) span = span[3..]; // some editors save with a byte-order mark
         var reader = new Utf8JsonReader(span, new JsonReaderOptions { MaxDepth = 256 });
@@ -643,6 +667,16 @@ public sealed class KeyValueStore : IDisposable
                 try { key = reader.GetString(); }
                 catch (InvalidOperationException) { }
                 if (!reader.Read()) throw new JsonException("the file ends inside an entry");
+                if (key == GenerationMember && !generationRead && reader.TokenType == JsonTokenType.Number)
+                {
+                    generationRead = true;
+                    if (!reader.TryGetInt64(out generation) || generation < 0)
+                    {
+                        generation = 0;
+                        dropped.Add($"'{GenerationMember}' (not a count)");
+                    }
+                    continue;
+                }
                 using var entry = JsonDocument.ParseValue(ref reader);
                 if (key is null)
                 {

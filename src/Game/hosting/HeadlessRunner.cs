@@ -1,10 +1,13 @@
+using System.Globalization;
 using Data;
 using Replays;
 using Services.SaveLoad;
+using TwinOars.Engine.Audio;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Logging;
 using TwinOars.Engine.Platform;
 using TwinOars.Engine.Serialization;
+using TwinOars.Engine.Storage;
 
 namespace Bootstrap;
 
@@ -39,20 +42,30 @@ public static class HeadlessRunner
     /// <param name="stop">Asked every frame; true ends the play as a quit signal does (the quit sequence still runs).</param>
     /// <param name="configure">Runs after the game's set-up, before the first scene (a tool's own modules).</param>
     /// <param name="maxRunSeconds">Seconds of play after which a run that has not finished is given up.</param>
+    /// <param name="seed">The world's random seed (null: the fixed default, so a headless run repeats exactly); a tool
+    /// that plays many installs gives each its own, as the window does, so they draw their A/B samples as players do.</param>
     public static int Run(GameOptions options, string? dataDirectory, LogLevel logLevel, TextWriter output, TextWriter errors,
-        Func<bool>? stop = null, bool consoleLog = true, Action<World>? configure = null, double maxRunSeconds = MaxRunSeconds)
+        Func<bool>? stop = null, bool consoleLog = true, Action<World>? configure = null, double maxRunSeconds = MaxRunSeconds, ulong? seed = null)
     {
         bool fresh = dataDirectory is null;
         string folder = dataDirectory ?? Path.Combine(Path.GetTempPath(), "twinoars-headless-" + Guid.NewGuid().ToString("N"));
         options.DeterministicContent = true;
         var worldOptions = new WorldOptions { DataDirectory = folder, Host = new HeadlessHost(), LogLevel = logLevel, ConsoleLog = consoleLog };
+        if (seed is { } s) worldOptions.Seed = s;
         try
         {
             using var world = new World(worldOptions);
             RunRecorder recorder;
+            MixdownAudioBackend? mixdown = null;
             using (world.Enter())
             {
                 GameSetup.Configure(world, options);
+                if (options.AudioOutPath != null)
+                {
+                    var time = world.Time;
+                    mixdown = new MixdownAudioBackend(() => time.UnscaledDeltaTime);
+                    AudioSystem.Of(world).Backend = mixdown;
+                }
                 configure?.Invoke(world);
                 recorder = world.GetModule<RunRecorder>()!;
                 if (options.Level is { } level) StartAt(world, level);
@@ -72,6 +85,7 @@ public static class HeadlessRunner
                 if (recorder.Running != wasRunning) (since, wasRunning) = (world.Time.RealTime, recorder.Running);
                 if (world.Time.RealTime - since > (wasRunning ? maxRunSeconds : MaxStartSeconds)) break;
             }
+            if (mixdown != null) WriteSound(world, mixdown, options.AudioOutPath!, errors);
             int code;
             if (replaying)
             {
@@ -103,6 +117,25 @@ public static class HeadlessRunner
             {
                 try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             }
+        }
+    }
+
+    /// <summary>Seconds the sound goes on after the finish for --audio-out: the fanfare and the panel's stars.</summary>
+    public const double FinishSoundSeconds = 3;
+
+    // The finish panel's show to its end, then the track to the file.
+    private static void WriteSound(World world, MixdownAudioBackend mixdown, string path, TextWriter errors)
+    {
+        for (double t = 0; t < FinishSoundSeconds && !world.QuitRequested; t += FrameSeconds) world.Step(FrameSeconds);
+        try
+        {
+            AtomicFile.Write(path, mixdown.ToClip("Run").ToWav());
+            world.Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Sound of the run written to {path}: {mixdown.Seconds:0.0} s, {mixdown.Started.Count} sounds started, peak {Loudness.PeakDbfs(mixdown.Samples):0.0} dBFS"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"twinoars: the sound of the run was not written to {path}: {e.Message}");
         }
     }
 

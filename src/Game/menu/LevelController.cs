@@ -1,6 +1,6 @@
-using System.Text;
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Tavrin.Fenwork;
 using TwinOars.Engine.Content;
 using TwinOars.Engine.Core;
@@ -56,6 +56,9 @@ public sealed class LevelController
     }
 
     /// <summary>The level placed by the last successful load, while it exists.</summary>
+    /// <summary>The number of the level placed last (null before the first); the game's own analytics count by it.</summary>
+    public int? PlacedLevel { get; private set; }
+
     public GameObject? CurrentLevelInstance => GameObject.IsAlive(currentLevelInstance) ? currentLevelInstance : null;
 
     public static string GroupKey(int levelIndex) => string.Format(CultureInfo.InvariantCulture, LevelAddress, levelIndex);
@@ -107,6 +110,7 @@ public sealed class LevelController
             return;
         }
         world.GetModule<Replays.RunRecorder>()?.CoursePlaced(levelIndex, key, currentLevelInstance);
+        PlacedLevel = levelIndex;
         VeskManager.instance?.OnGameStarted(levelIndex);
     }
 

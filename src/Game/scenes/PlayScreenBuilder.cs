@@ -1,3 +1,4 @@
+using Controllers;
 using System.Numerics;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Input;
@@ -297,22 +298,47 @@ public static class PlayScreenBuilder
     }
 
     /// <summary>
-    /// The finish panel: the title, then what the run was (the course's coins picked up, the time) in two
-    /// columns on a tinted strip, then the next-level and home buttons.
+    /// The finish panel: the title, the three stars of the run each over the rule that earns it, then what the
+    /// run was (the course's coins picked up, the time) in two columns on a tinted strip, the best-time line, then
+    /// the next-level and home buttons.
     /// </summary>
     private static void BuildFinishPanel(GameObject root, PlayScreen screen, string coin)
     {
-        var (panel, card) = Panel(root, "FinishPanel", "WELL DONE!", new Vector2(820, 1080), 0x4CC76A);
-        var ink = UiFactory.Hex(0x3A3F47);
-        UiFactory.Text(card, "FinishMessage", "Level complete", new Vector2(0, -250), new Vector2(700, 90), 60, ink, localized: true);
-        var strip = UiFactory.Image(card, "RunSummary", new Vector2(0, -70), new Vector2(700, 230), UiFactory.Hex(0xF1E2C6));
+        var (panel, card) = Panel(root, "FinishPanel", "WELL DONE!", new Vector2(820, 1200), 0x4CC76A);
+        RewardSprites.AddIcons(root.World);
+        var stars = new Image[RunStars.Most];
+        var sparks = new Image[RunStars.Most][];
+        for (int i = 0; i < RunStars.Most; i++)
+        {
+            float x = (i - 1) * 250;
+            var star = UiFactory.Image(card, "FinishStar" + (i + 1), new Vector2(x, -330), new Vector2(150, 150), FinishStars.Dim);
+            star.Sprite = RewardSprites.Star;
+            sparks[i] = new Image[8];
+            for (int j = 0; j < sparks[i].Length; j++)
+            {
+                var spark = UiFactory.Image(star.GameObject, "Spark" + j, Vector2.Zero, new Vector2(26, 26), UiFactory.Hex(j % 2 == 0 ? 0xFFD23Fu : 0xFFF3B0u));
+                spark.Sprite = RewardSprites.Spark;
+                spark.GameObject.SetActive(false);
+                sparks[i][j] = spark;
+            }
+            UiFactory.Text(card, "FinishStarRule" + (i + 1), RunStars.RuleTexts[i], new Vector2(x, -225), new Vector2(245, 60), 32,
+                UiFactory.Hex(0x7A6A55), localized: true);
+            stars[i] = star;
+        }
+        var strip = UiFactory.Image(card, "RunSummary", new Vector2(0, -50), new Vector2(700, 230), UiFactory.Hex(0xF1E2C6));
         strip.Sprite = MenuSprites.Rounded(root.World, 700, 230, 48);
         screen.FinishCoinsText = SummaryColumn(strip.GameObject, "FinishCoins", -175, "Coins", coin, CoinTint);
         screen.FinishTimeText = SummaryColumn(strip.GameObject, "FinishTime", 175, "Time", PlayScreenSprites.Clock, 0x4FA3E3);
         // The level's best time, and whether this run beat it.
-        screen.FinishBestText = UiFactory.Text(card, "FinishBestText", "", new Vector2(0, 90), new Vector2(700, 70), 48, UiFactory.Hex(0x2E8F48));
-        var next = UiFactory.Button(card, "NextLevelButton", "NEXT LEVEL", new Vector2(0, 215), new Vector2(560, 160), 0xFF8A3D, 0xC9561A, 72);
-        var home = UiFactory.Button(card, "FinishHomeButton", "HOME", new Vector2(0, 400), new Vector2(560, 150), 0x4FA3E3, 0x2B6FA8, 70);
+        screen.FinishBestText = UiFactory.Text(card, "FinishBestText", "", new Vector2(0, 115), new Vector2(700, 70), 48, UiFactory.Hex(0x2E8F48));
+        var next = UiFactory.Button(card, "NextLevelButton", "NEXT LEVEL", new Vector2(0, 255), new Vector2(560, 160), 0xFF8A3D, 0xC9561A, 72);
+        var home = UiFactory.Button(card, "FinishHomeButton", "HOME", new Vector2(0, 440), new Vector2(560, 150), 0x4FA3E3, 0x2B6FA8, 70);
+        panel.GameObject.AddComponent<FinishStars>(f =>
+        {
+            f.Stars = stars;
+            f.Sparks = sparks;
+            f.CoinsText = screen.FinishCoinsText;
+        });
         panel.GameObject.AddComponent<UiScreen>(s =>
         {
             s.MainButton = next;

@@ -176,11 +176,15 @@ public sealed partial class AdsManager
 
     private void OnBannerAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => Analytics?.AddBannerAdData(OnAdRevenuePaidEvent(adUnitId, adInfo));
 
-    /// <summary>The analytics record of one paid impression, with the country the network reports now.</summary>
+    /// <summary>
+    /// The analytics record of one paid impression, with the country the network reports now and the currency of its
+    /// revenue (a revenue without one cannot be added up with another network's).
+    /// </summary>
     public AnalyticsManager.AdData OnAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => new()
     {
         revenue = (float)adInfo.Revenue,
         country_code = Network.GetSdkConfiguration().CountryCode,
+        currency = adInfo.Currency,
         network_name = adInfo.NetworkName,
         ad_unit_id = adInfo.AdUnitIdentifier,
         network_placement = adInfo.NetworkPlacement,

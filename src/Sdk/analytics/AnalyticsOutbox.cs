@@ -25,6 +25,12 @@ public sealed class AnalyticsOutbox
     public const string FolderName = "analytics-outbox";
     public const int MaxDocuments = 500;
     public const long MaxBytes = 8L * 1024 * 1024;
+
+    /// <summary>
+    /// Largest document kept: a day of sessions is tens of KB, and the collector refuses a body over 1 MB. A file of
+    /// the outbox larger than this (not written by it) is set aside as "….json.refused-N" at the start.
+    /// </summary>
+    public const long MaxDocumentBytes = 1024 * 1024;
     public const double FirstRetryDelay = 2;
     public const double MaxRetryDelay = 300;
     public const int FailuresBeforeRequeue = 3;
@@ -99,6 +105,12 @@ public sealed class AnalyticsOutbox
             long bytes;
             try { bytes = new FileInfo(path).Length; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            // One such file could never fit the outbox's bounds: trimming to them would drop every other document.
+            if (bytes > MaxDocumentBytes)
+            {
+                SetAside(path, $"{bytes} bytes, more than any analytics document ({MaxDocumentBytes})");
+                continue;
+            }
             _queue.Add(new Entry { Key = name[(dash + 1)..], Path = path, Bytes = bytes });
             _bytes += bytes;
             _nextNumber = Math.Max(_nextNumber, number + 1);
@@ -198,6 +210,14 @@ public sealed class AnalyticsOutbox
         }
     }
 
+    private void SetAside(string path, string why)
+    {
+        string aside;
+        try { aside = AtomicFile.MoveAside(path, "refused"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(not moved: " + e.Message + ")"; }
+        _log.Warning($"[Fenwork] analytics session {path} is {why}; moved to {aside} and not sent");
+    }
+
     /// <summary>Each frame: starts the next POST when none is under way and the retry wait is over. Allocates nothing while waiting.</summary>
     public void Update(double realTime, RequestManager requests)
     {
@@ -208,7 +228,7 @@ public sealed class AnalyticsOutbox
         if (entry.Json != null) json = entry.Json;
         else
         {
-            try { json = File.ReadAllText(entry.Path!); }
+            try { json = OutsideFile.ReadAllText(entry.Path!, MaxDocumentBytes); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _log.Error($"[Fenwork] analytics session {entry.Path} not readable ({e.Message}); it is left in the outbox and tried later");

@@ -1,7 +1,6 @@
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Logging;
 using TwinOars.Engine.Storage;
-using TwinOars.Testing;
 
 namespace TwinOars.Engine.Tests.Storage;
 
@@ -72,6 +71,52 @@ public sealed class StoreDurabilityTests : StoreFolder
             Directory.Delete(moved, recursive: true);
             Directory.CreateDirectory(_dir);
         }
+    }
+
+    // A store file holding Coins (at a generation, or none as earlier versions wrote it), then the journal's two
+    // slots in the order they were written (coins, generation or none, whether the slot was torn by a power cut).
+    public static TheoryData<int, long?, (int Coins, long? Generation, bool Torn)[], int> FilePairs => new()
+    {
+        // The store's file was written after the journal's whole slot, whose newer slot a power cut tore.
+        { 180, 12, [(150, 10, false), (180, 11, true)], 180 },
+        // Both slots whole and older than the file.
+        { 200, 20, [(170, 18, false), (180, 19, false)], 200 },
+        // The journal is newer: its newest whole slot wins, whether or not the last one was torn.
+        { 150, 10, [(150, 9, false), (180, 11, false)], 180 },
+        { 150, 10, [(170, 11, false), (180, 12, true)], 170 },
+        // Files of earlier versions carry no generation: the journal is read over the file, as it always was.
+        { 150, null, [(170, null, false), (180, null, false)], 180 },
+        { 150, 10, [(170, null, false), (180, null, false)], 180 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilePairs))]
+    public void The_newer_of_the_store_file_and_the_journal_wins_whatever_order_they_were_left_in(
+        int fileCoins, long? fileGeneration, (int Coins, long? Generation, bool Torn)[] slots, int expected)
+    {
+        string generation = fileGeneration is { } g ? $"\"{KeyValueStore.GenerationMember}\": {g}, " : "";
+        File.WriteAllText(StorePath, $"{{{generation}\"Coins\": {{\"type\": \"int\", \"value\": {fileCoins}}}}}");
+        using (var journal = new StoreJournal(Path.Combine(_dir, "store.journal")))
+            foreach (var slot in slots)
+            {
+                string own = slot.Generation is { } sg ? $"\"{KeyValueStore.GenerationMember}\":{sg}," : "";
+                journal.Write(System.Text.Encoding.UTF8.GetBytes($"{{{own}\"Coins\":{{\"type\":\"int\",\"value\":{slot.Coins}}}}}"));
+            }
+        if (slots[^1].Torn)
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(_dir, "store.journal"));
+            bytes[bytes.Length / 2 + 30] ^= 0x20; // the second slot, which the second write filled
+            File.WriteAllBytes(Path.Combine(_dir, "store.journal"), bytes);
+        }
+        var store = Open();
+        Assert.Equal(expected, store.GetInt("Coins"));
+        Assert.False(store.HasKey(KeyValueStore.GenerationMember));
+
+        // Whatever won is what the next start reads too, once saved.
+        store.SetStringDurably("GameData", "x");
+        store.FlushAndWait();
+        store.Close();
+        Assert.Equal(expected, Open().GetInt("Coins"));
     }
 
     [Fact]

@@ -66,6 +66,27 @@ public class OutboxRecoveryTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
+    [Fact]
+    public void One_oversized_file_in_the_outbox_is_set_aside_and_every_other_session_is_sent()
+    {
+        var (dir, big, good) = Leftovers(400);
+        try
+        {
+            var folder = Path.Combine(dir, AnalyticsOutbox.FolderName);
+            var bigFile = Path.Combine(folder, $"{1:D12}-{big}.json");
+            File.WriteAllText(bigFile, Document(big, new string('x', 9 << 20)));
+            using var server = new LocalListener();
+            using var game = SdkGame.Start(setup: new VeskSetup { AnalyticsUrl = server.BaseAddress }, options: new HeadlessOptions { DataDirectory = dir });
+            var outbox = game.Root().analyticsManager!.Outbox;
+            Assert.True(game.RunUntilReal(() => outbox.Count == 0, 120), $"{server.Requests.Count} of {good.Count} delivered");
+            Assert.Equal(good.Order(), server.Requests.Select(r => KeyOf(r.Body)).Order());
+            Assert.DoesNotContain(game.Warnings, w => w.Contains("dropped unsent"));
+            Assert.True(File.Exists(bigFile + ".refused-1"));
+            Assert.Contains(game.Warnings, w => w.Contains(big) && w.Contains("more than any analytics document"));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     [Theory]
     [InlineData(401)]
     [InlineData(404)]

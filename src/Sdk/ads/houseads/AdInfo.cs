@@ -26,8 +26,17 @@ public sealed class AdInfo
 
     public string CreativeIdentifier { get; }
 
-    /// <summary>What the impression earned, in dollars.</summary>
+    /// <summary>What the impression earned, in <see cref="Currency"/>.</summary>
     public double Revenue { get; }
+
+    /// <summary>
+    /// The currency of every revenue this network reports: US dollars, as ISO 4217 names them (the revenues per
+    /// impression of <see cref="HouseAdSettings"/> are dollars).
+    /// </summary>
+    public const string HouseCurrency = "USD";
+
+    /// <summary>The currency of <see cref="Revenue"/> (ISO 4217).</summary>
+    public string Currency => HouseCurrency;
 
     public override string ToString() => $"{AdUnitIdentifier} / {CreativeIdentifier} ({Revenue:0.######})";
 }

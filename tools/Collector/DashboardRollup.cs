@@ -1,0 +1,329 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Text;
+
+namespace TwinOars.Collector;
+
+/// <summary>
+/// The dashboard's daily aggregates, kept up to date in the transaction that stores each batch of sessions, so the
+/// dashboard reads a few thousand rows however many sessions there are. A device's dimensions (game version,
+/// platform, A/B sample) are those of its first stored session, and its install day is that session's day;
+/// sessions without a device key count in the session figures under their own version and sample.
+/// </summary>
+public static class DashboardRollup
+{
+    /// <summary>Levels the funnel follows, and the game's custom events for them (every finish, every game over).</summary>
+    public const int Levels = 10, FinishEventFirst = 0, GameOverEventFirst = 10;
+
+    /// <summary>Days after its install on which a device's return counts for retention.</summary>
+    public static readonly int[] RetentionDays = [1, 3, 7, 14, 30];
+
+    /// <summary>Weekly and monthly active devices: devices seen in the 7 or 30 days up to a day.</summary>
+    public const int Week = 7, Month = 30;
+
+    /// <summary>Histograms kept per day: session length (bucket of <see cref="LengthBucket"/>), runs, frame rate, load seconds.</summary>
+    public const string Length = "length", Runs = "runs", Fps = "fps", Load = "load";
+
+    /// <summary>The largest value of each histogram; larger ones count in it.</summary>
+    public const int MaxRuns = 100, MaxFps = 240, MaxLoadSeconds = 300;
+
+    // Every aggregate has these dimensions first (platform a number, the others text, '' when unknown).
+    private const string Dims = "version, platform, sample";
+
+    /// <summary>The schema, in SQLite's or PostgreSQL's words.</summary>
+    public static string Schema(bool postgres)
+    {
+        string text = postgres ? "text" : "TEXT", integer = postgres ? "bigint" : "INTEGER", real = postgres ? "double precision" : "REAL";
+        string dims = $"version {text} NOT NULL, platform {integer} NOT NULL, sample {text} NOT NULL";
+        return $"""
+            CREATE TABLE devices (device_key {text} PRIMARY KEY, install_day {text} NOT NULL, {dims}, revenue {real} NOT NULL);
+            CREATE TABLE device_levels (device_key {text} NOT NULL, level {integer} NOT NULL, started {integer} NOT NULL, completed {integer} NOT NULL,
+                clean {integer} NOT NULL, overs {integer} NOT NULL, PRIMARY KEY (device_key, level));
+            CREATE TABLE device_active (device_key {text} NOT NULL, day {text} NOT NULL, PRIMARY KEY (device_key, day));
+            CREATE TABLE agg_cohort (install_day {text} NOT NULL, {dims}, installs {integer} NOT NULL, d1 {integer} NOT NULL, d3 {integer} NOT NULL,
+                d7 {integer} NOT NULL, d14 {integer} NOT NULL, d30 {integer} NOT NULL, revenue {real} NOT NULL, revenue_sq {real} NOT NULL,
+                PRIMARY KEY (install_day, {Dims}));
+            CREATE TABLE agg_level (install_day {text} NOT NULL, {dims}, level {integer} NOT NULL, started {integer} NOT NULL,
+                completed {integer} NOT NULL, clean {integer} NOT NULL, overs {integer} NOT NULL, PRIMARY KEY (install_day, {Dims}, level));
+            CREATE TABLE agg_day (day {text} NOT NULL, {dims}, dau {integer} NOT NULL, wau {integer} NOT NULL, mau {integer} NOT NULL,
+                sessions {integer} NOT NULL, playtime_ms {integer} NOT NULL, runs {integer} NOT NULL, PRIMARY KEY (day, {Dims}));
+            CREATE TABLE agg_hist (day {text} NOT NULL, {dims}, metric {text} NOT NULL, bucket {integer} NOT NULL, n {integer} NOT NULL,
+                PRIMARY KEY (day, {Dims}, metric, bucket));
+            CREATE TABLE agg_ads (day {text} NOT NULL, {dims}, ad_type {text} NOT NULL, network {text} NOT NULL, placement {text} NOT NULL,
+                currency {text} NOT NULL, impressions {integer} NOT NULL, revenue {real} NOT NULL,
+                PRIMARY KEY (day, {Dims}, ad_type, network, placement, currency));
+            CREATE TABLE agg_events (day {text} NOT NULL, {dims}, name {text} NOT NULL, sessions {integer} NOT NULL, total {integer} NOT NULL,
+                PRIMARY KEY (day, {Dims}, name));
+            """;
+    }
+
+    /// <summary>The length bucket of a session: 10 s steps under 10 minutes, minutes up to two hours, then one for the rest.</summary>
+    public static int LengthBucket(long ms)
+    {
+        long s = Math.Max(0, ms) / 1000;
+        return s < 600 ? (int)(s / 10) * 10 : s < 7200 ? (int)(s / 60) * 60 : 7200;
+    }
+
+    private sealed record Device(string InstallDay, string Version, long Platform, string Sample, double Revenue);
+
+    private sealed class LevelState
+    {
+        public long Started, Completed, Clean, Overs;
+    }
+
+    /// <summary>
+    /// Adds the sessions just stored (resends left out) to the aggregates, in the caller's transaction. On PostgreSQL
+    /// the batch's devices are locked first, so collectors sharing a database count a device once.
+    /// </summary>
+    public static void Apply(DbConnection c, DbTransaction t, bool postgres, IReadOnlyList<SessionDocument> stored, DateTime receivedUtc)
+    {
+        if (stored.Count == 0) return;
+        var day = DateOnly.FromDateTime(receivedUtc);
+        string today = Iso(day);
+        var db = new Sql(c, t);
+        var keys = stored.Where(d => d.DeviceKey != null).Select(d => d.DeviceKey!).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
+
+        // Devices: the new ones take this batch's day and their first session's dimensions.
+        var devices = new Dictionary<string, Device>(StringComparer.Ordinal);
+        var fresh = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var chunk in keys.Chunk(400))
+        {
+            var first = chunk.Select(k => stored.First(d => d.DeviceKey == k)).ToList();
+            foreach (var r in db.Rows("INSERT INTO devices (device_key, install_day, version, platform, sample, revenue) VALUES "
+                + string.Join(",", first.Select((_, i) => $"(@k{i}, @day, @v{i}, @p{i}, @s{i}, 0)")) + " ON CONFLICT (device_key) DO NOTHING RETURNING device_key",
+                first.SelectMany((d, i) => new (string, object)[] { ($"@k{i}", d.DeviceKey!), ($"@v{i}", d.GameVersion ?? ""), ($"@p{i}", (long)d.Platform), ($"@s{i}", d.AbSample ?? "") })
+                    .Append(("@day", today))))
+                fresh.Add((string)r[0]);
+            foreach (var r in db.Rows("SELECT device_key, install_day, version, platform, sample, revenue FROM devices WHERE device_key IN (" + In(chunk.Length) + ")"
+                + (postgres ? " ORDER BY device_key FOR UPDATE" : ""), Keys(chunk)))
+                devices[(string)r[0]] = new Device((string)r[1], (string)r[2], Convert.ToInt64(r[3], Inv), (string)r[4], Convert.ToDouble(r[5], Inv));
+        }
+        var levels = new Dictionary<(string, long), LevelState>();
+        var active = new Dictionary<string, HashSet<int>>(StringComparer.Ordinal);
+        foreach (var chunk in keys.Chunk(400))
+        {
+            foreach (var r in db.Rows("SELECT device_key, level, started, completed, clean, overs FROM device_levels WHERE device_key IN (" + In(chunk.Length) + ")", Keys(chunk)))
+                levels[((string)r[0], Convert.ToInt64(r[1], Inv))] = new LevelState { Started = L(r[2]), Completed = L(r[3]), Clean = L(r[4]), Overs = L(r[5]) };
+            foreach (var r in db.Rows("SELECT device_key, day FROM device_active WHERE day >= @lo AND day <= @hi AND device_key IN (" + In(chunk.Length) + ")",
+                Keys(chunk).Append(("@lo", Iso(day.AddDays(-(Month - 1))))).Append(("@hi", Iso(day.AddDays(Month - 1))))))
+                (active.TryGetValue((string)r[0], out var set) ? set : active[(string)r[0]] = []).Add(DateOnly.ParseExact((string)r[1], "yyyy-MM-dd", Inv).DayNumber);
+        }
+
+        var cohort = new Adds(); var level = new Adds(); var daily = new Adds(); var hist = new Adds(); var ads = new Adds(); var events = new Adds();
+        var newActive = new List<string>();
+        var changedLevels = new HashSet<(string, long)>();
+        var revenue = new Dictionary<string, double>(StringComparer.Ordinal);
+        foreach (var k in fresh)
+        {
+            var d = devices[k];
+            cohort.Add([d.InstallDay, d.Version, d.Platform, d.Sample], 0, 1);
+        }
+        foreach (var k in keys)
+        {
+            var d = devices[k];
+            var days = active.TryGetValue(k, out var set) ? set : active[k] = [];
+            if (days.Contains(day.DayNumber)) continue;
+            newActive.Add(k);
+            int after = day.DayNumber - DateOnly.ParseExact(d.InstallDay, "yyyy-MM-dd", Inv).DayNumber;
+            int slot = Array.IndexOf(RetentionDays, after);
+            if (slot >= 0) cohort.Add([d.InstallDay, d.Version, d.Platform, d.Sample], 1 + slot, 1);
+            object[] dims(int x) => [Iso(DateOnly.FromDayNumber(x)), d.Version, d.Platform, d.Sample];
+            daily.Add(dims(day.DayNumber), 0, 1);
+            // The windows ending on the days from this one on that no earlier active day of the device already covers.
+            for (int x = day.DayNumber; x < day.DayNumber + Month; x++)
+            {
+                bool seen(int window) => days.Any(a => a <= x && a > x - window);
+                if (x < day.DayNumber + Week && !seen(Week)) daily.Add(dims(x), 1, 1);
+                if (!seen(Month)) daily.Add(dims(x), 2, 1);
+            }
+            days.Add(day.DayNumber);
+        }
+        foreach (var s in stored)
+        {
+            Device? d = s.DeviceKey is { } key ? devices[key] : null;
+            object[] at = [today, d?.Version ?? s.GameVersion ?? "", d?.Platform ?? s.Platform, d?.Sample ?? s.AbSample ?? ""];
+            daily.Add(at, 3, 1);
+            daily.Add(at, 4, s.PlaytimeMs);
+            daily.Add(at, 5, s.Runs.Count);
+            hist.Add([.. at, Length, LengthBucket(s.PlaytimeMs)], 0, 1);
+            hist.Add([.. at, Runs, Math.Min(MaxRuns, s.Runs.Count)], 0, 1);
+            hist.Add([.. at, Fps, Math.Clamp(s.Fps, 0, MaxFps)], 0, 1);
+            hist.Add([.. at, Load, Math.Clamp(s.TimeLoadSeconds, 0, MaxLoadSeconds)], 0, 1);
+            double paid = 0;
+            foreach (var a in s.Ads.Where(a => a.Kind == "paid"))
+            {
+                ads.Add([.. at, a.AdType, a.Network ?? "", a.Placement ?? "", a.Currency ?? ""], 0, 1);
+                ads.Add([.. at, a.AdType, a.Network ?? "", a.Placement ?? "", a.Currency ?? ""], 1, a.Revenue);
+                paid += a.Revenue;
+            }
+            foreach (var (name, count) in s.Events)
+            {
+                events.Add([.. at, name], 0, 1);
+                events.Add([.. at, name], 1, count);
+            }
+            if (d is null) continue;
+            if (paid != 0) revenue[s.DeviceKey!] = revenue.GetValueOrDefault(s.DeviceKey!) + paid;
+            object[] cohortKey = [d.InstallDay, d.Version, d.Platform, d.Sample];
+            for (int l = 0; l < Levels; l++)
+            {
+                var runs = s.Runs.Where(r => r.Level == l).ToList();
+                int finishes = Count(s, FinishEventFirst + l), overs = Count(s, GameOverEventFirst + l);
+                if (runs.Count == 0 && finishes == 0 && overs == 0) continue;
+                var state = levels.TryGetValue((s.DeviceKey!, l), out var st) ? st : levels[(s.DeviceKey!, l)] = new LevelState();
+                changedLevels.Add((s.DeviceKey!, l));
+                object[] levelKey = [.. cohortKey, (long)l];
+                bool won = runs.Any(r => r.Status == "WIN");
+                // Builds without the game's events: a won run is a completion and each lost run one game over.
+                Flag(ref state.Started, runs.Count > 0 || finishes > 0, level, levelKey, 0);
+                Flag(ref state.Completed, finishes > 0 || won, level, levelKey, 1);
+                Flag(ref state.Clean, won, level, levelKey, 2);
+                long lost = Math.Max(overs, runs.Count(r => r.Status == "LOSE"));
+                state.Overs += lost;
+                level.Add(levelKey, 3, lost);
+            }
+        }
+        foreach (var (k, paid) in revenue)
+        {
+            var d = devices[k];
+            double after = d.Revenue + paid;
+            cohort.Add([d.InstallDay, d.Version, d.Platform, d.Sample], 6, paid);
+            cohort.Add([d.InstallDay, d.Version, d.Platform, d.Sample], 7, after * after - d.Revenue * d.Revenue);
+            devices[k] = d with { Revenue = after };
+        }
+
+        db.Insert("device_active (device_key, day)", newActive.Select(k => new object[] { k, today }), "(device_key, day) DO NOTHING");
+        db.Insert("devices (device_key, install_day, version, platform, sample, revenue)",
+            revenue.Keys.Select(k => { var d = devices[k]; return new object[] { k, d.InstallDay, d.Version, d.Platform, d.Sample, d.Revenue }; }),
+            "(device_key) DO UPDATE SET revenue = excluded.revenue");
+        db.Insert("device_levels (device_key, level, started, completed, clean, overs)",
+            changedLevels.Order().Select(x => { var st = levels[x]; return new object[] { x.Item1, x.Item2, st.Started, st.Completed, st.Clean, st.Overs }; }),
+            "(device_key, level) DO UPDATE SET started = excluded.started, completed = excluded.completed, clean = excluded.clean, overs = excluded.overs");
+        db.Add("agg_cohort", ["install_day", "version", "platform", "sample"], ["installs", "d1", "d3", "d7", "d14", "d30", "revenue", "revenue_sq"], cohort);
+        db.Add("agg_level", ["install_day", "version", "platform", "sample", "level"], ["started", "completed", "clean", "overs"], level);
+        db.Add("agg_day", ["day", "version", "platform", "sample"], ["dau", "wau", "mau", "sessions", "playtime_ms", "runs"], daily);
+        db.Add("agg_hist", ["day", "version", "platform", "sample", "metric", "bucket"], ["n"], hist);
+        db.Add("agg_ads", ["day", "version", "platform", "sample", "ad_type", "network", "placement", "currency"], ["impressions", "revenue"], ads, real: [false, true]);
+        db.Add("agg_events", ["day", "version", "platform", "sample", "name"], ["sessions", "total"], events);
+    }
+
+    private static void Flag(ref long flag, bool now, Adds level, object[] key, int column)
+    {
+        if (!now || flag != 0) return;
+        flag = 1;
+        level.Add(key, column, 1);
+    }
+
+    private static int Count(SessionDocument s, int customEvent)
+    {
+        string name = "custom_event_" + customEvent.ToString(Inv);
+        foreach (var (n, c) in s.Events) if (n == name) return c;
+        return 0;
+    }
+
+    /// <summary>Fills the aggregates from the stored documents (a database from before them), oldest receipt first.</summary>
+    public static void Rebuild(DbConnection c, DbTransaction t, bool postgres)
+    {
+        var db = new Sql(c, t);
+        var batch = new List<SessionDocument>();
+        string? stamp = null;
+        void flush()
+        {
+            if (stamp != null) Apply(c, t, postgres, batch, DateTime.SpecifyKind(DateTime.ParseExact(stamp, "yyyy-MM-dd HH:mm:ss", Inv), DateTimeKind.Utc));
+            batch.Clear();
+        }
+        var rows = db.Rows("SELECT document, received_utc FROM sessions ORDER BY received_utc, key", []).ToList();
+        foreach (var r in rows)
+        {
+            var received = (string)r[1];
+            if (stamp is null || received[..10] != stamp[..10] || batch.Count >= 256) { flush(); stamp = received; }
+            if (SessionDocument.Parse(Encoding.UTF8.GetBytes((string)r[0]), out _) is { } doc) batch.Add(doc);
+        }
+        flush();
+    }
+
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    private static string Iso(DateOnly d) => d.ToString("yyyy-MM-dd", Inv);
+
+    private static long L(object v) => Convert.ToInt64(v, Inv);
+
+    private static string In(int n) => string.Join(",", Enumerable.Range(0, n).Select(i => "@k" + i.ToString(Inv)));
+
+    private static IEnumerable<(string, object)> Keys(IEnumerable<string> keys) => keys.Select((k, i) => ("@k" + i.ToString(Inv), (object)k));
+
+    /// <summary>Sums to add to aggregate rows, by their key.</summary>
+    private sealed class Adds
+    {
+        public readonly Dictionary<string, (object[] Key, double[] Values)> Rows = new(StringComparer.Ordinal);
+
+        public void Add(object[] key, int column, double value)
+        {
+            string id = string.Join("\u001f", key.Select(k => Convert.ToString(k, Inv)));
+            if (!Rows.TryGetValue(id, out var row)) Rows[id] = row = (key, new double[8]);
+            row.Values[column] += value;
+        }
+    }
+
+    /// <summary>Statements with named parameters in the words both databases take.</summary>
+    private sealed class Sql(DbConnection c, DbTransaction t)
+    {
+        public IEnumerable<object[]> Rows(string sql, IEnumerable<(string Name, object Value)> parameters)
+        {
+            using var cmd = Command(sql, parameters);
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                var row = new object[r.FieldCount];
+                r.GetValues(row);
+                yield return row;
+            }
+        }
+
+        private DbCommand Command(string sql, IEnumerable<(string Name, object Value)> parameters)
+        {
+            var cmd = c.CreateCommand();
+            cmd.Transaction = t;
+            cmd.CommandText = sql;
+            foreach (var (name, value) in parameters)
+            {
+                var p = cmd.CreateParameter();
+                p.ParameterName = name;
+                p.Value = value;
+                cmd.Parameters.Add(p);
+            }
+            return cmd;
+        }
+
+        /// <summary>Inserts rows (a few hundred a statement), with what to do on a key already there.</summary>
+        public void Insert(string into, IEnumerable<object[]> rows, string onConflict)
+        {
+            foreach (var chunk in rows.Chunk(200))
+            {
+                var values = new StringBuilder();
+                var parameters = new List<(string, object)>();
+                foreach (var row in chunk)
+                {
+                    values.Append(values.Length == 0 ? "(" : ",(");
+                    for (int i = 0; i < row.Length; i++)
+                    {
+                        string name = "@p" + parameters.Count.ToString(Inv);
+                        values.Append(i == 0 ? "" : ",").Append(name);
+                        parameters.Add((name, row[i]));
+                    }
+                    values.Append(')');
+                }
+                using var cmd = Command($"INSERT INTO {into} VALUES {values} ON CONFLICT {onConflict}", parameters);
+                cmd.ExecuteNonQuery();
+            }
+        }
+
+        /// <summary>Adds the sums to their aggregate rows (made when missing), in key order so writers never deadlock.</summary>
+        public void Add(string table, string[] keyColumns, string[] valueColumns, Adds adds, bool[]? real = null)
+        {
+            var rows = adds.Rows.OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => r.Value.Key.Concat(valueColumns.Select((_, i) =>
+                (real?[i] ?? table == "agg_cohort" && i >= 6) ? (object)r.Value.Values[i] : (object)(long)Math.Round(r.Value.Values[i]))).ToArray());
+            Insert($"{table} ({string.Join(", ", keyColumns.Concat(valueColumns))})", rows,
+                $"({string.Join(", ", keyColumns)}) DO UPDATE SET " + string.Join(", ", valueColumns.Select(v => $"{v} = {table}.{v} + excluded.{v}")));
+        }
+    }
+}
