@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Diagnostics;
+using System.Globalization;
 using BenchmarkDotNet.Running;
 using TwinOars.Bench;
 

@@ -142,10 +142,8 @@ public sealed class HostOptions
             Directory.CreateDirectory(full);
             // Permissions alone do not say it (an administrator, a read-only mount, a full disk): try a write.
             string probe = Path.Combine(full, $".write-test-{Environment.ProcessId}");
-            using (var f = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
-            {
-                f.WriteByte(1);
-            }
+            using var f = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            f.WriteByte(1);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
