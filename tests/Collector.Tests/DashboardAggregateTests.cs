@@ -151,11 +151,12 @@ public sealed class DashboardAggregateTests
                         : currency == "USD" && row.TryGetValue(type, out var only) ? only : 0;
                     Same(expected, shown, $"{label} {type} revenue in {currency}");
                 }
-            foreach (var (name, _) in events[label])
-            {
-                string key = name.Split(' ')[0];
-                Same(that.Sum(r => r.Doc.Events.Where(e => e.Key == key).Sum(e => e.Value)), events[label][name], $"{label} {name}");
-            }
+        }
+        foreach (var (label, row) in events)
+        {
+            string name = "custom_event_" + label.Split(':')[0];
+            Same(daily.Sum(r => r.Doc.Events.Where(e => e.Key == name).Sum(e => e.Value)), row["events"], $"{name} events");
+            Same(daily.Count(r => r.Doc.Events.Any(e => e.Key == name)), row["sessions with it"], $"{name} sessions");
         }
         var lengths = await Export(collector, "runs-per-session", query);
         foreach (var (label, row) in lengths) Same(daily.Count(r => r.Doc.Runs.Count.ToString(Inv) == label), row["sessions"], $"sessions of {label} runs");

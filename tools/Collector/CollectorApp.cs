@@ -102,7 +102,7 @@ public static class CollectorApp
 
         Dashboard.Filter DashboardFilter(HttpRequest request, DateOnly today) =>
             Dashboard.Filter.Read(request.Query["from"], request.Query["to"], request.Query["version"], today, Dashboard.FirstDay(store),
-                request.Query["platform"], request.Query["sample"], request.Query["level"]);
+                request.Query["platform"], request.Query["sample"], request.Query["level"], request.Query["cohorts"]);
         app.MapGet("/dashboard", (HttpRequest request) =>
         {
             var today = DateOnly.FromDateTime(options.Clock.GetUtcNow().UtcDateTime);
