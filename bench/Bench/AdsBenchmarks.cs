@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
+using Tavrin.Fenwork;
 using Tavrin.Fenwork.HouseAds;
 using TwinOars.Engine.Content;
-using Tavrin.Fenwork;
 using TwinOars.Testing;
 
 namespace TwinOars.Bench;

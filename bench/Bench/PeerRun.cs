@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Autoplay;
-using Controllers;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -239,7 +238,7 @@ internal sealed class BarePeer : IDisposable
     private readonly List<(int Step, JBody Body)> _removals = new();
     private readonly List<Act> _acts = new();
     private readonly List<(int Step, JBody Copy)> _copyRemovals = new();
-    private int _idCounter;
+    private readonly int _idCounter;
 
     public long Overlaps;
     public int Unmapped;

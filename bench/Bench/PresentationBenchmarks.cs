@@ -1,10 +1,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Ship;
 using TwinOars.Engine.Audio;
 using TwinOars.Engine.Cameras;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Rendering;
-using Ship;
 using TwinOars.Testing;
 
 namespace TwinOars.Bench;

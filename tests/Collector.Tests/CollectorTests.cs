@@ -89,6 +89,8 @@ public sealed class CollectorTests
         { Doc("\"device_key\":\"\\ud800x\""), "application/json", HttpStatusCode.BadRequest, "device_key is not valid Unicode text" },
         { Doc("\"game_version\":\"1\\u0000\""), "application/json", HttpStatusCode.BadRequest, "game_version holds a NUL" },
         { Doc("\"device_key\":\"d\"", "\"games\":[{\"level\":1,\"status\":\"\\udfff\"}]"), "application/json", HttpStatusCode.BadRequest, "session.games[0].status is not valid Unicode" },
+        { Doc("\"device_key\":\"d\",\"device_key\":\"e\""), "application/json", HttpStatusCode.BadRequest, "the document names 'device_key' twice" },
+        { $"{{\"session\":{{\"key\":\"{Guid.NewGuid():D}\",\"key\":\"{Guid.NewGuid():D}\"}}}}", "application/json", HttpStatusCode.BadRequest, "the session names 'key' twice" },
         { Doc("\"device_key\":\"d\""), "text/plain", HttpStatusCode.UnsupportedMediaType, "application/json" },
         { Doc("\"device_key\":\"d\""), "application/x-www-form-urlencoded", HttpStatusCode.UnsupportedMediaType, "application/json" },
         { Doc("\"device_key\":\"d\""), "application/json; charset=latin1", HttpStatusCode.UnsupportedMediaType, "application/json" },
@@ -109,6 +111,106 @@ public sealed class CollectorTests
         Assert.Equal(0, collector.Store.Count());
         Assert.DoesNotContain("<script>", await collector.Http.GetStringAsync(collector.Address + "/"));
     }
+
+    public static TheoryData<string, string, string> LongFields => new()
+    {
+        { "sqlite", "device_key", "device_key" },
+        { "postgres", "device_key", "device_key" },
+        { "postgres", "game_version", "game_version" },
+        { "postgres", "game_ab_testing", "game_ab_testing" },
+    };
+
+    /// <summary>A text longer than a database index takes is refused at the door, alike on both stores, and takes no other session down.</summary>
+    [Theory]
+    [MemberData(nameof(LongFields))]
+    public async Task A_field_too_long_to_index_is_refused_naming_it_and_the_sessions_beside_it_are_stored(string kind, string member, string field)
+    {
+        await using var collector = await TestCollector.Start(kind);
+        var factory = new SessionFactory(3);
+        var good = Enumerable.Range(0, 30).Select(i => factory.Make("device-" + i)).ToList();
+        string longOne = Doc($"\"{member}\":\"{new string('x', 2_800)}\"");
+        var answers = await Task.WhenAll(good.Select(d => collector.Post(d)).Append(collector.Post(longOne)));
+        Assert.All(answers[..^1], a => Assert.Equal(HttpStatusCode.OK, a.StatusCode));
+        Assert.Equal(HttpStatusCode.BadRequest, answers[^1].StatusCode);
+        Assert.Equal($"{field} is longer than {SessionDocument.MaxFieldLength} characters", await answers[^1].Content.ReadAsStringAsync());
+        Assert.Equal(30, collector.Store.Count());
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_session_key_is_one_key_however_it_is_cased_and_dashboard_filters_out_of_range_are_refused(string kind)
+    {
+        await using var collector = await TestCollector.Start(kind);
+        var key = Guid.NewGuid();
+        string Session(string k) => $"{{\"device_key\":\"d\",\"session\":{{\"key\":\"{k}\",\"games\":[]}}}}";
+        var first = await collector.Post(Session(key.ToString("D").ToUpperInvariant()));
+        var second = await collector.Post(Session(key.ToString("D")));
+        Assert.Equal("{\"stored\":true}", await first.Content.ReadAsStringAsync());
+        Assert.Equal("{\"stored\":false}", await second.Content.ReadAsStringAsync());
+        Assert.Equal(key.ToString("D"), Assert.Single(collector.Store.Page(1, 10)).Key);
+        Assert.Equal(HttpStatusCode.OK, (await collector.Http.GetAsync(collector.Address + "/sessions/" + key.ToString("D").ToUpperInvariant())).StatusCode);
+
+        foreach (var (query, fault) in new[]
+        {
+            ("version=%00", "version: holds a character that is not text"),
+            ("from=9999-12-31", "from: 9999-12-31 is outside the days a dashboard shows (2000-01-01 to 2999-12-31)"),
+            ("from=0001-01-01&to=9999-12-31", "from: 0001-01-01 is outside the days a dashboard shows"),
+            ("to=9999-12-31", "to: 9999-12-31 is outside"),
+        })
+        {
+            foreach (var path in new[] { "/dashboard?", "/dashboard/funnel.csv?" })
+            {
+                var answer = await collector.Http.GetAsync(collector.Address + path + query);
+                Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+                Assert.StartsWith(fault, await answer.Content.ReadAsStringAsync());
+            }
+        }
+        Assert.Equal(HttpStatusCode.OK, (await collector.Http.GetAsync(collector.Address + "/dashboard?from=2026-01-01&to=2026-02-01&version=1.0")).StatusCode);
+    }
+
+    // A client whose connections leave from 127.0.0.N.
+    private static HttpClient ClientFrom(int n) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, cancel) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            socket.Bind(new IPEndPoint(IPAddress.Parse($"127.0.0.{n}"), 0));
+            await socket.ConnectAsync(context.DnsEndPoint, cancel);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        },
+    });
+
+    [Fact]
+    public async Task Wrong_keys_from_many_addresses_are_limited_together_and_the_right_key_passes_once_they_stop()
+    {
+        const string key = "team-key-0123456789abcdef";
+        await using var collector = await TestCollector.Start("sqlite", o => { o.ApiKey = key; o.RateLimitPerSecond = 100; });
+        var clients = Enumerable.Range(2, 15).Select(ClientFrom).ToList();
+        // 20 wrong keys from each of 15 addresses: each address stays within its own rate.
+        var answers = await Task.WhenAll(clients.SelectMany(c => Enumerable.Range(0, 20).Select(async i =>
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, collector.Address + "/");
+            request.Headers.TryAddWithoutValidation("Authorization", $"Bearer guess-{i:D4}-0123456789abcdef");
+            using var answer = await c.SendAsync(request);
+            return answer.StatusCode;
+        })));
+        Assert.InRange(answers.Count(a => a == HttpStatusCode.Unauthorized), 1, 3 * CollectorApp.FailedSignInsPerSecond);
+        Assert.True(answers.Count(a => a == HttpStatusCode.TooManyRequests) > 200);
+        await Task.Delay(2500);
+        using var right = new HttpRequestMessage(HttpMethod.Get, collector.Address + "/");
+        right.Headers.TryAddWithoutValidation("Authorization", "Bearer " + key);
+        Assert.Equal(HttpStatusCode.OK, (await clients[0].SendAsync(right)).StatusCode);
+        foreach (var c in clients) c.Dispose();
+    }
+
+    [Theory]
+    [InlineData("203.0.113.7", "203.0.113.7")]
+    [InlineData("::ffff:203.0.113.7", "203.0.113.7")]
+    [InlineData("2001:db8:1:2:aaaa:bbbb:cccc:dddd", "2001:db8:1:2::")]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:2::")]
+    [InlineData("2001:db8:1:3::1", "2001:db8:1:3::")]
+    public void An_IPv6_client_counts_by_its_64_network_for_the_rate_limit(string address, string group) =>
+        Assert.Equal(IPAddress.Parse(group), CollectorApp.ClientGroup(IPAddress.Parse(address)));
 
     [Theory]
     [MemberData(nameof(Stores))]

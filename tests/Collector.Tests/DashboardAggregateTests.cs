@@ -199,19 +199,17 @@ public sealed class DashboardAggregateTests
             before = await collector.Http.GetStringAsync(collector.Address + "/dashboard/funnel.csv") + await collector.Http.GetStringAsync(collector.Address + "/dashboard/retention.csv")
                 + await collector.Http.GetStringAsync(collector.Address + "/dashboard/ab-samples.csv");
             // Back to the schema of the collector before the aggregates.
-            using (var c = collector.Store.OpenRead())
+            using var c = collector.Store.OpenRead();
+            void exec(string sql)
             {
-                void exec(string sql)
-                {
-                    using var cmd = c.CreateCommand();
-                    cmd.CommandText = sql;
-                    cmd.ExecuteNonQuery();
-                }
-                foreach (var table in (string[])["devices", "device_levels", "device_active", "agg_cohort", "agg_level", "agg_day", "agg_hist", "agg_ads", "agg_events"])
-                    exec($"DROP TABLE {table}");
-                exec(kind == "sqlite" ? "PRAGMA user_version = 2" : "DELETE FROM collector_schema WHERE version = 2");
-                if (sqlite != null) exec("PRAGMA wal_checkpoint(TRUNCATE)");
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = sql;
+                cmd.ExecuteNonQuery();
             }
+            foreach (var table in (string[])["devices", "device_levels", "device_active", "agg_cohort", "agg_level", "agg_day", "agg_hist", "agg_ads", "agg_events"])
+                exec($"DROP TABLE {table}");
+            exec(kind == "sqlite" ? "PRAGMA user_version = 2" : "DELETE FROM collector_schema WHERE version = 2");
+            if (sqlite != null) exec("PRAGMA wal_checkpoint(TRUNCATE)");
         }
         try
         {

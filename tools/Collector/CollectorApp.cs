@@ -4,11 +4,6 @@ using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Threading.RateLimiting;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace TwinOars.Collector;
 
@@ -98,19 +93,21 @@ public static class CollectorApp
         });
 
         app.MapGet("/sessions/{key}", (string key) =>
-            store.Document(key) is { } d ? Results.Text(d, "application/json") : Results.NotFound());
+            (store.Document(SessionDocument.CanonicalKey(key)) ?? store.Document(key)) is { } d ? Results.Text(d, "application/json") : Results.NotFound());
 
         Dashboard.Filter DashboardFilter(HttpRequest request, DateOnly today) =>
             Dashboard.Filter.Read(request.Query["from"], request.Query["to"], request.Query["version"], today, Dashboard.FirstDay(store),
                 request.Query["platform"], request.Query["sample"], request.Query["level"], request.Query["cohorts"]);
         app.MapGet("/dashboard", (HttpRequest request) =>
         {
+            if (DashboardQueryFault(request) is { } fault) return Results.Text(fault, "text/plain", statusCode: StatusCodes.Status400BadRequest);
             var today = DateOnly.FromDateTime(options.Clock.GetUtcNow().UtcDateTime);
             return Results.Content(Dashboard.Render(store, DashboardFilter(request, today), today), "text/html; charset=utf-8");
         });
         // One chart's numbers: /dashboard/{chart}.csv or .json, with the page's filters.
         app.MapGet("/dashboard/{file}", (string file, HttpRequest request) =>
         {
+            if (DashboardQueryFault(request) is { } fault) return Results.Text(fault, "text/plain", statusCode: StatusCodes.Status400BadRequest);
             var today = DateOnly.FromDateTime(options.Clock.GetUtcNow().UtcDateTime);
             bool json = file.EndsWith(".json", StringComparison.Ordinal);
             if (!json && !file.EndsWith(".csv", StringComparison.Ordinal)) return Results.NotFound();
@@ -126,6 +123,36 @@ public static class CollectorApp
             return Results.Content(ListPage(store, page), "text/html; charset=utf-8");
         });
         return app;
+    }
+
+    /// <summary>The first and last day a dashboard's range may name: receipt days of any collector fall between them.</summary>
+    public static readonly DateOnly FirstDashboardDay = new(2000, 1, 1), LastDashboardDay = new(2999, 12, 31);
+
+    // The dashboard's filters as the sender's fault (400), before any reaches a query: a day outside what the data
+    // can hold, text a database cannot take (a NUL, a lone surrogate) or longer than any stored value.
+    private static string? DashboardQueryFault(HttpRequest request)
+    {
+        foreach (var name in (ReadOnlySpan<string>)["from", "to"])
+        {
+            string? text = request.Query[name];
+            if (string.IsNullOrEmpty(text)) continue;
+            // Text that is no day leaves the default range, as it always did.
+            if (!DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)) continue;
+            if (day < FirstDashboardDay || day > LastDashboardDay)
+                return $"{name}: {text} is outside the days a dashboard shows ({FirstDashboardDay:yyyy-MM-dd} to {LastDashboardDay:yyyy-MM-dd})";
+        }
+        foreach (var name in (ReadOnlySpan<string>)["version", "sample"])
+        {
+            string? text = request.Query[name];
+            if (text is null) continue;
+            if (text.Length > SessionDocument.MaxFieldLength) return $"{name}: longer than {SessionDocument.MaxFieldLength} characters";
+            for (int i = 0; i < text.Length; i++)
+            {
+                if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+                if (text[i] == '\0' || char.IsSurrogate(text[i])) return $"{name}: holds a character that is not text (a NUL or a lone surrogate)";
+            }
+        }
+        return null;
     }
 
     // application/json, with no charset or UTF-8: what the game sends. A browser's form or text/plain post (which a
@@ -150,14 +177,36 @@ public static class CollectorApp
         return next(http);
     }
 
+    /// <summary>
+    /// Wrong keys taken a second from all addresses together (bursts of twice that): past them every request that
+    /// presents a key is answered 429 until the budget refills, so guesses spread over many addresses are bounded too.
+    /// </summary>
+    public const int FailedSignInsPerSecond = 10;
+
     private static Func<HttpContext, RequestDelegate, Task> RequireKey(string key)
     {
         var expected = SHA256.HashData(Encoding.UTF8.GetBytes(key));
+        var failures = new TokenBucketRateLimiter(new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = 2 * FailedSignInsPerSecond,
+            TokensPerPeriod = FailedSignInsPerSecond,
+            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        });
         return (http, next) =>
         {
-            if (Presented(http.Request.Headers.Authorization.ToString()) is { } given
-                && CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given)), expected))
+            var given = Presented(http.Request.Headers.Authorization.ToString());
+            // Judged before the key is compared: while the budget is spent, a guess learns nothing, right or wrong.
+            if (given != null && failures.GetStatistics()?.CurrentAvailablePermits <= 0)
+            {
+                http.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+                http.Response.Headers.RetryAfter = "1";
+                return http.Response.WriteAsync("too many wrong keys presented to this collector; try again in a second");
+            }
+            if (given != null && CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given)), expected))
                 return next(http);
+            if (given != null) failures.AttemptAcquire().Dispose();
             http.Response.StatusCode = StatusCodes.Status401Unauthorized;
             http.Response.Headers.WWWAuthenticate = "Basic realm=\"analytics collector\", charset=\"UTF-8\"";
             return http.Response.WriteAsync("this collector needs its key: Authorization: Bearer KEY");
@@ -181,7 +230,7 @@ public static class CollectorApp
     private static Func<HttpContext, RequestDelegate, Task> RateLimit(int perSecond)
     {
         var limiter = PartitionedRateLimiter.Create<HttpContext, IPAddress>(http =>
-            RateLimitPartition.GetTokenBucketLimiter(http.Connection.RemoteIpAddress ?? IPAddress.None, _ => new TokenBucketRateLimiterOptions
+            RateLimitPartition.GetTokenBucketLimiter(ClientGroup(http.Connection.RemoteIpAddress), _ => new TokenBucketRateLimiterOptions
             {
                 TokenLimit = 2 * perSecond,
                 TokensPerPeriod = perSecond,
@@ -197,6 +246,20 @@ public static class CollectorApp
             http.Response.Headers.RetryAfter = "1";
             await http.Response.WriteAsync($"more than {perSecond} requests a second from this address; try again in a second");
         };
+    }
+
+    /// <summary>
+    /// The client a request counts for in the rate limit: its IPv4 address, or the /64 network of an IPv6 one (the
+    /// block one subscriber is given, who may use any address of it).
+    /// </summary>
+    public static IPAddress ClientGroup(IPAddress? address)
+    {
+        if (address is null) return IPAddress.None;
+        if (address.IsIPv4MappedToIPv6) return address.MapToIPv4();
+        if (address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return address;
+        var bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes);
     }
 
     /// <summary>The database size against its quota, looked at no more than once a second.</summary>

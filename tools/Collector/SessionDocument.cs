@@ -30,6 +30,14 @@ public sealed record SessionDocument(
     /// <summary>The session's counted events ("events": name and count), ad shows and clicks included.</summary>
     public IReadOnlyList<KeyValuePair<string, int>> Events { get; init; } = [];
 
+    /// <summary>
+    /// Longest text a field the collector indexes may hold (the device, game, version and sample, a run's status,
+    /// an ad's network, currency and placement): far above what the game sends, and well inside what an index entry
+    /// of either database takes (PostgreSQL's is about 2,700 bytes), so that a document is refused at the door, the
+    /// same on both stores, rather than by the database.
+    /// </summary>
+    public const int MaxFieldLength = 256;
+
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Reads a request body; null with the reason in <paramref name="fault"/> when it is no session document.</summary>
@@ -53,9 +61,14 @@ public sealed record SessionDocument(
     {
         fault = null;
         if (root.ValueKind != JsonValueKind.Object) { fault = "not a JSON object"; return null; }
+        // A member named twice is read one way by this reader and another by the next: refused, not guessed at.
+        if (Twice(root) is { } twice) { fault = $"the document names '{twice}' twice"; return null; }
         if (!root.TryGetProperty("session", out var session) || session.ValueKind != JsonValueKind.Object) { fault = "no session object"; return null; }
-        var key = Field(session, "key", "session.key");
-        if (key is null || !Guid.TryParseExact(key, "D", out _)) { fault = "the session has no GUID key"; return null; }
+        if (Twice(session) is { } inSession) { fault = $"the session names '{inSession}' twice"; return null; }
+        var written = Field(session, "key", "session.key");
+        if (written is null || !Guid.TryParseExact(written, "D", out var guid)) { fault = "the session has no GUID key"; return null; }
+        // One session is one key however its letters are cased.
+        string key = guid.ToString("D");
 
         var runs = new List<RunRow>();
         if (session.TryGetProperty("games", out var games) && games.ValueKind == JsonValueKind.Array)
@@ -130,6 +143,22 @@ public sealed record SessionDocument(
 
     private sealed class BadText(string message) : Exception(message);
 
+    /// <summary>A GUID in the form the collector keys sessions by (lower case, with dashes); other text as it is.</summary>
+    public static string CanonicalKey(string key) => Guid.TryParseExact(key, "D", out var g) ? g.ToString("D") : key;
+
+    private static string? Twice(JsonElement obj)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in obj.EnumerateObject())
+        {
+            string name;
+            try { name = p.Name; }
+            catch (InvalidOperationException) { continue; }
+            if (!seen.Add(name)) return name.Length > 40 ? name[..40] + "…" : name;
+        }
+        return null;
+    }
+
     // A field that goes into a column must be text every database takes: a lone surrogate (which has no UTF-8 form)
     // or a NUL (which PostgreSQL's text refuses) is the sender's fault, named in the answer, never the server's.
     private static string? Field(JsonElement e, string name, string field)
@@ -139,6 +168,7 @@ public sealed record SessionDocument(
         try { s = v.GetString()!; }
         catch (InvalidOperationException) { throw new BadText($"{field} is not valid Unicode text (a lone surrogate)"); }
         if (s.Contains('\0')) throw new BadText($"{field} holds a NUL character");
+        if (s.Length > MaxFieldLength) throw new BadText($"{field} is longer than {MaxFieldLength} characters");
         for (int i = 0; i < s.Length; i++)
         {
             if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }

@@ -33,7 +33,7 @@ public static class LoadRun
 
     public static bool IsLoopback(Uri url) => url.IsLoopback && IPAddress.TryParse(url.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip);
 
-    /// <summary>Documents of <paramref name="devices"/> devices, about three sessions each.</summary>
+    /// <summary><paramref name="count"/> documents, about three sessions each device.</summary>
     public static List<(string Key, string Json)> Documents(int count, int seed)
     {
         var factory = new SessionFactory(seed);

@@ -1,10 +1,10 @@
 using System.Numerics;
+using Ship;
 using TwinOars.Desktop.Host;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Input;
 using TwinOars.Engine.Rendering;
 using TwinOars.Engine.UI;
-using Ship;
 
 namespace TwinOars.Desktop.Diagnostics;
 

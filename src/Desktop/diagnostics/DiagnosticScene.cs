@@ -1,10 +1,10 @@
 using System.Numerics;
+using Ship;
 using TwinOars.Desktop.Host;
 using TwinOars.Engine.Audio;
 using TwinOars.Engine.Cameras;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Rendering;
-using Ship;
 
 namespace TwinOars.Desktop.Diagnostics;
 

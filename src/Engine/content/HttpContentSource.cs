@@ -102,7 +102,9 @@ public sealed class HttpContentSource : IContentSource, IDisposable
             if (!location.IsAbsoluteUri && !Uri.TryCreate(current, location, out location))
                 throw new ContentException($"{file.Path}: {current} redirects to an address that cannot be read");
             if (!IsAllowed(location))
-                throw new ContentException($"{file.Path}: {address} redirects to {Shown(location)}: only http and https addresses are followed");
+                throw new ContentException($"{file.Path}: {address} redirects to {Shown(location)}: " + (location.UserInfo.Length > 0
+                    ? "addresses with a user name (or password) in them are not followed"
+                    : "only http and https addresses are followed"));
             if (redirects == MaxRedirects) throw new ContentException($"{file.Path}: {address} redirects more than {MaxRedirects} times");
             current = location;
         }

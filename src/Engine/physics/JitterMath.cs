@@ -1,7 +1,7 @@
 using System.Numerics;
-using TwinOars.Engine.Core;
 using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
+using TwinOars.Engine.Core;
 
 namespace TwinOars.Engine.Physics;
 

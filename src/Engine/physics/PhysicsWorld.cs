@@ -1,11 +1,11 @@
 using System.Numerics;
-using SolveMode = Jitter2.SolveMode;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using TwinOars.Engine.Core;
 using JWorld = Jitter2.World;
+using SolveMode = Jitter2.SolveMode;
 
 namespace TwinOars.Engine.Physics;
 
@@ -341,6 +341,35 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
     private bool RayFilter(IDynamicTreeProxy proxy) =>
         proxy is IColliderShape s && (_rayHitsTriggers || !s.Owner.IsTrigger) && s.Owner.Body is not { DetectCollisions: false }
         && (uint)s.Owner.Layer < LayerCount && (_rayLayers & (1u << s.Owner.Layer)) != 0;
+
+    /// <summary>
+    /// Whether any collider that <see cref="Raycast"/> could hit (solid, detecting collisions) has bounds that meet
+    /// the box from <paramref name="min"/> to <paramref name="max"/>, leaving out those on <paramref name="except"/>
+    /// and below it. One walk down the tree: a caller about to cast several short rays within the box learns first
+    /// whether any of them can hit anything.
+    /// </summary>
+    public bool AnySolidWithin(Vector3 min, Vector3 max, Transform? except = null)
+    {
+        if (_shutDown) return false;
+        Flush();
+        var sink = new SolidSink(except);
+        _jitter.DynamicTree.Query(ref sink, new JBoundingBox(min.ToJ(), max.ToJ()));
+        return sink.Found;
+    }
+
+    private struct SolidSink(Transform? except) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public bool Found;
+
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (Found || item is not IColliderShape s) return;
+            var c = s.Owner;
+            if (c.IsTrigger || c.Body is { DetectCollisions: false }) return;
+            if (except != null && c.Transform.IsChildOf(except)) return;
+            Found = true;
+        }
+    }
 
     // ---- bodies ----
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using TwinOars.Engine.Core;
 
@@ -26,7 +27,7 @@ public static class SpriteShapes
         int n = 2 * border + 1;
         if (n <= Math.Min(w, h))
         {
-            library.Add(new Sprite(name, n, n, () => Fill(n, n, (x, y) => RoundedDistance(x, y, n, n, r)))
+            library.Add(new Sprite(name, n, n, () => Painted(name, n, n, (x, y) => RoundedDistance(x, y, n, n, r)))
             {
                 SliceBorder = border,
                 SliceBorderUnits = border / PixelsPerUnit,
@@ -34,7 +35,7 @@ public static class SpriteShapes
             return name;
         }
         // Painted when first drawn: screens build many cards and buttons that stay hidden for a long time.
-        library.Add(new Sprite(name, w, h, () => Fill(w, h, (x, y) => RoundedDistance(x, y, w, h, r))));
+        library.Add(new Sprite(name, w, h, () => Painted(name, w, h, (x, y) => RoundedDistance(x, y, w, h, r))));
         return name;
     }
 
@@ -47,8 +48,20 @@ public static class SpriteShapes
         return outside + MathF.Min(MathF.Max(qx, qy), 0) - r;
     }
 
-    /// <summary>Fills a white sprite whose alpha follows a signed distance (negative inside), one pixel of soft edge.</summary>
-    public static Sprite FromDistance(string name, int w, int h, Func<float, float, float> distance) => new(name, w, h, Fill(w, h, distance));
+    /// <summary>
+    /// A white sprite whose alpha follows a signed distance (negative inside), one pixel of soft edge. Its pixels are
+    /// painted once per process for a name and size (a name stands for one picture): every later world, scene or
+    /// level load that asks for it again shares them, and a first request made off the main thread (the course
+    /// warm-up builds the play screen in a world of its own) leaves nothing to paint for the switch to a course.
+    /// </summary>
+    public static Sprite FromDistance(string name, int w, int h, Func<float, float, float> distance) =>
+        new(name, w, h, Painted(name, w, h, distance));
+
+    // Pictures painted so far, by name and size; shared read-only by every world of the process.
+    private static readonly ConcurrentDictionary<(string Name, int W, int H), Lazy<uint[]>> s_painted = new();
+
+    private static uint[] Painted(string name, int w, int h, Func<float, float, float> distance) =>
+        s_painted.GetOrAdd((name, w, h), static (key, d) => new Lazy<uint[]>(() => Fill(key.W, key.H, d)), distance).Value;
 
     private static uint[] Fill(int w, int h, Func<float, float, float> distance)
     {

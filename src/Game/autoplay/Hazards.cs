@@ -1,8 +1,8 @@
 using System.Numerics;
-using Quaternion = System.Numerics.Quaternion;
 using Courses;
 using Obstacles;
 using TwinOars.Engine.Core;
+using Quaternion = System.Numerics.Quaternion;
 
 namespace Autoplay;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Autoplay;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Physics;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Autoplay;
 using Bootstrap;
 using Controllers;
 using Scenes;

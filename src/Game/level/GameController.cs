@@ -3,10 +3,10 @@ using System.Globalization;
 using System.Numerics;
 using Bootstrap;
 using Data;
-using Ship;
 using Services.Audio;
 using Services.CollectAnimation;
 using Services.Rotation;
+using Ship;
 using Tavrin.Fenwork;
 using TwinOars.Engine.Cameras;
 using TwinOars.Engine.Core;
@@ -215,8 +215,11 @@ public sealed partial class GameController : Component, ICollectReceiver
         if (CurrentState is GameStates.Gameover or GameStates.Finish) return;
         Show(PausePanelOpenBtn, false);
         CurrentState = GameStates.Gameover;
+        GameOversThisRun++;
         ShipController?.GameOver();
         SimpleTransition.StartTransition();
+        EventSounds.Play(EventSound.Capsize);
+        EventSounds.Play(EventSound.RunLost, 0.8f);
         // The covered screen says what happened, and once the boat is back, where the run goes on from.
         SimpleTransition.GetComponent<WipeMessage>()?.Show(CapsizedText, BackToCheckpointText, () => CurrentState != GameStates.Gameover);
         Time.TimeScale = GameOverTimeScale;

@@ -1,6 +1,6 @@
-using System.Text;
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Tavrin.Fenwork;
 using TwinOars.Engine.Content;
 using TwinOars.Engine.Core;

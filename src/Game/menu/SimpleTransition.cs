@@ -1,7 +1,7 @@
 using System.Collections;
 using TwinOars.Engine.Core;
-using TwinOars.Engine.Routines;
 using TwinOars.Engine.Rendering;
+using TwinOars.Engine.Routines;
 using TwinOars.Engine.UI;
 
 namespace Utils;

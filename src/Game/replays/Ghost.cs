@@ -1,4 +1,3 @@
-using System.Numerics;
 using Services.Settings;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Rendering;

@@ -1,5 +1,5 @@
-using Courses;
 using System.Collections;
+using Courses;
 using Services.Audio;
 using TwinOars.Engine.Cameras;
 using TwinOars.Engine.Core;

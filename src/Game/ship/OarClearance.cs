@@ -79,11 +79,15 @@ public sealed class OarClearance : Component
         var pivot = Oar.Position;
         // From just outside the hull, about halfway down the oar's slope to the water.
         var origin = new Vector3(pivot.X, pivot.Y - 0.25f, pivot.Z) + across * 0.1f;
+        float length = Reach + Gap + 0.5f;
+        // The rays run level within this box: with no bank or rock in it, none of them can meet anything.
+        var span = new Vector3(length, 0.01f, length);
+        if (!World.Physics.AnySolidWithin(origin - span, origin + span, Boat)) return 0;
         int faces = 0;
         for (int ray = -1; ray <= 1; ray++)
         {
             var dir = Vector3.Normalize(across + back * (ray * 1.2f));
-            if (!World.Physics.Raycast(origin, dir, out var hit, Reach + Gap + 0.5f) || hit.Normal.LengthSquared() < 0.5f) continue;
+            if (!World.Physics.Raycast(origin, dir, out var hit, length) || hit.Normal.LengthSquared() < 0.5f) continue;
             // Only the face's lean across the water matters to a blade that swings flat; a floor-like face has none.
             var flat = new Vector3(hit.Normal.X, 0, hit.Normal.Z);
             if (flat.LengthSquared() < 1e-4f) continue;

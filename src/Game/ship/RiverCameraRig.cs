@@ -1,5 +1,4 @@
 using System.Numerics;
-using Autoplay;
 using Courses;
 using TwinOars.Engine.Cameras;
 using TwinOars.Engine.Core;

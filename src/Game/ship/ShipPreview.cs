@@ -1,4 +1,3 @@
-using System.Numerics;
 using Controllers;
 using TwinOars.Engine.Cameras;
 using TwinOars.Engine.Core;

@@ -1,5 +1,5 @@
-using Courses;
 using System.Numerics;
+using Courses;
 using TwinOars.Engine.Cameras;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Physics;

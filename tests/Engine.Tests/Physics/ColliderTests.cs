@@ -8,6 +8,30 @@ namespace TwinOars.Engine.Tests.Physics;
 
 public class ColliderTests
 {
+    [Theory]
+    // What stands in the box from (-1, -0.01, -1) to (1, 0.01, 1): only what a ray there could hit counts.
+    [InlineData("solid", 0.5f, true)]
+    [InlineData("solid", 3f, false)]      // beside the box
+    [InlineData("trigger", 0.5f, false)]
+    [InlineData("no detection", 0.5f, false)]
+    [InlineData("excepted", 0.5f, false)] // the caller's own object and what hangs below it
+    public void A_box_query_finds_what_a_ray_within_it_could_hit(string kind, float x, bool found)
+    {
+        using var game = HeadlessWorld.StartEmpty();
+        var own = game.World.CreateObject("Boat");
+        var prop = kind == "excepted" ? own.CreateChild("Rock") : game.World.CreateObject("Rock");
+        prop.Transform.Position = new Vector3(x, 0, 0);
+        var box = prop.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1, 1, 1);
+        box.IsTrigger = kind == "trigger";
+        if (kind == "no detection") prop.AddComponent<RigidBody>().DetectCollisions = false;
+        game.Steps(2);
+        var physics = game.World.Physics;
+        Assert.Equal(found, physics.AnySolidWithin(new Vector3(-1, -0.01f, -1), new Vector3(1, 0.01f, 1), own.Transform));
+        // Agrees with the rays it stands in for.
+        Assert.Equal(found, physics.Raycast(new Vector3(-1, 0, 0), Vector3.UnitX, out var hit, 2) && !hit.Collider.Transform.IsChildOf(own.Transform));
+    }
+
     [Fact]
     public void Colliders_on_children_make_one_compound_body_and_report_to_both_objects()
     {

@@ -70,12 +70,10 @@ public class PlatformServicesTests
 
             // An unreadable identifier file is kept aside and replaced.
             File.WriteAllText(Path.Combine(dir, DeviceIdentifier.FileName), "not a guid");
-            using (var broken = HeadlessWorld.StartEmpty(new HeadlessOptions { DataDirectory = dir }))
-            {
-                Assert.NotEqual(id, broken.World.Device.DeviceId);
-                Assert.Equal("not a guid", File.ReadAllText(Path.Combine(dir, DeviceIdentifier.FileName + ".corrupt-1")));
-                Assert.Single(broken.Warnings, w => w.Contains("not a GUID"));
-            }
+            using var broken = HeadlessWorld.StartEmpty(new HeadlessOptions { DataDirectory = dir });
+            Assert.NotEqual(id, broken.World.Device.DeviceId);
+            Assert.Equal("not a guid", File.ReadAllText(Path.Combine(dir, DeviceIdentifier.FileName + ".corrupt-1")));
+            Assert.Single(broken.Warnings, w => w.Contains("not a GUID"));
         }
         finally
         {

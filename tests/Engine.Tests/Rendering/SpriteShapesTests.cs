@@ -5,6 +5,28 @@ namespace TwinOars.Engine.Tests.Rendering;
 
 public class SpriteShapesTests
 {
+    [Fact]
+    public void A_picture_is_painted_once_per_process_however_many_worlds_ask_for_it()
+    {
+        int painted = 0;
+        float Disc(float x, float y)
+        {
+            Interlocked.Increment(ref painted);
+            return MathF.Sqrt((x - 8) * (x - 8) + (y - 8) * (y - 8)) - 6;
+        }
+        var name = "TestDisc_" + Guid.NewGuid().ToString("N");
+        var first = SpriteShapes.FromDistance(name, 16, 16, Disc);
+        int once = painted;
+        Assert.Equal(16 * 16, once);
+        using var other = HeadlessWorld.StartEmpty();
+        var again = SpriteShapes.FromDistance(name, 16, 16, Disc);
+        Assert.Same(first.Pixels, again.Pixels);
+        Assert.Equal(once, painted);
+        // Another size is another picture.
+        Assert.Equal(8 * 8, SpriteShapes.FromDistance(name, 8, 8, Disc).Pixels.Length);
+        Assert.Equal(once + 8 * 8, painted);
+    }
+
     private static byte Alpha(Sprite s, int x, int y) => (byte)s.Pixels[y * s.Width + x];
 
     [Theory]

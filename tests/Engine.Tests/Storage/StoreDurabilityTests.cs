@@ -1,7 +1,6 @@
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Logging;
 using TwinOars.Engine.Storage;
-using TwinOars.Testing;
 
 namespace TwinOars.Engine.Tests.Storage;
 

@@ -163,11 +163,12 @@ public class HttpContentTests
     }
 
     [Theory]
-    [InlineData("file:///etc/passwd")]
-    [InlineData("file://server/share/Level_0.json")]
-    [InlineData("ftp://127.0.0.1/Level_0.json")]
-    [InlineData("http://user:secret@127.0.0.1/Level_0.json")]
-    public async Task A_redirect_away_from_a_plain_web_address_is_refused_with_a_clear_message(string location)
+    [InlineData("file:///etc/passwd", "only http and https addresses are followed")]
+    [InlineData("file://server/share/Level_0.json", "only http and https addresses are followed")]
+    [InlineData("ftp://127.0.0.1/Level_0.json", "only http and https addresses are followed")]
+    [InlineData("http://user:secret@127.0.0.1/Level_0.json", "addresses with a user name (or password) in them are not followed")]
+    [InlineData("https://user@127.0.0.1/Level_0.json", "addresses with a user name (or password) in them are not followed")]
+    public async Task A_redirect_away_from_a_plain_web_address_is_refused_with_a_clear_message(string location, string why)
     {
         using var server = new BadServer("redirect:" + location);
         using var source = new HttpContentSource(server.Address);
@@ -175,7 +176,7 @@ public class HttpContentTests
         var file = group.Asset;
         var e = await Assert.ThrowsAsync<ContentException>(() => source.FetchAsync(file, file.Size, CancellationToken.None));
         Assert.StartsWith($"levels/Level_0.json: {server.Address}levels/Level_0.json redirects to ", e.Message);
-        Assert.EndsWith(": only http and https addresses are followed", e.Message);
+        Assert.EndsWith(": " + why, e.Message);
         Assert.DoesNotContain("secret", e.Message);
     }
 

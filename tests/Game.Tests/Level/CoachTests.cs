@@ -1,5 +1,4 @@
 using System.Numerics;
-using Autoplay;
 using Controllers;
 using Courses;
 using Scenes;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ship;
-using TwinOars.Engine.Physics;
 using TwinOars.Testing;
 
 namespace TwinOars.Game.Tests.Ship;

@@ -1,5 +1,5 @@
-using Tavrin.Fenwork.HouseAds;
 using Tavrin.Fenwork;
+using Tavrin.Fenwork.HouseAds;
 using TwinOars.Engine.Rendering;
 using TwinOars.Testing;
 
@@ -10,15 +10,15 @@ public class AdsManagerTests
     private const string AllKeys = """ "AndroidBanner": "ban", "AndroidInterstitial": "inter", "AndroidRewarded": "rew" """;
     private const string NotInit = "[Fenwork][CONFIG][Ads] not init";
 
-    /// <summary>The SDK with the house network answering fast; <paramref name="members"/> are extra configuration members.</summary>
+    /// <summary>The SDK with the house network answering fast; the constructor's members are extra configuration members.</summary>
     private sealed class Ads : IDisposable
     {
         public readonly HeadlessWorld Game;
         public readonly HouseAdNetwork Network;
 
-        public Ads(string members, Action<HouseAdSettings>? settings = null)
+        public Ads(string members, Action<HouseAdSettings>? settings = null, VeskSetup? setup = null)
         {
-            Game = SdkGame.Start($$"""{ "gameVeskId": "test-game", "dataPrivacyUrl": "https://privacy.example/policy", {{members}} }""");
+            Game = SdkGame.Start($$"""{ "gameVeskId": "test-game", "dataPrivacyUrl": "https://privacy.example/policy", {{members}} }""", setup);
             Network = HouseAdNetwork.Of(Game.World);
             Network.Settings.LoadLatencySeconds = 0.1f;
             Network.Settings.InterstitialCloseDelaySeconds = 1;
@@ -392,7 +392,8 @@ public class AdsManagerTests
     [InlineData(3, false)]
     public void The_network_logs_verbosely_only_with_the_ad_mediation_log_bit(int activeLogs, bool verbose)
     {
-        using var ads = new Ads(AllKeys + $", \"activeLogs\": {activeLogs}");
+        // A testers' build: a player's build clears the log bits whatever the configuration says.
+        using var ads = new Ads(AllKeys + $", \"activeLogs\": {activeLogs}", setup: new VeskSetup { DeveloperBuild = true });
         Assert.Equal(verbose, ads.Network.IsVerboseLoggingEnabled);
         Assert.Equal(verbose ? "false" : "true", ads.Network.GetExtraParameter("disable_all_logs"));
         Assert.Equal(ads.Game.World.Device.DeviceId, ads.Network.UserId);

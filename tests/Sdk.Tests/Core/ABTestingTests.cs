@@ -35,7 +35,8 @@ public class ABTestingTests
         try
         {
             string first;
-            using (var game = SdkGame.Start(ThreeSamples, options: new HeadlessOptions { DataDirectory = dir, Seed = 1 }))
+            // A testers' build, which logs the sample drawn.
+            using (var game = SdkGame.Start(ThreeSamples, new VeskSetup { DeveloperBuild = true }, new HeadlessOptions { DataDirectory = dir, Seed = 1 }))
             {
                 game.RunFrames(1);
                 first = game.Root().abTestingManager!.GetPlayerSample();

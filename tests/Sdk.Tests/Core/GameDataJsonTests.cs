@@ -1,6 +1,5 @@
 using System.Text.Json.Serialization;
 using Tavrin.Fenwork;
-using TwinOars.Testing;
 
 namespace TwinOars.Sdk.Tests;
 

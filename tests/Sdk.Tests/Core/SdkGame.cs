@@ -1,5 +1,5 @@
-using Tavrin.Fenwork.HouseAds;
 using Tavrin.Fenwork;
+using Tavrin.Fenwork.HouseAds;
 using TwinOars.Engine.Content;
 using TwinOars.Testing;
 

@@ -44,12 +44,10 @@ public class DebugWindowTests
                 // Neither what was typed nor the identifier ever reaches the log.
                 Assert.DoesNotContain(sdk.Game.Log, l => l.Message.Contains(Password, StringComparison.OrdinalIgnoreCase) || l.Message.Contains("Tw1n"));
             }
-            using (var again = ScreensGame.Start(dataDirectory: dir))
-            {
-                again.OpenDebugWindow();
-                Assert.False(again.Debug.pwdPopup.ActiveSelf);
-                Assert.True(again.Debug.cheatsWindow.ActiveSelf);
-            }
+            using var again = ScreensGame.Start(dataDirectory: dir);
+            again.OpenDebugWindow();
+            Assert.False(again.Debug.pwdPopup.ActiveSelf);
+            Assert.True(again.Debug.cheatsWindow.ActiveSelf);
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
