@@ -60,7 +60,8 @@ c.execute("PRAGMA user_version = 2"); c.commit(); c.execute("VACUUM"); c.close()
 EOF
   sql postgres "CREATE DATABASE before TEMPLATE bench;"
   for t in $aggregates; do sql before "DROP TABLE $t;"; done
-  sql before "DELETE FROM collector_schema WHERE version = 2; VACUUM ANALYZE;"
+  sql before "DELETE FROM collector_schema WHERE version = 2;"
+  sql before "VACUUM ANALYZE;"
   time_dashboard "before ($BEFORE), SQLite $sqlite_sessions sessions" "$work/before-bin/TwinOars.Collector.dll" --db "$work/before.db"
   time_dashboard "before ($BEFORE), PostgreSQL $pg_sessions sessions" "$work/before-bin/TwinOars.Collector.dll" --postgres "${pg/Database=postgres/Database=before}"
 fi

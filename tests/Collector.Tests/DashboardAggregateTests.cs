@@ -122,8 +122,12 @@ public sealed class DashboardAggregateTests
             var devices = cohort.Select(r => r.Doc.DeviceKey!).Distinct().Where(k => install[k] >= first && install[k] <= last).ToList();
             Same(devices.Count, row["devices"], $"cohort {label}");
             foreach (int n in (int[])[1, 3, 7, 14, 30])
-                if (devices.Count == 0 || last.AddDays(n) > today) Assert.Null(row["D" + n]);
-                else Same(devices.Count(k => activity[k].Contains(install[k].AddDays(n))) / (double)devices.Count, row["D" + n], $"cohort {label} D{n}");
+            {
+                // Of the cohort's devices whose n-th day has come.
+                var known = devices.Where(k => install[k].AddDays(n) <= today).ToList();
+                if (known.Count == 0) Assert.Null(row["D" + n]);
+                else Same(known.Count(k => activity[k].Contains(install[k].AddDays(n))) / (double)known.Count, row["D" + n], $"cohort {label} D{n}");
+            }
         }
 
         var daily = all.Where(r => Dims(r) && r.Day >= from && r.Day <= to).ToList();

@@ -220,6 +220,7 @@ public static class Dashboard
                     sb.Append(Inv, $"<rect class=\"unknown\" x=\"{x:0.##}\" y=\"{top}\" width=\"{w:0.##}\" height=\"{plotH}\"><title>{tip}not known yet</title></rect>");
                     continue;
                 }
+                if (double.IsNaN(v)) continue;
                 any = true;
                 double h = scale > 0 ? plotH * v / scale : 0;
                 sb.Append(Inv, $"<rect class=\"bar\" fill=\"{Colours[j % Colours.Length]}\" x=\"{x:0.##}\" y=\"{top + plotH - Math.Max(h, 1.5):0.##}\" width=\"{w:0.##}\" height=\"{Math.Max(1.5, h):0.##}\">")
@@ -263,7 +264,7 @@ public static class Dashboard
             for (int k = 0; k < columns.Count; k++)
             {
                 var f = k < drawn ? format : chart.ExtraFormat ?? format;
-                sb.Append("<td>").Append(columns[k].Values[i] is { } v ? CollectorApp.H(f(v)) : "").Append("</td>");
+                sb.Append("<td>").Append(columns[k].Values[i] is { } v && !double.IsNaN(v) ? CollectorApp.H(f(v)) : "").Append("</td>");
             }
             sb.Append("</tr>");
         }

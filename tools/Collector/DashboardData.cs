@@ -7,7 +7,7 @@ namespace TwinOars.Collector;
 public sealed record ChartData(string Id, string Title, string About, string Unit, string[] Categories, IReadOnlyList<ChartSeries> Series,
     Func<double, string> Format, IReadOnlyList<ChartSeries>? Extra = null, Func<double, string>? ExtraFormat = null);
 
-/// <summary>A series of a chart, with an optional 95% interval per value.</summary>
+/// <summary>A series of a chart, with an optional 95% interval per value (null: not known yet; NaN: nothing to show).</summary>
 public sealed record ChartSeries(string Name, double?[] Values, double?[]? Low = null, double?[]? High = null);
 
 /// <summary>
@@ -230,16 +230,21 @@ public sealed class DashboardData
         var series = DashboardRollup.RetentionDays.Select(n => new double?[groups.Count]).ToArray();
         for (int i = 0; i < groups.Count; i++)
         {
-            double n = 0; var back = new double[5];
+            // Dn of a cohort: of its devices whose n-th day has come, the share back that day.
+            double n = 0; var back = new double[5]; var known = new double[5];
             foreach (var d in groups[i])
-                if (byDay.TryGetValue(Iso(d), out var r)) { n += N(r[1]); for (int k = 0; k < 5; k++) back[k] += N(r[2 + k]); }
+            {
+                if (!byDay.TryGetValue(Iso(d), out var r)) continue;
+                n += N(r[1]);
+                for (int k = 0; k < 5; k++)
+                    if (d.AddDays(DashboardRollup.RetentionDays[k]) <= _today) { known[k] += N(r[1]); back[k] += N(r[2 + k]); }
+            }
             size[i] = n;
-            for (int k = 0; k < 5; k++)
-                // Known once the last install day of the cohort is that many days behind today.
-                series[k][i] = groups[i][^1].AddDays(DashboardRollup.RetentionDays[k]) > _today ? null : n == 0 ? null : back[k] / n;
+            // No installs: nothing to draw (NaN), not an unknown.
+            for (int k = 0; k < 5; k++) series[k][i] = n == 0 ? double.NaN : known[k] > 0 ? back[k] / known[k] : null;
         }
         Charts.Add(new("retention", "Retention by install " + (WeeklyCohorts ? "week" : "day"),
-            "share of the devices first seen then that came back exactly 1, 3, 7, 14 and 30 days after their first day (grey dashed: not known yet)",
+            "share of the devices first seen then that came back exactly 1, 3, 7, 14 and 30 days after their first day, of those whose day has come (grey dashed: not known yet)",
             "share of the cohort", labels, DashboardRollup.RetentionDays.Select((n, k) => new ChartSeries("D" + n.ToString(Inv), series[k])).ToArray(), Percent,
             [new("devices", size)], Count));
     }
