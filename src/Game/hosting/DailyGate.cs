@@ -36,6 +36,30 @@ public static class DailyGate
         return null;
     }
 
+    /// <summary>
+    /// --daily DATE --write FILE: writes the course the day offers (a level file in the place of the stand-in level,
+    /// for --check-course) and says which attempt it is; exit 0, or 1 when no attempt passed or the file was not written.
+    /// </summary>
+    public static int Write(DateOnly day, string file, string contentFolder, TextWriter output, TextWriter errors)
+    {
+        var offer = Find(day, contentFolder, why => errors.WriteLine(why));
+        if (offer is null)
+        {
+            errors.WriteLine($"twinoars: no course of {DailyRiver.KeyOf(day)} passed its playtest in {MaxAttempts} attempts");
+            return 1;
+        }
+        try { TwinOars.Engine.Storage.AtomicFile.Write(file, offer.Course); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            errors.WriteLine($"twinoars: {file} not written: {e.Message}");
+            return 1;
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{DailyRiver.KeyOf(day)}: attempt {offer.Attempt} written to {file} (river {offer.Level.River.Length:0} m, {offer.Level.Elements.Count} elements; " +
+            $"novice {offer.NoviceClean} of {NoviceRuns} clean, autopilot {offer.FullMedian:0.0} s; found in {offer.Took.TotalSeconds:0.0} s)"));
+        return 0;
+    }
+
     /// <summary>The course of <paramref name="day"/>'s <paramref name="attempt"/>, read (null when the reader refuses it).</summary>
     public static LevelDefinition? Read(DateOnly day, int attempt, string contentFolder, out byte[] bytes)
     {
