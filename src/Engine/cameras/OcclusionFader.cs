@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Rendering;
 
@@ -54,7 +55,9 @@ public sealed class OcclusionFader : Component
         for (int c = 1; c < corners; c++) spread = MathF.Max(spread, Vector3.Distance(_corners[c], aim));
         float reach = Vector3.Distance(eye, aim) + spread;
         if (--_framesToGather <= 0 || Vector3.DistanceSquared(eye, _gatheredAt) > RegatherAfter * RegatherAfter) Gather(eye, reach);
+        else if (_settled && eye == _lastEye && SameCorners(corners) && Signature() == _signature) return;
         var renderers = _nearby;
+        bool settled = true;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -68,7 +71,42 @@ public sealed class OcclusionFader : Component
             float opacity = r.Opacity;
             if (blocking) r.Opacity = MathF.Max(FadedOpacity, MathF.Min(opacity, FirstOpacity) - down);
             else if (opacity < 1f) r.Opacity = opacity + up;
+            if (blocking ? r.Opacity != FadedOpacity : r.Opacity < 1f) settled = false;
         }
+        // Once every renderer has come to rest, the next frames change nothing until the camera, the target or one
+        // of the gathered renderers moves (or is switched, or its opacity is set from outside).
+        _settled = settled;
+        _lastEye = eye;
+        _lastCorners = corners;
+        Array.Copy(_corners, _settledCorners, corners);
+        _signature = settled ? Signature() : 0;
+    }
+
+    private bool _settled;
+    private Vector3 _lastEye;
+    private int _lastCorners;
+    private readonly Vector3[] _settledCorners = new Vector3[17];
+    private long _signature;
+
+    private bool SameCorners(int corners)
+    {
+        if (corners != _lastCorners) return false;
+        for (int c = 0; c < corners; c++)
+            if (_corners[c] != _settledCorners[c]) return false;
+        return true;
+    }
+
+    // What the gathered renderers' outcome depends on besides the lines: their poses, meshes, activity and opacity.
+    private long Signature()
+    {
+        long h = _nearby.Count;
+        for (int i = 0; i < _nearby.Count; i++)
+        {
+            var r = _nearby[i];
+            h = (h * 1_000_003) + (r.Transform.ChainVersion() * 4) + (r.IsActiveAndEnabled ? 1 : 0)
+                + (2L * BitConverter.SingleToInt32Bits(r.Opacity)) + (RuntimeHelpers.GetHashCode(r.Mesh ?? (object)r) * 7L);
+        }
+        return h;
     }
 
     /// <summary>
@@ -93,15 +131,17 @@ public sealed class OcclusionFader : Component
     }
 
     // The renderers that could block or are still fading back, gathered from all of them now and then: the lines
-    // reach a few metres from the eye, so the rest of the course is looked at only every 2 s.
+    // reach a few metres from the eye, so the rest of the course is looked at only every half second.
     private readonly List<MeshRenderer> _nearby = new();
     private int _framesToGather;
     private Vector3 _gatheredAt;
-    private const int GatherEvery = 120;
-    // Beyond the lines' reach and the renderer's size: how far anything may move between two gatherings.
-    private const float GatherMargin = 60f;
+    private const int GatherEvery = 30;
+    // Beyond the lines' reach and the renderer's size: how far the camera and anything else may move between two
+    // gatherings together (20 m in half a second; a boat at full speed covers a fraction of it). A tight margin
+    // keeps the renderers looked at each frame to those near the sight lines.
+    private const float GatherMargin = 20f;
     // A camera that moved this far since the last gathering (a jump) gathers again at once.
-    private const float RegatherAfter = 25f;
+    private const float RegatherAfter = 8f;
 
     private void Gather(Vector3 eye, float reach)
     {
