@@ -131,17 +131,15 @@ public sealed class OcclusionFader : Component
     }
 
     // The renderers that could block or are still fading back, gathered from all of them now and then: the lines
-    // reach a few metres from the eye, so the rest of the course is looked at only every half second.
+    // reach a few metres from the eye, so the rest of the course is looked at only every 2 s.
     private readonly List<MeshRenderer> _nearby = new();
     private int _framesToGather;
     private Vector3 _gatheredAt;
-    private const int GatherEvery = 30;
-    // Beyond the lines' reach and the renderer's size: how far the camera and anything else may move between two
-    // gatherings together (20 m in half a second; a boat at full speed covers a fraction of it). A tight margin
-    // keeps the renderers looked at each frame to those near the sight lines.
-    private const float GatherMargin = 20f;
+    private const int GatherEvery = 120;
+    // Beyond the lines' reach and the renderer's size: how far anything may move between two gatherings.
+    private const float GatherMargin = 60f;
     // A camera that moved this far since the last gathering (a jump) gathers again at once.
-    private const float RegatherAfter = 8f;
+    private const float RegatherAfter = 25f;
 
     private void Gather(Vector3 eye, float reach)
     {
