@@ -10,4 +10,5 @@ using TwinOars.Desktop.Host;
 var options = JumperOptions.Take(ref args);
 // A run to the right wants a landscape window, unless the player asks for another.
 if (!args.Contains("--window") && !args.Contains("--fullscreen") && !args.Contains("--help")) args = ["--window", "960x540", .. args];
-return DesktopApp.Run(args, new HostedGame("Jumper", "TwinOarsJumper", world => JumperGame.Configure(world, options), JumperGame.LevelScene));
+return DesktopApp.Run(args, new HostedGame("Jumper", "TwinOarsJumper", world => JumperGame.Configure(world, options), JumperGame.LevelScene,
+    IconPath: "jumper.png"));

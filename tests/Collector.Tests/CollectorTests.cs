@@ -168,6 +168,50 @@ public sealed class CollectorTests
         Assert.Equal(HttpStatusCode.OK, (await collector.Http.GetAsync(collector.Address + "/dashboard?from=2026-01-01&to=2026-02-01&version=1.0")).StatusCode);
     }
 
+    // A client whose connections leave from 127.0.0.N.
+    private static HttpClient ClientFrom(int n) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, cancel) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            socket.Bind(new IPEndPoint(IPAddress.Parse($"127.0.0.{n}"), 0));
+            await socket.ConnectAsync(context.DnsEndPoint, cancel);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        },
+    });
+
+    [Fact]
+    public async Task Wrong_keys_from_many_addresses_are_limited_together_and_the_right_key_passes_once_they_stop()
+    {
+        const string key = "team-key-0123456789abcdef";
+        await using var collector = await TestCollector.Start("sqlite", o => { o.ApiKey = key; o.RateLimitPerSecond = 100; });
+        var clients = Enumerable.Range(2, 15).Select(ClientFrom).ToList();
+        // 20 wrong keys from each of 15 addresses: each address stays within its own rate.
+        var answers = await Task.WhenAll(clients.SelectMany(c => Enumerable.Range(0, 20).Select(async i =>
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, collector.Address + "/");
+            request.Headers.TryAddWithoutValidation("Authorization", $"Bearer guess-{i:D4}-0123456789abcdef");
+            using var answer = await c.SendAsync(request);
+            return answer.StatusCode;
+        })));
+        Assert.InRange(answers.Count(a => a == HttpStatusCode.Unauthorized), 1, 3 * CollectorApp.FailedSignInsPerSecond);
+        Assert.True(answers.Count(a => a == HttpStatusCode.TooManyRequests) > 200);
+        await Task.Delay(2500);
+        using var right = new HttpRequestMessage(HttpMethod.Get, collector.Address + "/");
+        right.Headers.TryAddWithoutValidation("Authorization", "Bearer " + key);
+        Assert.Equal(HttpStatusCode.OK, (await clients[0].SendAsync(right)).StatusCode);
+        foreach (var c in clients) c.Dispose();
+    }
+
+    [Theory]
+    [InlineData("203.0.113.7", "203.0.113.7")]
+    [InlineData("::ffff:203.0.113.7", "203.0.113.7")]
+    [InlineData("2001:db8:1:2:aaaa:bbbb:cccc:dddd", "2001:db8:1:2::")]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:2::")]
+    [InlineData("2001:db8:1:3::1", "2001:db8:1:3::")]
+    public void An_IPv6_client_counts_by_its_64_network_for_the_rate_limit(string address, string group) =>
+        Assert.Equal(IPAddress.Parse(group), CollectorApp.ClientGroup(IPAddress.Parse(address)));
+
     [Theory]
     [MemberData(nameof(Stores))]
     public async Task The_list_pages_the_newest_sessions_and_its_pages_carry_security_headers(string kind)

@@ -97,7 +97,7 @@ public static class CollectorApp
 
         Dashboard.Filter DashboardFilter(HttpRequest request, DateOnly today) =>
             Dashboard.Filter.Read(request.Query["from"], request.Query["to"], request.Query["version"], today, Dashboard.FirstDay(store),
-                request.Query["platform"], request.Query["sample"], request.Query["level"]);
+                request.Query["platform"], request.Query["sample"], request.Query["level"], request.Query["cohorts"]);
         app.MapGet("/dashboard", (HttpRequest request) =>
         {
             if (DashboardQueryFault(request) is { } fault) return Results.Text(fault, "text/plain", statusCode: StatusCodes.Status400BadRequest);
@@ -177,14 +177,36 @@ public static class CollectorApp
         return next(http);
     }
 
+    /// <summary>
+    /// Wrong keys taken a second from all addresses together (bursts of twice that): past them every request that
+    /// presents a key is answered 429 until the budget refills, so guesses spread over many addresses are bounded too.
+    /// </summary>
+    public const int FailedSignInsPerSecond = 10;
+
     private static Func<HttpContext, RequestDelegate, Task> RequireKey(string key)
     {
         var expected = SHA256.HashData(Encoding.UTF8.GetBytes(key));
+        var failures = new TokenBucketRateLimiter(new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = 2 * FailedSignInsPerSecond,
+            TokensPerPeriod = FailedSignInsPerSecond,
+            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        });
         return (http, next) =>
         {
-            if (Presented(http.Request.Headers.Authorization.ToString()) is { } given
-                && CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given)), expected))
+            var given = Presented(http.Request.Headers.Authorization.ToString());
+            // Judged before the key is compared: while the budget is spent, a guess learns nothing, right or wrong.
+            if (given != null && failures.GetStatistics()?.CurrentAvailablePermits <= 0)
+            {
+                http.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+                http.Response.Headers.RetryAfter = "1";
+                return http.Response.WriteAsync("too many wrong keys presented to this collector; try again in a second");
+            }
+            if (given != null && CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given)), expected))
                 return next(http);
+            if (given != null) failures.AttemptAcquire().Dispose();
             http.Response.StatusCode = StatusCodes.Status401Unauthorized;
             http.Response.Headers.WWWAuthenticate = "Basic realm=\"analytics collector\", charset=\"UTF-8\"";
             return http.Response.WriteAsync("this collector needs its key: Authorization: Bearer KEY");
@@ -208,7 +230,7 @@ public static class CollectorApp
     private static Func<HttpContext, RequestDelegate, Task> RateLimit(int perSecond)
     {
         var limiter = PartitionedRateLimiter.Create<HttpContext, IPAddress>(http =>
-            RateLimitPartition.GetTokenBucketLimiter(http.Connection.RemoteIpAddress ?? IPAddress.None, _ => new TokenBucketRateLimiterOptions
+            RateLimitPartition.GetTokenBucketLimiter(ClientGroup(http.Connection.RemoteIpAddress), _ => new TokenBucketRateLimiterOptions
             {
                 TokenLimit = 2 * perSecond,
                 TokensPerPeriod = perSecond,
@@ -224,6 +246,20 @@ public static class CollectorApp
             http.Response.Headers.RetryAfter = "1";
             await http.Response.WriteAsync($"more than {perSecond} requests a second from this address; try again in a second");
         };
+    }
+
+    /// <summary>
+    /// The client a request counts for in the rate limit: its IPv4 address, or the /64 network of an IPv6 one (the
+    /// block one subscriber is given, who may use any address of it).
+    /// </summary>
+    public static IPAddress ClientGroup(IPAddress? address)
+    {
+        if (address is null) return IPAddress.None;
+        if (address.IsIPv4MappedToIPv6) return address.MapToIPv4();
+        if (address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return address;
+        var bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes);
     }
 
     /// <summary>The database size against its quota, looked at no more than once a second.</summary>
