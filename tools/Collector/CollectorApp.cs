@@ -101,7 +101,7 @@ public static class CollectorApp
 
         Dashboard.Filter DashboardFilter(HttpRequest request, DateOnly today) =>
             Dashboard.Filter.Read(request.Query["from"], request.Query["to"], request.Query["version"], today, Dashboard.FirstDay(store),
-                request.Query["platform"], request.Query["sample"], request.Query["level"]);
+                request.Query["platform"], request.Query["sample"], request.Query["level"], request.Query["cohorts"]);
         app.MapGet("/dashboard", (HttpRequest request) =>
         {
             if (DashboardQueryFault(request) is { } fault) return Results.Text(fault, "text/plain", statusCode: StatusCodes.Status400BadRequest);
