@@ -7,7 +7,6 @@ root="$(cd "$(dirname "$0")/.." && pwd)"
 feed="$(realpath -m "${1:-$root/feed}")"
 mkdir -p "$feed"
 projects=(src/Engine/Engine.csproj src/Sdk/Sdk.csproj src/Desktop.Host/Desktop.Host.csproj)
-[ -f "$root/src/Desktop.Host/Desktop.Host.csproj" ] && projects+=(src/Desktop.Host/Desktop.Host.csproj)
 for project in "${projects[@]}"; do
   # ContinuousIntegrationBuild: paths in the symbols do not depend on where the clone is (a deterministic package).
   dotnet pack "$root/$project" -c Release -o "$feed" -p:ContinuousIntegrationBuild=true --nologo -v quiet

@@ -93,7 +93,11 @@ if (args.Length > 0 && args[0] == "--interleave-solve")
 // the full autopilot; prints the table docs/game.md shows.
 if (args.Length > 0 && args[0] == "--novice")
 {
-    NoviceTable.Print(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : NoviceTable.Runs);
+    // `--novice 10 --levels 3,4`: only those levels; exit code 1 when one leaves its band.
+    int at = Array.IndexOf(args, "--levels");
+    var levels = at > 0 && at + 1 < args.Length ? args[at + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToList() : null;
+    bool count = args.Length > 1 && args[1] != "--levels";
+    Environment.ExitCode = NoviceTable.Print(count ? int.Parse(args[1], CultureInfo.InvariantCulture) : NoviceTable.Runs, levels) == 0 ? 0 : 1;
     return;
 }
 

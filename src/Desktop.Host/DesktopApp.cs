@@ -51,9 +51,17 @@ public sealed class DesktopApp : IDisposable
             Console.WriteLine(HostOptions.Table(new HostOptions()).Usage(HostOptions.UsageHeader));
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(VersionLine(setup.Title));
+            return 0;
+        }
         if (options.DiagnosticScene) return Refuse("--diagnostic-scene is the game's executable's own test scene", tryHelp: true);
         return Run(options, setup);
     }
+
+    /// <summary>What --version prints: the game's title and the executable's version, e.g. "Twin Oars 1.2.0".</summary>
+    public static string VersionLine(string title) => title + " " + Engine.Platform.DeviceInfo.ExecutableVersion();
 
     /// <summary>
     /// Runs the game until its window closes (or a quit signal arrives); returns the process exit code: 0 after a
@@ -83,7 +91,7 @@ public sealed class DesktopApp : IDisposable
         using var start = new WorldStart(options, setup);
         using var worldThread = new WorldThread();
         worldThread.Start(start.Build);
-        if (!OpenWindow(options, setup.Title, setup.FixedSize))
+        if (!OpenWindow(options, setup.Title, setup.FixedSize, setup.IconPath))
         {
             start.RendererReady(null);
             worldThread.Wait();
@@ -105,7 +113,7 @@ public sealed class DesktopApp : IDisposable
     // The arguments as typed (game options included), for the log's header.
     private static string[] CommandLine() => Environment.GetCommandLineArgs()[1..];
 
-    private static bool OpenWindow(HostOptions options, string title, bool fixedSize)
+    private static bool OpenWindow(HostOptions options, string title, bool fixedSize, string? iconPath)
     {
         Raylib.SetTraceLogLevel(TraceLevelFor(options.LogLevel));
         Raylib.SetConfigFlags(fixedSize ? ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -113,10 +121,27 @@ public sealed class DesktopApp : IDisposable
         // A display that is named but cannot be reached leaves no window; drawing into it would crash.
         if (!Raylib.IsWindowReady()) return false;
         Raylib.SetWindowMinSize(160, 160);
+        SetIcon(iconPath);
         // Escape belongs to the game (back, pause), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         return true;
+    }
+
+    private static void SetIcon(string? iconPath)
+    {
+        if (iconPath is null) return;
+        var path = Path.Combine(AppContext.BaseDirectory, iconPath);
+        if (!File.Exists(path))
+        {
+            Console.Error.WriteLine($"twinoars: the window's icon {path} is missing; the window keeps the system's");
+            return;
+        }
+        var image = Raylib.LoadImage(path);
+        if (image.Width == 0) return; // not a PNG raylib reads: it has said so in its own log
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     // A way back to reading the input state once a frame, should the window's events ever misbehave on a system.
@@ -178,9 +203,13 @@ public sealed class DesktopApp : IDisposable
             last = start;
 
             HandleWindowKeys();
-            TrackFocus();
-            _input.Poll(world);
-            world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // The world thread waits between steps; this thread writes the input and reads the world in its turns.
+            using (world.Turn())
+            {
+                TrackFocus();
+                _input.Poll(world);
+                world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
             _stepDelta = dt;
             _countStepAllocations = frames >= SteadyFrom;
             _worldThread.Run(_stepJob);
@@ -256,6 +285,7 @@ public sealed class DesktopApp : IDisposable
 
     private void DrawFrame()
     {
+        using var turn = _world.Turn();
         _scene.Draw(_world);
         _ui.Draw(_world);
     }

@@ -35,6 +35,9 @@ public sealed class HostOptions
     public LogLevel LogLevel { get; private set; } = LogLevel.Info;
     public bool ShowHelp { get; private set; }
 
+    /// <summary>--version: print the game's name and version (from the repository's tags) and exit.</summary>
+    public bool ShowVersion { get; private set; }
+
     /// <summary>Show the host's own test scene instead of the game.</summary>
     public bool DiagnosticScene { get; private set; }
 
@@ -92,6 +95,7 @@ public sealed class HostOptions
         }),
         CommandOption.Switch("--diagnostic-scene", "show the window's test scene instead of the game", () => o.DiagnosticScene = true),
         CommandOption.Switch("--help", "show this help", () => o.ShowHelp = true, "-h"),
+        CommandOption.Switch("--version", "print the version and exit", () => o.ShowVersion = true),
     ];
 
     /// <summary>The window's options alone (a host that runs no game options, such as a sample).</summary>

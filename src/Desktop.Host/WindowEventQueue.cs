@@ -11,8 +11,12 @@ internal readonly record struct WindowEvent(WindowEventKind Kind, int Code, bool
 /// </summary>
 internal sealed class WindowEventQueue
 {
-    // A frame that is never read (a stalled loop) must not grow this without end; the oldest moves are dropped first.
+    // A frame that is never read (a stalled loop) must not grow this without end. At the cap the oldest pointer
+    // move makes way (only the last place matters), then the oldest typed character; a key or button event is
+    // never dropped for either, so no release goes missing and leaves a key held. Only past a far larger limit,
+    // which no hand reaches, does the oldest event of any kind go.
     public const int MaxEvents = 4096;
+    public const int MaxKeyEvents = 4 * MaxEvents;
 
     // GLFW's action codes.
     public const int Release = 0, Press = 1, Repeat = 2;
@@ -46,11 +50,37 @@ internal sealed class WindowEventQueue
 
     private void Add(in WindowEvent e)
     {
-        if (_count == _events.Length)
-        {
-            if (_events.Length >= MaxEvents) return;
-            Array.Resize(ref _events, Math.Min(MaxEvents, _events.Length * 2));
-        }
+        if (_count >= MaxEvents && !MakeWay(e.Kind)) return;
+        if (_count == _events.Length) Array.Resize(ref _events, Math.Min(MaxKeyEvents, _events.Length * 2));
         _events[_count++] = e;
+    }
+
+    // Frees one place for an event of kind <paramref name="incoming"/> in a full queue; false when it is the one to drop.
+    private bool MakeWay(WindowEventKind incoming)
+    {
+        if (RemoveOldest(WindowEventKind.Move)) return true;
+        if (incoming == WindowEventKind.Move) return false;
+        if (RemoveOldest(WindowEventKind.Character)) return true;
+        if (incoming == WindowEventKind.Character) return false;
+        if (_count < MaxKeyEvents) return true;
+        RemoveAt(0);
+        return true;
+    }
+
+    private bool RemoveOldest(WindowEventKind kind)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            if (_events[i].Kind != kind) continue;
+            RemoveAt(i);
+            return true;
+        }
+        return false;
+    }
+
+    private void RemoveAt(int i)
+    {
+        Array.Copy(_events, i + 1, _events, i, _count - i - 1);
+        _count--;
     }
 }

@@ -40,7 +40,7 @@ public sealed class CommandLine
 
     private string? Check()
     {
-        if (Host.ShowHelp) return null;
+        if (Host.ShowHelp || Host.ShowVersion) return null;
         if (Bootstrap.GameCommandLine.Check(Game) is { } error) return error;
         if (Game.CheckCourse != null && Table.Given.FirstOrDefault(_hostNames.Contains) is { } other)
             return $"--check-course goes only with --runs N, not '{other}'";

@@ -13,11 +13,16 @@ if (line.Host.ShowHelp)
     Console.WriteLine(line.Usage);
     return 0;
 }
+if (line.Host.ShowVersion)
+{
+    Console.WriteLine(DesktopApp.VersionLine(Bootstrap.GameSetup.Title));
+    return 0;
+}
 
 var game = line.Game;
 if (game.CheckCourse is { } course) return Bootstrap.CourseChecker.Check(course, game.CheckRuns, game.ResolveContentFolder(), Console.Out);
 if (game.Headless) return HeadlessMain.Run(line.Host, game);
 var setup = line.Host.DiagnosticScene ? TwinOars.Desktop.Diagnostics.DiagnosticScene.Setup
     : new HostedGame(Bootstrap.GameSetup.Title, Bootstrap.GameSetup.DataFolder, w => Bootstrap.GameSetup.Configure(w, game),
-        Bootstrap.GameSetup.FirstScene, () => Bootstrap.GameSetup.Prepare(game), FixedSize: game.Replay is not null);
+        Bootstrap.GameSetup.FirstScene, () => Bootstrap.GameSetup.Prepare(game), FixedSize: game.Replay is not null, IconPath: "twinoars.png");
 return DesktopApp.Run(line.Host, setup);

@@ -122,8 +122,12 @@ public sealed class DashboardAggregateTests
             var devices = cohort.Select(r => r.Doc.DeviceKey!).Distinct().Where(k => install[k] >= first && install[k] <= last).ToList();
             Same(devices.Count, row["devices"], $"cohort {label}");
             foreach (int n in (int[])[1, 3, 7, 14, 30])
-                if (devices.Count == 0 || last.AddDays(n) > today) Assert.Null(row["D" + n]);
-                else Same(devices.Count(k => activity[k].Contains(install[k].AddDays(n))) / (double)devices.Count, row["D" + n], $"cohort {label} D{n}");
+            {
+                // Of the cohort's devices whose n-th day has come.
+                var known = devices.Where(k => install[k].AddDays(n) <= today).ToList();
+                if (known.Count == 0) Assert.Null(row["D" + n]);
+                else Same(known.Count(k => activity[k].Contains(install[k].AddDays(n))) / (double)known.Count, row["D" + n], $"cohort {label} D{n}");
+            }
         }
 
         var daily = all.Where(r => Dims(r) && r.Day >= from && r.Day <= to).ToList();
@@ -151,11 +155,12 @@ public sealed class DashboardAggregateTests
                         : currency == "USD" && row.TryGetValue(type, out var only) ? only : 0;
                     Same(expected, shown, $"{label} {type} revenue in {currency}");
                 }
-            foreach (var (name, _) in events[label])
-            {
-                string key = name.Split(' ')[0];
-                Same(that.Sum(r => r.Doc.Events.Where(e => e.Key == key).Sum(e => e.Value)), events[label][name], $"{label} {name}");
-            }
+        }
+        foreach (var (label, row) in events)
+        {
+            string name = "custom_event_" + label.Split(':')[0];
+            Same(daily.Sum(r => r.Doc.Events.Where(e => e.Key == name).Sum(e => e.Value)), row["events"], $"{name} events");
+            Same(daily.Count(r => r.Doc.Events.Any(e => e.Key == name)), row["sessions with it"], $"{name} sessions");
         }
         var lengths = await Export(collector, "runs-per-session", query);
         foreach (var (label, row) in lengths) Same(daily.Count(r => r.Doc.Runs.Count.ToString(Inv) == label), row["sessions"], $"sessions of {label} runs");

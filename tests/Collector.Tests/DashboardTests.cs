@@ -24,7 +24,7 @@ public sealed class DashboardTests
             var batch = new[] { factory.Make("d-0", version: "1.0.0"), factory.Make("d-" + (day + 1), version: day < 5 ? "1.0.0" : "1.1.0", sample: day % 2 == 0 ? "control" : "B") };
             collector.Store.Add(batch.Select(d => SessionDocument.Parse(Encoding.UTF8.GetBytes(d), out _)!).ToList(), today.AddDays(day - 8).AddHours(12));
         }
-        var page = await collector.Http.GetStringAsync(collector.Address + "/dashboard");
+        var page = await collector.Http.GetStringAsync(collector.Address + "/dashboard?cohorts=day");
         foreach (var chart in Charts) Assert.Contains($"<figure class=\"chart\" id=\"{chart}\"", page);
         Assert.DoesNotContain("no data in this range", page);
         Assert.Contains("sessions: <b>18</b>", page);

@@ -5,17 +5,20 @@ using System.Text;
 namespace TwinOars.Desktop.Tests;
 
 /// <summary>
-/// The built executable run as a player starts it: under a virtual display when xvfb-run is there (else on the
-/// display the tests run on), or with no display at all. Output is collected as it comes.
+/// The built executable run as a player starts it: on an X server of its own when Xvfb is there (else on the
+/// display the tests run on), or with no display at all. Output is collected as it comes; the exit code is the
+/// game's own, whatever becomes of the display afterwards.
 /// </summary>
 internal sealed class GameProcess : IDisposable
 {
     private readonly Process _process;
+    private readonly VirtualDisplay? _display;
     private readonly StringBuilder _output = new();
 
-    private GameProcess(Process process)
+    private GameProcess(Process process, VirtualDisplay? display)
     {
         _process = process;
+        _display = display;
         _process.OutputDataReceived += (_, e) => Append(e.Data);
         _process.ErrorDataReceived += (_, e) => Append(e.Data);
         _process.BeginOutputReadLine();
@@ -49,6 +52,7 @@ internal sealed class GameProcess : IDisposable
     {
         program ??= Executable();
         var command = program.EndsWith(".dll", StringComparison.Ordinal) ? new List<string> { "dotnet", program } : new List<string> { program };
+        VirtualDisplay? own = null;
         var start = new ProcessStartInfo
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workDir,
@@ -62,18 +66,19 @@ internal sealed class GameProcess : IDisposable
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
         }
-        else if (OnPath("xvfb-run"))
+        else if (OnPath("Xvfb"))
         {
-            command.InsertRange(0, ["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24"]);
+            own = new VirtualDisplay();
+            start.Environment["DISPLAY"] = own.Name;
         }
         else
         {
             Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-                "neither xvfb-run nor a display is available (.ci/run installs xvfb)");
+                "neither Xvfb nor a display is available (./test.sh installs it)");
         }
         start.FileName = command[0];
         foreach (var a in command.Skip(1).Concat(args)) start.ArgumentList.Add(a);
-        return new GameProcess(Process.Start(start)!);
+        return new GameProcess(Process.Start(start)!, own);
     }
 
     // Limits for a game that hangs, not for a slow one: a window on a software renderer sharing a loaded machine
@@ -119,7 +124,7 @@ internal sealed class GameProcess : IDisposable
         return _process.ExitCode;
     }
 
-    /// <summary>Sends a signal to the game itself (its id is in the data folder's lock file; xvfb-run is only its parent).</summary>
+    /// <summary>Sends a signal to the game itself (its id is in the data folder's lock file; "dotnet" may be only its parent).</summary>
     public static void Signal(string dataDir, int signal)
     {
         // Read by a tool that takes no file lock: .NET's own readers would wait for the game's exclusive lock.
@@ -146,5 +151,6 @@ internal sealed class GameProcess : IDisposable
         try { if (!_process.HasExited) _process.Kill(entireProcessTree: true); }
         catch (InvalidOperationException) { }
         _process.Dispose();
+        _display?.Dispose();
     }
 }

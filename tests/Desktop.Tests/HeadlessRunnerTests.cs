@@ -13,7 +13,7 @@ public sealed class HeadlessRunnerTests : IDisposable
 
     private static string ResultLine(string output)
     {
-        var m = Regex.Match(output, @"^level=\d+ time=[\d.]+ gameovers=\d+ coins=\d+/\d+ hash=[0-9a-f]{16}$", RegexOptions.Multiline);
+        var m = Regex.Match(output, @"^level=\d+ time=[\d.]+ gameovers=\d+ coins=\d+/\d+ stars=\d hash=[0-9a-f]{16}$", RegexOptions.Multiline);
         Assert.True(m.Success, "no result line in:\n" + output);
         return m.Value;
     }
@@ -67,7 +67,7 @@ public sealed class HeadlessRunnerTests : IDisposable
         // The window's frames take the wall clock's deltas; the run is cut off by --frames, unfinished.
         var (code, window) = await GameProcess.Run(_work, ["--data-dir", data, "--autoplay", "--record", replay, "--fps", "0", "--frames", "1500"]);
         Assert.True(code == 0, window);
-        var logged = Regex.Match(window, @"Run ended: (level=0 time=[\d.]+ gameovers=\d+ coins=\d+/\d+ hash=[0-9a-f]{16} unfinished)");
+        var logged = Regex.Match(window, @"Run ended: (level=0 time=[\d.]+ gameovers=\d+ coins=\d+/\d+ stars=\d hash=[0-9a-f]{16} unfinished)");
         Assert.True(logged.Success, window);
         Assert.True(File.Exists(replay), window);
 

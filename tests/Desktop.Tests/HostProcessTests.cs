@@ -42,6 +42,20 @@ public class HostProcessTests : IDisposable
         Assert.DoesNotContain("GLFW", output);
     }
 
+    // The version comes from the repository's tags (a clone without any builds 0.1.0-dev.N), never the
+    // SDK's default 1.0.0, and it is the version the log and the analytics give.
+    [Fact]
+    public async Task Version_prints_the_tagged_version_in_one_line_without_a_display()
+    {
+        var (code, output) = await GameProcess.Run(Work, ["--version"], display: false);
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Matches(@"^Twin Oars \d+\.\d+\.\d+(-dev\.\d+)?$", line);
+        Assert.NotEqual("Twin Oars 1.0.0", line);
+        var built = typeof(CommandLine).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false).OfType<System.Reflection.AssemblyInformationalVersionAttribute>().Single().InformationalVersion;
+        Assert.Equal("Twin Oars " + built.Split('+')[0], line);
+    }
+
     [Fact]
     public async Task Without_a_display_the_game_says_so_and_exits_2()
     {

@@ -101,14 +101,61 @@ public unsafe class WindowInputTests
     }
 
     [Fact]
-    public void A_frame_never_read_keeps_at_most_the_cap_and_pointer_moves_fold_into_one()
+    public void Pointer_moves_fold_into_one()
     {
         var queue = new WindowEventQueue();
         for (int i = 0; i < 1000; i++) queue.Move(i, i);
         Assert.Equal(1, queue.Count);
         Assert.Equal(999f, queue.Events[0].X);
-        for (int i = 0; i < WindowEventQueue.MaxEvents * 2; i++) queue.Key(GlfwKeyA, i % 2);
-        Assert.Equal(WindowEventQueue.MaxEvents, queue.Count);
+    }
+
+    // A frame never read (a stalled loop) caps the queue; what makes way is what no stroke depends on: the oldest
+    // move, then the oldest character. A dropped release would leave its key held down.
+    [Theory]
+    [InlineData("Move", "Key", "Key", "the oldest move makes way for a release")]
+    [InlineData("Character", "Button", "Button", "the oldest character makes way for a button")]
+    [InlineData("Key", "Move", "Key", "a move is dropped rather than a key")]
+    [InlineData("Key", "Character", "Key", "a character is dropped rather than a key")]
+    public void A_full_queue_keeps_every_key_and_button_event(string fillerKind, string incomingKind, string lastKind, string why)
+    {
+        var (filler, incoming, last) = (Enum.Parse<WindowEventKind>(fillerKind), Enum.Parse<WindowEventKind>(incomingKind), Enum.Parse<WindowEventKind>(lastKind));
+        var queue = new WindowEventQueue();
+        queue.Key(GlfwKeyA, WindowEventQueue.Press);
+        while (queue.Count < WindowEventQueue.MaxEvents)
+        {
+            // Keys between the fillers keep moves from folding into one.
+            Send(queue, filler);
+            if (queue.Count < WindowEventQueue.MaxEvents) queue.Key(GlfwKeyA, queue.Count % 2);
+        }
+        int KeysAndButtons() => queue.Events.ToArray().Count(e => e.Kind is WindowEventKind.Key or WindowEventKind.Button);
+        int before = KeysAndButtons();
+        Send(queue, incoming);
+        bool stroke = incoming is WindowEventKind.Key or WindowEventKind.Button;
+        Assert.True(KeysAndButtons() == before + (stroke ? 1 : 0), why);
+        Assert.Equal(WindowEventQueue.MaxEvents + (filler is WindowEventKind.Key && stroke ? 1 : 0), queue.Count);
+        Assert.Equal(last, queue.Events[^1].Kind);
+        Assert.Equal((WindowEventKind.Key, true), (queue.Events[0].Kind, queue.Events[0].Down));
+    }
+
+    [Fact]
+    public void Past_the_far_limit_the_oldest_key_event_goes()
+    {
+        var queue = new WindowEventQueue();
+        for (int i = 0; i < WindowEventQueue.MaxKeyEvents + 10; i++) queue.Key(i % 300, WindowEventQueue.Press);
+        Assert.Equal(WindowEventQueue.MaxKeyEvents, queue.Count);
+        Assert.Equal((WindowEventQueue.MaxKeyEvents + 9) % 300, queue.Events[^1].Code);
+        Assert.Equal(10, queue.Events[0].Code);
+    }
+
+    private static void Send(WindowEventQueue queue, WindowEventKind kind)
+    {
+        switch (kind)
+        {
+            case WindowEventKind.Move: queue.Move(queue.Count, 1); break;
+            case WindowEventKind.Character: queue.Character('x'); break;
+            case WindowEventKind.Button: queue.Button(0, WindowEventQueue.Press); break;
+            default: queue.Key(GlfwKeyD, WindowEventQueue.Release); break;
+        }
     }
 
     [Fact]

@@ -75,11 +75,13 @@ public static class CollectorApp
         var writer = new SessionWriter(store, options.Writers ?? (store is PostgresSessionStore ? 4 : 1), options.Clock, log);
         var quota = new Quota(store, options.MaxDatabaseBytes);
         var bodies = new BodyLanes();
+        var crashes = new CrashStore(options.CrashDatabasePath ?? CrashStore.FileFor(options.DatabasePath));
         app.Lifetime.ApplicationStopped.Register(() =>
         {
             writer.DisposeAsync().AsTask().GetAwaiter().GetResult();
             store.Dispose();
             bodies.Dispose();
+            crashes.Dispose();
         });
 
         app.Use(SecurityHeaders);
@@ -133,17 +135,19 @@ public static class CollectorApp
             finally { quota.Release(cost, stored); }
         });
 
+        crashes.Map(app, options.Clock, log);
+
         app.MapGet("/sessions/{key}", (string key) =>
             (store.Document(SessionDocument.CanonicalKey(key)) ?? store.Document(key)) is { } d ? Results.Text(d, "application/json") : Results.NotFound());
 
         Dashboard.Filter DashboardFilter(HttpRequest request, DateOnly today) =>
             Dashboard.Filter.Read(request.Query["from"], request.Query["to"], request.Query["version"], today, Dashboard.FirstDay(store),
-                request.Query["platform"], request.Query["sample"], request.Query["level"]);
+                request.Query["platform"], request.Query["sample"], request.Query["level"], request.Query["cohorts"]);
         app.MapGet("/dashboard", (HttpRequest request) =>
         {
             if (DashboardQueryFault(request) is { } fault) return Results.Text(fault, "text/plain", statusCode: StatusCodes.Status400BadRequest);
             var today = DateOnly.FromDateTime(options.Clock.GetUtcNow().UtcDateTime);
-            return Results.Content(Dashboard.Render(store, DashboardFilter(request, today), today), "text/html; charset=utf-8");
+            return Results.Content(Dashboard.Render(store, DashboardFilter(request, today), today, crashes), "text/html; charset=utf-8");
         });
         // One chart's numbers: /dashboard/{chart}.csv or .json, with the page's filters.
         app.MapGet("/dashboard/{file}", (string file, HttpRequest request) =>

@@ -19,11 +19,11 @@ public static class Dashboard
     /// The page's choices: UTC days From to To (both included), and one game version, platform, A/B sample and level,
     /// or all (null).
     /// </summary>
-    public sealed record Filter(DateOnly From, DateOnly To, string? Version, int? Platform = null, string? Sample = null, int? Level = null)
+    public sealed record Filter(DateOnly From, DateOnly To, string? Version, int? Platform = null, string? Sample = null, int? Level = null, string? Cohorts = null)
     {
         /// <summary>The choices of the page's query; a missing or bad day gives the last 30 days, from the first day with data.</summary>
         public static Filter Read(string? from, string? to, string? version, DateOnly today, DateOnly? firstData = null,
-            string? platform = null, string? sample = null, string? level = null)
+            string? platform = null, string? sample = null, string? level = null, string? cohorts = null)
         {
             var end = Day(to) ?? today;
             var start = Day(from) ?? (firstData is { } f && f > end.AddDays(-29) && f <= end ? f : end.AddDays(-29));
@@ -32,7 +32,8 @@ public static class Dashboard
             return new Filter(start, end, string.IsNullOrEmpty(version) ? null : version,
                 int.TryParse(platform, NumberStyles.None, Inv, out int p) ? p : null,
                 sample is null ? null : sample == "(none)" ? "" : sample.Length == 0 ? null : sample,
-                int.TryParse(level, NumberStyles.None, Inv, out int l) && l < Levels ? l : null);
+                int.TryParse(level, NumberStyles.None, Inv, out int l) && l < Levels ? l : null,
+                cohorts is "day" or "week" ? cohorts : null);
         }
 
         private static DateOnly? Day(string? text) =>
@@ -51,6 +52,7 @@ public static class Dashboard
             if (Platform is { } p) q.Append("&platform=").Append(p.ToString(Inv));
             if (Sample != null) q.Append("&sample=").Append(Uri.EscapeDataString(Sample.Length == 0 ? "(none)" : Sample));
             if (Level is { } l) q.Append("&level=").Append(l.ToString(Inv));
+            if (Cohorts != null) q.Append("&cohorts=").Append(Cohorts);
             return q.ToString();
         }
     }
@@ -59,7 +61,7 @@ public static class Dashboard
 
     private static string PlatformName(long p) => p >= 0 && p < PlatformNames.Length ? PlatformNames[p] : p.ToString(Inv);
 
-    public static string Render(ISessionStore store, Filter filter, DateOnly today)
+    public static string Render(ISessionStore store, Filter filter, DateOnly today, CrashStore? crashes = null)
     {
         var data = DashboardData.Read(store, filter, today);
         var sb = new StringBuilder(256 * 1024);
@@ -82,6 +84,7 @@ public static class Dashboard
         Select(sb, "A/B sample", "sample", filter.Sample is null ? null : filter.Sample.Length == 0 ? "(none)" : filter.Sample,
             data.Samples.Select(s => (s.Length == 0 ? "(none)" : s, s.Length == 0 ? "(none)" : s)));
         Select(sb, "level", "level", filter.Level?.ToString(Inv), Enumerable.Range(0, Levels).Select(l => (l.ToString(Inv), "Level " + l.ToString(Inv))));
+        Select(sb, "cohorts", "cohorts", filter.Cohorts, [("day", "by day"), ("week", "by week")], "by size");
         sb.Append("<button type=\"submit\">Show</button></form>");
         sb.Append("<p>").Append(Iso(filter.From)).Append(" to ").Append(Iso(filter.To))
           .Append(" (UTC days the sessions were received). A device's version, platform and sample are those of its first session; ")
@@ -108,12 +111,13 @@ public static class Dashboard
         sb.Append("</ul>");
         Chart(sb, charts["ab-samples"], filter);
         section("Events and performance", "custom-events", "frame-rate", "load-time");
+        crashes?.AppendSection(sb, store);
         return sb.Append("</body></html>").ToString();
     }
 
-    private static void Select(StringBuilder sb, string label, string name, string? chosen, IEnumerable<(string Value, string Text)> options)
+    private static void Select(StringBuilder sb, string label, string name, string? chosen, IEnumerable<(string Value, string Text)> options, string all = "all")
     {
-        sb.Append("<label>").Append(label).Append(" <select name=\"").Append(name).Append("\"><option value=\"\">all</option>");
+        sb.Append("<label>").Append(label).Append(" <select name=\"").Append(name).Append("\"><option value=\"\">").Append(all).Append("</option>");
         foreach (var (value, text) in options)
             sb.Append("<option").Append(value == chosen ? " selected" : "").Append(" value=\"").Append(CollectorApp.H(value)).Append("\">").Append(CollectorApp.H(text)).Append("</option>");
         sb.Append("</select></label>");
@@ -188,7 +192,7 @@ public static class Dashboard
             foreach (var v in s.Values) if (v is { } x && x > max) max = x;
             foreach (var v in s.High ?? []) if (v is { } x && x > max) max = x;
         }
-        double scale = NiceCeiling(max, out int ticks);
+        double scale = NiceCeiling(max, format == DashboardData.Count, out int ticks);
         sb.Append("<figure class=\"chart\" id=\"").Append(chart.Id).Append("\"><figcaption>").Append(CollectorApp.H(chart.Title)).Append(" <small>").Append(CollectorApp.H(chart.About)).Append("</small></figcaption>")
           .Append("<svg class=\"chart-svg\" xmlns=\"http://www.w3.org/2000/svg\" width=\"").Append(width).Append("\" height=\"").Append(height)
           .Append("\" viewBox=\"0 0 ").Append(width).Append(' ').Append(height).Append("\" role=\"img\" aria-label=\"").Append(CollectorApp.H(chart.Title)).Append("\">");
@@ -202,12 +206,12 @@ public static class Dashboard
         sb.Append(Inv, $"<text class=\"unit\" transform=\"translate(12 {top + plotH / 2}) rotate(-90)\" text-anchor=\"middle\">").Append(CollectorApp.H(chart.Unit)).Append("</text>");
         sb.Append(Inv, $"<line class=\"axis\" x1=\"{left}\" x2=\"{width - right}\" y1=\"{top + plotH}\" y2=\"{top + plotH}\"/>");
         double group = plotW / (double)Math.Max(1, categories.Length);
-        double bar = group * 0.8 / Math.Max(1, series.Count);
+        double bar = Math.Min(56, group * 0.8 / Math.Max(1, series.Count));
         int labelEvery = Math.Max(1, (int)Math.Ceiling(categories.Length / 16.0));
         bool any = false;
         for (int i = 0; i < categories.Length; i++)
         {
-            double x0 = left + group * i + group * 0.1;
+            double x0 = left + group * i + (group - bar * series.Count) / 2;
             for (int j = 0; j < series.Count; j++)
             {
                 string tip = CollectorApp.H(categories[i]) + " — " + CollectorApp.H(series[j].Name) + ": ";
@@ -217,6 +221,7 @@ public static class Dashboard
                     sb.Append(Inv, $"<rect class=\"unknown\" x=\"{x:0.##}\" y=\"{top}\" width=\"{w:0.##}\" height=\"{plotH}\"><title>{tip}not known yet</title></rect>");
                     continue;
                 }
+                if (double.IsNaN(v)) continue;
                 any = true;
                 double h = scale > 0 ? plotH * v / scale : 0;
                 sb.Append(Inv, $"<rect class=\"bar\" fill=\"{Colours[j % Colours.Length]}\" x=\"{x:0.##}\" y=\"{top + plotH - Math.Max(h, 1.5):0.##}\" width=\"{w:0.##}\" height=\"{Math.Max(1.5, h):0.##}\">")
@@ -235,7 +240,8 @@ public static class Dashboard
             if (i % labelEvery == 0)
             {
                 var label = categories[i].Length == 10 && categories[i][4] == '-' ? categories[i][5..] : categories[i];
-                if (label.Length > 22) label = label[..21] + "…";
+                int fits = Math.Max(6, (int)(group * labelEvery / 6.5));
+                if (label.Length > fits) label = label[..(fits - 1)] + "…";
                 sb.Append(Inv, $"<text x=\"{left + group * i + group / 2:0.#}\" y=\"{top + plotH + 16}\" text-anchor=\"middle\">").Append(CollectorApp.H(label)).Append("</text>");
             }
         }
@@ -259,7 +265,7 @@ public static class Dashboard
             for (int k = 0; k < columns.Count; k++)
             {
                 var f = k < drawn ? format : chart.ExtraFormat ?? format;
-                sb.Append("<td>").Append(columns[k].Values[i] is { } v ? CollectorApp.H(f(v)) : "").Append("</td>");
+                sb.Append("<td>").Append(columns[k].Values[i] is { } v && !double.IsNaN(v) ? CollectorApp.H(f(v)) : "").Append("</td>");
             }
             sb.Append("</tr>");
         }
@@ -268,7 +274,7 @@ public static class Dashboard
 
     // The top of the axis: the fewest round steps (1, 2, 2.5 or 5 times a power of ten), at most five, that reach the
     // largest value, so the tallest bar fills most of the plot.
-    private static double NiceCeiling(double max, out int ticks)
+    private static double NiceCeiling(double max, bool whole, out int ticks)
     {
         ticks = 4;
         if (max <= 0) return 1;
@@ -277,6 +283,8 @@ public static class Dashboard
             foreach (var m in (ReadOnlySpan<double>)[1, 2, 2.5, 5])
             {
                 double step = m * Math.Pow(10, k);
+                // Counts step by whole numbers.
+                if (whole && (step < 1 || step % 1 != 0)) continue;
                 int n = (int)Math.Ceiling(max / step - 1e-9);
                 if (n >= 3 && n <= 5 && n * step < best) { best = n * step; ticks = n; }
             }

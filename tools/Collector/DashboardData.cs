@@ -7,7 +7,7 @@ namespace TwinOars.Collector;
 public sealed record ChartData(string Id, string Title, string About, string Unit, string[] Categories, IReadOnlyList<ChartSeries> Series,
     Func<double, string> Format, IReadOnlyList<ChartSeries>? Extra = null, Func<double, string>? ExtraFormat = null);
 
-/// <summary>A series of a chart, with an optional 95% interval per value.</summary>
+/// <summary>A series of a chart, with an optional 95% interval per value (null: not known yet; NaN: nothing to show).</summary>
 public sealed record ChartSeries(string Name, double?[] Values, double?[]? Low = null, double?[]? High = null);
 
 /// <summary>
@@ -145,7 +145,7 @@ public sealed class DashboardData
         Retention(cohorts);
         Revenue(days, labels, index, dau);
         Ab(cohorts);
-        Events(labels, index);
+        Events();
         Charts.Add(Histogram("frame-rate", "Frame rate", "sessions by their frame rate (frames a second; 0: not measured)", hist.GetValueOrDefault(DashboardRollup.Fps), 10, DashboardRollup.MaxFps, " fps"));
         Charts.Add(Histogram("load-time", "Load time", "sessions by the time their first frames took (whole seconds)", hist.GetValueOrDefault(DashboardRollup.Load), 1, DashboardRollup.MaxLoadSeconds, " s"));
     }
@@ -201,16 +201,21 @@ public sealed class DashboardData
         var steps = new List<(string Name, double From, double To)>();
         foreach (int l in levels)
         {
-            steps.Add(($"Level {l}: started → completed", started[l], completed[l]));
-            if (l + 1 < DashboardRollup.Levels && (_f.Level is null)) steps.Add(($"Level {l} completed → Level {l + 1} started", completed[l], started[l + 1]));
+            steps.Add(($"L{l} done", started[l], completed[l]));
+            if (l + 1 < DashboardRollup.Levels && _f.Level is null) steps.Add(($"on to L{l + 1}", completed[l], started[l + 1]));
         }
-        Charts.Add(new("funnel-steps", "Funnel steps", "share of the devices at each step that reached the next", "share of devices", steps.Select(s => s.Name).ToArray(),
+        Charts.Add(new("funnel-steps", "Funnel steps", "share of the devices at each step that reached the next: \"L3 done\", of those that started Level 3 the share that completed it; \"on to L4\", of those that completed Level 3 the share that started Level 4", "share of devices", steps.Select(s => s.Name).ToArray(),
             [new("reached the next step", steps.Select(s => s.From > 0 ? s.To / s.From : (double?)null).ToArray())], Percent,
             [new("devices at the step", steps.Select(s => (double?)s.From).ToArray()), new("devices at the next", steps.Select(s => (double?)s.To).ToArray())], Count));
         var worst = steps.Where(s => s.From > 0 && s.To < s.From).OrderByDescending(s => (s.From - s.To) / s.From).ThenByDescending(s => s.From - s.To).FirstOrDefault();
         Findings.Add(worst.Name is null ? "Largest drop-off: none in this range."
-            : $"Largest drop-off: {worst.Name}: {Count(worst.From - worst.To)} of {Count(worst.From)} devices ({Percent((worst.From - worst.To) / worst.From)}) did not go on.");
+            : $"Largest drop-off: {StepName(worst.Name)}: {Count(worst.From - worst.To)} of {Count(worst.From)} devices ({Percent((worst.From - worst.To) / worst.From)}) did not go on.");
     }
+
+    // "L3 done" → "Level 3, started to completed"; "on to L4" → "Level 3 completed to Level 4 started".
+    private static string StepName(string step) => step.StartsWith("on to L", StringComparison.Ordinal)
+        ? $"Level {int.Parse(step.AsSpan(7), Inv) - 1} completed to Level {step[7..]} started"
+        : $"Level {step[1..^5]}, started to completed";
 
     private void Retention(List<object[]> cohorts)
     {
@@ -218,23 +223,28 @@ public sealed class DashboardData
         var days = _f.Days().ToArray();
         double perDay = days.Length == 0 ? 0 : cohorts.Sum(r => N(r[1])) / days.Length;
         // Days of a handful of installs draw 0% or 100%: weeks of them say more.
-        WeeklyCohorts = days.Length >= 14 && perDay < 20;
+        WeeklyCohorts = _f.Cohorts == "week" || (_f.Cohorts != "day" && days.Length >= 8 && perDay < 20);
         var groups = WeeklyCohorts ? days.Chunk(7).ToList() : days.Select(d => new[] { d }).ToList();
         var labels = groups.Select(g => WeeklyCohorts ? "week of " + Iso(g[0]) : Iso(g[0])).ToArray();
         var size = new double?[groups.Count];
         var series = DashboardRollup.RetentionDays.Select(n => new double?[groups.Count]).ToArray();
         for (int i = 0; i < groups.Count; i++)
         {
-            double n = 0; var back = new double[5];
+            // Dn of a cohort: of its devices whose n-th day has come, the share back that day.
+            double n = 0; var back = new double[5]; var known = new double[5];
             foreach (var d in groups[i])
-                if (byDay.TryGetValue(Iso(d), out var r)) { n += N(r[1]); for (int k = 0; k < 5; k++) back[k] += N(r[2 + k]); }
+            {
+                if (!byDay.TryGetValue(Iso(d), out var r)) continue;
+                n += N(r[1]);
+                for (int k = 0; k < 5; k++)
+                    if (d.AddDays(DashboardRollup.RetentionDays[k]) <= _today) { known[k] += N(r[1]); back[k] += N(r[2 + k]); }
+            }
             size[i] = n;
-            for (int k = 0; k < 5; k++)
-                // Known once the last install day of the cohort is that many days behind today.
-                series[k][i] = groups[i][^1].AddDays(DashboardRollup.RetentionDays[k]) > _today ? null : n == 0 ? null : back[k] / n;
+            // No installs: nothing to draw (NaN), not an unknown.
+            for (int k = 0; k < 5; k++) series[k][i] = n == 0 ? double.NaN : known[k] > 0 ? back[k] / known[k] : null;
         }
         Charts.Add(new("retention", "Retention by install " + (WeeklyCohorts ? "week" : "day"),
-            "share of the devices first seen then that came back exactly 1, 3, 7, 14 and 30 days after their first day (grey dashed: not known yet)",
+            "share of the devices first seen then that came back exactly 1, 3, 7, 14 and 30 days after their first day, of those whose day has come (grey dashed: not known yet)",
             "share of the cohort", labels, DashboardRollup.RetentionDays.Select((n, k) => new ChartSeries("D" + n.ToString(Inv), series[k])).ToArray(), Percent,
             [new("devices", size)], Count));
     }
@@ -322,24 +332,18 @@ public sealed class DashboardData
 
     private sealed record Sample(string Name, double Devices, double Started, double Completed, double D1Devices, double D1, double Revenue, double RevenueMargin);
 
-    private void Events(string[] labels, Dictionary<string, int> index)
+    private void Events()
     {
-        var rows = Rows($"SELECT day, name, SUM(total) FROM agg_events WHERE {Where("day")} AND name LIKE 'custom!_event!_%' ESCAPE '!' GROUP BY day, name");
-        var names = rows.Select(r => S(r[1])).Distinct()
-            .OrderBy(n => int.TryParse(n.AsSpan("custom_event_".Length), NumberStyles.None, Inv, out int k) ? k : int.MaxValue).ThenBy(n => n, StringComparer.Ordinal).ToList();
-        Charts.Add(new("custom-events", "Custom events per day", "the game's counted events (0-9: a finish of that level, 10-19: a game over in level N-10)", "events", labels,
-            names.Select(n =>
-            {
-                var v = new double?[labels.Length];
-                for (int i = 0; i < v.Length; i++) v[i] = 0;
-                foreach (var r in rows.Where(r => S(r[1]) == n)) if (index.TryGetValue(S(r[0]), out int i)) v[i] = N(r[2]);
-                return new ChartSeries(EventLabel(n), v);
-            }).ToArray(), Count));
+        var rows = Rows($"SELECT name, SUM(total), SUM(sessions) FROM agg_events WHERE {Where("day")} AND name LIKE 'custom!_event!_%' ESCAPE '!' GROUP BY name")
+            .OrderBy(r => int.TryParse(S(r[0]).AsSpan("custom_event_".Length), NumberStyles.None, Inv, out int k) ? k : int.MaxValue).ThenBy(r => S(r[0]), StringComparer.Ordinal).ToList();
+        Charts.Add(new("custom-events", "Custom events", "the game's counted events over the range (0-9: a finish of that level, 10-19: a game over in level N-10)", "events",
+            rows.Select(r => EventLabel(S(r[0]))).ToArray(), [new("events", rows.Select(r => (double?)N(r[1])).ToArray())], Count,
+            [new("sessions with it", rows.Select(r => (double?)N(r[2])).ToArray())], Count));
     }
 
     private static string EventLabel(string name)
     {
         if (!int.TryParse(name.AsSpan("custom_event_".Length), NumberStyles.None, Inv, out int k)) return name;
-        return k < DashboardRollup.GameOverEventFirst ? $"{name} (Level {k} finished)" : k < DashboardRollup.GameOverEventFirst + DashboardRollup.Levels ? $"{name} (game over, Level {k - DashboardRollup.GameOverEventFirst})" : name;
+        return k < DashboardRollup.GameOverEventFirst ? $"{k}: L{k} finished" : k < DashboardRollup.GameOverEventFirst + DashboardRollup.Levels ? $"{k}: L{k - DashboardRollup.GameOverEventFirst} game over" : name;
     }
 }

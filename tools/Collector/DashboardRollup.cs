@@ -80,7 +80,7 @@ public static class DashboardRollup
         if (stored.Count == 0) return;
         var day = DateOnly.FromDateTime(receivedUtc);
         string today = Iso(day);
-        var db = new Sql(c, t);
+        var db = new Sql(c, t, postgres);
         var keys = stored.Where(d => d.DeviceKey != null).Select(d => d.DeviceKey!).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
 
         // Devices: the new ones take this batch's day and their first session's dimensions.
@@ -223,7 +223,7 @@ public static class DashboardRollup
     /// <summary>Fills the aggregates from the stored documents (a database from before them), oldest receipt first.</summary>
     public static void Rebuild(DbConnection c, DbTransaction t, bool postgres)
     {
-        var db = new Sql(c, t);
+        var db = new Sql(c, t, postgres);
         var batch = new List<SessionDocument>();
         string? stamp = null;
         void flush()
@@ -265,7 +265,7 @@ public static class DashboardRollup
     }
 
     /// <summary>Statements with named parameters in the words both databases take.</summary>
-    private sealed class Sql(DbConnection c, DbTransaction t)
+    private sealed class Sql(DbConnection c, DbTransaction t, bool postgres)
     {
         public IEnumerable<object[]> Rows(string sql, IEnumerable<(string Name, object Value)> parameters)
         {
@@ -294,9 +294,33 @@ public static class DashboardRollup
             return cmd;
         }
 
-        /// <summary>Inserts rows (a few hundred a statement), with what to do on a key already there.</summary>
+        /// <summary>
+        /// Inserts rows, with what to do on a key already there: on PostgreSQL a few hundred a statement (one round
+        /// trip for many), on SQLite one prepared statement run for each (in the process, a run costs less than
+        /// binding hundreds of named parameters).
+        /// </summary>
         public void Insert(string into, IEnumerable<object[]> rows, string onConflict)
         {
+            if (!postgres)
+            {
+                DbCommand? single = null;
+                try
+                {
+                    foreach (var row in rows)
+                    {
+                        if (single is null)
+                        {
+                            var names = Enumerable.Range(0, row.Length).Select(i => "@p" + i.ToString(Inv)).ToArray();
+                            single = Command($"INSERT INTO {into} VALUES ({string.Join(",", names)}) ON CONFLICT {onConflict}", names.Select(n => (n, (object)DBNull.Value)));
+                            single.Prepare();
+                        }
+                        for (int i = 0; i < row.Length; i++) single.Parameters[i].Value = row[i];
+                        single.ExecuteNonQuery();
+                    }
+                }
+                finally { single?.Dispose(); }
+                return;
+            }
             foreach (var chunk in rows.Chunk(200))
             {
                 var values = new StringBuilder();

@@ -4,11 +4,15 @@ using TwinOars.CollectorLoad;
 // Load generator of the analytics collector (bench/Collector/throughput.sh runs the whole table):
 //   post --url http://127.0.0.1:PORT [--sessions N] [--clients C] [--seconds S] [--seed N] [--api-key-file F]
 //   copy --postgres CONNSTR [--sessions N] [--seed N]
+//   fill --db FILE | --postgres CONNSTR [--sessions N] [--days D] [--seed N]   (the store's own writes, bench/Collector/dashboard.sh)
+//   dashboard --url http://127.0.0.1:PORT [--rounds R]
 const string usage = "usage: CollectorLoad post --url http://127.0.0.1:PORT [--sessions N] [--clients C] [--seconds S] [--seed N] [--api-key-file FILE]\n"
-    + "       CollectorLoad copy --postgres CONNSTR [--sessions N] [--seed N]";
-if (args.Length == 0 || args[0] is not ("post" or "copy")) { Console.Error.WriteLine(usage); return 2; }
-string? url = null, postgres = null, keyFile = null;
-int sessions = 20_000, clients = 64, seed = 1;
+    + "       CollectorLoad copy --postgres CONNSTR [--sessions N] [--seed N]\n"
+    + "       CollectorLoad fill --db FILE | --postgres CONNSTR [--sessions N] [--days D] [--seed N]\n"
+    + "       CollectorLoad dashboard --url http://127.0.0.1:PORT [--rounds R]";
+if (args.Length == 0 || args[0] is not ("post" or "copy" or "fill" or "dashboard")) { Console.Error.WriteLine(usage); return 2; }
+string? url = null, postgres = null, keyFile = null, db = null;
+int sessions = 20_000, clients = 64, seed = 1, days = 60, rounds = 5;
 double seconds = 60;
 for (int i = 1; i < args.Length; i++)
 {
@@ -18,6 +22,9 @@ for (int i = 1; i < args.Length; i++)
     {
         case "--url": url = next; break;
         case "--postgres": postgres = next; break;
+        case "--db": db = next; break;
+        case "--days": ok &= int.TryParse(next, out days) && days is > 0 and <= 366; break;
+        case "--rounds": ok &= int.TryParse(next, out rounds) && rounds is > 0 and <= 100; break;
         case "--api-key-file": keyFile = next; break;
         case "--sessions": ok &= int.TryParse(next, out sessions) && sessions is > 0 and <= LoadRun.MaxSessions; break;
         case "--clients": ok &= int.TryParse(next, out clients) && clients is > 0 and <= 1024; break;
@@ -27,6 +34,19 @@ for (int i = 1; i < args.Length; i++)
     }
     if (!ok) { Console.Error.WriteLine($"bad option '{args[i]}' '{next}'\n{usage}"); return 2; }
     i++;
+}
+if (args[0] == "fill")
+{
+    if ((postgres is null) == (db is null)) { Console.Error.WriteLine(usage); return 2; }
+    using TwinOars.Collector.ISessionStore store = postgres != null ? new TwinOars.Collector.PostgresSessionStore(postgres) : new TwinOars.Collector.SqliteSessionStore(db!);
+    DashboardBench.Fill(store, sessions, days, seed, postgres != null ? 4 : 1, Console.Out);
+    return 0;
+}
+if (args[0] == "dashboard")
+{
+    if (url is null || !Uri.TryCreate(url, UriKind.Absolute, out var page) || !LoadRun.IsLoopback(page)) { Console.Error.WriteLine(usage); return 2; }
+    Console.WriteLine(await DashboardBench.Time(new Uri(page, "/dashboard"), rounds));
+    return 0;
 }
 var documents = LoadRun.Documents(sessions, seed);
 if (args[0] == "copy")

@@ -137,7 +137,8 @@ public sealed class Autopilot : WorldModule
                 break;
             case GameStates.Finish:
                 if (_lastState != GameStates.Finish) EndRun();
-                if (KeepPlaying) TapWhenShown("NextLevelButton", now);
+                // A player watches the stars light up before going on.
+                if (KeepPlaying && World.FindFirst<Controllers.FinishStars>() is not { Done: false }) TapWhenShown("NextLevelButton", now);
                 break;
         }
         _lastState = state;

@@ -97,6 +97,7 @@ public static class CourseChecker
             var novice = PlayAll(content, levelIndex, level, river, runs, novice: true);
             Report(output, "autopilot", full);
             Report(output, "novice", novice);
+            output.WriteLine(BandLine(levelIndex, novice));
 
             var finished = full.Where(r => r.Result is { Finished: true }).Select(r => r.Result!.Value.Seconds).Order().ToList();
             if (finished.Count == 0)
@@ -120,6 +121,15 @@ public static class CourseChecker
         {
             try { Directory.Delete(content, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>Which difficulty band the novice's clean finishes put the course in, beside the band its level asks for.</summary>
+    private static string BandLine(int levelIndex, List<Run> novice)
+    {
+        int clean = novice.Count(r => r.Result is { Finished: true, GameOvers: 0 });
+        var wanted = DifficultyBands.Of(levelIndex);
+        return $"novice band: {clean} of {novice.Count} runs without a game over, {DifficultyBands.Describe(clean, novice.Count)}; " +
+            $"Level_{levelIndex} asks for {wanted}: {(wanted.Holds(clean, novice.Count) ? "in its band" : "out of its band")}";
     }
 
     // The file's "name"; null when it has none; JsonException when it is not JSON as the level reader takes it.

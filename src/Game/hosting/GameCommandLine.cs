@@ -79,6 +79,11 @@ public static class GameCommandLine
                 ? $"--record: {v} is {TwinOars.Engine.Storage.OutsideFile.Describe(k)}, not a regular file; a replay is written to a regular file (or a link to one)"
                 : null;
         }),
+        new("--audio-out", "FILE", "with --headless: write the run's sound (music and effects, mixed as played) to FILE as a WAV", v =>
+        {
+            o.AudioOutPath = v;
+            return string.IsNullOrWhiteSpace(v) ? "--audio-out needs a file name" : null;
+        }),
         new("--replay", "FILE", "play back a replay written by --record (in the window, or with --headless), then end", v =>
         {
             o.ReplayPath = v;
@@ -148,6 +153,7 @@ public static class GameCommandLine
         if (o.ReplayPath != null && o.Autoplay) return "--replay plays the recorded input: it does not go with --autoplay";
         if (o.ReplayPath != null && o.RecordPath != null) return "--replay and --record do not go together";
         if (o.Level != null && !(o.Headless && o.Autoplay)) return "--level needs --headless --autoplay";
+        if (o.AudioOutPath != null && !o.Headless) return "--audio-out needs --headless (the window plays its sound on the device)";
         if (o.Headless && !o.Autoplay && o.ReplayPath is null) return "--headless needs --autoplay or --replay FILE";
         if (o.Headless && (o.ScriptedTaps.Count > 0 || o.MeasureSwitchAfterSeconds != null)) return "--tap and --measure-switch need a window, not --headless";
         return null;

@@ -48,6 +48,9 @@ public sealed class GameOptions
     /// <summary>Where to write the replay of the session's first run (--record FILE).</summary>
     public string? RecordPath { get; set; }
 
+    /// <summary>With --headless: the WAV file the run's mixed sound (music and effects) is written to.</summary>
+    public string? AudioOutPath { get; set; }
+
     /// <summary>The bundled content folder's level files are watched and a changed one rebuilds the course (--watch).</summary>
     public bool Watch { get; set; }
 

@@ -36,6 +36,7 @@ public static class GameSetup
             AnalyticsKey = options.AnalyticsKey,
         });
         world.Resources().Register(GameAudio.ConfigResource, GameAudio.CreateConfig());
+        EventSounds.Of(world);
         world.AddModule(CreateContent(world, options));
         world.Scenes.Register(MenuScene, MenuSceneBuilder.Build);
         world.Scenes.Register(GameScene, GameSceneBuilder.Build);
@@ -47,7 +48,12 @@ public static class GameSetup
         if (options.Replay is { } replay) recorder.StartReplay(replay, Path.GetFileName(options.ReplayPath ?? "replay"));
         if (options.RecordPath is { } recordPath) WriteFirstRun(world, recorder, recordPath);
         // A replay plays the recorded run alone: no best is kept from it and no ghost rows beside it.
-        if (options.Replay is null) Replays.Ghost.Install(world, recorder, Replays.BestRuns.Install(world, recorder));
+        if (options.Replay is null)
+        {
+            var bestRuns = Replays.BestRuns.Install(world, recorder);
+            Replays.Ghost.Install(world, recorder, bestRuns);
+            Replays.LevelBests.Install(world, recorder, bestRuns);
+        }
         if (options.MeasureSwitchAfterSeconds is { } seconds) world.AddModule(new SwitchTimer(seconds));
         if (options.ScriptedTaps.Count > 0) world.AddModule(new ScriptedTaps(options.ScriptedTaps));
         if (options.Autoplay)
@@ -88,6 +94,8 @@ public static class GameSetup
         Parallel.Invoke(
             () => Quietly(() => GameAudio.CreateConfig()),
             () => Quietly(() => GameAudio.MusicClip),
+            () => Quietly(() => GameAudio.PlayMusicClip),
+            () => Quietly(() => GameAudio.EventClips),
             // The first use of the catalog's JSON reader builds its metadata; the real read then finds it built.
             () => Quietly(() => ContentCatalog.Load(folder)));
     }

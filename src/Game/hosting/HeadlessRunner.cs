@@ -1,10 +1,13 @@
+using System.Globalization;
 using Data;
 using Replays;
 using Services.SaveLoad;
+using TwinOars.Engine.Audio;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Logging;
 using TwinOars.Engine.Platform;
 using TwinOars.Engine.Serialization;
+using TwinOars.Engine.Storage;
 
 namespace Bootstrap;
 
@@ -53,9 +56,16 @@ public static class HeadlessRunner
         {
             using var world = new World(worldOptions);
             RunRecorder recorder;
+            MixdownAudioBackend? mixdown = null;
             using (world.Enter())
             {
                 GameSetup.Configure(world, options);
+                if (options.AudioOutPath != null)
+                {
+                    var time = world.Time;
+                    mixdown = new MixdownAudioBackend(() => time.UnscaledDeltaTime);
+                    AudioSystem.Of(world).Backend = mixdown;
+                }
                 configure?.Invoke(world);
                 recorder = world.GetModule<RunRecorder>()!;
                 if (options.Level is { } level) StartAt(world, level);
@@ -75,6 +85,7 @@ public static class HeadlessRunner
                 if (recorder.Running != wasRunning) (since, wasRunning) = (world.Time.RealTime, recorder.Running);
                 if (world.Time.RealTime - since > (wasRunning ? maxRunSeconds : MaxStartSeconds)) break;
             }
+            if (mixdown != null) WriteSound(world, mixdown, options.AudioOutPath!, errors);
             int code;
             if (replaying)
             {
@@ -106,6 +117,25 @@ public static class HeadlessRunner
             {
                 try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             }
+        }
+    }
+
+    /// <summary>Seconds the sound goes on after the finish for --audio-out: the fanfare and the panel's stars.</summary>
+    public const double FinishSoundSeconds = 3;
+
+    // The finish panel's show to its end, then the track to the file.
+    private static void WriteSound(World world, MixdownAudioBackend mixdown, string path, TextWriter errors)
+    {
+        for (double t = 0; t < FinishSoundSeconds && !world.QuitRequested; t += FrameSeconds) world.Step(FrameSeconds);
+        try
+        {
+            AtomicFile.Write(path, mixdown.ToClip("Run").ToWav());
+            world.Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Sound of the run written to {path}: {mixdown.Seconds:0.0} s, {mixdown.Started.Count} sounds started, peak {Loudness.PeakDbfs(mixdown.Samples):0.0} dBFS"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"twinoars: the sound of the run was not written to {path}: {e.Message}");
         }
     }
 

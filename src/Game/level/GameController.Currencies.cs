@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Interfaces;
+using Services.Audio;
 using TwinOars.Engine.Tweens;
 using TwinOars.Engine.UI;
 
@@ -56,7 +57,11 @@ public sealed partial class GameController
     // The purchase is saved when the item arrives at its counter, coins included.
     private bool Pay(int price, RectTransform button)
     {
-        if (GameData.Coins < price) return false;
+        if (GameData.Coins < price)
+        {
+            EventSounds.Play(EventSound.Refused);
+            return false;
+        }
         Tween.PunchScale(button.Transform, PushButtonStrength, 0.3f, 10f, falloff: true, asymmetry: 0f);
         GameData.Coins -= price;
         Write(CoinsText, GameData.Coins);

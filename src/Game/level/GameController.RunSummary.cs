@@ -98,11 +98,18 @@ public sealed partial class GameController
         if (!double.IsNaN(from)) RunSeconds = Time.Time - from;
     }
 
+    /// <summary>Game overs of this run so far.</summary>
+    public int GameOversThisRun { get; private set; }
+
+    /// <summary>The stars of the run as it stands (those of the finish once it is reached).</summary>
+    public int StarsEarned => RunStars.For(CurrentState == Utils.Enums.GameStates.Finish, GameOversThisRun, CoinsCollected, CoinsOnCourse);
+
     private void ShowRunSummary()
     {
         StopRunClock();
         FinishCoinsText.Text = string.Format(CultureInfo.InvariantCulture, CoinsSummary, CoinsCollected, CoinsOnCourse);
         FinishTimeText.Text = FormatRunTime(RunSeconds);
+        FinishPanel.GetComponent<FinishStars>()?.Play(RunStars.Earned(GameOversThisRun, CoinsCollected, CoinsOnCourse), CoinsCollected, CoinsOnCourse);
     }
 
     /// <summary>A run's time as the player reads it: minutes, seconds and tenths ("1:05.3").</summary>

@@ -111,7 +111,8 @@ public sealed class LevelController
         }
         world.GetModule<Replays.RunRecorder>()?.CoursePlaced(levelIndex, key, currentLevelInstance);
         PlacedLevel = levelIndex;
-        VeskManager.instance?.OnGameStarted(levelIndex);
+        // A practice run of a finished level is the player's own: the SDK counts games and levels without it.
+        if (!PracticeRuns.IsActive(world)) VeskManager.instance?.OnGameStarted(levelIndex);
     }
 
     /// <summary>Puts a rebuilt course in the current one's place (the designer's --watch); the old one is destroyed.</summary>

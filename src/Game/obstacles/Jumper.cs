@@ -13,6 +13,7 @@ public sealed class Jumper : RearmingObstacle
     protected override void Act(ShipController ship, RigidBody rb)
     {
         ship.SetJumping(true);
+        Services.Audio.EventSounds.Play(Services.Audio.EventSound.RampTakeOff);
         rb.AddForce(Vector3.UnitY * JumpForce, ForceMode.Impulse);
         rb.AddForce(Transform.Forward * ForwardForce, ForceMode.Impulse);
     }

@@ -15,6 +15,7 @@ public sealed class Puncher : RearmingObstacle
 
     protected override void Act(ShipController ship, RigidBody rb)
     {
+        Services.Audio.EventSounds.Play(Services.Audio.EventSound.Hit);
         rb.AddExplosionForce(ExplosionForce, Transform.Position, ExplosionRadius, 0f, ForceMode.Force);
         if (ObstacleType == ObstacleTypes.RedSphere) ship.GameController?.GameOver();
     }

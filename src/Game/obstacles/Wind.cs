@@ -24,5 +24,17 @@ public sealed class Wind : Component
         if (step == _lastPushedStep) return;
         _lastPushedStep = step;
         ShipRB.AddForce(-Transform.Forward * Force, ForceMode.Force);
+        // A gust heard on the way in and again each time the last one has blown over.
+        double now = World.Time.Time;
+        if (now >= _nextGust)
+        {
+            _nextGust = now + GustSeconds;
+            Services.Audio.EventSounds.Play(Services.Audio.EventSound.Wind);
+        }
     }
+
+    /// <summary>Seconds between two gusts heard inside the zone.</summary>
+    public const float GustSeconds = 1.4f;
+
+    private double _nextGust;
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Controllers;
-using Services.Localization;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Storage;
 
@@ -9,7 +8,7 @@ namespace Replays;
 /// <summary>
 /// The best finish of each level (the shortest time) with its replay, one file per level in the data folder's
 /// "best-runs" folder (Level_N.replay), written atomically off the main thread. A run that beats the kept one
-/// replaces it; the finish panel's best line says which it was. A kept file that cannot be read is moved aside
+/// replaces it (the ghost rows it). A kept file that cannot be read is moved aside
 /// (never deleted) and counts as none.
 /// </summary>
 public sealed class BestRuns : WorldModule
@@ -60,7 +59,6 @@ public sealed class BestRuns : WorldModule
         if (!run.Result.Finished) return;
         var before = Best(run.Level);
         bool beaten = before is null || run.Result.Seconds < ComparableSeconds(before);
-        ShowOnFinishPanel(run, before, beaten);
         if (!beaten) return;
         _best[run.Level] = run;
         var path = PathFor(World.DataDirectory, run.Level);
@@ -79,16 +77,6 @@ public sealed class BestRuns : WorldModule
                 log.Error($"Best run of level {run.Level} not saved to {path}: {e.Message}");
             }
         }, TaskScheduler.Default);
-    }
-
-    private void ShowOnFinishPanel(RunRecording run, RunRecording? before, bool beaten)
-    {
-        var label = World.FindFirst<GameController>()?.FinishBestText;
-        if (label is null) return;
-        // The first finish of a level sets its best: saying "Best" with the run's own time would read as a time to beat.
-        if (before is null) LocalizedText.Show(label, "New best!");
-        else if (beaten) LocalizedText.Show(label, "New best! Before: {0}", GameController.FormatRunTime(ComparableSeconds(before)));
-        else LocalizedText.Show(label, "Best {0}", GameController.FormatRunTime(ComparableSeconds(before)));
     }
 
     /// <summary>Metres the boat must have left its start by for a ghost track to count it as moving.</summary>

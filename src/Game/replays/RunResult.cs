@@ -10,7 +10,10 @@ namespace Replays;
 public readonly record struct RunResult(int Level, string Course, bool Finished, double Seconds, int GameOvers, int Coins, int CoinsOnCourse,
     long Frames, ulong Hash)
 {
-    /// <summary>The headless runner's line, e.g. "level=9 time=129.90 gameovers=0 coins=31/38 hash=80bd5a114babb951".</summary>
+    /// <summary>The stars the run earned (none unless finished).</summary>
+    public int Stars => Controllers.RunStars.For(Finished, GameOvers, Coins, CoinsOnCourse);
+
+    /// <summary>The headless runner's line, e.g. "level=9 time=129.90 gameovers=0 coins=31/38 stars=3 hash=80bd5a114babb951".</summary>
     public string ToLine() => string.Create(CultureInfo.InvariantCulture,
-        $"level={Level} time={Seconds:0.00} gameovers={GameOvers} coins={Coins}/{CoinsOnCourse} hash={Hash:x16}") + (Finished ? "" : " unfinished");
+        $"level={Level} time={Seconds:0.00} gameovers={GameOvers} coins={Coins}/{CoinsOnCourse} stars={Stars} hash={Hash:x16}") + (Finished ? "" : " unfinished");
 }

@@ -17,7 +17,7 @@ public sealed class AnchorHintView
 
 /// <summary>
 /// Builds the hint shown while the boat lies anchored at the start ("Raise the anchor to row", with the key on a
-/// keycap and the anchor button's icon beside it), over the river above the boat, and the anchor button's
+/// keycap and the anchor button's icon beside it), on the hints' card over the rowing controls' tops, and the anchor button's
 /// not-ready face: a dimming cover and a bar that fills as the anchor falls.
 /// </summary>
 public static class AnchorHintBuilder
@@ -31,21 +31,22 @@ public static class AnchorHintBuilder
     {
         var view = new AnchorHintView();
         var world = canvas.World;
-        var size = new Vector2(880, 250);
-        var hint = UiFactory.Image(canvas, HintName, Vector2.Zero, size, UiFactory.Hex(0x0B2A45, 0.72f));
-        // Between the top counters and the item column: a player who bought items must still see and press them.
-        hint.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 540), size);
-        hint.Sprite = MenuSprites.Rounded(world, size.X, size.Y, 60);
+        var size = new Vector2(1000, 150);
+        var hint = UiFactory.Image(canvas, HintName, Vector2.Zero, size, UiFactory.Hex(0x0B2A45, 0.78f));
+        // On the hints' card over the rowing controls' tops, clear of the item buttons and of the river ahead.
+        hint.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -PlayScreenBuilder.HintCardY), size);
+        hint.Sprite = MenuSprites.Rounded(world, size.X, size.Y, 56);
         var obj = hint.GameObject;
-        UiFactory.ShadowedText(obj, "HintText", HintText, new Vector2(0, -52), new Vector2(size.X - 40, 100), 58,
+        UiFactory.ShadowedText(obj, "HintText", HintText, new Vector2(-130, 0), new Vector2(size.X - 300, size.Y - 10), 50,
             UiColor.White, UiFactory.Hex(0x000000, 0.5f), 4);
 
         // The two ways to do it: the key on a keycap, or the anchor button (its icon on the button's own face).
-        view.KeyText = Keycap(obj, "HintKey", new Vector2(-90, 55), new Vector2(120, 110), "S", 70);
-        UiFactory.Text(obj, "HintOr", "/", new Vector2(0, 55), new Vector2(60, 110), 70, UiColor.White);
-        var button = UiFactory.Image(obj, "HintButton", new Vector2(90, 55), new Vector2(120, 110), UiFactory.Hex(0xFFF6E5));
-        button.Sprite = MenuSprites.Rounded(world, 120, 110, 36);
-        UiFactory.Image(button.GameObject, "HintButtonIcon", Vector2.Zero, new Vector2(84, 84),
+        float right = size.X / 2;
+        view.KeyText = Keycap(obj, "HintKey", new Vector2(right - 250, 0), new Vector2(100, 100), "S", 60);
+        UiFactory.Text(obj, "HintOr", "/", new Vector2(right - 160, 0), new Vector2(50, 100), 60, UiColor.White);
+        var button = UiFactory.Image(obj, "HintButton", new Vector2(right - 75, 0), new Vector2(100, 100), UiFactory.Hex(0xFFF6E5));
+        button.Sprite = MenuSprites.Rounded(world, 100, 100, 30);
+        UiFactory.Image(button.GameObject, "HintButtonIcon", Vector2.Zero, new Vector2(70, 70),
             UiFactory.Hex(PlayScreenBuilder.AnchorTint)).Sprite = anchorIcon;
         foreach (var g in All<Graphic>(obj)) g.RaycastTarget = false;
         view.Hint = obj;
@@ -55,11 +56,11 @@ public static class AnchorHintBuilder
         var buttonSize = anchorButton.GetComponent<RectTransform>()!.SizeDelta;
         var cover = UiFactory.Image(buttonObj, "AnchorNotReady", Vector2.Zero, buttonSize, UiFactory.Hex(0x33404F, 0.6f));
         cover.Sprite = MenuSprites.Rounded(world, buttonSize.X, buttonSize.Y, buttonSize.Y * 0.32f);
-        float barWidth = buttonSize.X - 40;
-        var track = UiFactory.Image(cover.GameObject, "AnchorFallTrack", new Vector2(0, buttonSize.Y / 2 - 26), new Vector2(barWidth, 18),
+        float barWidth = buttonSize.X - 24;
+        var track = UiFactory.Image(cover.GameObject, "AnchorFallTrack", new Vector2(0, buttonSize.Y / 2 - 18), new Vector2(barWidth, 14),
             UiFactory.Hex(0x0B2A45, 0.8f));
-        var fill = UiFactory.Image(track.GameObject, "AnchorFallProgress", Vector2.Zero, new Vector2(0, 18), UiFactory.Hex(0xFFD23F));
-        fill.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(0, 18));
+        var fill = UiFactory.Image(track.GameObject, "AnchorFallProgress", Vector2.Zero, new Vector2(0, 14), UiFactory.Hex(0xFFD23F));
+        fill.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(0, 14));
         view.NotReady = cover.GameObject;
         view.FallProgress = fill.RectTransform;
         view.FallProgressWidth = barWidth;

@@ -20,8 +20,8 @@ public sealed class CoachView
 }
 
 /// <summary>
-/// Builds the coach's card (one line over a keycap and an icon, on the same dark rounded card as the anchor's
-/// hint and in the same place) and, on the tap-to-play area, the two stroke controls with their keys, under
+/// Builds the coach's card (a keycap and an icon beside one line, on the same dark rounded card as the anchor's
+/// hint and in the same place, over the rowing controls' tops) and, on the tap-to-play area, the two stroke controls with their keys, under
 /// the prompt and over the boat waiting at the start.
 /// </summary>
 public static class CoachBuilder
@@ -38,16 +38,19 @@ public static class CoachBuilder
     {
         var view = new CoachView();
         var world = canvas.World;
-        var size = new Vector2(960, 250);
-        var card = UiFactory.Image(canvas, CardName, Vector2.Zero, size, UiFactory.Hex(0x0B2A45, 0.72f));
-        card.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 540), size);
-        card.Sprite = MenuSprites.Rounded(world, size.X, size.Y, 60);
+        // One row on the hints' card: the keycap and the icon on the left, the line beside them.
+        var size = new Vector2(1000, 150);
+        var card = UiFactory.Image(canvas, CardName, Vector2.Zero, size, UiFactory.Hex(0x0B2A45, 0.78f));
+        card.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -PlayScreenBuilder.HintCardY), size);
+        card.Sprite = MenuSprites.Rounded(world, size.X, size.Y, 56);
         var obj = card.GameObject;
-        view.Shadow = UiFactory.Text(obj, "CoachShadow", "", new Vector2(0, -48), new Vector2(size.X - 40, 100), 54, UiFactory.Hex(0x000000, 0.5f));
-        view.Line = UiFactory.Text(obj, "CoachLine", "", new Vector2(0, -52), new Vector2(size.X - 40, 100), 54, UiColor.White);
-        view.Key = AnchorHintBuilder.Keycap(obj, "CoachKey", new Vector2(-80, 55), new Vector2(120, 110), "", 70);
+        var lineAt = new Vector2(90, 0);
+        var lineSize = new Vector2(size.X - 220, size.Y - 10);
+        view.Shadow = UiFactory.Text(obj, "CoachShadow", "", lineAt + new Vector2(0, 4), lineSize, 46, UiFactory.Hex(0x000000, 0.5f));
+        view.Line = UiFactory.Text(obj, "CoachLine", "", lineAt, lineSize, 46, UiColor.White);
+        view.Key = AnchorHintBuilder.Keycap(obj, "CoachKey", new Vector2(-size.X / 2 + 70, 0), new Vector2(100, 100), "", 60);
         view.KeyCap = view.Key.GameObject.Transform.Parent!.GameObject;
-        view.Icon = UiFactory.Image(obj, "CoachIcon", new Vector2(80, 55), new Vector2(110, 110), UiColor.White);
+        view.Icon = UiFactory.Image(obj, "CoachIcon", new Vector2(-size.X / 2 + 170, 0), new Vector2(90, 90), UiColor.White);
         foreach (var g in obj.GetComponentsInChildrenList<Graphic>()) g.RaycastTarget = false;
         obj.SetActive(false);
         view.Card = obj;

@@ -138,17 +138,20 @@ public static class MenuSceneBuilder
             h.LevelShadow = levelShadow;
         });
 
+        // Under the settings panel, which covers it while open.
+        var map = ProgressMapBuilder.Build(root);
         var (panel, close, musicToggle, soundToggle, ghostToggle, coachToggle) = BuildSettingsPanel(root);
         // Enter, Space and the gamepad's South button press play; the settings panel, once open, is on top.
         root.AddComponent<UiScreen>(s => s.MainButton = play);
 
         var menu = world.CreateObject("MainMenu");
-        menu.AddComponent<MainMenu>(m =>
+        var mainMenu = menu.AddComponent<MainMenu>(m =>
         {
             m.TitleRect = title;
             m.PlayBtnRect = play.GetComponent<RectTransform>()!;
             m.StartGameBtn = play;
         });
+        map.Menu = mainMenu;
 
         var settings = world.CreateObject("Settings");
         settings.AddComponent<SettingsService>(s =>

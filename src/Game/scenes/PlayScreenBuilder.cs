@@ -1,3 +1,4 @@
+using Controllers;
 using System.Numerics;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Input;
@@ -43,10 +44,12 @@ public sealed class ItemHintsView
 }
 
 /// <summary>
-/// Builds the play screen, portrait at 1080 x 1920: the pause button, level and coins along the top with the
-/// item counters under them; before the run the tap-to-play prompt and the shop row; during the run the two
-/// rowing controls in the bottom corners and the item buttons in a column on the right edge. The bottom
-/// <see cref="BannerStripHeight"/> units stay empty for the advertising banner. The panels start closed.
+/// Builds the play screen, portrait at 1080 x 1920: the pause button, level and coins in a slim bar along the top;
+/// before the run the tap-to-play prompt, the stroke keys and the shop row under the waiting boat; during the run
+/// the two rowing controls in the bottom corners with the item buttons and their counts in a row between them, and
+/// the hints on one card over the controls' tops. Everything but the top bar stays under the boat, where nothing
+/// of the river ahead is drawn. The bottom <see cref="BannerStripHeight"/> units stay empty for the advertising
+/// banner. The panels start closed.
 /// </summary>
 public static class PlayScreenBuilder
 {
@@ -112,45 +115,71 @@ public static class PlayScreenBuilder
         return screen;
     }
 
+    /// <summary>Height of the top bar (pause, level, coins) in canvas units: above where the river 40 m ahead is drawn.</summary>
+    public const float TopBarHeight = 140f;
+
+    /// <summary>Where the hints' card stands: its centre, in canvas units above the bottom edge, over the controls' tops.</summary>
+    public const float HintCardY = 620f;
+
+    /// <summary>The rowing controls' size, in the bottom corners above the banner strip.</summary>
+    public static readonly Vector2 RowButtonSize = new(300, 340);
+
     private static void BuildTop(GameObject root, PlayScreen screen, string coin, string pepper, string anchor, string propeller)
     {
-        var pause = UiFactory.Button(root, "PauseButton", "", Vector2.Zero, new Vector2(130, 130), 0x4FA3E3, 0x2B6FA8, 40);
-        Place(pause.GetComponent<RectTransform>()!, new Vector2(0, 0), new Vector2(40, 50), new Vector2(130, 130));
-        UiFactory.Image(pause.GameObject, "PauseIcon", Vector2.Zero, new Vector2(84, 84), UiColor.White).Sprite = PlayScreenSprites.Pause;
+        // One slim bar along the top: the river ahead is drawn from just under it down to the boat, so the bar keeps
+        // to the band of sky and far bank; everything else of the HUD sits low, beside and under the boat.
+        var pause = UiFactory.Button(root, "PauseButton", "", Vector2.Zero, new Vector2(110, 110), 0x4FA3E3, 0x2B6FA8, 40);
+        Place(pause.GetComponent<RectTransform>()!, new Vector2(0, 0), new Vector2(30, 20), new Vector2(110, 110));
+        UiFactory.Image(pause.GameObject, "PauseIcon", Vector2.Zero, new Vector2(70, 70), UiColor.White).Sprite = PlayScreenSprites.Pause;
         screen.PausePanelOpenBtn = pause;
 
-        // The level in the middle: a small caption over the number, on a badge like the counters'.
-        var level = UiFactory.Image(root, "Level", Vector2.Zero, new Vector2(300, 170), Badge);
-        Place(level.RectTransform, new Vector2(0.5f, 0f), new Vector2(0, 125), new Vector2(300, 170), pivot: new Vector2(0.5f));
-        level.Sprite = MenuSprites.Rounded(root.World, 300, 170, 60);
-        UiFactory.Text(level.GameObject, "LevelCaption", "LEVEL", new Vector2(0, -48), new Vector2(300, 60), 46, UiColor.White, localized: true);
-        screen.LevelCountText = UiFactory.Text(level.GameObject, "LevelCountText", "", new Vector2(0, 22), new Vector2(300, 110), 96,
+        // The level in the middle: its caption and its number side by side on one badge.
+        var levelSize = new Vector2(300, 100);
+        var level = UiFactory.Image(root, "Level", Vector2.Zero, levelSize, Badge);
+        Place(level.RectTransform, new Vector2(0.5f, 0f), new Vector2(0, 25 + levelSize.Y / 2), levelSize, pivot: new Vector2(0.5f));
+        level.Sprite = MenuSprites.Rounded(root.World, levelSize.X, levelSize.Y, levelSize.Y / 2);
+        UiFactory.Text(level.GameObject, "LevelCaption", "LEVEL", new Vector2(-45, 2), new Vector2(190, 80), 44, UiColor.White, localized: true);
+        screen.LevelCountText = UiFactory.Text(level.GameObject, "LevelCountText", "", new Vector2(95, 2), new Vector2(100, 90), 70,
             UiFactory.Hex(0xFFD23F));
 
-        screen.CoinsText = Counter(root, "Coins", new Vector2(1f, 0f), new Vector2(-190, 115), coin, CoinTint, big: true);
-        screen.PeppersText = Counter(root, "Peppers", new Vector2(0.5f, 0f), new Vector2(-300, 265), pepper, PepperTint, big: false);
-        screen.AnchorsText = Counter(root, "Anchors", new Vector2(0.5f, 0f), new Vector2(0, 265), anchor, 0xDDE4EC, big: false);
-        screen.PropellersText = Counter(root, "Propellers", new Vector2(0.5f, 0f), new Vector2(300, 265), propeller, PropellerTint, big: false);
+        // The coins at the top right; the count grows from its right edge when it pulses, so the pulse stays inside.
+        screen.CoinsText = Counter(root, "Coins", new Vector2(1f, 0f), new Vector2(-30 - 140, 25 + 50), new Vector2(280, 100), coin, CoinTint, 58);
+        // The items' counts stand under the boat, between the rowing controls, each over its item's button.
+        float countY = -BannerStripHeight - 20 - ItemButtonSize - 24 - 30;
+        screen.PeppersText = Counter(root, "Peppers", new Vector2(0.5f, 1f), new Vector2(-ItemSpacing, countY), new Vector2(ItemButtonSize, 60), pepper,
+            PepperTint, 44);
+        screen.AnchorsText = Counter(root, "Anchors", new Vector2(0.5f, 1f), new Vector2(0, countY), new Vector2(ItemButtonSize, 60), anchor, 0xDDE4EC, 44);
+        screen.PropellersText = Counter(root, "Propellers", new Vector2(0.5f, 1f), new Vector2(ItemSpacing, countY), new Vector2(ItemButtonSize, 60),
+            propeller, PropellerTint, 44);
         // The read-outs take no taps: a tap on them before the run still starts it.
         foreach (var readout in new[] { level.GameObject, screen.CoinsText.GameObject, screen.PeppersText.GameObject,
                      screen.AnchorsText.GameObject, screen.PropellersText.GameObject })
         foreach (var graphic in readout.GetComponentsInChildrenList<Graphic>()) graphic.RaycastTarget = false;
+        foreach (var badge in new[] { screen.CoinsText, screen.PeppersText, screen.AnchorsText, screen.PropellersText })
+            badge.GameObject.Transform.Parent!.GameObject.GetComponent<Image>()!.RaycastTarget = false;
     }
 
-    /// <summary>A rounded badge with the currency's icon and its count; the count's own rectangle pulses.</summary>
-    private static Label Counter(GameObject root, string name, Vector2 anchor, Vector2 at, string icon, uint tint, bool big)
+    /// <summary>
+    /// A rounded badge with the currency's icon and its count. The count's own rectangle pulses; it is pivoted on
+    /// its edge toward the window's nearer side, so three times its size still lies inside the window.
+    /// </summary>
+    private static Label Counter(GameObject root, string name, Vector2 anchor, Vector2 at, Vector2 size, string icon, uint tint, float fontSize)
     {
-        var size = big ? new Vector2(300, 110) : new Vector2(250, 90);
         var badge = UiFactory.Rect(root, name + "Badge", anchor, at, size);
         var back = badge.GameObject.AddComponent<Image>();
         back.Color = Badge;
         back.RaycastTarget = false;
         back.Sprite = MenuSprites.Rounded(root.World, size.X, size.Y, size.Y / 2);
-        float iconSize = size.Y - 22;
-        float iconX = -size.X / 2 + size.Y / 2 + 4;
+        float iconSize = size.Y - 18;
+        float iconX = -size.X / 2 + size.Y / 2 + 2;
         UiFactory.Image(badge.GameObject, name + "Icon", new Vector2(iconX, 0), new Vector2(iconSize, iconSize), UiFactory.Hex(tint)).Sprite = icon;
-        return UiFactory.Text(badge.GameObject, name + "Text", "0", new Vector2(size.Y / 2 - 4, 2), new Vector2(size.X - size.Y - 10, size.Y),
-            big ? 62 : 52, UiColor.White);
+        var textSize = new Vector2(size.X - size.Y - 6, size.Y);
+        var label = UiFactory.Text(badge.GameObject, name + "Text", "0", Vector2.Zero, textSize, fontSize, UiColor.White);
+        // Right edge on the badge's right edge (less a margin); top on the badge's top for the top bar's badge.
+        var pivot = anchor.X >= 1f ? new Vector2(1f, 0f) : anchor.Y >= 1f ? new Vector2(0.5f, 1f) : new Vector2(0.5f);
+        var position = new Vector2(size.X / 2 - 8 - textSize.X * (1 - pivot.X), -size.Y / 2 + textSize.Y * pivot.Y + 2);
+        label.RectTransform.Set(new Vector2(0.5f), new Vector2(0.5f), pivot, position, textSize);
+        return label;
     }
 
     /// <summary>What each item does, in a few words, on its shop button.</summary>
@@ -191,13 +220,14 @@ public static class PlayScreenBuilder
         return (button, key);
     }
 
-    /// <summary>The items' one-line messages: a dark strip under the coach's card, with a keycap at its end when a key is named.</summary>
+    /// <summary>The items' one-line messages, on the hints' card, with a keycap at its end when a key is named.</summary>
     private static void BuildItemLine(GameObject root, ItemHintsView view)
     {
-        var size = new Vector2(960, 120);
-        var strip = UiFactory.Image(root, "ItemLine", Vector2.Zero, size, UiFactory.Hex(0x0B2A45, 0.78f));
-        strip.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 740), size);
-        strip.Sprite = MenuSprites.Rounded(root.World, size.X, size.Y, 50);
+        // The same card as the hints', a shade darker: drawn over them, it hides whichever is there.
+        var size = new Vector2(1000, 150);
+        var strip = UiFactory.Image(root, "ItemLine", Vector2.Zero, size, UiFactory.Hex(0x0B2A45, 0.94f));
+        strip.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -HintCardY), size);
+        strip.Sprite = MenuSprites.Rounded(root.World, size.X, size.Y, 56);
         view.Line = strip.GameObject;
         view.Text = UiFactory.Text(view.Line, "ItemLineText", "", new Vector2(-50, 2), new Vector2(size.X - 140, size.Y), 48, UiColor.White);
         view.Key = AnchorHintBuilder.Keycap(view.Line, "ItemLineKey", new Vector2(size.X / 2 - 70, 0), new Vector2(90, 90), "", 54);
@@ -206,21 +236,25 @@ public static class PlayScreenBuilder
         view.Line.SetActive(false);
     }
 
+    /// <summary>The item buttons' side and the distance between their centres, in a row between the rowing controls.</summary>
+    public const float ItemButtonSize = 120f, ItemSpacing = 132f;
+
     private static void BuildControls(GameObject root, PlayScreen screen, string pepper, string anchor, string propeller)
     {
-        var size = new Vector2(400, 440);
+        var size = RowButtonSize;
         float y = -BannerStripHeight - size.Y / 2 - 20;
         screen.LeftButton = RowButton(root, "LeftButton", new Vector2(0f, 1f), new Vector2(40 + size.X / 2, y), size,
             PlayScreenSprites.ArrowLeft, "OnScreen/" + Ship.GameActions.TurnLeft);
         screen.RightButton = RowButton(root, "RightButton", new Vector2(1f, 1f), new Vector2(-40 - size.X / 2, y), size,
             PlayScreenSprites.ArrowRight, "OnScreen/" + Ship.GameActions.TurnRight);
 
-        // The item buttons stand in a column on the right edge above the right-hand control, clear of the boat.
-        float itemY = y - size.Y / 2 - 30 - 90;
-        var column = new Vector2(1f, 1f);
-        screen.DropAnchorButton = ItemButton(root, "DropAnchorButton", column, new Vector2(-130, itemY), anchor, AnchorTint);
-        screen.PepperButton = ItemButton(root, "PepperButton", column, new Vector2(-130, itemY - 200), pepper, PepperTint);
-        screen.PropellerButton = ItemButton(root, "PropellerButton", column, new Vector2(-130, itemY - 400), propeller, PropellerTint);
+        // The item buttons in a row between the two rowing controls, under their counts: below the boat, where
+        // nothing of the river ahead is ever drawn.
+        float itemY = -BannerStripHeight - 20 - ItemButtonSize / 2;
+        var row = new Vector2(0.5f, 1f);
+        screen.PepperButton = ItemButton(root, "PepperButton", row, new Vector2(-ItemSpacing, itemY), pepper, PepperTint);
+        screen.DropAnchorButton = ItemButton(root, "DropAnchorButton", row, new Vector2(0, itemY), anchor, AnchorTint);
+        screen.PropellerButton = ItemButton(root, "PropellerButton", row, new Vector2(ItemSpacing, itemY), propeller, PropellerTint);
         foreach (var b in new[] { screen.LeftButton, screen.RightButton, screen.DropAnchorButton, screen.PepperButton, screen.PropellerButton })
             b.GameObject.SetActive(false);
     }
@@ -234,17 +268,17 @@ public static class PlayScreenBuilder
         var button = UiFactory.Button(root, name, "", Vector2.Zero, size, 0xFFFFFF, 0x9AB3C8, 40);
         Place(button.GetComponent<RectTransform>()!, anchor, at, size, pivot: new Vector2(0.5f));
         foreach (var part in button.GetComponentsInChildrenList<Image>()) part.Color = new UiColor(part.Color.R, part.Color.G, part.Color.B, part.Color.A * 0.55f);
-        UiFactory.Image(button.GameObject, "Arrow", Vector2.Zero, new Vector2(240, 240), UiFactory.Hex(0x1D4E7A, 0.85f)).Sprite = arrow;
+        UiFactory.Image(button.GameObject, "Arrow", Vector2.Zero, new Vector2(200, 200), UiFactory.Hex(0x1D4E7A, 0.85f)).Sprite = arrow;
         button.GameObject.AddComponent<OnScreenButton>().ControlPath = control;
         return button;
     }
 
     private static Button ItemButton(GameObject root, string name, Vector2 anchor, Vector2 at, string icon, uint tint)
     {
-        var size = new Vector2(180, 180);
+        var size = new Vector2(ItemButtonSize, ItemButtonSize);
         var button = UiFactory.Button(root, name, "", Vector2.Zero, size, 0xFFF6E5, 0xC7A77A, 40);
         Place(button.GetComponent<RectTransform>()!, anchor, at, size, pivot: new Vector2(0.5f));
-        UiFactory.Image(button.GameObject, "ItemIcon", new Vector2(0, -4), new Vector2(124, 124), UiFactory.Hex(tint)).Sprite = icon;
+        UiFactory.Image(button.GameObject, "ItemIcon", new Vector2(0, -3), new Vector2(84, 84), UiFactory.Hex(tint)).Sprite = icon;
         return button;
     }
 
@@ -264,22 +298,47 @@ public static class PlayScreenBuilder
     }
 
     /// <summary>
-    /// The finish panel: the title, then what the run was (the course's coins picked up, the time) in two
-    /// columns on a tinted strip, then the next-level and home buttons.
+    /// The finish panel: the title, the three stars of the run each over the rule that earns it, then what the
+    /// run was (the course's coins picked up, the time) in two columns on a tinted strip, the best-time line, then
+    /// the next-level and home buttons.
     /// </summary>
     private static void BuildFinishPanel(GameObject root, PlayScreen screen, string coin)
     {
-        var (panel, card) = Panel(root, "FinishPanel", "WELL DONE!", new Vector2(820, 1080), 0x4CC76A);
-        var ink = UiFactory.Hex(0x3A3F47);
-        UiFactory.Text(card, "FinishMessage", "Level complete", new Vector2(0, -250), new Vector2(700, 90), 60, ink, localized: true);
-        var strip = UiFactory.Image(card, "RunSummary", new Vector2(0, -70), new Vector2(700, 230), UiFactory.Hex(0xF1E2C6));
+        var (panel, card) = Panel(root, "FinishPanel", "WELL DONE!", new Vector2(820, 1200), 0x4CC76A);
+        RewardSprites.AddIcons(root.World);
+        var stars = new Image[RunStars.Most];
+        var sparks = new Image[RunStars.Most][];
+        for (int i = 0; i < RunStars.Most; i++)
+        {
+            float x = (i - 1) * 250;
+            var star = UiFactory.Image(card, "FinishStar" + (i + 1), new Vector2(x, -330), new Vector2(150, 150), FinishStars.Dim);
+            star.Sprite = RewardSprites.Star;
+            sparks[i] = new Image[8];
+            for (int j = 0; j < sparks[i].Length; j++)
+            {
+                var spark = UiFactory.Image(star.GameObject, "Spark" + j, Vector2.Zero, new Vector2(26, 26), UiFactory.Hex(j % 2 == 0 ? 0xFFD23Fu : 0xFFF3B0u));
+                spark.Sprite = RewardSprites.Spark;
+                spark.GameObject.SetActive(false);
+                sparks[i][j] = spark;
+            }
+            UiFactory.Text(card, "FinishStarRule" + (i + 1), RunStars.RuleTexts[i], new Vector2(x, -225), new Vector2(245, 60), 32,
+                UiFactory.Hex(0x7A6A55), localized: true);
+            stars[i] = star;
+        }
+        var strip = UiFactory.Image(card, "RunSummary", new Vector2(0, -50), new Vector2(700, 230), UiFactory.Hex(0xF1E2C6));
         strip.Sprite = MenuSprites.Rounded(root.World, 700, 230, 48);
         screen.FinishCoinsText = SummaryColumn(strip.GameObject, "FinishCoins", -175, "Coins", coin, CoinTint);
         screen.FinishTimeText = SummaryColumn(strip.GameObject, "FinishTime", 175, "Time", PlayScreenSprites.Clock, 0x4FA3E3);
         // The level's best time, and whether this run beat it.
-        screen.FinishBestText = UiFactory.Text(card, "FinishBestText", "", new Vector2(0, 90), new Vector2(700, 70), 48, UiFactory.Hex(0x2E8F48));
-        var next = UiFactory.Button(card, "NextLevelButton", "NEXT LEVEL", new Vector2(0, 215), new Vector2(560, 160), 0xFF8A3D, 0xC9561A, 72);
-        var home = UiFactory.Button(card, "FinishHomeButton", "HOME", new Vector2(0, 400), new Vector2(560, 150), 0x4FA3E3, 0x2B6FA8, 70);
+        screen.FinishBestText = UiFactory.Text(card, "FinishBestText", "", new Vector2(0, 115), new Vector2(700, 70), 48, UiFactory.Hex(0x2E8F48));
+        var next = UiFactory.Button(card, "NextLevelButton", "NEXT LEVEL", new Vector2(0, 255), new Vector2(560, 160), 0xFF8A3D, 0xC9561A, 72);
+        var home = UiFactory.Button(card, "FinishHomeButton", "HOME", new Vector2(0, 440), new Vector2(560, 150), 0x4FA3E3, 0x2B6FA8, 70);
+        panel.GameObject.AddComponent<FinishStars>(f =>
+        {
+            f.Stars = stars;
+            f.Sparks = sparks;
+            f.CoinsText = screen.FinishCoinsText;
+        });
         panel.GameObject.AddComponent<UiScreen>(s =>
         {
             s.MainButton = next;

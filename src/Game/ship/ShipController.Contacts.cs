@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Courses;
 using Interfaces;
+using Services.Audio;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Physics;
 using TwinOars.Engine.Routines;
@@ -83,11 +84,21 @@ public sealed partial class ShipController
         var obj = collision.GameObject;
         if (obj.CompareTag(RiverTag))
         {
+            if (IsJumping) EventSounds.Play(EventSound.RampLanding);
             IsJumping = false;
             var euler = Transform.EulerAngles;
             Transform.EulerAngles = new Vector3(0, euler.Y, euler.Z);
         }
         if (obj.TryGetComponent<IObstacle>(out var obstacle)) obstacle.MakeHit(this, rb);
+        else if (IsTrap(obj)) EventSounds.Play(EventSound.Hit);
+    }
+
+    // A moving trap: anything under a course's trap controller.
+    private static bool IsTrap(GameObject obj)
+    {
+        for (var t = obj.Transform.Parent; t != null; t = t.Parent)
+            if (t.GameObject.TryGetComponent<Obstacles.ObstaclesController>(out _)) return true;
+        return false;
     }
 
     public override void OnCollisionExit(Collision collision) => LastTouch(_inContacts, collision.Collider);

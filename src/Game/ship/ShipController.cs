@@ -166,6 +166,9 @@ public sealed partial class ShipController : Component
         _input = null;
     }
 
+    /// <summary>A stroke's loudness against the other sounds: heard at every tap, it stays in the background.</summary>
+    public const float StrokeVolume = 0.6f;
+
     /// <summary>One stroke of the right rower.</summary>
     public void TurnLeft(InputContext context)
     {
@@ -173,6 +176,7 @@ public sealed partial class ShipController : Component
         rb.AddTorque(new Vector3(0, -turnSpeed, 0));
         MoveForward(moveSpeed);
         PlayerTwo.RightRowAnimation();
+        EventSounds.Play(EventSound.StrokeRight, StrokeVolume);
     }
 
     /// <summary>One stroke of the left rower.</summary>
@@ -182,6 +186,7 @@ public sealed partial class ShipController : Component
         rb.AddTorque(new Vector3(0, turnSpeed, 0));
         MoveForward(moveSpeed);
         PlayerOne.LeftRowAnimation();
+        EventSounds.Play(EventSound.StrokeLeft, StrokeVolume);
     }
 
     public void DropTakeAnchor(InputContext context)

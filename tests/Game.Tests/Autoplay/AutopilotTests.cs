@@ -33,7 +33,7 @@ public class AutopilotTests(ITestOutputHelper output)
                 lines, errors, consoleLog: false);
             output.WriteLine(lines.ToString() + errors);
             Assert.True(code == HeadlessRunner.Finished, $"level {level} not finished: {errors}");
-            var m = Regex.Match(lines.ToString(), @"^level=(\d+) time=([\d.]+) gameovers=\d+ coins=\d+/\d+ hash=[0-9a-f]{16}\r?$", RegexOptions.Multiline);
+            var m = Regex.Match(lines.ToString(), @"^level=(\d+) time=([\d.]+) gameovers=\d+ coins=\d+/\d+ stars=\d hash=[0-9a-f]{16}\r?$", RegexOptions.Multiline);
             Assert.True(m.Success, lines.ToString());
             Assert.Equal(level, int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
             Assert.InRange(double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), 20, 300);

@@ -14,6 +14,13 @@ public sealed class CourseCheckTests : IDisposable
         try { Directory.Delete(_work, recursive: true); } catch (IOException) { }
     }
 
+    /// <summary>How many elements a bundled level holds (the first added by <see cref="Level0With"/> is this index).</summary>
+    private static int ElementsIn(int level) =>
+        JsonNode.Parse(File.ReadAllText(Path.Combine(Content, "levels", $"Level_{level}.json")))!["elements"]!.AsArray().Count;
+
+    private static int CoinsIn(int level) =>
+        JsonNode.Parse(File.ReadAllText(Path.Combine(Content, "levels", $"Level_{level}.json")))!["elements"]!.AsArray().Count(e => (string?)e!["kind"] == "coin");
+
     private static (int Code, string Report) Check(string file, int runs)
     {
         var report = new StringWriter();
@@ -40,7 +47,8 @@ public sealed class CourseCheckTests : IDisposable
         Assert.Contains("autopilot: 2 runs, 2 finished", report);
         Assert.Contains("novice: 2 runs", report);
         Assert.Matches(@"finish time: median [\d.]+ s, spread [\d.]+ to [\d.]+ s", report);
-        Assert.Matches(@"game overs per run: [\d.]+ \(most \d+\); coins taken: [\d.]+ of 28", report);
+        Assert.Matches(@"game overs per run: [\d.]+ \(most \d+\); coins taken: [\d.]+ of " + CoinsIn(5), report);
+        Assert.Matches(@"novice band: \d of 2 runs without a game over, [\d.]+ of 10 clean: (in no band|the band of Levels [\d-]+( and Levels [\d-]+)?); Level_5 asks for the band of Levels 5-7 \(3-7 of 10 clean\): (in|out of) its band", report);
         Assert.Contains("house rule (45-120 s for a good player): met", report);
         Assert.EndsWith("playable", report.Trim());
     }
@@ -55,7 +63,8 @@ public sealed class CourseCheckTests : IDisposable
         var (code, report) = Check(file, runs: 1);
         Assert.Equal(CourseChecker.NotPlayable, code);
         Assert.Matches(@"Level_0\.json: refused: impassable: solid elements close the river [\d.]+ m down from the spawn, at \[0\.0, \d+\.\d\]", report);
-        Assert.Contains("elements[52] (prop 'Wall'), elements[53] (prop 'Wall')", report);
+        int n = ElementsIn(0);
+        Assert.Contains($"elements[{n}] (prop 'Wall'), elements[{n + 1}] (prop 'Wall')", report);
         Assert.DoesNotContain("autopilot:", report);
     }
 
@@ -77,7 +86,7 @@ public sealed class CourseCheckTests : IDisposable
         var (code, report) = Check(file, runs: 1);
         Assert.Equal(CourseChecker.NotPlayable, code);
         Assert.Contains("autopilot: 1 runs, 0 finished", report);
-        Assert.Matches(@"\d+ game overs near 5\d m down the river: elements\[52\] \(deadzone\)", report);
+        Assert.Matches(@"\d+ game overs near 5\d m down the river: elements\[" + ElementsIn(0) + @"\] \(deadzone\)", report);
         Assert.Contains("not playable: unfinishable: the autopilot finished none of its 1 runs", report);
     }
 
@@ -87,7 +96,7 @@ public sealed class CourseCheckTests : IDisposable
         var file = Level0With("""{"kind":"coin","position":[0,1]}""");
         var (code, report) = Check(file, runs: 1);
         Assert.Equal(CourseChecker.NotPlayable, code);
-        Assert.Contains("refused: Level_0.json: elements[52].position", report);
+        Assert.Contains($"refused: Level_0.json: elements[{ElementsIn(0)}].position", report);
     }
 
     public static TheoryData<string, string> Hostile => new()

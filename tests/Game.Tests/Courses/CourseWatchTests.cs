@@ -33,9 +33,10 @@ public class CourseWatchTests
         options.Watch = true;
         using var game = HeadlessGame.StartLevel(0, game: options);
         game.World.AddModule(new Autopilot());
-        // Past the course's one checkpoint (150 m down the river).
-        Assert.True(game.RunUntil(() => game.GameController.ShipController is { } s && s.Transform.Position.Z > 165, 120), "the checkpoint was not passed");
+        // Past the course's one checkpoint.
         var before = game.FindFirst<CourseInfo>()!;
+        var checkpoint = Assert.Single(before.Definition.ElementsOf<CheckpointElement>()).Position;
+        Assert.True(game.RunUntil(() => game.GameController.ShipController is { } s && s.Transform.Position.Z > checkpoint.Z + 15, 120), "the checkpoint was not passed");
 
         content.Tamper(Level0, json => WithRock(json, 200));
         game.RunSeconds(1);
@@ -44,7 +45,6 @@ public class CourseWatchTests
         Assert.NotNull(game.Find("NewRock"));
         Assert.Contains(game.Warnings, w => w.Contains("levels/Level_0.json is taken as it is on disk, without the catalog's hash check", StringComparison.Ordinal));
         var boat = game.GameController.ShipController!;
-        var checkpoint = new Vector3(10, 0, 149.17f);
         Assert.True(Vector3.Distance(checkpoint, boat.Transform.Position) < 3, $"the boat is at {boat.Transform.Position}, not at the checkpoint");
 
         // A file the reader refuses: its error on screen, the course as it was.

@@ -24,7 +24,7 @@ public sealed class BestRunsTests : DataFolderTest
     public void The_shortest_finish_of_a_level_is_kept_with_its_replay_and_the_finish_panel_says_when_it_was_beaten()
     {
         var slow = Finish(AutopilotProfile.Novice);
-        Assert.Equal("New best!", slow.BestLine);
+        Assert.Equal("First finish!", slow.BestLine);
         Assert.Equal(slow.Seconds, KeptSeconds);
 
         var fast = Finish(AutopilotProfile.Full);

@@ -91,7 +91,7 @@ public class AudioServiceTests
     }
 
     [Fact]
-    public void The_sound_bank_holds_ten_short_distinct_audible_effects_and_a_music_loop()
+    public void The_sound_bank_holds_ten_short_distinct_audible_effects_and_two_music_loops()
     {
         var effects = SoundBank.CreateDefaultEffects();
         Assert.Equal(10, effects.Length);
@@ -108,8 +108,10 @@ public class AudioServiceTests
             for (int b = a + 1; b < effects.Length; b++)
                 Assert.False(effects[a].Samples.AsSpan().SequenceEqual(effects[b].Samples), $"{effects[a].Name} equals {effects[b].Name}");
 
-        var music = SoundBank.CreateMusicLoop();
-        Assert.InRange(music.Length, 5f, 30f);
-        Assert.InRange(music.Samples.Max(MathF.Abs), 0.3f, 1f);
+        foreach (var music in new[] { SoundBank.CreateMusicLoop(), SoundBank.CreatePlayLoop() })
+        {
+            Assert.InRange(music.Length, 60f, 90f);
+            Assert.InRange(music.Samples.Max(MathF.Abs), 0.3f, 1f);
+        }
     }
 }

@@ -16,8 +16,9 @@ namespace TwinOars.Game.Tests.Ship;
 public class CameraViewTests(ITestOutputHelper output)
 {
     private static readonly (int Width, int Height)[] Screens = [(540, 960), (1280, 720)];
-    private static readonly string[] TopParts = ["PauseButton", "Level", "CoinsBadge", "PeppersBadge", "AnchorsBadge", "PropellersBadge"];
-    private static readonly string[] BottomParts = ["LeftButton", "RightButton"];
+    // The top bar; the items' counts and buttons stand low between the rowing controls.
+    private static readonly string[] TopParts = ["PauseButton", "Level", "CoinsBadge"];
+    private static readonly string[] BottomParts = ["LeftButton", "RightButton", "PeppersBadge", "AnchorsBadge", "PropellersBadge"];
 
     public static TheoryData<int, bool> Courses()
     {
