@@ -38,6 +38,9 @@ public sealed class VeskManager : BaseManager
     /// <summary>The social SDK's starter.</summary>
     public SocialManager? socialManager;
 
+    /// <summary>Writes the report of an error nothing caught and sends the earlier starts' reports.</summary>
+    public CrashReporter? crashReporter;
+
     private int _currentLevel;
 
     /// <summary>Level number of the run in progress (or of the last run).</summary>
