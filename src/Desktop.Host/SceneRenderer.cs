@@ -82,22 +82,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
                 // The pose goes with it: a world matrix walks the whole parent chain.
                 _translucent[translucent] = (r, pose);
-                // Negated so an ascending sort puts the farthest first.
-                _distances[translucent++] = -Vector3.DistanceSquared(eye, centre);
+                // Negated so an ascending sort puts the farthest first; a prop's parts all take its own place, so
+                // they sort together and are drawn as one.
+                var at = r.FadeGroup is { } group ? group.Root.Position : centre;
+                _distances[translucent++] = -Vector3.DistanceSquared(eye, at);
                 continue;
             }
             Draw(r, mesh, pose);
         }
         if (translucent > 0)
         {
-            Array.Sort(_distances, _translucent, 0, translucent);
-            Rlgl.DisableDepthMask();
-            for (int k = 0; k < translucent; k++)
-            {
-                var (r, pose) = _translucent[k];
-                Draw(r, r.Mesh!, pose);
-            }
-            Rlgl.EnableDepthMask();
+            DrawSeeThrough(translucent);
             // Holds no renderer past the frame, so a destroyed one can be collected.
             Array.Clear(_translucent, 0, translucent);
         }
@@ -105,6 +100,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawParticles(system, view);
         Raylib.EndMode3D();
         _meshes.EndFrame();
+    }
+
+    /// <summary>
+    /// The see-through pass, far to near, one thing at a time (a prop's parts together, anything else alone): the
+    /// thing's depth first with no colour, then its colour where that depth is its own. Only its front surface
+    /// shows, at one even opacity: no inner part, back face or overlap of its parts shows as a darker band, and
+    /// what it covers shows through it as through one pane.
+    /// </summary>
+    private void DrawSeeThrough(int count)
+    {
+        SeeThroughOrder.Sort(_distances, _translucent, count);
+        int k = 0;
+        while (k < count)
+        {
+            int end = k + 1;
+            var group = _translucent[k].Renderer.FadeGroup;
+            while (group != null && end < count && _translucent[end].Renderer.FadeGroup == group) end++;
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.EnableDepthMask();
+            for (int i = k; i < end; i++) Draw(_translucent[i].Renderer, _translucent[i].Renderer.Mesh!, _translucent[i].Pose);
+            Rlgl.ColorMask(true, true, true, true);
+            Rlgl.DisableDepthMask();
+            for (int i = k; i < end; i++) Draw(_translucent[i].Renderer, _translucent[i].Renderer.Mesh!, _translucent[i].Pose);
+            k = end;
+        }
+        Rlgl.EnableDepthMask();
     }
 
     private void Draw(MeshRenderer r, Engine.Rendering.Mesh mesh, Matrix4x4 world)

@@ -188,14 +188,25 @@ public static class CourseBuilder
     private static void MarkFading(Transform root)
     {
         foreach (var part in root.Children)
-            if (part.GameObject.Name is not ("River" or "Banks" or "OffCourse")) MarkStanding(part);
+        {
+            if (part.GameObject.Name is "River" or "Banks" or "OffCourse") continue;
+            // Each thing fades whole: the finish line is one, a group of elements (the spheres, the trees) holds one
+            // thing per child.
+            if (part.GameObject.Name == "FinishLine" || part.GameObject.GetComponent<MeshRenderer>() != null) MarkStanding(part, new FadeGroup(part));
+            else
+                foreach (var thing in part.Children) MarkStanding(thing, new FadeGroup(thing));
+        }
     }
 
-    private static void MarkStanding(Transform t)
+    private static void MarkStanding(Transform t, FadeGroup group)
     {
         if (t.GameObject.CompareTag(CourseTags.DeadZone)) return;
-        if (t.GameObject.GetComponent<MeshRenderer>() is { } renderer) renderer.FadesWhenBlocking = true;
-        foreach (var child in t.Children) MarkStanding(child);
+        if (t.GameObject.GetComponent<MeshRenderer>() is { } renderer)
+        {
+            renderer.FadesWhenBlocking = true;
+            group.Add(renderer);
+        }
+        foreach (var child in t.Children) MarkStanding(child, group);
     }
 
     private static void Drawn(GameObject parent, string name, Mesh mesh, Material material)
