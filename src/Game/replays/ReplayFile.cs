@@ -179,7 +179,7 @@ public static class ReplayFile
 
     private static ReplayFormatException Damaged(string name, string why) => new($"{name}: damaged replay: {why}");
 
-    private static readonly string[] PartNames = ["header", "frames", "ghost"];
+    private static readonly string[] PartNames = ["header", "frames", "ghost poses"];
 
     // Unpacks one part, never past what a recording can hold: a small part that unpacks to more is refused as soon
     // as it passes the limit.
