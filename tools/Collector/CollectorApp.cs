@@ -45,11 +45,13 @@ public static class CollectorApp
         var writer = new SessionWriter(store, options.Writers ?? (store is PostgresSessionStore ? 4 : 1), options.Clock, log);
         var quota = new Quota(store, options.MaxDatabaseBytes);
         var crashes = new CrashStore(options.CrashDatabasePath ?? CrashStore.FileFor(options.DatabasePath));
+        var settings = new GameSettingsStore(options.SettingsDatabasePath ?? GameSettingsStore.FileFor(options.DatabasePath));
         app.Lifetime.ApplicationStopped.Register(() =>
         {
             writer.DisposeAsync().AsTask().GetAwaiter().GetResult();
             store.Dispose();
             crashes.Dispose();
+            settings.Dispose();
         });
 
         app.Use(SecurityHeaders);
@@ -95,6 +97,7 @@ public static class CollectorApp
         });
 
         crashes.Map(app, options.Clock, log);
+        settings.Map(app, options.Clock, options.ApiKey != null, log);
 
         app.MapGet("/sessions/{key}", (string key) =>
             (store.Document(SessionDocument.CanonicalKey(key)) ?? store.Document(key)) is { } d ? Results.Text(d, "application/json") : Results.NotFound());
