@@ -203,9 +203,13 @@ public sealed class DesktopApp : IDisposable
             last = start;
 
             HandleWindowKeys();
-            TrackFocus();
-            _input.Poll(world);
-            world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // The world thread waits between steps; this thread writes the input and reads the world in its turns.
+            using (world.Turn())
+            {
+                TrackFocus();
+                _input.Poll(world);
+                world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
             _stepDelta = dt;
             _countStepAllocations = frames >= SteadyFrom;
             _worldThread.Run(_stepJob);
@@ -281,6 +285,7 @@ public sealed class DesktopApp : IDisposable
 
     private void DrawFrame()
     {
+        using var turn = _world.Turn();
         _scene.Draw(_world);
         _ui.Draw(_world);
     }

@@ -44,10 +44,12 @@ public static class CollectorApp
         var log = app.Logger;
         var writer = new SessionWriter(store, options.Writers ?? (store is PostgresSessionStore ? 4 : 1), options.Clock, log);
         var quota = new Quota(store, options.MaxDatabaseBytes);
+        var crashes = new CrashStore(options.CrashDatabasePath ?? CrashStore.FileFor(options.DatabasePath));
         app.Lifetime.ApplicationStopped.Register(() =>
         {
             writer.DisposeAsync().AsTask().GetAwaiter().GetResult();
             store.Dispose();
+            crashes.Dispose();
         });
 
         app.Use(SecurityHeaders);
@@ -92,6 +94,8 @@ public static class CollectorApp
             return Results.Text(stored ? "{\"stored\":true}" : "{\"stored\":false}", "application/json");
         });
 
+        crashes.Map(app, options.Clock, log);
+
         app.MapGet("/sessions/{key}", (string key) =>
             (store.Document(SessionDocument.CanonicalKey(key)) ?? store.Document(key)) is { } d ? Results.Text(d, "application/json") : Results.NotFound());
 
@@ -102,7 +106,7 @@ public static class CollectorApp
         {
             if (DashboardQueryFault(request) is { } fault) return Results.Text(fault, "text/plain", statusCode: StatusCodes.Status400BadRequest);
             var today = DateOnly.FromDateTime(options.Clock.GetUtcNow().UtcDateTime);
-            return Results.Content(Dashboard.Render(store, DashboardFilter(request, today), today), "text/html; charset=utf-8");
+            return Results.Content(Dashboard.Render(store, DashboardFilter(request, today), today, crashes), "text/html; charset=utf-8");
         });
         // One chart's numbers: /dashboard/{chart}.csv or .json, with the page's filters.
         app.MapGet("/dashboard/{file}", (string file, HttpRequest request) =>

@@ -20,14 +20,11 @@ public sealed partial class AdsManager
     public const string NOT_INIT = "[Ads] not init";
     public const string BANNER_PLACEMENT = "MY_BANNER_PLACEMENT";
 
-    // Per world, like the root: tests run several worlds side by side.
-    [ThreadStatic] private static string? _dataPrivacyUrl;
-
     /// <summary>The publisher's privacy-policy page opened by <see cref="DisplayGDPR"/>; set from the configuration at start.</summary>
     public static string? DATA_PRIVACY_URL
     {
-        get => _dataPrivacyUrl;
-        set => _dataPrivacyUrl = value;
+        get => SdkState.OfCurrent?.DataPrivacyUrl;
+        set => SdkState.Current.DataPrivacyUrl = value;
     }
 
     /// <summary>Overlay shown from an interstitial request until the ad closes.</summary>
