@@ -132,8 +132,9 @@ async def held(conns, rate, hold):
           f"attackers={answers} probes={statuses} probe_ms_p50={statistics.median(lat):.1f} p99={lat[int(len(lat)*0.99)]:.1f} max={lat[-1]:.1f}")
 
 async def long_fields(sessions, percent):
-    docs = [session(device=("y" * 3000) if (i * percent) % 100 < percent and percent else f"device-{i % 50}") for i in range(sessions)]
-    bad = sum(1 for d in docs if b"yyyy" in d)
+    # Random text: a repeated letter would be compressed to fit the index.
+    docs = [session(device=("long-" + os.urandom(1500).hex()[:2995]) if (i * percent) % 100 < percent and percent else f"device-{i % 50}") for i in range(sessions)]
+    bad = sum(1 for d in docs if b"long-" in d)
     queue = list(range(sessions))
     results = {}
     async def client():
@@ -141,7 +142,7 @@ async def long_fields(sessions, percent):
         while queue:
             i = queue.pop()
             s, _ = await post(docs[i], r, w)
-            key = ("long" if b"yyyy" in docs[i] else "good", s)
+            key = ("long" if b"long-" in docs[i] else "good", s)
             results[key] = results.get(key, 0) + 1
         w.close()
     t = time.perf_counter()
