@@ -62,6 +62,7 @@ public static class CourseBuilder
     {
         var parts = new CourseParts(level);
         var water = parts.Material("water");
+        water.Shader = ShaderNames.Water;
         var bank = parts.Material("bank");
 
         var river = level.River;
