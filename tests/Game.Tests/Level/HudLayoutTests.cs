@@ -92,6 +92,8 @@ public class HudLayoutTests(ITestOutputHelper output)
                 var ship = game.GameController.ShipController;
                 var camera = Camera.Main;
                 if (ship is null || camera is null || game.GameController.CurrentState != GameStates.Gameplay) continue;
+                // While the wipe of a game over is on screen (the respawn happens under it) the river is not seen.
+                if (game.GameController.SimpleTransition.Radius > 0) continue;
                 var hud = HudRects(game);
                 float controlsTop = game.GameController.LeftButton.GameObject.ActiveInHierarchy
                     ? game.GameController.LeftButton.GetComponent<RectTransform>()!.ScreenRect.Y : height;
