@@ -18,8 +18,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _shader;
     private Raylib_cs.Material _material;
     private readonly Texture2D _particle;
-    private readonly int _locLightDirection, _locLightColor, _locAmbient, _locViewPosition, _locFogColor, _locFogRange, _locFogEnabled, _locLit;
-    private float _lit = -1;
+    private readonly int _locLightDirection, _locLightColor, _locAmbient, _locViewPosition, _locFogColor, _locFogRange, _locFogEnabled, _locLit, _locWater, _locTime;
+    private float _lit = -1, _water = -1;
     private (MeshRenderer Renderer, Matrix4x4 Pose)[] _translucent = new (MeshRenderer, Matrix4x4)[64];
     private float[] _distances = new float[64];
 
@@ -36,6 +36,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
         _locFogEnabled = Raylib.GetShaderLocation(_shader, "fogEnabled");
         _locLit = Raylib.GetShaderLocation(_shader, "lit");
+        _locWater = Raylib.GetShaderLocation(_shader, "water");
+        _locTime = Raylib.GetShaderLocation(_shader, "time");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
 
@@ -56,7 +58,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = ToRaylib(camera);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Raylib.BeginMode3D(view);
-        SetSceneUniforms(system, camera);
+        SetSceneUniforms(system, camera, (float)(world.Time.Time % 3600.0));
 
         var frustum = ViewFrustum.From(ExactMath.Multiply(camera.ViewMatrix, Matrix4x4.CreatePerspectiveFieldOfView(
             camera.FieldOfView * MathUtil.Deg2Rad, camera.Aspect, camera.NearClip, camera.FarClip)));
@@ -130,6 +132,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var material = r.Material;
         SetLit(material.Shader == ShaderNames.Unlit ? 0f : 1f);
+        SetWater(material.Shader == ShaderNames.Water ? 1f : 0f);
         var color = material.Color;
         float alpha = r.DrawAlpha;
         _material.Maps[0].Color = (alpha == color.A ? color : new Engine.Rendering.Color(color.R, color.G, color.B, alpha)).ToRaylib();
@@ -164,7 +167,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
     }
 
-    private void SetSceneUniforms(RenderSystem system, Camera camera)
+    private void SetSceneUniforms(RenderSystem system, Camera camera, float time)
     {
         var settings = system.Settings;
         var light = system.Light;
@@ -182,7 +185,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_locFogColor, fogColor);
         Raylib.SetShaderValue(_shader, _locFogRange, &fogRange, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _locFogEnabled, &fogOn, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locTime, &time, ShaderUniformDataType.Float);
         _lit = -1;
+        _water = -1;
     }
 
     private void SetLit(float lit)
@@ -190,6 +195,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (lit == _lit) return;
         _lit = lit;
         Raylib.SetShaderValue(_shader, _locLit, &lit, ShaderUniformDataType.Float);
+    }
+
+    private void SetWater(float water)
+    {
+        if (water == _water) return;
+        _water = water;
+        Raylib.SetShaderValue(_shader, _locWater, &water, ShaderUniformDataType.Float);
     }
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);

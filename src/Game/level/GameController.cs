@@ -219,6 +219,7 @@ public sealed partial class GameController : Component, ICollectReceiver
         ShipController?.GameOver();
         SimpleTransition.StartTransition();
         EventSounds.Play(EventSound.Capsize);
+        ShipController?.Juice?.ShakeCamera(BoatJuice.CapsizeShake);
         EventSounds.Play(EventSound.RunLost, 0.8f);
         // The covered screen says what happened, and once the boat is back, where the run goes on from.
         SimpleTransition.GetComponent<WipeMessage>()?.Show(CapsizedText, BackToCheckpointText, () => CurrentState != GameStates.Gameover);
