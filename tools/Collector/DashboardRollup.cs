@@ -231,12 +231,20 @@ public static class DashboardRollup
             if (stamp != null) Apply(c, t, postgres, batch, DateTime.SpecifyKind(DateTime.ParseExact(stamp, "yyyy-MM-dd HH:mm:ss", Inv), DateTimeKind.Utc));
             batch.Clear();
         }
-        var rows = db.Rows("SELECT document, received_utc FROM sessions ORDER BY received_utc, key", []).ToList();
-        foreach (var r in rows)
+        // A page at a time, so a large database is never held in memory whole.
+        (string Received, string Key)? after = null;
+        while (true)
         {
-            var received = (string)r[1];
-            if (stamp is null || received[..10] != stamp[..10] || batch.Count >= 256) { flush(); stamp = received; }
-            if (SessionDocument.Parse(Encoding.UTF8.GetBytes((string)r[0]), out _) is { } doc) batch.Add(doc);
+            var rows = db.Rows("SELECT document, received_utc, key FROM sessions" + (after is null ? "" : " WHERE (received_utc, key) > (@r, @k)")
+                + " ORDER BY received_utc, key LIMIT 2000", after is { } a ? [("@r", a.Received), ("@k", a.Key)] : []).ToList();
+            if (rows.Count == 0) break;
+            foreach (var r in rows)
+            {
+                var received = (string)r[1];
+                if (stamp is null || received[..10] != stamp[..10] || batch.Count >= 256) { flush(); stamp = received; }
+                if (SessionDocument.Parse(Encoding.UTF8.GetBytes((string)r[0]), out _) is { } doc) batch.Add(doc);
+            }
+            after = ((string)rows[^1][1], (string)rows[^1][2]);
         }
         flush();
     }
