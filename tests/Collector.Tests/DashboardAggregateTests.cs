@@ -212,9 +212,9 @@ public sealed class DashboardAggregateTests
                 cmd.CommandText = sql;
                 cmd.ExecuteNonQuery();
             }
-            foreach (var table in (string[])["devices", "device_levels", "device_active", "agg_cohort", "agg_level", "agg_day", "agg_hist", "agg_ads", "agg_events"])
+            foreach (var table in DashboardRollup.Tables)
                 exec($"DROP TABLE {table}");
-            exec(kind == "sqlite" ? "PRAGMA user_version = 2" : "DELETE FROM collector_schema WHERE version = 2");
+            exec(kind == "sqlite" ? "PRAGMA user_version = 2" : "DELETE FROM collector_schema WHERE version >= 2");
             if (sqlite != null) exec("PRAGMA wal_checkpoint(TRUNCATE)");
         }
         try

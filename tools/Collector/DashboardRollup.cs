@@ -27,16 +27,30 @@ public static class DashboardRollup
     /// <summary>The largest value of each histogram; larger ones count in it.</summary>
     public const int MaxRuns = 100, MaxFps = 240, MaxLoadSeconds = 300;
 
-    // Every aggregate has these dimensions first (platform a number, the others text, '' when unknown).
-    private const string Dims = "version, platform, sample";
+    // Every aggregate has these dimensions first (platform a number, the others text, '' when unknown), then its
+    // shard: writers at once add to rows of their own shard, so they do not queue for the same rows (the
+    // dashboard sums the shards).
+    private const string Dims = "version, platform, sample, shard";
+
+    /// <summary>Shards of the aggregate rows on PostgreSQL (SQLite has one writer: one shard).</summary>
+    public const int Shards = 8;
+
+    private static int _nextShard;
+
+    /// <summary>The aggregate tables, in the order they are dropped to be made again.</summary>
+    public static readonly string[] Tables = ["devices", "device_levels", "device_active", "agg_cohort", "agg_level", "agg_day", "agg_hist", "agg_ads", "agg_events"];
+
+    /// <summary>The schema made again from nothing (a database with an earlier form of it).</summary>
+    public static string Recreate(bool postgres) => string.Concat(Tables.Select(t => $"DROP TABLE IF EXISTS {t};\n")) + Schema(postgres);
 
     /// <summary>The schema, in SQLite's or PostgreSQL's words.</summary>
     public static string Schema(bool postgres)
     {
         string text = postgres ? "text" : "TEXT", integer = postgres ? "bigint" : "INTEGER", real = postgres ? "double precision" : "REAL";
-        string dims = $"version {text} NOT NULL, platform {integer} NOT NULL, sample {text} NOT NULL";
+        string dims = $"version {text} NOT NULL, platform {integer} NOT NULL, sample {text} NOT NULL, shard {integer} NOT NULL";
         return $"""
-            CREATE TABLE devices (device_key {text} PRIMARY KEY, install_day {text} NOT NULL, {dims}, revenue {real} NOT NULL);
+            CREATE TABLE devices (device_key {text} PRIMARY KEY, install_day {text} NOT NULL, version {text} NOT NULL, platform {integer} NOT NULL,
+                sample {text} NOT NULL, revenue {real} NOT NULL);
             CREATE TABLE device_levels (device_key {text} NOT NULL, level {integer} NOT NULL, started {integer} NOT NULL, completed {integer} NOT NULL,
                 clean {integer} NOT NULL, overs {integer} NOT NULL, PRIMARY KEY (device_key, level));
             CREATE TABLE device_active (device_key {text} NOT NULL, day {text} NOT NULL, PRIMARY KEY (device_key, day));
@@ -80,7 +94,7 @@ public static class DashboardRollup
         if (stored.Count == 0) return;
         var day = DateOnly.FromDateTime(receivedUtc);
         string today = Iso(day);
-        var db = new Sql(c, t, postgres);
+        var db = new Sql(c, t, postgres, postgres ? (Interlocked.Increment(ref _nextShard) & int.MaxValue) % Shards : 0);
         var keys = stored.Where(d => d.DeviceKey != null).Select(d => d.DeviceKey!).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
 
         // Devices: the new ones take this batch's day and their first session's dimensions.
@@ -89,23 +103,23 @@ public static class DashboardRollup
         foreach (var chunk in keys.Chunk(400))
         {
             var first = chunk.Select(k => stored.First(d => d.DeviceKey == k)).ToList();
-            foreach (var r in db.Rows("INSERT INTO devices (device_key, install_day, version, platform, sample, revenue) VALUES "
-                + string.Join(",", first.Select((_, i) => $"(@k{i}, @day, @v{i}, @p{i}, @s{i}, 0)")) + " ON CONFLICT (device_key) DO NOTHING RETURNING device_key",
-                first.SelectMany((d, i) => new (string, object)[] { ($"@k{i}", d.DeviceKey!), ($"@v{i}", d.GameVersion ?? ""), ($"@p{i}", (long)d.Platform), ($"@s{i}", d.AbSample ?? "") })
-                    .Append(("@day", today))))
+            foreach (var r in db.Insert("devices (device_key, install_day, version, platform, sample, revenue)",
+                first.Select(d => new object[] { d.DeviceKey!, today, d.GameVersion ?? "", (long)d.Platform, d.AbSample ?? "", 0.0 }), "(device_key) DO NOTHING RETURNING device_key"))
                 fresh.Add((string)r[0]);
-            foreach (var r in db.Rows("SELECT device_key, install_day, version, platform, sample, revenue FROM devices WHERE device_key IN (" + In(chunk.Length) + ")"
-                + (postgres ? " ORDER BY device_key FOR UPDATE" : ""), Keys(chunk)))
+            var (inKeys, inParameters) = db.In("device_key", chunk);
+            foreach (var r in db.Rows("SELECT device_key, install_day, version, platform, sample, revenue FROM devices WHERE " + inKeys
+                + (postgres ? " ORDER BY device_key FOR UPDATE" : ""), inParameters))
                 devices[(string)r[0]] = new Device((string)r[1], (string)r[2], Convert.ToInt64(r[3], Inv), (string)r[4], Convert.ToDouble(r[5], Inv));
         }
         var levels = new Dictionary<(string, long), LevelState>();
         var active = new Dictionary<string, HashSet<int>>(StringComparer.Ordinal);
         foreach (var chunk in keys.Chunk(400))
         {
-            foreach (var r in db.Rows("SELECT device_key, level, started, completed, clean, overs FROM device_levels WHERE device_key IN (" + In(chunk.Length) + ")", Keys(chunk)))
+            var (inKeys, inParameters) = db.In("device_key", chunk);
+            foreach (var r in db.Rows("SELECT device_key, level, started, completed, clean, overs FROM device_levels WHERE " + inKeys, inParameters))
                 levels[((string)r[0], Convert.ToInt64(r[1], Inv))] = new LevelState { Started = L(r[2]), Completed = L(r[3]), Clean = L(r[4]), Overs = L(r[5]) };
-            foreach (var r in db.Rows("SELECT device_key, day FROM device_active WHERE day >= @lo AND day <= @hi AND device_key IN (" + In(chunk.Length) + ")",
-                Keys(chunk).Append(("@lo", Iso(day.AddDays(-(Month - 1))))).Append(("@hi", Iso(day.AddDays(Month - 1))))))
+            foreach (var r in db.Rows("SELECT device_key, day FROM device_active WHERE day >= @lo AND day <= @hi AND " + inKeys,
+                inParameters.Append(("@lo", Iso(day.AddDays(-(Month - 1))))).Append(("@hi", Iso(day.AddDays(Month - 1))))))
                 (active.TryGetValue((string)r[0], out var set) ? set : active[(string)r[0]] = []).Add(DateOnly.ParseExact((string)r[1], "yyyy-MM-dd", Inv).DayNumber);
         }
 
@@ -223,7 +237,7 @@ public static class DashboardRollup
     /// <summary>Fills the aggregates from the stored documents (a database from before them), oldest receipt first.</summary>
     public static void Rebuild(DbConnection c, DbTransaction t, bool postgres)
     {
-        var db = new Sql(c, t, postgres);
+        var db = new Sql(c, t, postgres, 0);
         var batch = new List<SessionDocument>();
         string? stamp = null;
         void flush()
@@ -255,9 +269,6 @@ public static class DashboardRollup
 
     private static long L(object v) => Convert.ToInt64(v, Inv);
 
-    private static string In(int n) => string.Join(",", Enumerable.Range(0, n).Select(i => "@k" + i.ToString(Inv)));
-
-    private static IEnumerable<(string, object)> Keys(IEnumerable<string> keys) => keys.Select((k, i) => ("@k" + i.ToString(Inv), (object)k));
 
     /// <summary>Sums to add to aggregate rows, by their key.</summary>
     private sealed class Adds
@@ -273,8 +284,13 @@ public static class DashboardRollup
     }
 
     /// <summary>Statements with named parameters in the words both databases take.</summary>
-    private sealed class Sql(DbConnection c, DbTransaction t, bool postgres)
+    private sealed class Sql(DbConnection c, DbTransaction t, bool postgres, int shard)
     {
+        /// <summary>A condition that <paramref name="column"/> is one of the keys, with its parameters.</summary>
+        public (string Sql, IEnumerable<(string, object)> Parameters) In(string column, string[] keys) => postgres
+            ? ($"{column} = ANY(@keys)", [("@keys", keys)])
+            : ($"{column} IN ({string.Join(",", keys.Select((_, i) => "@k" + i.ToString(Inv)))})", keys.Select((k, i) => ("@k" + i.ToString(Inv), (object)k)));
+
         public IEnumerable<object[]> Rows(string sql, IEnumerable<(string Name, object Value)> parameters)
         {
             using var cmd = Command(sql, parameters);
@@ -303,56 +319,56 @@ public static class DashboardRollup
         }
 
         /// <summary>
-        /// Inserts rows, with what to do on a key already there: on PostgreSQL a few hundred a statement (one round
-        /// trip for many), on SQLite one prepared statement run for each (in the process, a run costs less than
-        /// binding hundreds of named parameters).
+        /// Inserts rows, with what to do on a key already there, and gives back what a RETURNING clause returns: on
+        /// PostgreSQL one statement with a typed array a column (one round trip, one plan), on SQLite one prepared
+        /// statement run for each (in the process, a run costs less than binding hundreds of named parameters).
         /// </summary>
-        public void Insert(string into, IEnumerable<object[]> rows, string onConflict)
+        public List<object[]> Insert(string into, IEnumerable<object[]> rows, string onConflict)
         {
-            if (!postgres)
+            var returned = new List<object[]>();
+            var all = rows.ToList();
+            if (all.Count == 0) return returned;
+            int width = all[0].Length;
+            if (postgres)
             {
-                DbCommand? single = null;
-                try
+                var columns = new List<(string, object)>();
+                var casts = new string[width];
+                for (int i = 0; i < width; i++)
                 {
-                    foreach (var row in rows)
+                    string name = "@c" + i.ToString(Inv);
+                    (object array, casts[i]) = all[0][i] switch
                     {
-                        if (single is null)
-                        {
-                            var names = Enumerable.Range(0, row.Length).Select(i => "@p" + i.ToString(Inv)).ToArray();
-                            single = Command($"INSERT INTO {into} VALUES ({string.Join(",", names)}) ON CONFLICT {onConflict}", names.Select(n => (n, (object)DBNull.Value)));
-                            single.Prepare();
-                        }
-                        for (int i = 0; i < row.Length; i++) single.Parameters[i].Value = row[i];
-                        single.ExecuteNonQuery();
-                    }
+                        string => ((object)all.Select(r => (string)r[i]).ToArray(), $"{name}::text[]"),
+                        double => (all.Select(r => Convert.ToDouble(r[i], Inv)).ToArray(), $"{name}::double precision[]"),
+                        _ => (all.Select(r => Convert.ToInt64(r[i], Inv)).ToArray(), $"{name}::bigint[]"),
+                    };
+                    columns.Add((name, array));
                 }
-                finally { single?.Dispose(); }
-                return;
+                returned.AddRange(Rows($"INSERT INTO {into} SELECT * FROM unnest({string.Join(", ", casts)}) ON CONFLICT {onConflict}", columns));
+                return returned;
             }
-            foreach (var chunk in rows.Chunk(200))
+            var names = Enumerable.Range(0, width).Select(i => "@p" + i.ToString(Inv)).ToArray();
+            using var single = Command($"INSERT INTO {into} VALUES ({string.Join(",", names)}) ON CONFLICT {onConflict}", names.Select(n => (n, (object)DBNull.Value)));
+            single.Prepare();
+            foreach (var row in all)
             {
-                var values = new StringBuilder();
-                var parameters = new List<(string, object)>();
-                foreach (var row in chunk)
+                for (int i = 0; i < width; i++) single.Parameters[i].Value = row[i];
+                using var r = single.ExecuteReader();
+                while (r.Read())
                 {
-                    values.Append(values.Length == 0 ? "(" : ",(");
-                    for (int i = 0; i < row.Length; i++)
-                    {
-                        string name = "@p" + parameters.Count.ToString(Inv);
-                        values.Append(i == 0 ? "" : ",").Append(name);
-                        parameters.Add((name, row[i]));
-                    }
-                    values.Append(')');
+                    var back = new object[r.FieldCount];
+                    r.GetValues(back);
+                    returned.Add(back);
                 }
-                using var cmd = Command($"INSERT INTO {into} VALUES {values} ON CONFLICT {onConflict}", parameters);
-                cmd.ExecuteNonQuery();
             }
+            return returned;
         }
 
         /// <summary>Adds the sums to their aggregate rows (made when missing), in key order so writers never deadlock.</summary>
         public void Add(string table, string[] keyColumns, string[] valueColumns, Adds adds, bool[]? real = null)
         {
-            var rows = adds.Rows.OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => r.Value.Key.Concat(valueColumns.Select((_, i) =>
+            keyColumns = [.. keyColumns[..4], "shard", .. keyColumns[4..]];
+            var rows = adds.Rows.OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => r.Value.Key[..4].Append((long)shard).Concat(r.Value.Key[4..]).Concat(valueColumns.Select((_, i) =>
                 (real?[i] ?? table == "agg_cohort" && i >= 6) ? (object)r.Value.Values[i] : (object)(long)Math.Round(r.Value.Values[i]))).ToArray());
             Insert($"{table} ({string.Join(", ", keyColumns.Concat(valueColumns))})", rows,
                 $"({string.Join(", ", keyColumns)}) DO UPDATE SET " + string.Join(", ", valueColumns.Select(v => $"{v} = {table}.{v} + excluded.{v}")));
