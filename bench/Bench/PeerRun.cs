@@ -44,13 +44,43 @@ internal static class PeerRun
         var game = new List<double>();
         var bare = new List<double>();
         var ratios = new List<double>();
-        for (int r = 0; r < runs; r++) PlayOnce(level, keys, (g, b) => { game.Add(g); bare.Add(b); ratios.Add(g / b); });
+        var gameCpu = new List<double>();
+        var bareCpu = new List<double>();
+        var cpuRatios = new List<double>();
+        var runRatios = new List<double>();
+        for (int r = 0; r < runs; r++)
+        {
+            var (runGame, runBare) = (0.0, 0.0);
+            PlayOnce(level, keys, (g, b, gc, bc) =>
+            {
+                game.Add(g);
+                bare.Add(b);
+                ratios.Add(g / b);
+                gameCpu.Add(gc);
+                bareCpu.Add(bc);
+                cpuRatios.Add(gc / bc);
+                runGame += gc;
+                runBare += bc;
+            });
+            runRatios.Add(runGame / runBare);
+        }
         Console.WriteLine($"Level_{level}: {ratios.Count} one-second blocks over {runs} runs: game {Stats.Median(game):0.000} ms, bare Jitter2 " +
             $"{Stats.Median(bare):0.000} ms a second of play (medians); game / bare: median {Stats.Median(ratios):0.000}, " +
             $"of the totals {game.Sum() / bare.Sum():0.000}");
+        // The main thread's own CPU time leaves out the time the thread waited for a core, which on a shared machine is
+        // most of the noise; work the game hands other threads (background saves) is not in it.
+        Console.WriteLine($"Level_{level}: main thread's CPU time: game {Stats.Median(gameCpu):0.000} ms, bare Jitter2 {Stats.Median(bareCpu):0.000} ms " +
+            $"a second of play (medians); game / bare: median {Stats.Median(cpuRatios):0.000}, of the totals {gameCpu.Sum() / bareCpu.Sum():0.000}; " +
+            $"per run (totals) {runRatios.Min():0.000}..{runRatios.Max():0.000}; load {LoadAverage()}");
     }
 
-    private static void PlayOnce(int level, KeyLog keys, Action<double, double>? block)
+    private static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
+    }
+
+    private static void PlayOnce(int level, KeyLog keys, Action<double, double, double, double>? block)
     {
         using var headless = HeadlessGame.StartLevel(level);
         var world = headless.World;
@@ -65,15 +95,19 @@ internal static class PeerRun
         while (controller.CurrentState != GameStates.Finish && world.Time.Time < 900)
         {
             peer.StartBlock();
+            double cpu = ThreadCpu.Milliseconds();
             long start = Stopwatch.GetTimestamp();
             using (world.Enter())
                 for (int i = 0; i < FramesPerBlock; i++) world.Step(1.0 / 60);
             double g = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            double gc = ThreadCpu.Milliseconds() - cpu;
             peer.PrepareBlock();
+            cpu = ThreadCpu.Milliseconds();
             start = Stopwatch.GetTimestamp();
             peer.PlayBlock();
             double b = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            block?.Invoke(g, b);
+            double bc = ThreadCpu.Milliseconds() - cpu;
+            block?.Invoke(g, b, gc, bc);
         }
         physics.BeforeJitterStep = null;
         physics.JitterBodyRemoved = null;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Autoplay;
 using Courses;
@@ -67,20 +66,23 @@ public sealed class TiledCourse : IDisposable
         }
     }
 
-    /// <summary>Plays <paramref name="frames"/> frames at 60 a second and returns the mean microseconds of one.</summary>
+    /// <summary>
+    /// Plays <paramref name="frames"/> frames at 60 a second and returns the mean microseconds of one, in the main
+    /// thread's CPU time (what a shared machine's load disturbs least).
+    /// </summary>
     public double Play(int frames)
     {
         var world = _game.World;
         using var scope = world.Enter();
         var ship = _game.GameController.ShipController!;
-        long start = Stopwatch.GetTimestamp();
+        double start = ThreadCpu.Milliseconds();
         for (int i = 0; i < frames; i++)
         {
             world.Step(1.0 / 60);
             if (_game.GameController.CurrentState == GameStates.Gameplay && _river.Project(ship.rb.Position).S > _river.Length - 40)
                 ship.RespawnShip(_spawn, _spawnRotation);
         }
-        return Stopwatch.GetElapsedTime(start).TotalMicroseconds / frames;
+        return (ThreadCpu.Milliseconds() - start) * 1000 / frames;
     }
 
     public void Dispose() => _game.Dispose();
@@ -100,7 +102,7 @@ public sealed class TiledCourse : IDisposable
         for (int b = 0; b < blocks; b++)
             for (int i = 0; i < runs.Length; i++) times[i].Add(runs[i].Play(60));
         double one = Stats.Median(times[0]);
-        Console.WriteLine($"Level_9 tiled, {blocks} alternating blocks of 60 frames, medians:");
+        Console.WriteLine($"Level_9 tiled, {blocks} alternating blocks of 60 frames, medians of the main thread's CPU time; load {string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3))}:");
         Console.WriteLine("| copies | static colliders | far | active Jitter bodies | tweens asleep | frame (µs) | to 1x |");
         Console.WriteLine("|---|---|---|---|---|---|---|");
         for (int i = 0; i < runs.Length; i++)

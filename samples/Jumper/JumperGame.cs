@@ -12,6 +12,9 @@ public sealed class JumperOptions
     /// <summary>--autoplay: a bot jumps in time.</summary>
     public bool Autoplay { get; private set; }
 
+    /// <summary>--crash-after S: an error nothing catches after S seconds of play, to see the crash report arrive at the next start.</summary>
+    public double? CrashAfter { get; private set; }
+
     /// <summary>--analytics-url URL: the collector's base address (ending in /v) instead of the configuration's.</summary>
     public Uri? AnalyticsUrl { get; private set; }
 
@@ -26,6 +29,11 @@ public sealed class JumperOptions
             else if (args[i] == "--analytics-url" && i + 1 < args.Length && Uri.TryCreate(args[i + 1], UriKind.Absolute, out var url))
             {
                 options.AnalyticsUrl = url;
+                i++;
+            }
+            else if (args[i] == "--crash-after" && i + 1 < args.Length && double.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var s))
+            {
+                options.CrashAfter = s;
                 i++;
             }
             else rest.Add(args[i]);
@@ -57,7 +65,7 @@ public static class JumperGame
             ConfigPath = Path.Combine(content, "sdk", VeskConfig.FileName),
             AnalyticsUrl = options.AnalyticsUrl,
         });
-        world.AddModule(new Progress { Autoplay = options.Autoplay });
+        world.AddModule(new Progress { Autoplay = options.Autoplay, CrashAfter = options.CrashAfter });
         world.Scenes.Register(LevelScene, _ => LevelBuilder.Build(world));
     }
 }
@@ -68,11 +76,20 @@ public sealed class Progress : WorldModule
     public int Level { get; set; }
     public int Attempt { get; set; } = 1;
     public bool Autoplay { get; init; }
+    public double? CrashAfter { get; set; }
 
     public static Progress Of(World world) => world.GetModule<Progress>() ?? world.AddModule(new Progress());
 
     private double _nextEscape;
     private bool _escapeDown;
+
+    public override void OnUpdate()
+    {
+        if (CrashAfter is not { } after || World.Time.Time < after) return;
+        CrashAfter = null;
+        // Thrown on a thread of the game's own, where nothing catches it: the process ends as in a real crash.
+        new Thread(() => throw new InvalidOperationException($"Jumper crashed on purpose after {after} s (--crash-after)")).Start();
+    }
 
     // The bot closes a full-screen ad as a player would, with Escape, which closes it once it may be closed.
     public override void OnInput()

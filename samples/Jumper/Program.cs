@@ -2,6 +2,7 @@
 //
 //   dotnet run --project samples/Jumper                      (Space, Up or a click jumps; F11 full screen)
 //   dotnet run --project samples/Jumper -- --autoplay        (a bot jumps; add host options: --frames N, --screenshot PATH)
+//   dotnet run --project samples/Jumper -- --crash-after 2   (crashes on purpose: the next start sends the crash report)
 //
 // The game's own options come first and are taken off; the rest go to the host (--help lists them).
 using Jumper;

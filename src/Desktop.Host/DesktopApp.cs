@@ -18,16 +18,13 @@ public sealed class DesktopApp : IDisposable
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly DesktopInput _input = new();
-    private readonly FrameStats _frameTimes;
-    private readonly FrameStats _workTimes;
+    private readonly FrameStatistics _stats;
     private readonly QuitSignals _signals;
     private readonly WorldThread _worldThread;
     private readonly Action _stepJob;
     // Handed to the world thread with each frame's step.
     private double _stepDelta;
     private bool _inFront = true;
-    private bool _countStepAllocations;
-    private long _stepAllocated;
     private IAudioBackend? _audio;
     private bool _everFocused;
     private bool _disposed;
@@ -159,8 +156,7 @@ public sealed class DesktopApp : IDisposable
         _signals = signals;
         _worldThread = worldThread;
         // Frame times are summarised only for a run of a set number of frames; a free run keeps one sample.
-        _frameTimes = new FrameStats(options.Frames);
-        _workTimes = new FrameStats(options.Frames);
+        _stats = new FrameStatistics(options.Frames);
         _stepJob = StepOnWorldThread;
 
         _scene = new SceneRenderer();
@@ -182,47 +178,41 @@ public sealed class DesktopApp : IDisposable
 
     private static TraceLogLevel TraceLevelFor(LogLevel level) => level == LogLevel.Error ? TraceLogLevel.Error : TraceLogLevel.Warning;
 
-    /// <summary>A minute of frames at 60 a second.</summary>
-    private const int MinuteFrames = 3600;
-
     private int Loop()
     {
         var world = _world;
 
+        var stats = _stats;
         var clock = Stopwatch.StartNew();
         double last = 0;
-        long frames = 0;
-        long allocatedAtSteady = 0, steadyFrames = 0, drawAllocated = 0;
-        // After the first minute: what a long stretch of play allocates once everything has been seen once.
-        long allocatedAtMinute = 0, stepAtMinute = 0, drawAtMinute = 0;
-        const int SteadyFrom = 60;
         while (!Raylib.WindowShouldClose() && !_host.QuitRequested && !world.QuitRequested && _signals.Received is null)
         {
             double start = clock.Elapsed.TotalSeconds;
-            double dt = frames == 0 ? 0 : start - last;
+            double dt = stats.Frames == 0 ? 0 : start - last;
             last = start;
 
             HandleWindowKeys();
-            TrackFocus();
-            _input.Poll(world);
-            world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // The world thread waits between steps; this thread writes the input and reads the world in its turns.
+            using (world.Turn())
+            {
+                TrackFocus();
+                _input.Poll(world);
+                world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
             _stepDelta = dt;
-            _countStepAllocations = frames >= SteadyFrom;
+            stats.StepHandedOver();
             _worldThread.Run(_stepJob);
-            if (frames == 0) StartTimeline.Mark("first step");
+            if (stats.Frames == 0) StartTimeline.Mark("first step");
 
-            if (frames == SteadyFrom) allocatedAtSteady = GC.GetAllocatedBytesForCurrentThread();
-            if (frames == MinuteFrames) (allocatedAtMinute, stepAtMinute, drawAtMinute) = (GC.GetAllocatedBytesForCurrentThread(), _stepAllocated, drawAllocated);
-            long beforeDraw = GC.GetAllocatedBytesForCurrentThread();
+            stats.DrawStarts();
             Raylib.BeginDrawing();
             DrawFrame();
-            if (frames >= SteadyFrom) drawAllocated += GC.GetAllocatedBytesForCurrentThread() - beforeDraw;
+            stats.DrawEnded();
             double work = clock.Elapsed.TotalSeconds - start;
             Raylib.EndDrawing();
-            frames++;
-            if (frames > SteadyFrom) steadyFrames++;
+            stats.FrameShown();
 
-            if (frames == 1)
+            if (stats.Frames == 1)
             {
                 // Vsync does nothing on some displays (a virtual one draws hundreds of frames a second), so the rate
                 // is capped as well: the monitor's refresh rate unless asked otherwise. Only from the second frame:
@@ -238,23 +228,15 @@ public sealed class DesktopApp : IDisposable
             }
             else
             {
-                _frameTimes.Add(clock.Elapsed.TotalSeconds - start);
-                _workTimes.Add(work);
+                stats.AddTimes(clock.Elapsed.TotalSeconds - start, work);
             }
-            if (_options.Frames > 0 && frames >= _options.Frames) break;
+            if (_options.Frames > 0 && stats.Frames >= _options.Frames) break;
         }
-        long allocated = steadyFrames > 0 ? GC.GetAllocatedBytesForCurrentThread() - allocatedAtSteady + _stepAllocated : 0;
+        stats.LoopEnded();
 
         if (_signals.Received is { } signal) world.Log.Info($"{signal} received: quitting");
         if (_options.ScreenshotPath is { } path) SaveScreenshot(path);
-        if (_options.Frames > 0) LogFrameStats(steadyFrames, allocated, drawAllocated);
-        if (_options.Frames > 0 && frames > MinuteFrames)
-        {
-            long step = _stepAllocated - stepAtMinute, draw = drawAllocated - drawAtMinute;
-            long all = GC.GetAllocatedBytesForCurrentThread() - allocatedAtMinute + step;
-            _world.Log.Info($"Managed allocations after the first minute (frame {MinuteFrames}): {all} bytes over {frames - MinuteFrames} frames, " +
-                $"the world's steps {step}, drawing {draw} (new glyphs included)");
-        }
+        if (_options.Frames > 0) stats.Log(world.Log, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _worldThread.Run(world.Shutdown);
         // The quit sequence tried the final save for a while; what it could not write is lost, and the player (or
         // the script that started the game) must hear it from more than the log.
@@ -274,13 +256,14 @@ public sealed class DesktopApp : IDisposable
     {
         var world = _world;
         if (world.IsPaused == _inFront) world.SetPaused(!_inFront);
-        long before = _countStepAllocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        long started = _stats.StepStarts();
         world.Step(_stepDelta);
-        if (_countStepAllocations) _stepAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        _stats.StepEnded(started);
     }
 
     private void DrawFrame()
     {
+        using var turn = _world.Turn();
         _scene.Draw(_world);
         _ui.Draw(_world);
     }
@@ -338,17 +321,6 @@ public sealed class DesktopApp : IDisposable
         Raylib.UnloadImage(image);
         if (ok) _world.Log.Info($"Screenshot saved to {full}");
         else _world.Log.Error($"Screenshot not saved: writing '{full}' failed");
-    }
-
-    private void LogFrameStats(long steadyFrames, long allocated, long drawAllocated)
-    {
-        string Ms(double s) => (s * 1000).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
-        _world.Log.Info(
-            $"Frame times over {_frameTimes.Count} frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: " +
-            $"median {Ms(_frameTimes.Percentile(0.5))} ms, 99th percentile {Ms(_frameTimes.Percentile(0.99))} ms; " +
-            $"update and draw median {Ms(_workTimes.Percentile(0.5))} ms, 99th percentile {Ms(_workTimes.Percentile(0.99))} ms");
-        if (steadyFrames > 0)
-            _world.Log.Info($"Managed allocations after frame 60: {allocated} bytes over {steadyFrames} frames ({allocated / steadyFrames} per frame), drawing {drawAllocated} bytes");
     }
 
     public void Dispose()

@@ -18,8 +18,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _shader;
     private Raylib_cs.Material _material;
     private readonly Texture2D _particle;
-    private readonly int _locLightDirection, _locLightColor, _locAmbient, _locViewPosition, _locFogColor, _locFogRange, _locFogEnabled, _locLit;
-    private float _lit = -1;
+    private readonly int _locLightDirection, _locLightColor, _locAmbient, _locViewPosition, _locFogColor, _locFogRange, _locFogEnabled, _locLit, _locWater, _locTime;
+    private float _lit = -1, _water = -1;
     private (MeshRenderer Renderer, Matrix4x4 Pose)[] _translucent = new (MeshRenderer, Matrix4x4)[64];
     private float[] _distances = new float[64];
 
@@ -36,6 +36,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
         _locFogEnabled = Raylib.GetShaderLocation(_shader, "fogEnabled");
         _locLit = Raylib.GetShaderLocation(_shader, "lit");
+        _locWater = Raylib.GetShaderLocation(_shader, "water");
+        _locTime = Raylib.GetShaderLocation(_shader, "time");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
 
@@ -56,7 +58,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = ToRaylib(camera);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Raylib.BeginMode3D(view);
-        SetSceneUniforms(system, camera);
+        SetSceneUniforms(system, camera, (float)(world.Time.Time % 3600.0));
 
         var frustum = ViewFrustum.From(ExactMath.Multiply(camera.ViewMatrix, Matrix4x4.CreatePerspectiveFieldOfView(
             camera.FieldOfView * MathUtil.Deg2Rad, camera.Aspect, camera.NearClip, camera.FarClip)));
@@ -80,22 +82,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
                 // The pose goes with it: a world matrix walks the whole parent chain.
                 _translucent[translucent] = (r, pose);
-                // Negated so an ascending sort puts the farthest first.
-                _distances[translucent++] = -Vector3.DistanceSquared(eye, centre);
+                // Negated so an ascending sort puts the farthest first; a prop's parts all take its own place, so
+                // they sort together and are drawn as one.
+                var at = r.FadeGroup is { } group ? group.Root.Position : centre;
+                _distances[translucent++] = -Vector3.DistanceSquared(eye, at);
                 continue;
             }
             Draw(r, mesh, pose);
         }
         if (translucent > 0)
         {
-            Array.Sort(_distances, _translucent, 0, translucent);
-            Rlgl.DisableDepthMask();
-            for (int k = 0; k < translucent; k++)
-            {
-                var (r, pose) = _translucent[k];
-                Draw(r, r.Mesh!, pose);
-            }
-            Rlgl.EnableDepthMask();
+            DrawSeeThrough(translucent);
             // Holds no renderer past the frame, so a destroyed one can be collected.
             Array.Clear(_translucent, 0, translucent);
         }
@@ -105,10 +102,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.EndFrame();
     }
 
+    /// <summary>
+    /// The see-through pass, far to near, one thing at a time (a prop's parts together, anything else alone): the
+    /// thing's depth first with no colour, then its colour where that depth is its own. Only its front surface
+    /// shows, at one even opacity: no inner part, back face or overlap of its parts shows as a darker band, and
+    /// what it covers shows through it as through one pane.
+    /// </summary>
+    private void DrawSeeThrough(int count)
+    {
+        SeeThroughOrder.Sort(_distances, _translucent, count);
+        int k = 0;
+        while (k < count)
+        {
+            int end = k + 1;
+            var group = _translucent[k].Renderer.FadeGroup;
+            while (group != null && end < count && _translucent[end].Renderer.FadeGroup == group) end++;
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.EnableDepthMask();
+            for (int i = k; i < end; i++) Draw(_translucent[i].Renderer, _translucent[i].Renderer.Mesh!, _translucent[i].Pose);
+            Rlgl.ColorMask(true, true, true, true);
+            Rlgl.DisableDepthMask();
+            for (int i = k; i < end; i++) Draw(_translucent[i].Renderer, _translucent[i].Renderer.Mesh!, _translucent[i].Pose);
+            k = end;
+        }
+        Rlgl.EnableDepthMask();
+    }
+
     private void Draw(MeshRenderer r, Engine.Rendering.Mesh mesh, Matrix4x4 world)
     {
         var material = r.Material;
         SetLit(material.Shader == ShaderNames.Unlit ? 0f : 1f);
+        SetWater(material.Shader == ShaderNames.Water ? 1f : 0f);
         var color = material.Color;
         float alpha = r.DrawAlpha;
         _material.Maps[0].Color = (alpha == color.A ? color : new Engine.Rendering.Color(color.R, color.G, color.B, alpha)).ToRaylib();
@@ -143,7 +167,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
     }
 
-    private void SetSceneUniforms(RenderSystem system, Camera camera)
+    private void SetSceneUniforms(RenderSystem system, Camera camera, float time)
     {
         var settings = system.Settings;
         var light = system.Light;
@@ -161,7 +185,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_locFogColor, fogColor);
         Raylib.SetShaderValue(_shader, _locFogRange, &fogRange, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _locFogEnabled, &fogOn, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locTime, &time, ShaderUniformDataType.Float);
         _lit = -1;
+        _water = -1;
     }
 
     private void SetLit(float lit)
@@ -169,6 +195,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (lit == _lit) return;
         _lit = lit;
         Raylib.SetShaderValue(_shader, _locLit, &lit, ShaderUniformDataType.Float);
+    }
+
+    private void SetWater(float water)
+    {
+        if (water == _water) return;
+        _water = water;
+        Raylib.SetShaderValue(_shader, _locWater, &water, ShaderUniformDataType.Float);
     }
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);

@@ -24,7 +24,8 @@ internal static class Shaders
 
     /// <summary>
     /// Fragment stage of the 3D scene: one directional light with a sky-tinted ambient (lit = 1), or the plain
-    /// colour (lit = 0); then linear distance fog.
+    /// colour (lit = 0); on water (water = 1) two crossing ripple patterns drifting down the river with the
+    /// time, and glints on their crests; then linear distance fog.
     /// </summary>
     public const string SceneFragment =
         """
@@ -40,10 +41,21 @@ internal static class Shaders
         uniform vec2 fogRange;
         uniform float fogEnabled;
         uniform float lit;
+        uniform float water;
+        uniform float time;
         out vec4 finalColor;
         void main()
         {
             vec3 color = colDiffuse.rgb;
+            if (water > 0.5)
+            {
+                vec2 q = fragPosition.xz - vec2(0.0, 1.1 * time);
+                float a = sin(q.x * 1.3 + sin(q.y * 0.45) * 1.6) * sin(q.y * 0.8 + time * 0.9);
+                float b = sin((q.x * 0.7 - q.y) * 1.9 + time * 1.7);
+                float ripple = 0.5 + 0.3 * a + 0.2 * b;
+                color *= 0.93 + 0.14 * ripple;
+                color += vec3(0.12) * smoothstep(0.86, 0.98, ripple);
+            }
             if (lit > 0.5)
             {
                 vec3 n = normalize(fragNormal);

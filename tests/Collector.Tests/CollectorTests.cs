@@ -168,6 +168,60 @@ public sealed class CollectorTests
         Assert.Equal(HttpStatusCode.OK, (await collector.Http.GetAsync(collector.Address + "/dashboard?from=2026-01-01&to=2026-02-01&version=1.0")).StatusCode);
     }
 
+    [Fact]
+    public async Task Many_clients_at_once_fill_the_database_no_further_than_its_quota_and_one_batch()
+    {
+        const long quota = 1024 * 1024;
+        await using var collector = await TestCollector.Start("sqlite", o => o.MaxDatabaseBytes = quota);
+        var factory = new SessionFactory(5);
+        var documents = Enumerable.Range(0, 3000).Select(i => factory.Make("device-" + (i % 40))).ToList();
+        var queue = new System.Collections.Concurrent.ConcurrentQueue<string>(documents);
+        var answers = new System.Collections.Concurrent.ConcurrentBag<HttpStatusCode>();
+        await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => Task.Run(async () =>
+        {
+            while (queue.TryDequeue(out var d)) answers.Add((await collector.Post(d)).StatusCode);
+        })));
+        Assert.Contains(HttpStatusCode.InsufficientStorage, answers);
+        long stored = collector.Store.Count();
+        Assert.Equal(answers.Count(a => a == HttpStatusCode.OK), stored);
+        // Each stored session's share of the file and its log, at most one batch beyond the quota.
+        long size = collector.Store.SizeBytes();
+        long perSession = size / Math.Max(1, stored);
+        Assert.True(size <= quota + SessionWriter.MaxBatch * perSession, $"{size} bytes for {stored} sessions");
+        Assert.True(stored > 10, $"{stored} sessions stored");
+    }
+
+    [Fact]
+    public async Task A_body_that_stalls_is_given_up_and_large_bodies_held_by_slow_clients_never_hold_up_the_game_s_sessions()
+    {
+        await using var collector = await TestCollector.Start("sqlite");
+        var port = new Uri(collector.Address).Port;
+        // Slow clients: each declares a body of 1 MB, sends all but a little of it and goes quiet.
+        async Task<(System.Net.Sockets.TcpClient Client, Task<string?> Answer)> Slow()
+        {
+            var client = new System.Net.Sockets.TcpClient();
+            await client.ConnectAsync(IPAddress.Loopback, port);
+            var stream = client.GetStream();
+            int length = (int)CollectorApp.MaxBodyBytes - 1000;
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"POST {CollectorApp.SessionPath} HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nContent-Length: {length}\r\n\r\n"));
+            await stream.WriteAsync(new byte[length - 100]);
+            return (client, new StreamReader(stream).ReadLineAsync());
+        }
+        int lane = (int)(CollectorApp.LargeBodiesBudget / (CollectorApp.MaxBodyBytes - 1000)) + 4;
+        var slow = new List<(System.Net.Sockets.TcpClient Client, Task<string?> Answer)>();
+        for (int i = 0; i < lane; i++) slow.Add(await Slow());
+        // The game's sessions go on being stored while the large lane is full.
+        var started = DateTime.UtcNow;
+        for (int i = 0; i < 5; i++) Assert.Equal(HttpStatusCode.OK, (await collector.Post(new SessionFactory(i).Make("d"))).StatusCode);
+        Assert.True(DateTime.UtcNow - started < CollectorApp.QueueWait, "the sessions waited behind the slow bodies");
+
+        var answers = await Task.WhenAll(slow.Select(s => s.Answer)).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Contains(answers, a => a!.StartsWith("HTTP/1.1 503", StringComparison.Ordinal)); // no room: told to come back
+        Assert.Contains(answers, a => a!.StartsWith("HTTP/1.1 408", StringComparison.Ordinal)); // in the lane, then stalled
+        Assert.All(answers, a => Assert.Matches("^HTTP/1.1 (503|408) ", a!));
+        foreach (var s in slow) s.Client.Dispose();
+    }
+
     // A client whose connections leave from 127.0.0.N.
     private static HttpClient ClientFrom(int n) => new(new SocketsHttpHandler
     {

@@ -15,12 +15,16 @@ public sealed class TestCollector : IAsyncDisposable
     public ISessionStore Store { get; }
 
     private readonly string? _postgres;
+    private readonly string? _crashes;
+    private readonly string? _settings;
 
     private TestCollector(CollectorOptions options, string? sqlite)
     {
         _postgres = options.PostgresConnectionString;
         Address = options.Address;
         _sqlite = sqlite;
+        _crashes = options.CrashDatabasePath;
+        _settings = options.SettingsDatabasePath;
         _app = CollectorApp.Build(options);
         Store = (ISessionStore)_app.Services.GetService(typeof(ISessionStore))!;
     }
@@ -31,6 +35,8 @@ public sealed class TestCollector : IAsyncDisposable
     public static async Task<TestCollector> Start(string kind, Action<CollectorOptions>? configure = null, string? postgres = null)
     {
         var options = new CollectorOptions { Address = FreeAddress(), Quiet = true, RateLimitPerSecond = 0 };
+        options.CrashDatabasePath = Path.Combine(Path.GetTempPath(), "collector-test-" + Guid.NewGuid().ToString("N") + ".crashes.db");
+        options.SettingsDatabasePath = Path.ChangeExtension(options.CrashDatabasePath, null) + ".settings.db";
         string? sqlite = null;
         if (kind == "sqlite") options.DatabasePath = sqlite = Path.Combine(Path.GetTempPath(), "collector-test-" + Guid.NewGuid().ToString("N") + ".db");
         else options.PostgresConnectionString = postgres ?? TestPostgres.NewDatabase();
@@ -60,10 +66,8 @@ public sealed class TestCollector : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         Http.Dispose();
-        if (_sqlite != null)
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            foreach (var f in new[] { _sqlite, _sqlite + "-wal", _sqlite + "-shm" }) File.Delete(f);
-        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        foreach (var db in new[] { _sqlite, _crashes, _settings })
+            if (db != null) foreach (var f in new[] { db, db + "-wal", db + "-shm" }) File.Delete(f);
     }
 }

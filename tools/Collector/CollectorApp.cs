@@ -21,6 +21,27 @@ public static class CollectorApp
     /// <summary>Largest document accepted; a session with hundreds of runs is far below it.</summary>
     public const long MaxBodyBytes = 1024 * 1024;
 
+    /// <summary>
+    /// Bodies up to this size (every session the game sends: tens of KB) are read in a lane of their own, at most
+    /// <see cref="MaxSmallBodies"/> at once; larger ones share <see cref="LargeBodiesBudget"/> bytes. Past either, a
+    /// request waits up to <see cref="QueueWait"/> and is then answered 503 with Retry-After, so the bytes the
+    /// collector holds for bodies being read stay bounded whatever the clients do, and large bodies held by slow
+    /// clients never hold up the game's sessions.
+    /// </summary>
+    public const int SmallBodyBytes = 64 * 1024;
+
+    public const int MaxSmallBodies = 512;
+
+    public const long LargeBodiesBudget = 32L * 1024 * 1024;
+
+    public static readonly TimeSpan QueueWait = TimeSpan.FromSeconds(1);
+
+    /// <summary>A body that sends nothing for this long is given up (408) and its connection closed.</summary>
+    public static readonly TimeSpan BodyStall = TimeSpan.FromSeconds(2);
+
+    /// <summary>A body not whole within this long is given up the same way.</summary>
+    public static readonly TimeSpan BodyDeadline = TimeSpan.FromSeconds(30);
+
     /// <summary>A collector on loopback with a SQLite file and no key (a developer's own).</summary>
     public static WebApplication Build(string address, string databasePath, bool quiet = false) =>
         Build(new CollectorOptions { Address = address, DatabasePath = databasePath, Quiet = quiet });
@@ -31,7 +52,16 @@ public static class CollectorApp
         if (options.Check() is { } refused) throw new ArgumentException(refused);
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls(options.Address);
-        builder.WebHost.ConfigureKestrel(k => { k.Limits.MaxRequestBodySize = MaxBodyBytes; k.AddServerHeader = false; });
+        // Connections arriving by the thousand wait to be accepted here, not in the senders' retries of a full queue.
+        builder.WebHost.UseSockets(o => o.Backlog = 4096);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = MaxBodyBytes;
+            // What a connection may have waiting in the server before the collector reads it; the rest waits in
+            // the sender's socket. A body is read only once its lane lets it.
+            k.Limits.MaxRequestBufferSize = 32 * 1024;
+            k.AddServerHeader = false;
+        });
         if (options.Quiet) builder.Logging.ClearProviders();
         // The collector's own warnings and errors, not a line for every request (at thousands a second, the log
         // would cost more than storing the sessions).
@@ -44,10 +74,16 @@ public static class CollectorApp
         var log = app.Logger;
         var writer = new SessionWriter(store, options.Writers ?? (store is PostgresSessionStore ? 4 : 1), options.Clock, log);
         var quota = new Quota(store, options.MaxDatabaseBytes);
+        var bodies = new BodyLanes();
+        var crashes = new CrashStore(options.CrashDatabasePath ?? CrashStore.FileFor(options.DatabasePath));
+        var settings = new GameSettingsStore(options.SettingsDatabasePath ?? GameSettingsStore.FileFor(options.DatabasePath));
         app.Lifetime.ApplicationStopped.Register(() =>
         {
             writer.DisposeAsync().AsTask().GetAwaiter().GetResult();
             store.Dispose();
+            bodies.Dispose();
+            crashes.Dispose();
+            settings.Dispose();
         });
 
         app.Use(SecurityHeaders);
@@ -60,37 +96,49 @@ public static class CollectorApp
             var request = http.Request;
             if (!IsJson(request.ContentType))
                 return Results.Text("sessions are sent as Content-Type: application/json", "text/plain", statusCode: StatusCodes.Status415UnsupportedMediaType);
-            if (quota.Full(out string? why))
+            long declared = request.ContentLength ?? MaxBodyBytes;
+            if (declared > MaxBodyBytes) return TooLarge(log);
+            // What the session may add to the database, counted against the quota from now until it is stored.
+            long cost = Quota.CostOf(declared);
+            if (!quota.TryReserve(cost, out string? why))
             {
                 log.LogWarning("Refused a session: {Why}", why);
                 return Results.Text(why, "text/plain", statusCode: StatusCodes.Status507InsufficientStorage);
             }
-            byte[] body;
-            using (var buffer = new MemoryStream())
+            bool stored = false;
+            try
             {
-                try { await request.Body.CopyToAsync(buffer, http.RequestAborted); }
-                catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+                using var lane = await bodies.Enter(declared, http.RequestAborted);
+                if (lane is null)
                 {
-                    log.LogWarning("Refused a session document over {Limit} bytes", MaxBodyBytes);
-                    return Results.Text($"the document is over {MaxBodyBytes} bytes", "text/plain", statusCode: StatusCodes.Status413PayloadTooLarge);
+                    http.Response.Headers.RetryAfter = "1";
+                    // The body is never read: the connection goes with the answer rather than the server reading it to its end.
+                    http.Response.Headers.Connection = "close";
+                    return Results.Text("the collector is busy; send it again in a second", "text/plain", statusCode: StatusCodes.Status503ServiceUnavailable);
                 }
-                body = buffer.ToArray();
+                var (body, failure) = await ReadBody(http, log);
+                if (failure != null) return failure;
+                var document = SessionDocument.Parse(body, out var fault);
+                if (document is null)
+                {
+                    log.LogWarning("Refused a session document: {Fault}", fault);
+                    return Results.Text(fault, "text/plain", statusCode: StatusCodes.Status400BadRequest);
+                }
+                lane.Dispose(); // the body is parsed: its bytes no longer count against the lanes
+                try { stored = await writer.Add(document, http.RequestAborted); }
+                catch (OperationCanceledException) { return Results.Empty; }
+                catch (Exception)
+                {
+                    return Results.Text("the session was not stored (database error); send it again later", "text/plain", statusCode: StatusCodes.Status503ServiceUnavailable);
+                }
+                return Results.Text(stored ? "{\"stored\":true}" : "{\"stored\":false}", "application/json");
             }
-            var document = SessionDocument.Parse(body, out var fault);
-            if (document is null)
-            {
-                log.LogWarning("Refused a session document: {Fault}", fault);
-                return Results.Text(fault, "text/plain", statusCode: StatusCodes.Status400BadRequest);
-            }
-            bool stored;
-            try { stored = await writer.Add(document, http.RequestAborted); }
             catch (OperationCanceledException) { return Results.Empty; }
-            catch (Exception)
-            {
-                return Results.Text("the session was not stored (database error); send it again later", "text/plain", statusCode: StatusCodes.Status503ServiceUnavailable);
-            }
-            return Results.Text(stored ? "{\"stored\":true}" : "{\"stored\":false}", "application/json");
+            finally { quota.Release(cost, stored); }
         });
+
+        crashes.Map(app, options.Clock, log);
+        settings.Map(app, options.Clock, options.ApiKey != null, log);
 
         app.MapGet("/sessions/{key}", (string key) =>
             (store.Document(SessionDocument.CanonicalKey(key)) ?? store.Document(key)) is { } d ? Results.Text(d, "application/json") : Results.NotFound());
@@ -102,7 +150,7 @@ public static class CollectorApp
         {
             if (DashboardQueryFault(request) is { } fault) return Results.Text(fault, "text/plain", statusCode: StatusCodes.Status400BadRequest);
             var today = DateOnly.FromDateTime(options.Clock.GetUtcNow().UtcDateTime);
-            return Results.Content(Dashboard.Render(store, DashboardFilter(request, today), today), "text/html; charset=utf-8");
+            return Results.Content(Dashboard.Render(store, DashboardFilter(request, today), today, crashes), "text/html; charset=utf-8");
         });
         // One chart's numbers: /dashboard/{chart}.csv or .json, with the page's filters.
         app.MapGet("/dashboard/{file}", (string file, HttpRequest request) =>
@@ -153,6 +201,108 @@ public static class CollectorApp
             }
         }
         return null;
+    }
+
+    private static IResult TooLarge(ILogger log)
+    {
+        log.LogWarning("Refused a session document over {Limit} bytes", MaxBodyBytes);
+        return Results.Text($"the document is over {MaxBodyBytes} bytes", "text/plain", statusCode: StatusCodes.Status413PayloadTooLarge);
+    }
+
+    // Reads the whole body into one array of its declared size (growing only for a body sent without a length),
+    // giving it up when it stalls or takes too long: a client that sends most of a body and goes quiet holds its
+    // bytes for seconds, not for as long as it likes.
+    private static async Task<(byte[] Body, IResult? Failure)> ReadBody(HttpContext http, ILogger log)
+    {
+        var buffer = new byte[http.Request.ContentLength is { } exact ? (int)exact : 16 * 1024];
+        int length = 0;
+        long started = Environment.TickCount64;
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted);
+        try
+        {
+            while (true)
+            {
+                if (length == buffer.Length)
+                {
+                    if (http.Request.ContentLength != null) break;
+                    Array.Resize(ref buffer, (int)Math.Min(MaxBodyBytes + 1, buffer.Length * 2L));
+                }
+                stall.CancelAfter(BodyStall);
+                int n = await http.Request.Body.ReadAsync(buffer.AsMemory(length), stall.Token);
+                if (n == 0) break;
+                length += n;
+                if (length > MaxBodyBytes) return ([], TooLarge(log));
+                if (Environment.TickCount64 - started > BodyDeadline.TotalMilliseconds) throw new OperationCanceledException();
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return ([], TooLarge(log));
+        }
+        catch (BadHttpRequestException e)
+        {
+            // The body ended before its length, or was no valid chunked body: nothing to store.
+            return ([], Results.Text(e.Message, "text/plain", statusCode: e.StatusCode));
+        }
+        catch (OperationCanceledException) when (!http.RequestAborted.IsCancellationRequested)
+        {
+            // Nothing more is read from this connection: the answer goes, then the connection.
+            http.Response.Headers.Connection = "close";
+            return ([], Results.Text($"the body did not arrive in time (nothing for {BodyStall.TotalSeconds:0} s, or not whole within {BodyDeadline.TotalSeconds:0} s)",
+                "text/plain", statusCode: StatusCodes.Status408RequestTimeout));
+        }
+        return (length == buffer.Length ? buffer : buffer[..length], null);
+    }
+
+    /// <summary>The two lanes bodies are read in (see <see cref="SmallBodyBytes"/>).</summary>
+    private sealed class BodyLanes : IDisposable
+    {
+        private readonly ConcurrencyLimiter _small = new(new ConcurrencyLimiterOptions
+        {
+            PermitLimit = MaxSmallBodies, QueueLimit = MaxSmallBodies, QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
+        });
+
+        // In kilobytes.
+        private readonly ConcurrencyLimiter _large = new(new ConcurrencyLimiterOptions
+        {
+            PermitLimit = (int)(LargeBodiesBudget / 1024), QueueLimit = (int)(LargeBodiesBudget / 1024), QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
+        });
+
+        // Large bodies leave their arrays to the collector: once none has been read for a while, the memory they
+        // took goes back to the system rather than staying with the process until the next burst.
+        private readonly Timer _trim;
+        private int _largeSinceTrim;
+
+        public BodyLanes() => _trim = new Timer(_ => Trim(), null, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(5));
+
+        private void Trim()
+        {
+            if (Volatile.Read(ref _largeSinceTrim) == 0 || _large.GetStatistics()?.CurrentAvailablePermits != (int)(LargeBodiesBudget / 1024)) return;
+            Interlocked.Exchange(ref _largeSinceTrim, 0);
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+
+        /// <summary>A place to read a body of <paramref name="declared"/> bytes in; null when none came free within <see cref="QueueWait"/>.</summary>
+        public async Task<RateLimitLease?> Enter(long declared, CancellationToken aborted)
+        {
+            var (lane, permits) = declared <= SmallBodyBytes ? (_small, 1) : (_large, (int)((declared + 1023) / 1024));
+            if (lane == _large) Interlocked.Exchange(ref _largeSinceTrim, 1);
+            using var wait = CancellationTokenSource.CreateLinkedTokenSource(aborted);
+            wait.CancelAfter(QueueWait);
+            RateLimitLease lease;
+            try { lease = await lane.AcquireAsync(permits, wait.Token); }
+            catch (OperationCanceledException) when (!aborted.IsCancellationRequested) { return null; }
+            if (lease.IsAcquired) return lease;
+            lease.Dispose();
+            return null;
+        }
+
+        public void Dispose()
+        {
+            _trim.Dispose();
+            _small.Dispose();
+            _large.Dispose();
+        }
     }
 
     // application/json, with no charset or UTF-8: what the game sends. A browser's form or text/plain post (which a
@@ -262,26 +412,60 @@ public static class CollectorApp
         return new IPAddress(bytes);
     }
 
-    /// <summary>The database size against its quota, looked at no more than once a second.</summary>
+    /// <summary>
+    /// The database's size against its quota. The size is looked at no more than once a second; between two looks
+    /// what was stored since the last one and what is being received now count too (each at what a session of its
+    /// size may add, <see cref="CostOf"/>), so a burst of sessions cannot pass the quota by more than what is in flight.
+    /// </summary>
     private sealed class Quota(ISessionStore store, long maxBytes)
     {
+        // A stored session takes its document, its rows in the analysis tables and their indexes, and, until the
+        // next checkpoint, the same pages again in the write-ahead log.
+        private const int CostFactor = 4;
+
+        private readonly object _lock = new();
         private long _size;
         private long _checkedAt = -1;
+        private long _storedSinceLook;
+        private long _inFlight;
 
-        public bool Full(out string? why)
+        public static long CostOf(long bodyBytes) => CostFactor * Math.Max(bodyBytes, 1024);
+
+        public bool TryReserve(long cost, out string? why)
         {
             long now = Environment.TickCount64;
-            long last = Interlocked.Read(ref _checkedAt);
-            if (last < 0 || now - last > 1000)
+            bool look;
+            lock (_lock) look = _checkedAt < 0 || now - _checkedAt > 1000;
+            if (look)
             {
-                Interlocked.Exchange(ref _size, store.SizeBytes());
-                Interlocked.Exchange(ref _checkedAt, now);
+                long size = store.SizeBytes();
+                lock (_lock)
+                {
+                    (_size, _checkedAt, _storedSinceLook) = (size, now, 0);
+                }
             }
-            long size = Interlocked.Read(ref _size);
-            why = size >= maxBytes
-                ? $"the collector's database is full: it takes {size / (1024 * 1024)} MB of its {maxBytes / (1024 * 1024)} MB quota (--max-db-mb); nothing was stored"
-                : null;
-            return why != null;
+            lock (_lock)
+            {
+                long counted = _size + _storedSinceLook + _inFlight;
+                if (counted + cost > maxBytes)
+                {
+                    why = $"the collector's database is full: it takes {_size / (1024 * 1024)} MB of its {maxBytes / (1024 * 1024)} MB quota (--max-db-mb)"
+                        + (counted > _size ? $", with {(counted - _size) / 1024} KB more stored or being received since" : "") + "; nothing was stored";
+                    return false;
+                }
+                _inFlight += cost;
+            }
+            why = null;
+            return true;
+        }
+
+        public void Release(long cost, bool stored)
+        {
+            lock (_lock)
+            {
+                _inFlight -= cost;
+                if (stored) _storedSinceLook += cost;
+            }
         }
     }
 

@@ -34,6 +34,12 @@ public sealed class CollectorOptions
     /// <summary>The clock that dates received sessions (the seeding tool replays days with its own).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>The crash reports' SQLite file; null: beside the sessions' database (<see cref="CrashStore.FileFor"/>).</summary>
+    public string? CrashDatabasePath { get; set; }
+
+    /// <summary>The games' settings' SQLite file; null: beside the sessions' database (<see cref="GameSettingsStore.FileFor"/>).</summary>
+    public string? SettingsDatabasePath { get; set; }
+
     /// <summary>Reads the command line; null with the reason in <paramref name="error"/> on a bad option.</summary>
     public static CollectorOptions? Parse(string[] args, out string? error, Func<string, string?>? environment = null)
     {

@@ -61,7 +61,7 @@ public static class Dashboard
 
     private static string PlatformName(long p) => p >= 0 && p < PlatformNames.Length ? PlatformNames[p] : p.ToString(Inv);
 
-    public static string Render(ISessionStore store, Filter filter, DateOnly today)
+    public static string Render(ISessionStore store, Filter filter, DateOnly today, CrashStore? crashes = null)
     {
         var data = DashboardData.Read(store, filter, today);
         var sb = new StringBuilder(256 * 1024);
@@ -111,6 +111,7 @@ public static class Dashboard
         sb.Append("</ul>");
         Chart(sb, charts["ab-samples"], filter);
         section("Events and performance", "custom-events", "frame-rate", "load-time");
+        crashes?.AppendSection(sb, store);
         return sb.Append("</body></html>").ToString();
     }
 

@@ -33,13 +33,17 @@ public sealed class CameraNoise : Component
     /// <summary>Base wobble speed in cycles per second, at frequency gain 1.</summary>
     public float Frequency { get; set; } = 1.5f;
 
+    /// <summary>Where the wobble's phases are drawn from instead of the world's random (set before creation).</summary>
+    public GameRandom? PhaseRandom { get; set; }
+
     public override void OnCreate() => Seed();
 
     private void Seed()
     {
         if (_seeded) return;
         _seeded = true;
-        for (int i = 0; i < _phases.Length; i++) _phases[i] = World.Random.Range(0f, MathF.PI * 2f);
+        var random = PhaseRandom ?? World.Random;
+        for (int i = 0; i < _phases.Length; i++) _phases[i] = random.Range(0f, MathF.PI * 2f);
     }
 
     internal void Advance(float dt) => _time += dt * Frequency * FrequencyGain;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Rendering;
 
@@ -54,7 +55,9 @@ public sealed class OcclusionFader : Component
         for (int c = 1; c < corners; c++) spread = MathF.Max(spread, Vector3.Distance(_corners[c], aim));
         float reach = Vector3.Distance(eye, aim) + spread;
         if (--_framesToGather <= 0 || Vector3.DistanceSquared(eye, _gatheredAt) > RegatherAfter * RegatherAfter) Gather(eye, reach);
+        else if (_settled && eye == _lastEye && SameCorners(corners) && Signature() == _signature) return;
         var renderers = _nearby;
+        bool settled = true;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -68,7 +71,42 @@ public sealed class OcclusionFader : Component
             float opacity = r.Opacity;
             if (blocking) r.Opacity = MathF.Max(FadedOpacity, MathF.Min(opacity, FirstOpacity) - down);
             else if (opacity < 1f) r.Opacity = opacity + up;
+            if (blocking ? r.Opacity != FadedOpacity : r.Opacity < 1f) settled = false;
         }
+        // Once every renderer has come to rest, the next frames change nothing until the camera, the target or one
+        // of the gathered renderers moves (or is switched, or its opacity is set from outside).
+        _settled = settled;
+        _lastEye = eye;
+        _lastCorners = corners;
+        Array.Copy(_corners, _settledCorners, corners);
+        _signature = settled ? Signature() : 0;
+    }
+
+    private bool _settled;
+    private Vector3 _lastEye;
+    private int _lastCorners;
+    private readonly Vector3[] _settledCorners = new Vector3[17];
+    private long _signature;
+
+    private bool SameCorners(int corners)
+    {
+        if (corners != _lastCorners) return false;
+        for (int c = 0; c < corners; c++)
+            if (_corners[c] != _settledCorners[c]) return false;
+        return true;
+    }
+
+    // What the gathered renderers' outcome depends on besides the lines: their poses, meshes, activity and opacity.
+    private long Signature()
+    {
+        long h = _nearby.Count;
+        for (int i = 0; i < _nearby.Count; i++)
+        {
+            var r = _nearby[i];
+            h = (h * 1_000_003) + (r.Transform.ChainVersion() * 4) + (r.IsActiveAndEnabled ? 1 : 0)
+                + (2L * BitConverter.SingleToInt32Bits(r.Opacity)) + (RuntimeHelpers.GetHashCode(r.Mesh ?? (object)r) * 7L);
+        }
+        return h;
     }
 
     /// <summary>

@@ -25,6 +25,7 @@ namespace TwinOars.Engine.Core;
 /// </summary>
 public sealed partial class World : IDisposable
 {
+    // The world in use on this thread: the one ambient state (World.Ambient.cs).
     [ThreadStatic] private static World? _current;
 
     private readonly List<WorldModule> _modules = new();
@@ -240,16 +241,21 @@ public sealed partial class World : IDisposable
         }
     }
 
-    /// <summary>Makes this world current on the calling thread with its main-thread context; dispose to restore.</summary>
+    /// <summary>
+    /// Makes this world current on the calling thread with its main-thread context, in its turn (<see cref="Turn"/>);
+    /// dispose to restore.
+    /// </summary>
     public EnterScope Enter() => new(this);
 
     public readonly struct EnterScope : IDisposable
     {
         private readonly World? _previous;
         private readonly SynchronizationContext? _previousContext;
+        private readonly TurnScope _turn;
 
         internal EnterScope(World world)
         {
+            _turn = world.Turn();
             _previous = _current;
             _previousContext = SynchronizationContext.Current;
             _current = world;
@@ -260,6 +266,7 @@ public sealed partial class World : IDisposable
         {
             _current = _previous ?? _current;
             SynchronizationContext.SetSynchronizationContext(_previousContext);
+            _turn.Dispose();
         }
     }
 

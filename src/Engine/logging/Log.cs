@@ -37,6 +37,9 @@ public sealed class Log
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>Raised after <see cref="Unhandled"/> has written its line (a crash reporter keeps the exception).</summary>
+    public event Action<Exception>? UnhandledReported;
+
     /// <summary>Reports an exception nobody caught (a failed fire-and-forget task, a throwing callback).</summary>
     public void Unhandled(Exception exception, string? where = null)
     {
@@ -44,6 +47,8 @@ public sealed class Log
             ? $"Unhandled exception: {exception}"
             : $"Unhandled exception in {where}: {exception}";
         Write(LogLevel.Error, text);
+        try { UnhandledReported?.Invoke(exception); }
+        catch (Exception e) { Debug.WriteLine($"unhandled-exception listener failed: {e.Message}"); }
     }
 
     public void Write(LogLevel level, string message)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
@@ -35,20 +34,12 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
     /// </summary>
     public const float FarDistance = FarAway.Distance;
 
-    // A dynamic body that moved farther than this in one step jumped: near and far are sorted again at once.
-    private const float JumpDistance = 50f;
-
     /// <summary>Steps over which every far static collider is looked at once (and every near one checked for being far).</summary>
     public const int FarLookSteps = 100;
 
     private readonly JWorld _jitter;
     private readonly List<RigidBody> _bodies = new();
-    private readonly List<Collider> _statics = new();
-    private readonly List<Collider> _farStatics = new();
-    private readonly List<JVector> _movers = new();
-    private int _moverCount;
-    private int _nearCursor;
-    private int _farCursor;
+    private readonly StaticColliders _statics;
     private readonly List<Collider> _pendingColliders = new();
     private readonly List<CharacterJoint> _joints = new();
     private readonly List<Collider> _scratchColliders = new();
@@ -61,9 +52,7 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
     private readonly BroadPhaseFilter _broadPhase;
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
-    private readonly DynamicTree.RayCastFilterPre _rayFilter;
-    private bool _rayHitsTriggers;
-    private uint _rayLayers;
+    private readonly PhysicsQueries _queries;
     private bool _jointsPending;
     private bool _shutDown;
 
@@ -83,13 +72,14 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
         _jitter.SolveMode = SolveMode.Deterministic;
         _jitter.Gravity = JVector.Zero; // applied by RigidBody.PreStep, in the step it belongs to
         _contacts = new ContactTracker();
+        _statics = new StaticColliders();
         _broadPhase = new BroadPhaseFilter(this);
         _jitter.BroadPhaseFilter = _broadPhase;
         _jitter.NarrowPhaseFilter = new NarrowPhaseFilter(_contacts);
         _jitter.DynamicTree.Filter = new TreePairFilter(_jitter.DynamicTree.Filter).Filter;
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
-        _rayFilter = RayFilter;
+        _queries = new PhysicsQueries(_jitter.DynamicTree);
     }
 
     /// <summary>The physics module of <paramref name="world"/>, added the first time it is asked for.</summary>
@@ -126,10 +116,10 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
     public int BodyCount => _bodies.Count;
 
     /// <summary>Colliders without a body in the simulation.</summary>
-    public int StaticColliderCount => _statics.Count + _farStatics.Count;
+    public int StaticColliderCount => _statics.Near.Count + _statics.Far.Count;
 
     /// <summary>Colliders without a body that are far from every dynamic body (see <see cref="FarDistance"/>).</summary>
-    public int FarStaticColliderCount => _farStatics.Count;
+    public int FarStaticColliderCount => _statics.Far.Count;
 
     // For the peer benchmark, which steps a copy of this simulation on bare Jitter: the Jitter world, a look just
     // before each of its steps, and the bodies taken out of it.
@@ -162,18 +152,37 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
             }
             else h.Add(b.Transform.Position);
         }
-        AddStatics(ref h, _statics);
-        AddStatics(ref h, _farStatics);
+        // The static colliders as a sum of their poses' hashes, whatever order the near and far lists hold them in;
+        // a still one's is worked out once and kept until it is placed or moves, so a large course's props cost
+        // one addition each.
+        ulong statics = 0;
+        int count = 0;
+        if (!_shutDown)
+        {
+            AddStatics(ref statics, ref count, _statics.Near);
+            AddStatics(ref statics, ref count, _statics.Far);
+        }
+        h.Add(count);
+        h.Add(statics);
         return h.Value;
     }
 
-    private void AddStatics(ref StateHasher h, List<Collider> statics)
+    private static void AddStatics(ref ulong sum, ref int count, List<Collider> statics)
     {
         for (int i = 0; i < statics.Count; i++)
         {
-            if (statics[i].StaticBody is not { } jb || _shutDown) continue;
-            h.Add(jb.Position.ToV());
-            h.Add(jb.Orientation.ToQ());
+            var c = statics[i];
+            if (c.StaticBody is not { } jb) continue;
+            if (!c.PoseHashKept || jb.MotionType != MotionType.Static)
+            {
+                var p = new StateHasher();
+                p.Add(jb.Position.ToV());
+                p.Add(jb.Orientation.ToQ());
+                c.PoseHash = p.Value;
+                c.PoseHashKept = jb.MotionType == MotionType.Static;
+            }
+            sum += c.PoseHash;
+            count++;
         }
     }
 
@@ -188,8 +197,8 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
 
         var bodies = _bodies;
         for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep(dt);
-        SortNearAndFar();
-        var statics = _statics;
+        _statics.Sort(_bodies);
+        var statics = _statics.Near;
         for (int i = 0; i < statics.Count; i++) TrackStatic(statics[i], dt);
 
         BeforeJitterStep?.Invoke();
@@ -216,8 +225,8 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
         // Jitter keeps body data in unmanaged memory: nothing may reach it once the world is disposed, so the
         // components fall back to their own fields (a quit callback may still read a velocity).
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].Release();
-        for (int i = 0; i < _statics.Count; i++) _statics[i].StaticBody = null;
-        for (int i = 0; i < _farStatics.Count; i++) _farStatics[i].StaticBody = null;
+        for (int i = 0; i < _statics.Near.Count; i++) _statics.Near[i].StaticBody = null;
+        for (int i = 0; i < _statics.Far.Count; i++) _statics.Far[i].StaticBody = null;
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
@@ -313,7 +322,7 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
         return masks;
     }
 
-    // ---- ray cast ----
+    // ---- queries (PhysicsQueries) ----
 
     /// <summary>
     /// The nearest collider along a ray from <paramref name="origin"/> in <paramref name="direction"/> within
@@ -323,24 +332,10 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool hitTriggers = false, int layerMask = -1)
     {
         hit = default;
-        if (_shutDown) return false;
-        float length = direction.Length();
-        if (!(length > 1e-12f) || !float.IsFinite(length) || !(maxDistance > 0)) return false;
+        if (_shutDown || !PhysicsQueries.IsRay(direction, maxDistance)) return false;
         Flush();
-        var dir = direction / length;
-        _rayHitsTriggers = hitTriggers;
-        _rayLayers = (uint)layerMask;
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? _jitter.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), _rayFilter, null, out var proxy, out var normal, out float lambda)
-            : _jitter.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayFilter, null, out proxy, out normal, out lambda);
-        if (!found || proxy is not IColliderShape shape) return false;
-        hit = new RaycastHit(shape.Owner, origin + dir * lambda, normal.ToV(), lambda);
-        return true;
+        return _queries.Raycast(origin, direction, out hit, maxDistance, hitTriggers, layerMask);
     }
-
-    private bool RayFilter(IDynamicTreeProxy proxy) =>
-        proxy is IColliderShape s && (_rayHitsTriggers || !s.Owner.IsTrigger) && s.Owner.Body is not { DetectCollisions: false }
-        && (uint)s.Owner.Layer < LayerCount && (_rayLayers & (1u << s.Owner.Layer)) != 0;
 
     /// <summary>
     /// Whether any collider that <see cref="Raycast"/> could hit (solid, detecting collisions) has bounds that meet
@@ -352,23 +347,7 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
     {
         if (_shutDown) return false;
         Flush();
-        var sink = new SolidSink(except);
-        _jitter.DynamicTree.Query(ref sink, new JBoundingBox(min.ToJ(), max.ToJ()));
-        return sink.Found;
-    }
-
-    private struct SolidSink(Transform? except) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
-    {
-        public bool Found;
-
-        public void Add(in IDynamicTreeProxy item)
-        {
-            if (Found || item is not IColliderShape s) return;
-            var c = s.Owner;
-            if (c.IsTrigger || c.Body is { DetectCollisions: false }) return;
-            if (except != null && c.Transform.IsChildOf(except)) return;
-            Found = true;
-        }
+        return _queries.AnySolidWithin(min, max, except);
     }
 
     // ---- bodies ----
@@ -544,9 +523,8 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
                 jb.BeginCollide += _onBegin;
                 jb.EndCollide += _onEnd;
                 c.StaticBody = jb;
-                c.StaticFar = false;
+                c.PoseHashKept = false;
                 c.RestSteps = 0;
-                c.StaticIndex = _statics.Count;
                 _statics.Add(c);
                 c.Follow.Seen(c.Transform, blindToOwnTurn: TurnsInPlace(c));
                 c.StepVelocity = Vector3.Zero;
@@ -584,7 +562,7 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
         else if (c.StaticBody is { } jb)
         {
             c.StaticBody = null;
-            TakeOut(c.StaticFar ? _farStatics : _statics, c);
+            _statics.Remove(c);
             if (!_shutDown)
             {
                 JitterBodyRemoved?.Invoke(jb);
@@ -594,7 +572,7 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
         c.StepVelocity = Vector3.Zero;
     }
 
-    private static bool TurnsInPlace(Collider c) => c is SphereCollider && c.Center == Vector3.Zero;
+    internal static bool TurnsInPlace(Collider c) => c is SphereCollider && c.Center == Vector3.Zero;
 
     private static void TrackStatic(Collider c, float dt)
     {
@@ -610,6 +588,7 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
             c.Follow.MoveTo(c.WorldCenter, round ? jb.Orientation.ToQ() : c.WorldRotation);
             Resize(c);
         }
+        if (moved || c.Follow.IsTracking) c.PoseHashKept = false;
         c.StepVelocity = c.Follow.Steer(jb, dt);
         if (jb.MotionType != MotionType.Kinematic) return;
         if (moved || c.Follow.IsTracking) c.RestSteps = 0;
@@ -632,117 +611,18 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
     }
 
     /// <summary>Puts a static collider's body on its transform's pose at once, still: no sweep, nothing pushed.</summary>
-    private static void Place(Collider c)
+    internal static void Place(Collider c)
     {
         var jb = c.StaticBody!;
         bool round = TurnsInPlace(c);
         if (jb.MotionType != MotionType.Static) KinematicTracking.MakeStill(jb);
         Resize(c);
+        c.PoseHashKept = false;
         jb.Position = c.WorldCenter.ToJ();
         if (!round) jb.Orientation = Quaternion.Normalize(c.WorldRotation).ToJ();
         c.Follow.Seen(c.Transform, blindToOwnTurn: round);
         c.StepVelocity = Vector3.Zero;
         c.RestSteps = 0;
-    }
-
-    // ---- near and far static colliders ----
-
-    /// <summary>
-    /// Moves static colliders between the near list (followed every step) and the far one (looked at in turns).
-    /// When the dynamic bodies come or go, everything is sorted at once; otherwise a slice of each list per step.
-    /// </summary>
-    private void SortNearAndFar()
-    {
-        // A body that jumped (a boat put back at the start) may land among far colliders: sort everything then too.
-        bool jumped = false;
-        int count = 0;
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            if (_bodies[i] is not { IsDynamic: true, JBody: { } jb }) continue;
-            var p = jb.Position;
-            if (count < _movers.Count)
-            {
-                var before = _movers[count];
-                if ((p.X - before.X) * (p.X - before.X) + (p.Y - before.Y) * (p.Y - before.Y) + (p.Z - before.Z) * (p.Z - before.Z) > JumpDistance * JumpDistance)
-                    jumped = true;
-                _movers[count] = p;
-            }
-            else _movers.Add(p);
-            count++;
-        }
-        if (_movers.Count > count) _movers.RemoveRange(count, _movers.Count - count);
-        if (_movers.Count != _moverCount || jumped)
-        {
-            _moverCount = _movers.Count;
-            for (int i = _statics.Count - 1; i >= 0; i--)
-                if (IsFar(_statics[i])) MakeFar(_statics[i]);
-            for (int i = _farStatics.Count - 1; i >= 0; i--) LookAtFar(_farStatics[i]);
-            return;
-        }
-        if (_farStatics.Count == 0 && _movers.Count == 0) return;
-
-        int n = _statics.Count / FarLookSteps + 1;
-        for (int k = 0; k < n && _statics.Count > 0; k++)
-        {
-            if (_nearCursor >= _statics.Count) _nearCursor = 0;
-            var c = _statics[_nearCursor];
-            if (IsFar(c)) MakeFar(c); // the last one takes its place: look at that one next
-            else _nearCursor++;
-        }
-        n = _farStatics.Count / FarLookSteps + 1;
-        for (int k = 0; k < n && _farStatics.Count > 0; k++)
-        {
-            if (_farCursor >= _farStatics.Count) _farCursor = 0;
-            var c = _farStatics[_farCursor];
-            if (!LookAtFar(c)) _farCursor++;
-        }
-    }
-
-    private bool IsFar(Collider c)
-    {
-        if (_movers.Count == 0 || c.Shape is null) return false;
-        var box = c.Shape.WorldBoundingBox;
-        const float far2 = FarDistance * FarDistance;
-        for (int i = 0; i < _movers.Count; i++)
-        {
-            var p = _movers[i];
-            float dx = MathF.Max(0, MathF.Max(box.Min.X - p.X, p.X - box.Max.X));
-            float dy = MathF.Max(0, MathF.Max(box.Min.Y - p.Y, p.Y - box.Max.Y));
-            float dz = MathF.Max(0, MathF.Max(box.Min.Z - p.Z, p.Z - box.Max.Z));
-            if (dx * dx + dy * dy + dz * dz < far2) return false;
-        }
-        return true;
-    }
-
-    private void MakeFar(Collider c)
-    {
-        TakeOut(_statics, c);
-        c.StaticFar = true;
-        c.StaticIndex = _farStatics.Count;
-        _farStatics.Add(c);
-        Place(c);
-    }
-
-    /// <summary>Follows a far collider's transform by placing it; true when it came near and joined the near list.</summary>
-    private bool LookAtFar(Collider c)
-    {
-        if (c.Follow.Moved(c.Transform, blindToOwnTurn: TurnsInPlace(c))) Place(c);
-        if (IsFar(c)) return false;
-        TakeOut(_farStatics, c);
-        c.StaticFar = false;
-        c.StaticIndex = _statics.Count;
-        _statics.Add(c);
-        return true;
-    }
-
-    private static void TakeOut(List<Collider> list, Collider c)
-    {
-        int last = list.Count - 1;
-        var moved = list[last];
-        list[c.StaticIndex] = moved;
-        moved.StaticIndex = c.StaticIndex;
-        list.RemoveAt(last);
-        c.StaticIndex = -1;
     }
 
     // ---- contacts ----

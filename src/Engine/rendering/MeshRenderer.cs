@@ -27,8 +27,11 @@ public sealed class MeshRenderer : Component, ISlotted
         set => _opacity = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
     }
 
-    /// <summary>The alpha the host draws with: the material's times <see cref="Opacity"/>.</summary>
-    public float DrawAlpha => Material.Color.A * _opacity;
+    /// <summary>The prop this renderer fades with, or null when it fades alone.</summary>
+    public FadeGroup? FadeGroup { get; internal set; }
+
+    /// <summary>The alpha the host draws with: the material's times <see cref="Opacity"/> (its group's when it has one).</summary>
+    public float DrawAlpha => Material.Color.A * (FadeGroup is { } group ? group.Opacity : _opacity);
 
     /// <summary>Marks a prop that a fading camera (<see cref="Cameras.OcclusionFader"/>) may make see-through.</summary>
     public bool FadesWhenBlocking { get; set; }

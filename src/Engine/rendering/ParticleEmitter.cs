@@ -6,7 +6,7 @@ namespace TwinOars.Engine.Rendering;
 /// <summary>
 /// A small particle effect: a burst when it starts and a steady rate while it emits, particles flying from the
 /// object's position under gravity and drag, fading from the start to the end colour. Deterministic (it draws
-/// from <see cref="World.Random"/>) and advanced in scaled time. The game keeps its presets in <c>ParticlePresets</c>.
+/// from <see cref="World.Random"/>, or from <see cref="Random"/> when set) and advanced in scaled time. The game keeps its presets in <c>ParticlePresets</c>.
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
@@ -27,6 +27,12 @@ public sealed class ParticleEmitter : Component
             _count = Math.Min(_count, n);
         }
     }
+
+    /// <summary>
+    /// Where the particles' draws come from instead of the world's random: an effect that only decorates leaves the
+    /// run's own sequence as it is.
+    /// </summary>
+    public GameRandom? Random { get; set; }
 
     /// <summary>Particles thrown at once when the emitter starts.</summary>
     public int Burst { get; set; }
@@ -107,7 +113,7 @@ public sealed class ParticleEmitter : Component
     public void Emit(int count)
     {
         if (count <= 0) return;
-        var random = World.Random;
+        var random = Random ?? World.Random;
         var origin = Transform.Position;
         var rotation = Transform.Rotation;
         for (int i = 0; i < count && _count < _particles.Length; i++)

@@ -10,6 +10,12 @@ public static class ShaderNames
     public const string Unlit = "Unlit";
 
     /// <summary>
+    /// Lit like <see cref="Default"/>, with ripples and glints that drift along +Z over time (the river's
+    /// current), drawn from the surface's world position so neighbouring pieces of water match.
+    /// </summary>
+    public const string Water = "Water";
+
+    /// <summary>
     /// Full-screen wipe of the material's colour: "_Radius" 0 leaves the view clear, 1 covers it, values between
     /// cover all but a circle around the centre that shrinks as the radius grows.
     /// </summary>

@@ -32,18 +32,6 @@ public static class CourseBuilder
     /// <summary>The template of a level; each instance is a fresh copy of the course.</summary>
     public static Template CreateTemplate(LevelDefinition level) => new(level.Name, root => Build(root, level));
 
-    /// <summary>Objects below the root that <see cref="Build"/> makes.</summary>
-    public static int ObjectsFor(LevelDefinition level)
-    {
-        int segments = level.River.Path.Count - 1;
-        int finishParts = 4 + FinishSquares(level.Finish.Width); // the trigger, the banner, two posts, the chequer
-        int elements = 0;
-        foreach (var kind in ElementKinds.All) elements += kind.ObjectsFor(level.Elements);
-        // The river, banks and off-course groups; the water, the bed, the two banks' surfaces and the ground; per
-        // segment two bank boxes and two off-course strips; the two end walls and the spawn point.
-        return 3 + 5 + segments * 4 + 2 + 1 + finishParts + elements;
-    }
-
     public static void Build(GameObject root, LevelDefinition level)
     {
         try
@@ -62,6 +50,7 @@ public static class CourseBuilder
     {
         var parts = new CourseParts(level);
         var water = parts.Material("water");
+        water.Shader = ShaderNames.Water;
         var bank = parts.Material("bank");
 
         var river = level.River;
@@ -187,14 +176,25 @@ public static class CourseBuilder
     private static void MarkFading(Transform root)
     {
         foreach (var part in root.Children)
-            if (part.GameObject.Name is not ("River" or "Banks" or "OffCourse")) MarkStanding(part);
+        {
+            if (part.GameObject.Name is "River" or "Banks" or "OffCourse") continue;
+            // Each thing fades whole: the finish line is one, a group of elements (the spheres, the trees) holds one
+            // thing per child.
+            if (part.GameObject.Name == "FinishLine" || part.GameObject.GetComponent<MeshRenderer>() != null) MarkStanding(part, new FadeGroup(part));
+            else
+                foreach (var thing in part.Children) MarkStanding(thing, new FadeGroup(thing));
+        }
     }
 
-    private static void MarkStanding(Transform t)
+    private static void MarkStanding(Transform t, FadeGroup group)
     {
         if (t.GameObject.CompareTag(CourseTags.DeadZone)) return;
-        if (t.GameObject.GetComponent<MeshRenderer>() is { } renderer) renderer.FadesWhenBlocking = true;
-        foreach (var child in t.Children) MarkStanding(child);
+        if (t.GameObject.GetComponent<MeshRenderer>() is { } renderer)
+        {
+            renderer.FadesWhenBlocking = true;
+            group.Add(renderer);
+        }
+        foreach (var child in t.Children) MarkStanding(child, group);
     }
 
     private static void Drawn(GameObject parent, string name, Mesh mesh, Material material)

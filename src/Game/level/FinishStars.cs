@@ -27,6 +27,12 @@ public sealed class FinishStars : Component
     public Image[][] Sparks = [];
     public Label? CoinsText;
 
+    /// <summary>Scene data: the confetti pieces, spread over the top of the panel.</summary>
+    public Image[] Confetti = [];
+
+    /// <summary>Seconds the confetti takes to fall through the panel.</summary>
+    public const float ConfettiSeconds = 2.4f;
+
     private bool[] _earned = [];
     private int _coins, _onCourse;
     private float _t = -1;
@@ -49,12 +55,15 @@ public sealed class FinishStars : Component
             foreach (var spark in Sparks[i]) spark.GameObject.SetActive(false);
         }
         WriteCoins(0);
+        foreach (var piece in Confetti) piece.GameObject.SetActive(true);
         EventSounds.Play(EventSound.Fanfare);
     }
 
     public override void OnUpdate()
     {
-        if (_t < 0 || Done) return;
+        if (_t < 0) return;
+        if (_t < ConfettiSeconds) Fall(_t);
+        if (Done && _t >= ConfettiSeconds) return;
         _t += Time.UnscaledDeltaTime;
         WriteCoins(_coins == 0 ? 0 : (int)MathF.Min(_coins, MathF.Ceiling(_coins * _t / CountSeconds)));
         for (int i = 0; i < Stars.Length; i++)
@@ -95,6 +104,24 @@ public sealed class FinishStars : Component
             spark.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(MathF.Cos(angle) * r, MathF.Sin(angle) * r);
             var c = spark.Color;
             spark.Color = new UiColor(c.R, c.G, c.B, 1f - k);
+        }
+    }
+
+    // Each piece falls from above the card at its own pace, swaying, and is gone at the end.
+    private void Fall(float t)
+    {
+        for (int i = 0; i < Confetti.Length; i++)
+        {
+            var piece = Confetti[i];
+            float k = t / ConfettiSeconds * (0.75f + 0.5f * ((i * 37) % 11) / 10f);
+            if (k >= 1f || t + Time.UnscaledDeltaTime >= ConfettiSeconds)
+            {
+                piece.GameObject.SetActive(false);
+                continue;
+            }
+            float x = ((i * 53) % 17 - 8) * 48 + 30 * MathF.Sin(t * 4 + i);
+            piece.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(x, -640 + 1300 * k);
+            piece.Transform.LocalScale = new Vector3(MathF.Cos(t * 6 + i * 0.7f), 1, 1);
         }
     }
 

@@ -22,7 +22,7 @@ public sealed partial class GameController
     // run was left open (its start hook ignores a start while a run is open).
     private void CountLevelEvent(int first)
     {
-        if (Bootstrapper?.LevelController?.PlacedLevel is { } level and >= 0 and < EventLevels)
+        if (!Practising && Bootstrapper?.LevelController?.PlacedLevel is { } level and >= 0 and < EventLevels)
             VeskManager.instance?.analyticsManager?.AddCustomEvent(first + level, 1);
     }
 }

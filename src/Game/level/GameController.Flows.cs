@@ -29,6 +29,7 @@ public sealed partial class GameController
     {
         var world = World;
         AudioService.PlayAudio(0);
+        PracticeRuns.Of(world).End();
         var load = world.Scenes.LoadScene(GameSetup.MenuScene);
         while (!load.IsDone) await GameTask.NextFrame();
     }

@@ -219,12 +219,13 @@ public sealed partial class GameController : Component, ICollectReceiver
         ShipController?.GameOver();
         SimpleTransition.StartTransition();
         EventSounds.Play(EventSound.Capsize);
+        ShipController?.Juice?.ShakeCamera(BoatJuice.CapsizeShake);
         EventSounds.Play(EventSound.RunLost, 0.8f);
         // The covered screen says what happened, and once the boat is back, where the run goes on from.
         SimpleTransition.GetComponent<WipeMessage>()?.Show(CapsizedText, BackToCheckpointText, () => CurrentState != GameStates.Gameover);
         Time.TimeScale = GameOverTimeScale;
         CountLevelEvent(GameOverEventFirst);
-        VeskManager.instance?.OnGameFinished(false);
+        if (!Practising) VeskManager.instance?.OnGameFinished(false);
         delayedRespawn = StartRoutine(DelayedRespawn());
     }
 
@@ -264,9 +265,18 @@ public sealed partial class GameController : Component, ICollectReceiver
         Show(PausePanelOpenBtn, false);
         ShowRunSummary();
         OpenFinishPanel();
+        if (Practising)
+        {
+            // A practice ends at its finish: the next level is the record's, played from the menu.
+            Show(NextLevelButton, false);
+            return;
+        }
         CountLevelEvent(FinishEventFirst);
         VeskManager.instance?.OnGameFinished(true);
     }
+
+    /// <summary>Whether this run is a practice of a finished level (Controllers.PracticeRuns).</summary>
+    public bool Practising => PracticeRuns.IsActive(World);
 
     private static void Show(Component control, bool shown) => control.GameObject.SetActive(shown);
 }

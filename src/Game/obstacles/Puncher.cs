@@ -16,6 +16,7 @@ public sealed class Puncher : RearmingObstacle
     protected override void Act(ShipController ship, RigidBody rb)
     {
         Services.Audio.EventSounds.Play(Services.Audio.EventSound.Hit);
+        ship.Juice?.ShakeCamera(Ship.BoatJuice.HitShake);
         rb.AddExplosionForce(ExplosionForce, Transform.Position, ExplosionRadius, 0f, ForceMode.Force);
         if (ObstacleType == ObstacleTypes.RedSphere) ship.GameController?.GameOver();
     }

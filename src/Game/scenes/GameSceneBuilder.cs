@@ -13,6 +13,8 @@ namespace Scenes;
 /// </summary>
 public static class GameSceneBuilder
 {
+    public const string CoverName = "SceneCover";
+
     public static void Build(Scene scene)
     {
         var world = World.Current;
@@ -39,6 +41,9 @@ public static class GameSceneBuilder
             m.Headline = headline;
             m.Line = line;
         });
+        // Closed from the scene's first frame until the level is placed: the switch never shows an empty river.
+        var cover = UiFactory.Fill(canvas.GameObject, CoverName, UiFactory.Hex(0x123A5C));
+        canvas.GameObject.AddComponent<SceneCover>(c => c.Cover = cover);
         LoadFailedPanelBuilder.Build(world);
         LoadingPanelBuilder.Build(world);
     }

@@ -54,7 +54,8 @@ public static class MenuSceneBuilder
         SceneProps.Atmosphere(world, 0xBFE6F7, 35f, 110f);
 
         var river = world.CreateObject("Backdrop");
-        SceneProps.Shape(river, world, "Water", PrimitiveType.Box, new Vector3(0, -0.25f, 40), new Vector3(11, 0.5f, 140), 0x2F8FCF);
+        var water = SceneProps.Shape(river, world, "Water", PrimitiveType.Box, new Vector3(0, -0.25f, 40), new Vector3(11, 0.5f, 140), 0x2F8FCF);
+        water.GetComponent<MeshRenderer>()!.Material.Shader = ShaderNames.Water;
         SceneProps.Shape(river, world, "BankLeft", PrimitiveType.Box, new Vector3(-14, 0.2f, 40), new Vector3(17, 1.2f, 140), 0x7CC35A);
         SceneProps.Shape(river, world, "BankRight", PrimitiveType.Box, new Vector3(14, 0.2f, 40), new Vector3(17, 1.2f, 140), 0x7CC35A);
         SceneProps.Shape(river, world, "SandLeft", PrimitiveType.Box, new Vector3(-5.8f, 0.05f, 40), new Vector3(1.2f, 0.6f, 140), 0xE8D39A);
@@ -125,6 +126,14 @@ public static class MenuSceneBuilder
         var playHolder = UiFactory.Rect(root, "PlayHolder", new Vector2(0.5f, 1f), new Vector2(-290, -440), new Vector2(520, 190));
         var play = UiFactory.Button(playHolder.GameObject, "PlayButton", "PLAY", new Vector2(290, 0), new Vector2(520, 190), 0xFF8A3D, 0xC9561A, 104);
 
+        // The river of the day, under the play button: shown once the day's course has passed its playtest.
+        var dailyHolder = UiFactory.Rect(root, "DailyHolder", Vector2.Zero, new Vector2(440, 110));
+        dailyHolder.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f), new Vector2(0, -262), new Vector2(440, 110));
+        var daily = UiFactory.Button(dailyHolder.GameObject, Controllers.DailyRiverButton.ObjectName, "DAILY RIVER", Vector2.Zero, new Vector2(440, 110),
+            0x2BB3A3, 0x1B7F73, 54);
+        daily.GameObject.SetActive(false);
+        dailyHolder.GameObject.AddComponent<Controllers.DailyRiverButton>(b => b.Button = daily);
+
         var settingsButton = UiFactory.Button(root, "SettingsButton", "", Vector2.Zero, new Vector2(140, 140), 0x4FA3E3, 0x2B6FA8, 44);
         settingsButton.GetComponent<RectTransform>()!.Set(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-40, 45),
             new Vector2(140, 140));
@@ -138,17 +147,20 @@ public static class MenuSceneBuilder
             h.LevelShadow = levelShadow;
         });
 
-        var (panel, close, musicToggle, soundToggle, ghostToggle, coachToggle) = BuildSettingsPanel(root);
+        // Under the settings panel, which covers it while open.
+        var map = ProgressMapBuilder.Build(root);
+        var (panel, close, musicToggle, soundToggle, ghostToggle, coachToggle, shakeToggle) = BuildSettingsPanel(root);
         // Enter, Space and the gamepad's South button press play; the settings panel, once open, is on top.
         root.AddComponent<UiScreen>(s => s.MainButton = play);
 
         var menu = world.CreateObject("MainMenu");
-        menu.AddComponent<MainMenu>(m =>
+        var mainMenu = menu.AddComponent<MainMenu>(m =>
         {
             m.TitleRect = title;
             m.PlayBtnRect = play.GetComponent<RectTransform>()!;
             m.StartGameBtn = play;
         });
+        map.Menu = mainMenu;
 
         var settings = world.CreateObject("Settings");
         settings.AddComponent<SettingsService>(s =>
@@ -162,16 +174,21 @@ public static class MenuSceneBuilder
         });
         settings.AddComponent<GhostSetting>(g => g.GhostToggle = ghostToggle);
         settings.AddComponent<CoachSetting>(c => c.CoachToggle = coachToggle);
+        settings.AddComponent<StoredSwitch>(s =>
+        {
+            s.Key = Ship.WorldEffects.ShakeKey;
+            s.Toggle = shakeToggle;
+        });
     }
 
-    private static (RectTransform Panel, Button Close, Toggle Music, Toggle Sound, Toggle Ghost, Toggle Coach) BuildSettingsPanel(GameObject root)
+    private static (RectTransform Panel, Button Close, Toggle Music, Toggle Sound, Toggle Ghost, Toggle Coach, Toggle Shake) BuildSettingsPanel(GameObject root)
     {
         var panelObj = root.CreateChild("SettingsPanel");
         var panel = panelObj.AddComponent<RectTransform>();
         panel.Stretch();
         // The dimmer takes taps so the menu under an open panel cannot be pressed.
         UiFactory.Fill(panelObj, "Dimmer", UiFactory.Hex(0x0B2A45, 0.55f), raycast: true);
-        var size = new Vector2(820, 820);
+        var size = new Vector2(820, 940);
         var world = root.World;
         var rounded = MenuSprites.Rounded(world, size.X, size.Y, 64);
         UiFactory.Image(panelObj, "CardEdge", new Vector2(0, 16), size, UiFactory.Hex(0xC7A77A)).Sprite = rounded;
@@ -179,26 +196,29 @@ public static class MenuSceneBuilder
         cardImage.Sprite = rounded;
         var card = cardImage.GameObject;
         // The header shares the card's rounded top; a plain strip squares off its lower edge.
-        UiFactory.Image(card, "Header", new Vector2(0, -330), new Vector2(820, 160), UiFactory.Hex(0x4FA3E3)).Sprite =
+        UiFactory.Image(card, "Header", new Vector2(0, -390), new Vector2(820, 160), UiFactory.Hex(0x4FA3E3)).Sprite =
             MenuSprites.Rounded(world, 820, 160, 64);
-        UiFactory.Image(card, "HeaderBase", new Vector2(0, -290), new Vector2(820, 80), UiFactory.Hex(0x4FA3E3));
-        UiFactory.ShadowedText(card, "HeaderText", "SETTINGS", new Vector2(0, -330), new Vector2(820, 160), 80,
+        UiFactory.Image(card, "HeaderBase", new Vector2(0, -350), new Vector2(820, 80), UiFactory.Hex(0x4FA3E3));
+        UiFactory.ShadowedText(card, "HeaderText", "SETTINGS", new Vector2(0, -390), new Vector2(820, 160), 80,
             UiColor.White, UiFactory.Hex(0x2B6FA8), 6);
 
-        UiFactory.Text(card, "MusicLabel", "Music", new Vector2(-150, -195), new Vector2(400, 110), 64, UiFactory.Hex(0x3A3F47), TextAlignment.Left, localized: true);
-        var music = UiFactory.Switch(card, "MusicToggle", new Vector2(220, -195));
-        UiFactory.Text(card, "SoundLabel", "Sound", new Vector2(-150, -75), new Vector2(400, 110), 64, UiFactory.Hex(0x3A3F47), TextAlignment.Left, localized: true);
-        var sound = UiFactory.Switch(card, "SoundToggle", new Vector2(220, -75));
+        UiFactory.Text(card, "MusicLabel", "Music", new Vector2(-150, -255), new Vector2(400, 110), 64, UiFactory.Hex(0x3A3F47), TextAlignment.Left, localized: true);
+        var music = UiFactory.Switch(card, "MusicToggle", new Vector2(220, -255));
+        UiFactory.Text(card, "SoundLabel", "Sound", new Vector2(-150, -135), new Vector2(400, 110), 64, UiFactory.Hex(0x3A3F47), TextAlignment.Left, localized: true);
+        var sound = UiFactory.Switch(card, "SoundToggle", new Vector2(220, -135));
         // The ghost of the level's best run during a run.
-        UiFactory.Text(card, "GhostLabel", "Ghost", new Vector2(-150, 45), new Vector2(400, 110), 64, UiFactory.Hex(0x3A3F47), TextAlignment.Left, localized: true);
-        var ghost = UiFactory.Switch(card, "GhostToggle", new Vector2(220, 45));
+        UiFactory.Text(card, "GhostLabel", "Ghost", new Vector2(-150, -15), new Vector2(400, 110), 64, UiFactory.Hex(0x3A3F47), TextAlignment.Left, localized: true);
+        var ghost = UiFactory.Switch(card, "GhostToggle", new Vector2(220, -15));
         // The first run's coach: on shows its steps again.
-        UiFactory.Text(card, "CoachLabel", "Coach", new Vector2(-150, 165), new Vector2(400, 110), 64, UiFactory.Hex(0x3A3F47), TextAlignment.Left, localized: true);
-        var coach = UiFactory.Switch(card, "CoachToggle", new Vector2(220, 165));
+        UiFactory.Text(card, "CoachLabel", "Coach", new Vector2(-150, 105), new Vector2(400, 110), 64, UiFactory.Hex(0x3A3F47), TextAlignment.Left, localized: true);
+        var coach = UiFactory.Switch(card, "CoachToggle", new Vector2(220, 105));
+        // The camera's shake at a hit or a capsize.
+        UiFactory.Text(card, "ShakeLabel", "Shake", new Vector2(-150, 225), new Vector2(400, 110), 64, UiFactory.Hex(0x3A3F47), TextAlignment.Left, localized: true);
+        var shake = UiFactory.Switch(card, "ShakeToggle", new Vector2(220, 225));
 
-        var close = UiFactory.Button(card, "CloseButton", "CLOSE", new Vector2(175, 305), new Vector2(360, 140), 0x4CC76A, 0x2E8F48, 64);
+        var close = UiFactory.Button(card, "CloseButton", "CLOSE", new Vector2(175, 365), new Vector2(360, 140), 0x4CC76A, 0x2E8F48, 64);
         // The publisher SDK's own panel (data privacy, language, version): this button is the one way in.
-        var more = UiFactory.Button(card, "SdkSettingsButton", "MORE", new Vector2(-200, 305), new Vector2(310, 140), 0x4FA3E3, 0x2B6FA8, 64);
+        var more = UiFactory.Button(card, "SdkSettingsButton", "MORE", new Vector2(-200, 365), new Vector2(310, 140), 0x4FA3E3, 0x2B6FA8, 64);
         more.OnClick.AddListener(() => VeskManager.instance?.settingManager?.Show());
 
         // Escape and the gamepad's East button close it, as do Enter, Space and South (its one button).
@@ -210,6 +230,6 @@ public static class MenuSceneBuilder
         // Hidden until opened: closed panels rest at scale 0.
         panel.LocalScale = Vector3.Zero;
         panelObj.SetActive(false);
-        return (panel, close, music, sound, ghost, coach);
+        return (panel, close, music, sound, ghost, coach, shake);
     }
 }

@@ -333,8 +333,17 @@ public static class PlayScreenBuilder
         screen.FinishBestText = UiFactory.Text(card, "FinishBestText", "", new Vector2(0, 115), new Vector2(700, 70), 48, UiFactory.Hex(0x2E8F48));
         var next = UiFactory.Button(card, "NextLevelButton", "NEXT LEVEL", new Vector2(0, 255), new Vector2(560, 160), 0xFF8A3D, 0xC9561A, 72);
         var home = UiFactory.Button(card, "FinishHomeButton", "HOME", new Vector2(0, 440), new Vector2(560, 150), 0x4FA3E3, 0x2B6FA8, 70);
+        // Confetti over everything on the card, hidden until the finish.
+        uint[] confettiColours = [0xFF5E7E, 0xFFD23F, 0x4FC3F7, 0x7ED957, 0xB388FF];
+        var confetti = new Image[30];
+        for (int i = 0; i < confetti.Length; i++)
+        {
+            confetti[i] = UiFactory.Image(panel.GameObject, "Confetti" + i, new Vector2(0, -700), new Vector2(22, 34), UiFactory.Hex(confettiColours[i % confettiColours.Length]));
+            confetti[i].GameObject.SetActive(false);
+        }
         panel.GameObject.AddComponent<FinishStars>(f =>
         {
+            f.Confetti = confetti;
             f.Stars = stars;
             f.Sparks = sparks;
             f.CoinsText = screen.FinishCoinsText;

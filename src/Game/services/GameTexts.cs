@@ -12,8 +12,8 @@ namespace Services.Localization;
 /// </summary>
 public static class GameTexts
 {
-    // Per world thread, like the SDK root: each missing translation is reported once.
-    [ThreadStatic] private static HashSet<string>? _reported;
+    // Each missing translation is reported once in a world.
+    private sealed class Reported() : HashSet<string>(StringComparer.Ordinal);
 
     /// <summary>The text of <paramref name="key"/> in the current language, or the key itself.</summary>
     public static string Get(string key, GameObject? owner = null)
@@ -25,8 +25,8 @@ public static class GameTexts
         if (table is null) return key;
         if (!table.ContainsKey(key))
         {
-            if ((_reported ??= new HashSet<string>(StringComparer.Ordinal)).Add(lang + "\n" + key))
-                World.CurrentOrNull?.Log.Warning($"No {lang} translation of the game's text \"{key}\"; it shows in English");
+            if (World.CurrentOrNull is { } world && world.State<Reported>().Add(lang + "\n" + key))
+                world.Log.Warning($"No {lang} translation of the game's text \"{key}\"; it shows in English");
             return key;
         }
         return languages.GetString(key, owner);

@@ -52,12 +52,14 @@ public sealed partial class ShipController
         {
             other.Enabled = false;
             ShrinkAway(other, PickupShrinkSeconds);
+            WorldEffects.Burst(World, "CoinSparkle", other.Transform.Position, ParticlePresets.CoinSparkle);
             GameController.FlyCoinAnimation(Transform.Position, true);
         }
         if (obj.TryGetComponent<IObstacle>(out var obstacle)) obstacle.MakeHit(this, rb);
         if (obj.CompareTag(CheckpointTag))
         {
             AudioService.PlayAudio(CheckpointClip);
+            WorldEffects.Burst(World, "CheckpointBurst", other.Transform.Position + Vector3.UnitY * 2f, ParticlePresets.CheckpointBurst);
             other.Enabled = false;
             GameController.SetCheckPoint(other.Transform);
             Tween.Scale(other.Transform, 0f, CheckpointShrinkSeconds);
@@ -90,7 +92,11 @@ public sealed partial class ShipController
             Transform.EulerAngles = new Vector3(0, euler.Y, euler.Z);
         }
         if (obj.TryGetComponent<IObstacle>(out var obstacle)) obstacle.MakeHit(this, rb);
-        else if (IsTrap(obj)) EventSounds.Play(EventSound.Hit);
+        else if (IsTrap(obj))
+        {
+            EventSounds.Play(EventSound.Hit);
+            Juice?.ShakeCamera(BoatJuice.HitShake);
+        }
     }
 
     // A moving trap: anything under a course's trap controller.

@@ -166,6 +166,10 @@ public sealed partial class ShipController : Component
         _input = null;
     }
 
+    /// <summary>The boat's sprays, wake and shake.</summary>
+    public BoatJuice? Juice => _juice ??= GetComponent<BoatJuice>();
+    private BoatJuice? _juice;
+
     /// <summary>A stroke's loudness against the other sounds: heard at every tap, it stays in the background.</summary>
     public const float StrokeVolume = 0.6f;
 
@@ -177,6 +181,7 @@ public sealed partial class ShipController : Component
         MoveForward(moveSpeed);
         PlayerTwo.RightRowAnimation();
         EventSounds.Play(EventSound.StrokeRight, StrokeVolume);
+        Juice?.Stroke(left: false);
     }
 
     /// <summary>One stroke of the left rower.</summary>
@@ -187,6 +192,7 @@ public sealed partial class ShipController : Component
         MoveForward(moveSpeed);
         PlayerOne.LeftRowAnimation();
         EventSounds.Play(EventSound.StrokeLeft, StrokeVolume);
+        Juice?.Stroke(left: true);
     }
 
     public void DropTakeAnchor(InputContext context)

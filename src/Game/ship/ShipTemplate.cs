@@ -156,6 +156,43 @@ public static class ShipTemplate
             k.Righting = KeelRighting;
         });
         root.AddComponent<Capsize>(c => c.Ship = root.GetComponent<ShipController>()!);
+        BuildJuice(root, body, defaultCamera);
+    }
+
+    /// <summary>Where each oar's blade meets the water, beside the hull (+Z is the left rower's side).</summary>
+    public static readonly Vector3 LeftBlade = new(0f, 0.05f, 1.9f), RightBlade = new(0f, 0.05f, -1.9f);
+
+    // The sprays of the oars, the wake off the stern and the follow camera's shake, on the effects' own random.
+    private static void BuildJuice(GameObject root, RigidBody body, VirtualCamera camera)
+    {
+        var random = EffectsRandom.Of(root.World);
+        ParticleEmitter Emitter(string name, Vector3 at, Func<ParticleEmitter, ParticleEmitter> preset)
+        {
+            var obj = Child(root, name, at);
+            obj.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
+            return obj.AddComponent<ParticleEmitter>(e =>
+            {
+                e.Random = random;
+                preset(e);
+            });
+        }
+        var left = Emitter("OarSplashLeft", LeftBlade, ParticlePresets.OarSplash);
+        var right = Emitter("OarSplashRight", RightBlade, ParticlePresets.OarSplash);
+        var wake = Emitter("WakeFX", new Vector3(1.8f, 0.05f, 0), ParticlePresets.Wake);
+        var shake = camera.GameObject.AddComponent<CameraNoise>(n =>
+        {
+            n.PhaseRandom = random;
+            n.AmplitudeGain = 0f;
+            n.PositionAmplitude = new Vector3(0.14f, 0.12f, 0.04f);
+            n.RotationAmplitude = new Vector3(1.6f, 1.4f, 1.8f);
+            n.Frequency = 7f;
+        });
+        root.AddComponent<BoatJuice>(j =>
+        {
+            (j.SplashLeft, j.SplashRight, j.Wake) = (left, right, wake);
+            j.Body = body;
+            j.Shake = shake;
+        });
     }
 
     private static void BuildHullModel(GameObject root)

@@ -14,9 +14,11 @@ namespace Bootstrap;
 /// </summary>
 public sealed class Bootstrapper : Component
 {
-    // One live start-up object per running world; only the world's main thread touches it. A copy left by an
-    // earlier world on this thread (tests run many worlds) does not count.
-    [ThreadStatic] private static Bootstrapper? _instance;
+    // The one live start-up object, kept by its world (tests run many worlds).
+    private sealed class Live
+    {
+        public Bootstrapper? Instance;
+    }
 
     public ISaveLoadService SaveLoadService = null!;
 
@@ -38,17 +40,18 @@ public sealed class Bootstrapper : Component
 
     /// <summary>The live start-up object of the running world, or null.</summary>
     public static Bootstrapper? Instance =>
-        _instance is { IsDestroyed: false } live && live.World == World.CurrentOrNull ? live : null;
+        World.CurrentOrNull?.State<Live>().Instance is { IsDestroyed: false } live ? live : null;
 
     public override void OnCreate()
     {
-        var live = _instance is { IsDestroyed: false } i && i.World == World ? i : null;
+        var state = World.State<Live>();
+        var live = state.Instance is { IsDestroyed: false } i ? i : null;
         if (live != null && live != this)
         {
             World.DestroyImmediate(GameObject);
             return;
         }
-        _instance = this;
+        state.Instance = this;
         GameObject.DontDestroyOnLoad();
         Initialize();
     }
@@ -84,6 +87,7 @@ public sealed class Bootstrapper : Component
 
     public override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        var state = World.State<Live>();
+        if (state.Instance == this) state.Instance = null;
     }
 }

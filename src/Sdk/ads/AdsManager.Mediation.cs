@@ -20,14 +20,11 @@ public sealed partial class AdsManager
     public const string NOT_INIT = "[Ads] not init";
     public const string BANNER_PLACEMENT = "MY_BANNER_PLACEMENT";
 
-    // Per world, like the root: tests run several worlds side by side.
-    [ThreadStatic] private static string? _dataPrivacyUrl;
-
     /// <summary>The publisher's privacy-policy page opened by <see cref="DisplayGDPR"/>; set from the configuration at start.</summary>
     public static string? DATA_PRIVACY_URL
     {
-        get => _dataPrivacyUrl;
-        set => _dataPrivacyUrl = value;
+        get => SdkState.OfCurrent?.DataPrivacyUrl;
+        set => SdkState.Current.DataPrivacyUrl = value;
     }
 
     /// <summary>Overlay shown from an interstitial request until the ad closes.</summary>
@@ -85,11 +82,22 @@ public sealed partial class AdsManager
     private void LoadNetworkSettings(VeskManager? root)
     {
         var resources = World.Resources();
-        if (resources.Load<HouseAdSettings>(HouseAdSettings.ResourcePath) != null || World.GetModule<HouseAdNetwork>() != null) return;
+        var remote = resources.Load<RemoteSettings>(RemoteSettings.ResourceName) is { HasHouseAds: true } r ? r : null;
+        if (resources.Load<HouseAdSettings>(HouseAdSettings.ResourcePath) is { } registered)
+        {
+            remote?.LayOver(registered, VeskConfig.LogWarning);
+            return;
+        }
+        if (World.GetModule<HouseAdNetwork>() != null) return;
         var configPath = root?.setup.ConfigPath ?? VeskSetup.DefaultConfigPath;
         var path = Path.Combine(Path.GetDirectoryName(configPath) ?? "", HouseAdSettings.FileName);
         var settings = HouseAdSettings.Load(path, out var fault);
         if (fault != null) VeskConfig.LogWarning($" {fault}; the ad network runs on its default settings");
+        if (remote != null)
+        {
+            settings ??= new HouseAdSettings();
+            remote.LayOver(settings, VeskConfig.LogWarning);
+        }
         if (settings != null) resources.Register(HouseAdSettings.ResourcePath, settings);
     }
 

@@ -11,14 +11,11 @@ public sealed class RequestManager : BaseManager
     /// <summary>The local collector's base address (tools/Collector).</summary>
     public const string URL_DEV = "http://127.0.0.1:5080/v";
 
-    // Per thread like the root itself, so worlds side by side (tests) each keep their own address.
-    [ThreadStatic] private static string? _urlProd;
-
     /// <summary>The analytics service's base address: the configuration's analyticsUrl or the --analytics-url option.</summary>
     public static string URL_PROD
     {
-        get => _urlProd ?? URL_DEV;
-        set => _urlProd = value;
+        get => SdkState.OfCurrent?.AnalyticsBase ?? URL_DEV;
+        set => SdkState.Current.AnalyticsBase = value;
     }
 
     public const int VERSION = 6;

@@ -5,14 +5,11 @@ namespace Tavrin.Fenwork;
 /// <summary>Base of the SDK's components: the shared root reference and quit-aware destruction.</summary>
 public abstract class BaseManager : Component
 {
-    // One root per running world; the world's main thread is the only thread that touches it.
-    [ThreadStatic] private static VeskManager? _veskManager;
-
-    /// <summary>The SDK root.</summary>
+    /// <summary>The SDK root of the world in use.</summary>
     public static VeskManager? veskManager
     {
-        get => _veskManager;
-        set => _veskManager = value;
+        get => SdkState.OfCurrent?.SharedRoot;
+        set => SdkState.Current.SharedRoot = value;
     }
 
     /// <summary>Set when the application quits, so services do not unregister during shutdown.</summary>

@@ -10,6 +10,7 @@ namespace Tavrin.Fenwork;
 /// </summary>
 [JsonSourceGenerationOptions(IncludeFields = true)]
 [JsonSerializable(typeof(AnalyticsManager.AppData))]
+[JsonSerializable(typeof(CrashReport))]
 internal sealed partial class SdkJson : JsonSerializerContext
 {
     // Registered when the assembly loads, before any of its code can serialize.

@@ -14,12 +14,8 @@ public sealed class VeskManager : BaseManager
     /// <summary>The attribution milestone of the twentieth launch.</summary>
     public const string LAUNCH_20_EVENT = "20_game_launch";
 
-    // One root per running world; a root left by an earlier world on this thread (tests) does not count.
-    [ThreadStatic] private static VeskManager? _instance;
-
-    /// <summary>The running root; null before start-up.</summary>
-    public static VeskManager? instance =>
-        _instance is { IsDestroyed: false } live && live.World == TwinOars.Engine.Core.World.CurrentOrNull ? live : null;
+    /// <summary>The running root of the world in use; null before start-up.</summary>
+    public static VeskManager? instance => SdkState.OfCurrent?.Root is { IsDestroyed: false } live ? live : null;
 
     /// <summary>A level run is in progress.</summary>
     public bool HasGameStarted { get; private set; }
@@ -42,6 +38,9 @@ public sealed class VeskManager : BaseManager
     /// <summary>The social SDK's starter.</summary>
     public SocialManager? socialManager;
 
+    /// <summary>Writes the report of an error nothing caught and sends the earlier starts' reports.</summary>
+    public CrashReporter? crashReporter;
+
     private int _currentLevel;
 
     /// <summary>Level number of the run in progress (or of the last run).</summary>
@@ -52,15 +51,16 @@ public sealed class VeskManager : BaseManager
 
     public override void OnCreate()
     {
-        var live = _instance is { IsDestroyed: false } i && i.World == World ? i : null;
+        var state = World.State<SdkState>();
+        var live = state.Root is { IsDestroyed: false } i ? i : null;
         if (live != null && live != this)
         {
             World.DestroyImmediate(GameObject);
             return;
         }
         base.OnCreate();
-        _instance = this;
-        veskManager = this;
+        state.Root = this;
+        state.SharedRoot = this;
         GameObject.DontDestroyOnLoad();
         if (!IsTestBuild())
         {
@@ -89,12 +89,13 @@ public sealed class VeskManager : BaseManager
         mmpManager.SendEvent(LAUNCH_20_EVENT);
     }
 
-    // Forgotten on every destruction, at quit too: a later world on this thread must not see this root.
+    // Forgotten on every destruction, at quit too.
     public override void OnDestroy()
     {
         base.OnDestroy();
-        if (_instance == this) _instance = null;
-        if (veskManager == this) veskManager = null;
+        var state = World.State<SdkState>();
+        if (state.Root == this) state.Root = null;
+        if (state.SharedRoot == this) state.SharedRoot = null;
     }
 
     /// <summary>A testers' build: the build says so (Debug builds and builds made with FenworkDeveloperBuild=true) or the game's setup does.</summary>

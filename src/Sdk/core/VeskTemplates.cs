@@ -35,6 +35,7 @@ public static class VeskTemplates
         mmp.mmpWrapper = wrapper;
 
         root.AddComponent<SocialManager>();
+        root.AddComponent<CrashReporter>();
 
         // Further services add themselves below, one line each.
         AdsTemplate.AddTo(root);

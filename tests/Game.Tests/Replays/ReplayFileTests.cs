@@ -100,7 +100,7 @@ public class ReplayFileTests
         { "fifty million empty frames", "x.replay: damaged replay: it claims 50000000 frames, more than a run of fifteen minutes holds (216000)" },
         { "one frame past the limit", "x.replay: damaged replay: it claims 216001 frames, more than a run of fifteen minutes holds (216000)" },
         { "frames that unpack to 2 MB", "x.replay: damaged replay: its frames unpack to more than any run holds (1048576 bytes)" },
-        { "a ghost that unpacks to 8 MB", "x.replay: damaged replay: its ghost unpack to more than any run holds" },
+        { "a ghost that unpacks to 8 MB", "x.replay: damaged replay: its ghost poses unpack to more than any run holds" },
         { "a header of 1 MB", "x.replay: damaged replay: its header claims an impossible length (1048576 bytes)" },
     };
 
