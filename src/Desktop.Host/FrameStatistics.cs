@@ -80,6 +80,10 @@ internal sealed class FrameStatistics(int frames)
             $"Frame times over {_frameTimes.Count} frames at {width}x{height}: " +
             $"median {Ms(_frameTimes.Percentile(0.5))} ms, 99th percentile {Ms(_frameTimes.Percentile(0.99))} ms; " +
             $"update and draw median {Ms(_workTimes.Percentile(0.5))} ms, 99th percentile {Ms(_workTimes.Percentile(0.99))} ms");
+        // The frame numbers count the window's opening as frame 1; the times start at frame 2.
+        var (slowest, seconds) = _frameTimes.Longest();
+        if (slowest >= 0)
+            log.Info($"Slowest frame: frame {slowest + 2}, {Ms(seconds)} ms (update and draw {Ms(_workTimes[slowest])} ms)");
         if (_steadyFrames > 0)
             log.Info($"Managed allocations after frame 60: {_allocatedSteady} bytes over {_steadyFrames} frames ({_allocatedSteady / _steadyFrames} per frame), drawing {_drawAllocated} bytes");
         if (Frames <= MinuteFrames) return;
