@@ -62,7 +62,7 @@ public static class GameSetup
             {
                 KeepPlaying = !options.Headless,
                 // --daily DATE: the bot rows the day's river (headless once, in the window again and again).
-                MenuButton = options.DailyGiven ? Controllers.DailyRiverButton.ObjectName : "PlayButton",
+                MenuButton = options.Daily != null && (options.Headless || options.DailyGiven) ? Controllers.DailyRiverButton.ObjectName : "PlayButton",
             });
     }
 
