@@ -41,7 +41,7 @@ public static class CourseBuilder
         foreach (var kind in ElementKinds.All) elements += kind.ObjectsFor(level.Elements);
         // The river, banks and off-course groups; the water, the bed, the two banks' surfaces and the ground; per
         // segment two bank boxes and two off-course strips; the two end walls and the spawn point.
-        return 3 + 5 + segments * 4 + 2 + 1 + finishParts + elements;
+        return 3 + 5 + segments * 4 + 2 + 1 + finishParts + elements + Scenery.ObjectsFor(level);
     }
 
     public static void Build(GameObject root, LevelDefinition level)
@@ -149,6 +149,7 @@ public static class CourseBuilder
         Chequer(finish, f.Width, parts.Material("finishDark"));
 
         foreach (var kind in ElementKinds.All) kind.Build(root, level.Elements, parts);
+        Scenery.Build(root, level, parts);
         MarkFading(root.Transform);
 
         var info = root.AddComponent<CourseInfo>();

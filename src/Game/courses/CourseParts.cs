@@ -28,6 +28,11 @@ internal sealed class CourseParts(LevelDefinition level)
         return m;
     }
 
+    /// <summary>The soft dark of a blob shadow on the ground (drawn see-through, unlit).</summary>
+    public Material Shadow() => _shadow ??= new Material(ShaderNames.Unlit) { Name = $"{level.Name}/shadow", Color = new Color(0.05f, 0.1f, 0.05f, 0.3f) };
+
+    private Material? _shadow;
+
     /// <summary>The twelve directions of a spiked ball's spikes (an icosahedron's corners).</summary>
     public static readonly Vector3[] SpikeDirections = IcosahedronCorners();
 

@@ -23,6 +23,8 @@ public sealed class CourseStyle
         ["yellowSphere"] = "#FFD21F", ["sphereBand"] = "#2B2B2B", ["redSphere"] = "#D61F26", ["spike"] = "#3A3A3A",
         ["trap"] = "#E53A2D", ["trapStripe"] = "#FAFAFA", ["metal"] = "#5E6B75", ["buoy"] = "#FF6A1F",
         ["bonus"] = "#FFD94A", ["windPost"] = "#E9EEF2", ["windsock"] = "#FF7A1A", ["windMark"] = "#EAF7FF",
+        ["leaf"] = "#3E9B3A", ["pine"] = "#2E7D4F", ["wood"] = "#A86B3C", ["rock"] = "#8D8A86", ["reed"] = "#8DB255",
+        ["grass"] = "#5FAE3E", ["flower"] = "#F7A1C4",
     };
 
     /// <summary>The style's colour for a material, else an element default; black for a name neither knows.</summary>
