@@ -89,6 +89,15 @@ if (args.Length > 0 && args[0] == "--interleave-solve")
     return;
 }
 
+// `--daily-spread FROM DAYS`: the daily river of DAYS days from FROM (yyyy-MM-dd): each day's gate and the spread.
+if (args.Length > 0 && args[0] == "--daily-spread")
+{
+    DailySpread.Verbose = args.Contains("--why");
+    var from = args.Length > 1 ? DateOnly.ParseExact(args[1], "yyyy-MM-dd", CultureInfo.InvariantCulture) : DateOnly.FromDateTime(DateTime.UtcNow);
+    Environment.ExitCode = DailySpread.Print(from, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 365, Console.Out);
+    return;
+}
+
 // `--novice [runs]`: the novice profile as the playtester, `runs` seeded attempts at every level, beside one run of
 // the full autopilot; prints the table docs/game.md shows.
 if (args.Length > 0 && args[0] == "--novice")

@@ -86,17 +86,22 @@ async def held(conns, rate, hold):
     # The probe posts from a process of its own, so the attackers' writes never delay its own measurement.
     import multiprocessing
     results = multiprocessing.Queue()
+    # One connection kept open, as the game's client keeps it: the time is the collector's answer, not a connect
+    # waiting behind the attackers' in the kernel's queue.
     def probe_process(done):
         import http.client
+        c = http.client.HTTPConnection("127.0.0.1", port, timeout=10)
         while not done.is_set():
             t = time.perf_counter()
             try:
-                c = http.client.HTTPConnection("127.0.0.1", port, timeout=10)
                 c.request("POST", "/v6/analytics/session", session(), {"Content-Type": "application/json"})
-                s = c.getresponse().status
-                c.close()
+                r = c.getresponse()
+                r.read()
+                s = r.status
             except Exception:
                 s = "error"
+                c.close()
+                c = http.client.HTTPConnection("127.0.0.1", port, timeout=10)
             results.put(((time.perf_counter() - t) * 1000, s))
             time.sleep(0.1)
     done = multiprocessing.Event()

@@ -47,11 +47,15 @@ internal sealed class FontFile
         return false;
     }
 
+    /// <summary>Most bytes a font file may have (the largest CJK collections are about 30 MB).</summary>
+    public const int MaxFileBytes = 128 << 20;
+
     /// <summary>Reads the character map of a font file; null (with the reason) when it is not a font this host can use.</summary>
     public static FontFile? Open(string path, out string? error)
     {
         try
         {
+            TwinOars.Engine.Storage.OutsideFile.RefuseSpecial(path); // a pipe would hold the start until something wrote to it
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess);
             return Read(path, stream, out error);
         }
@@ -107,7 +111,7 @@ internal sealed class FontFile
     {
         error = null;
         byte[] data;
-        try { data = File.ReadAllBytes(Path); }
+        try { data = TwinOars.Engine.Storage.OutsideFile.ReadAllBytes(Path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error = e.Message;

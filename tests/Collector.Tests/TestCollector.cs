@@ -16,6 +16,7 @@ public sealed class TestCollector : IAsyncDisposable
 
     private readonly string? _postgres;
     private readonly string? _crashes;
+    private readonly string? _settings;
 
     private TestCollector(CollectorOptions options, string? sqlite)
     {
@@ -23,6 +24,7 @@ public sealed class TestCollector : IAsyncDisposable
         Address = options.Address;
         _sqlite = sqlite;
         _crashes = options.CrashDatabasePath;
+        _settings = options.SettingsDatabasePath;
         _app = CollectorApp.Build(options);
         Store = (ISessionStore)_app.Services.GetService(typeof(ISessionStore))!;
     }
@@ -34,6 +36,7 @@ public sealed class TestCollector : IAsyncDisposable
     {
         var options = new CollectorOptions { Address = FreeAddress(), Quiet = true, RateLimitPerSecond = 0 };
         options.CrashDatabasePath = Path.Combine(Path.GetTempPath(), "collector-test-" + Guid.NewGuid().ToString("N") + ".crashes.db");
+        options.SettingsDatabasePath = Path.ChangeExtension(options.CrashDatabasePath, null) + ".settings.db";
         string? sqlite = null;
         if (kind == "sqlite") options.DatabasePath = sqlite = Path.Combine(Path.GetTempPath(), "collector-test-" + Guid.NewGuid().ToString("N") + ".db");
         else options.PostgresConnectionString = postgres ?? TestPostgres.NewDatabase();
@@ -64,7 +67,7 @@ public sealed class TestCollector : IAsyncDisposable
         await _app.DisposeAsync();
         Http.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        foreach (var db in new[] { _sqlite, _crashes })
+        foreach (var db in new[] { _sqlite, _crashes, _settings })
             if (db != null) foreach (var f in new[] { db, db + "-wal", db + "-shm" }) File.Delete(f);
     }
 }

@@ -76,12 +76,14 @@ public static class CollectorApp
         var quota = new Quota(store, options.MaxDatabaseBytes);
         var bodies = new BodyLanes();
         var crashes = new CrashStore(options.CrashDatabasePath ?? CrashStore.FileFor(options.DatabasePath));
+        var settings = new GameSettingsStore(options.SettingsDatabasePath ?? GameSettingsStore.FileFor(options.DatabasePath));
         app.Lifetime.ApplicationStopped.Register(() =>
         {
             writer.DisposeAsync().AsTask().GetAwaiter().GetResult();
             store.Dispose();
             bodies.Dispose();
             crashes.Dispose();
+            settings.Dispose();
         });
 
         app.Use(SecurityHeaders);
@@ -136,6 +138,7 @@ public static class CollectorApp
         });
 
         crashes.Map(app, options.Clock, log);
+        settings.Map(app, options.Clock, options.ApiKey != null, log);
 
         app.MapGet("/sessions/{key}", (string key) =>
             (store.Document(SessionDocument.CanonicalKey(key)) ?? store.Document(key)) is { } d ? Results.Text(d, "application/json") : Results.NotFound());

@@ -37,6 +37,9 @@ public sealed class CollectorOptions
     /// <summary>The crash reports' SQLite file; null: beside the sessions' database (<see cref="CrashStore.FileFor"/>).</summary>
     public string? CrashDatabasePath { get; set; }
 
+    /// <summary>The games' settings' SQLite file; null: beside the sessions' database (<see cref="GameSettingsStore.FileFor"/>).</summary>
+    public string? SettingsDatabasePath { get; set; }
+
     /// <summary>Reads the command line; null with the reason in <paramref name="error"/> on a bad option.</summary>
     public static CollectorOptions? Parse(string[] args, out string? error, Func<string, string?>? environment = null)
     {

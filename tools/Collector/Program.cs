@@ -2,6 +2,7 @@ using TwinOars.Collector;
 
 // dotnet run --project tools/Collector [-- --address http://127.0.0.1:5080 --db collector.db | --postgres CONNSTR ...]
 if (args is ["--help" or "-h"]) { Console.WriteLine(CollectorOptions.Usage); return 0; }
+if (args is ["--set-settings", ..]) return GameSettingsStore.SetCommand(args);
 var options = CollectorOptions.Parse(args, out var error);
 if (options is null)
 {

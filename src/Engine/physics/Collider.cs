@@ -45,6 +45,9 @@ public abstract class Collider : Component
     internal int StaticIndex = -1;
     internal bool StaticFar;
     internal int RestSteps;
+    // The hash of a still static body's pose, kept until the body is placed or moves (see PhysicsWorld.StateHash).
+    internal ulong PoseHash;
+    internal bool PoseHashKept;
     internal int ContactCount;
     internal int Layer;
 

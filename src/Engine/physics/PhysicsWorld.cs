@@ -152,18 +152,37 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
             }
             else h.Add(b.Transform.Position);
         }
-        AddStatics(ref h, _statics.Near);
-        AddStatics(ref h, _statics.Far);
+        // The static colliders as a sum of their poses' hashes, whatever order the near and far lists hold them in;
+        // a still one's is worked out once and kept until it is placed or moves, so a large course's props cost
+        // one addition each.
+        ulong statics = 0;
+        int count = 0;
+        if (!_shutDown)
+        {
+            AddStatics(ref statics, ref count, _statics.Near);
+            AddStatics(ref statics, ref count, _statics.Far);
+        }
+        h.Add(count);
+        h.Add(statics);
         return h.Value;
     }
 
-    private void AddStatics(ref StateHasher h, List<Collider> statics)
+    private static void AddStatics(ref ulong sum, ref int count, List<Collider> statics)
     {
         for (int i = 0; i < statics.Count; i++)
         {
-            if (statics[i].StaticBody is not { } jb || _shutDown) continue;
-            h.Add(jb.Position.ToV());
-            h.Add(jb.Orientation.ToQ());
+            var c = statics[i];
+            if (c.StaticBody is not { } jb) continue;
+            if (!c.PoseHashKept || jb.MotionType != MotionType.Static)
+            {
+                var p = new StateHasher();
+                p.Add(jb.Position.ToV());
+                p.Add(jb.Orientation.ToQ());
+                c.PoseHash = p.Value;
+                c.PoseHashKept = jb.MotionType == MotionType.Static;
+            }
+            sum += c.PoseHash;
+            count++;
         }
     }
 
@@ -504,6 +523,7 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
                 jb.BeginCollide += _onBegin;
                 jb.EndCollide += _onEnd;
                 c.StaticBody = jb;
+                c.PoseHashKept = false;
                 c.RestSteps = 0;
                 _statics.Add(c);
                 c.Follow.Seen(c.Transform, blindToOwnTurn: TurnsInPlace(c));
@@ -568,6 +588,7 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
             c.Follow.MoveTo(c.WorldCenter, round ? jb.Orientation.ToQ() : c.WorldRotation);
             Resize(c);
         }
+        if (moved || c.Follow.IsTracking) c.PoseHashKept = false;
         c.StepVelocity = c.Follow.Steer(jb, dt);
         if (jb.MotionType != MotionType.Kinematic) return;
         if (moved || c.Follow.IsTracking) c.RestSteps = 0;
@@ -596,6 +617,7 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
         bool round = TurnsInPlace(c);
         if (jb.MotionType != MotionType.Static) KinematicTracking.MakeStill(jb);
         Resize(c);
+        c.PoseHashKept = false;
         jb.Position = c.WorldCenter.ToJ();
         if (!round) jb.Orientation = Quaternion.Normalize(c.WorldRotation).ToJ();
         c.Follow.Seen(c.Transform, blindToOwnTurn: round);

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using TwinOars.Engine.Logging;
@@ -50,12 +49,6 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>Most bytes the store's file may have; a larger one (or one that is no regular file) is not read.</summary>
     public const int MaxFileBytes = 256 << 20;
 
-    private static readonly JsonWriterOptions WriterOptions = new()
-    {
-        Indented = true,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
     private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
     private readonly Log _log;
     private double _dirtySince = double.NaN;
@@ -79,17 +72,9 @@ public sealed class KeyValueStore : IDisposable
     private string? _failure;
     private bool _failureDiskFull;
 
-    // The background writer. Only these fields are shared with it, always under the lock.
-    private readonly object _writerLock = new();
-    private Snapshot? _queued;
-    private Task _writer = Task.CompletedTask;
-    private bool _writerRunning;
+    // The background writer, and the snapshots handed to it.
+    private readonly StoreWriter _writer;
     private long _snapshotsTaken;
-    private long _lastWritten;
-    private long _lastFailed;
-    private long _lastWrittenChanges;
-    private string? _lastFailure;
-    private bool _lastFailureDiskFull;
 
     /// <summary>Opens the store kept at <paramref name="filePath"/>, loading it if it exists.</summary>
     public KeyValueStore(string filePath, Log log)
@@ -98,6 +83,7 @@ public sealed class KeyValueStore : IDisposable
         _log = log;
         JournalPath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(filePath))!, Path.GetFileNameWithoutExtension(filePath) + ".journal");
         _journal = new StoreJournal(JournalPath);
+        _writer = new StoreWriter(filePath);
         Load();
     }
 
@@ -203,16 +189,14 @@ public sealed class KeyValueStore : IDisposable
     {
         ReportBackgroundWrites();
         if (!IsDirty || _fileUntouchable) return;
-        bool writerBusy;
-        lock (_writerLock) writerBusy = _writerRunning;
-        if (writerBusy || _estimatedBytes > BackgroundWriteBytes)
+        if (_writer.Busy || _estimatedBytes > BackgroundWriteBytes)
         {
             QueueSnapshot();
             return;
         }
         try
         {
-            AtomicFile.Write(FilePath, Serialize(SortByKey(CopyEntries(_values)), ++_generation).WrittenSpan);
+            AtomicFile.Write(FilePath, StoreFile.Serialize(StoreFile.SortByKey(StoreFile.CopyEntries(_values)), ++_generation).WrittenSpan);
             IsDirty = false;
             _dirtySince = double.NaN;
             _storedChanges = _changes;
@@ -244,9 +228,7 @@ public sealed class KeyValueStore : IDisposable
     {
         Flush();
         _journal.WaitForFlush();
-        Task writer;
-        lock (_writerLock) writer = _writer;
-        writer.Wait();
+        _writer.Wait();
         ReportBackgroundWrites();
     }
 
@@ -369,7 +351,7 @@ public sealed class KeyValueStore : IDisposable
             w.WriteNumber(GenerationMember, generation);
             foreach (var key in empty ? [] : _journaled)
             {
-                if (_values.TryGetValue(key, out var v)) WriteEntry(w, key, v);
+                if (_values.TryGetValue(key, out var v)) StoreFile.WriteEntry(w, key, v);
                 else w.WriteNull(key);
             }
             w.WriteEndObject();
@@ -420,7 +402,7 @@ public sealed class KeyValueStore : IDisposable
                 if (generation is null && member.Name == GenerationMember && member.Value.ValueKind == JsonValueKind.Number)
                     generation = member.Value.TryGetInt64(out long g) && g >= 0 ? g : throw new JsonException("a generation that is no count");
                 else if (member.Value.ValueKind == JsonValueKind.Null) entries.Add(new(member.Name, null));
-                else if (TryReadEntry(member.Value, out var value, out var why)) entries.Add(new(member.Name, value));
+                else if (StoreFile.TryReadEntry(member.Value, out var value, out var why)) entries.Add(new(member.Name, value));
                 else throw new JsonException($"'{member.Name}': {why}");
             }
         }
@@ -457,90 +439,19 @@ public sealed class KeyValueStore : IDisposable
 
     // ---- the background writer ----
 
-    private sealed class Snapshot(long number, long changes, long generation, KeyValuePair<string, StoredValue>[] entries)
-    {
-        public readonly long Number = number;
-        public readonly long Generation = generation;
-        public readonly long Changes = changes;
-        public readonly KeyValuePair<string, StoredValue>[] Entries = entries;
-    }
-
     private void QueueSnapshot()
     {
         // Values are immutable (strings and numbers): copying the entries is the whole snapshot.
-        var snapshot = new Snapshot(++_snapshotsTaken, _changes, ++_generation, CopyEntries(_values));
+        _writer.Queue(new StoreWriter.Snapshot(++_snapshotsTaken, _changes, ++_generation, StoreFile.CopyEntries(_values)));
         IsDirty = false;
         _dirtySince = double.NaN;
-        lock (_writerLock)
-        {
-            _queued = snapshot; // a snapshot still waiting is replaced: the newer one holds all it held
-            if (_writerRunning) return;
-            _writerRunning = true;
-            _writer = Task.Run(WriteQueued);
-        }
-    }
-
-    private void WriteQueued()
-    {
-        while (true)
-        {
-            Snapshot? next;
-            lock (_writerLock)
-            {
-                next = _queued;
-                _queued = null;
-                if (next is null)
-                {
-                    _writerRunning = false;
-                    return;
-                }
-            }
-            string? failure = null;
-            bool diskFull = false;
-            try
-            {
-                SortByKey(next.Entries);
-                AtomicFile.Write(FilePath, Serialize(next.Entries, next.Generation).WrittenSpan);
-            }
-            // Whatever goes wrong here must reach the main thread, and the writer must live on for the next snapshot.
-            catch (Exception e)
-            {
-                failure = e.Message;
-                diskFull = AtomicFile.IsDiskFull(e);
-            }
-            lock (_writerLock)
-            {
-                if (failure is null)
-                {
-                    _lastWritten = next.Number;
-                    _lastWrittenChanges = next.Changes;
-                }
-                else
-                {
-                    _lastFailed = next.Number;
-                    _lastFailure = failure;
-                    _lastFailureDiskFull = diskFull;
-                }
-            }
-        }
     }
 
     /// <summary>Main thread: logs the outcome of background writes and marks the store unsaved again after a failure.</summary>
     private void ReportBackgroundWrites()
     {
         if (_snapshotsTaken == 0) return;
-        long written, failed, writtenChanges;
-        string? failure;
-        bool diskFull;
-        lock (_writerLock)
-        {
-            written = _lastWritten;
-            failed = _lastFailed;
-            writtenChanges = _lastWrittenChanges;
-            failure = _lastFailure;
-            diskFull = _lastFailureDiskFull;
-            _lastFailure = null;
-        }
+        var (written, failed, writtenChanges, failure, diskFull) = _writer.TakeOutcome();
         if (writtenChanges > _storedChanges)
         {
             _storedChanges = writtenChanges;
@@ -559,57 +470,6 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
-    // ---- file form ----
-
-    private static KeyValuePair<string, StoredValue>[] CopyEntries(Dictionary<string, StoredValue> values)
-    {
-        var entries = new KeyValuePair<string, StoredValue>[values.Count];
-        ((ICollection<KeyValuePair<string, StoredValue>>)values).CopyTo(entries, 0);
-        return entries;
-    }
-
-    private static KeyValuePair<string, StoredValue>[] SortByKey(KeyValuePair<string, StoredValue>[] entries)
-    {
-        Array.Sort(entries, (a, b) => string.CompareOrdinal(a.Key, b.Key));
-        return entries;
-    }
-
-    private static ArrayBufferWriter<byte> Serialize(KeyValuePair<string, StoredValue>[] entries, long generation)
-    {
-        var buffer = new ArrayBufferWriter<byte>(256 + 64 * entries.Length);
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            w.WriteStartObject();
-            w.WriteNumber(GenerationMember, generation);
-            foreach (var (key, v) in entries) WriteEntry(w, key, v);
-            w.WriteEndObject();
-        }
-        buffer.Write("\n"u8);
-        return buffer;
-    }
-
-    private static void WriteEntry(Utf8JsonWriter w, string key, in StoredValue v)
-    {
-        w.WriteStartObject(key);
-        switch (v.Type)
-        {
-            case StoredType.String:
-                w.WriteString("type", "string");
-                w.WriteString("value", v.Text);
-                break;
-            case StoredType.Int:
-                w.WriteString("type", "int");
-                w.WriteNumber("value", v.Int);
-                break;
-            default:
-                w.WriteString("type", "float");
-                if (float.IsFinite(v.Float)) w.WriteNumber("value", v.Float);
-                else w.WriteString("value", v.Float.ToString(CultureInfo.InvariantCulture));
-                break;
-        }
-        w.WriteEndObject();
-    }
-
     private void Load()
     {
         // What a write interrupted by a crash left: nothing reads it, and on a full disk it is what keeps the disk full.
@@ -624,7 +484,7 @@ public sealed class KeyValueStore : IDisposable
             string? error = null;
             try { bytes = OutsideFile.ReadAllBytes(FilePath, MaxFileBytes); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
-            if (bytes != null && !TryParse(bytes, _values, dropped, out error, out fileGeneration))
+            if (bytes != null && !StoreFile.TryParse(bytes, _values, dropped, out error, out fileGeneration))
             {
                 _values.Clear();
                 bytes = null;
@@ -636,122 +496,6 @@ public sealed class KeyValueStore : IDisposable
         ApplyJournal(fileGeneration);
         foreach (var pair in _values) _estimatedBytes += SizeOf(pair.Key, pair.Value);
         if (damaged != null) KeepDamagedCopy(damaged, dropped);
-    }
-
-    /// <summary>
-    /// Reads the file entry by entry into <paramref name="values"/>. An entry that cannot be read is described in
-    /// <paramref name="dropped"/>; a syntax error ends the reading there, keeping the entries before it. False when
-    /// the file is not a JSON object at all.
-    /// </summary>
-    private static bool TryParse(byte[] bytes, Dictionary<string, StoredValue> values, List<string> dropped, out string error, out long generation)
-    {
-        error = "";
-        generation = 0;
-        bool generationRead = false;
-        var span = bytes.AsSpan();
-        if (span.StartsWith("\uFEFF"u8)) span = span[3..]; // some editors save with a byte-order mark
-        var reader = new Utf8JsonReader(span, new JsonReaderOptions { MaxDepth = 256 });
-        string? lastKey = null;
-        try
-        {
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
-            {
-                error = "the file is not a JSON object";
-                return false;
-            }
-            while (true)
-            {
-                if (!reader.Read()) throw new JsonException("the file ends inside the top object");
-                if (reader.TokenType == JsonTokenType.EndObject) break;
-                string? key = null;
-                try { key = reader.GetString(); }
-                catch (InvalidOperationException) { }
-                if (!reader.Read()) throw new JsonException("the file ends inside an entry");
-                if (key == GenerationMember && !generationRead && reader.TokenType == JsonTokenType.Number)
-                {
-                    generationRead = true;
-                    if (!reader.TryGetInt64(out generation) || generation < 0)
-                    {
-                        generation = 0;
-                        dropped.Add($"'{GenerationMember}' (not a count)");
-                    }
-                    continue;
-                }
-                using var entry = JsonDocument.ParseValue(ref reader);
-                if (key is null)
-                {
-                    dropped.Add($"a key after '{lastKey ?? "the start"}' (its name is not valid text)");
-                    continue;
-                }
-                lastKey = key;
-                if (TryReadEntry(entry.RootElement, out var value, out var why)) values[key] = value;
-                else dropped.Add($"'{key}' ({why})"); // an earlier valid entry of the same key stays
-            }
-        }
-        catch (JsonException e)
-        {
-            if (values.Count == 0 && dropped.Count == 0)
-            {
-                error = $"not valid JSON: {e.Message}";
-                return false;
-            }
-            dropped.Add($"everything after '{lastKey ?? "the start"}' (not valid JSON: {e.Message})");
-            return true;
-        }
-        // Text after the top object (a second object pasted on, a stray brace) is data the next write would delete.
-        try
-        {
-            if (reader.Read()) dropped.Add($"the text after the top object (from byte {reader.TokenStartIndex})");
-        }
-        catch (JsonException e)
-        {
-            dropped.Add($"the text after the top object ({e.Message})");
-        }
-        return true;
-    }
-
-    private static bool TryReadEntry(JsonElement entry, out StoredValue value, out string why)
-    {
-        value = default;
-        why = "";
-        // Any read of text below (a member name compared, a value decoded) may meet text .NET cannot hold.
-        try
-        {
-            if (entry.ValueKind != JsonValueKind.Object
-                || !entry.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
-                || !entry.TryGetProperty("value", out var v))
-            {
-                why = "not an object with a type and a value";
-                return false;
-            }
-            switch (type.GetString())
-            {
-                case "string" when v.ValueKind == JsonValueKind.String:
-                    value = new StoredValue(StoredType.String, v.GetString(), 0, 0);
-                    return true;
-                case "int" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i):
-                    value = new StoredValue(StoredType.Int, null, i, 0);
-                    return true;
-                case "float" when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f):
-                    value = new StoredValue(StoredType.Float, null, 0, f);
-                    return true;
-                case "float" when v.ValueKind == JsonValueKind.String && ParseSpecialFloat(v.GetString(), out float special):
-                    value = new StoredValue(StoredType.Float, null, 0, special);
-                    return true;
-                case "string" or "int" or "float":
-                    why = $"{v.GetRawText()} is not a valid {type.GetString()}";
-                    return false;
-                default:
-                    why = $"unknown type '{type.GetString()}'";
-                    return false;
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            // Text JSON accepts but .NET cannot hold, such as an escaped lone surrogate or bytes that are not UTF-8.
-            why = "its text is not valid Unicode";
-            return false;
-        }
     }
 
     /// <summary>Keeps the file as read beside it, then writes the entries that were kept in its place.</summary>
@@ -773,12 +517,6 @@ public sealed class KeyValueStore : IDisposable
         Flush();
     }
 
-    private static bool ParseSpecialFloat(string? text, out float value)
-    {
-        value = text switch { "NaN" => float.NaN, "Infinity" => float.PositiveInfinity, "-Infinity" => float.NegativeInfinity, _ => 0f };
-        return text is "NaN" or "Infinity" or "-Infinity";
-    }
-
     private void MoveAside(string reason)
     {
         try
@@ -794,8 +532,4 @@ public sealed class KeyValueStore : IDisposable
                        "the store starts empty and will not be saved this run");
         }
     }
-
-    private enum StoredType : byte { String, Int, Float }
-
-    private readonly record struct StoredValue(StoredType Type, string? Text, int Int, float Float);
 }

@@ -50,6 +50,9 @@ public sealed class Autopilot : WorldModule
     /// <summary>Seconds between a button appearing and the tap on it (a player's reaction; --check-course varies it).</summary>
     public double TapReaction { get; set; } = 1;
 
+    /// <summary>The menu's button it taps to play: the play button, or the daily river's ("DailyButton").</summary>
+    public string MenuButton { get; set; } = "PlayButton";
+
     /// <summary>Game overs of the run in progress (or of the last one, once finished).</summary>
     public int GameOvers => _gameOvers;
 
@@ -105,7 +108,7 @@ public sealed class Autopilot : WorldModule
         if (scene == Bootstrap.GameSetup.MenuScene)
         {
             _controller = null;
-            TapWhenShown("PlayButton", now);
+            TapWhenShown(MenuButton, now);
             return;
         }
         if (_controller is null || _controller.IsDestroyed)

@@ -23,7 +23,7 @@ public static partial class ElementKinds
     }
 
     /// <summary>The kind of <paramref name="element"/>.</summary>
-    internal static ElementKind KindOf(CourseElement element)
+    public static ElementKind KindOf(CourseElement element)
     {
         foreach (var k in All)
             if (k.Handles(element)) return k;

@@ -136,25 +136,8 @@ public static class Scenery
         return h;
     }
 
-    /// <summary>Objects <see cref="Build"/> makes for the course: the group, per piece its parts (and shadow), a shadow per sphere.</summary>
-    public static int ObjectsFor(LevelDefinition level)
-    {
-        int n = 1 + level.ElementsOf<SphereElement>().Count;
-        foreach (var p in Place(level)) n += 1 + PartsOf(p.Kind) + (CastsShadow(p.Kind) ? 1 : 0);
-        return n;
-    }
-
     // Grass, reeds and flowers are too low to need one.
     private static bool CastsShadow(SceneryKind kind) => kind is SceneryKind.Tree or SceneryKind.Pine or SceneryKind.Bush or SceneryKind.Rock;
-
-    private static int PartsOf(SceneryKind kind) => kind switch
-    {
-        SceneryKind.Tree => 2,
-        SceneryKind.Pine => 3,
-        SceneryKind.Reeds => 3,
-        SceneryKind.Flowers => 3,
-        _ => 1,
-    };
 
     /// <summary>Builds the scenery under <paramref name="root"/> ("Scenery", one child per piece).</summary>
     internal static void Build(GameObject root, LevelDefinition level, CourseParts parts)

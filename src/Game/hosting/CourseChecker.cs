@@ -133,6 +133,31 @@ public static class CourseChecker
     }
 
     // The file's "name"; null when it has none; JsonException when it is not JSON as the level reader takes it.
+    /// <summary>What a playtest of a course came to: each run's result (null when it never ended) and its game overs' spots.</summary>
+    public sealed record Playtest(IReadOnlyList<RunResult?> Full, IReadOnlyList<RunResult?> Novice);
+
+    /// <summary>
+    /// Plays <paramref name="course"/> (a level file already read as <paramref name="level"/>) in the place of level
+    /// <paramref name="levelIndex"/>, in a copy of <paramref name="contentFolder"/>: <paramref name="fullRuns"/> runs with the
+    /// autopilot and <paramref name="noviceRuns"/> with the novice, as the checker does.
+    /// </summary>
+    public static Playtest Play(string contentFolder, int levelIndex, byte[] course, LevelDefinition level, int fullRuns, int noviceRuns)
+    {
+        var content = Path.Combine(Path.GetTempPath(), "twinoars-check-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            CopyWithCourse(contentFolder, content, "levels/" + LevelController.GroupKey(levelIndex) + ".json", course);
+            var river = new RiverLine(level.River.Path, level.River.Width);
+            var full = PlayAll(content, levelIndex, level, river, fullRuns, novice: false);
+            var novice = PlayAll(content, levelIndex, level, river, noviceRuns, novice: true);
+            return new Playtest(full.Select(r => r.Result).ToList(), novice.Select(r => r.Result).ToList());
+        }
+        finally
+        {
+            try { Directory.Delete(content, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
     private static string? NameIn(byte[] bytes)
     {
         using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = LevelFileReader.MaxDepth });

@@ -104,6 +104,20 @@ public static class GameCommandLine
             (o.CheckRuns, o.RunsGiven) = (runs, true);
             return null;
         }),
+        new("--daily", "DATE", "the river of the day DATE (yyyy-MM-dd): with --headless --autoplay the bot rows it and\n" +
+            "prints its line; with --write FILE the course is written out (a level file for\n" +
+            "--check-course); in the window the menu's daily button offers it instead of today's", v =>
+        {
+            if (!DateOnly.TryParseExact(v, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
+                return $"--daily needs a date as yyyy-MM-dd, not '{v}'";
+            (o.Daily, o.DailyGiven) = (day, true);
+            return null;
+        }),
+        new("--write", "FILE", "with --daily DATE: write the day's course to FILE and end", v =>
+        {
+            o.WritePath = v;
+            return string.IsNullOrWhiteSpace(v) ? "--write needs a file name" : null;
+        }),
         CommandOption.Switch("--watch",
             "re-read a level file of the bundled content folder when it changes and rebuild the\n" +
             "course in play (the catalog's hash check is relaxed for the level files)", () => o.Watch = true),
@@ -144,6 +158,11 @@ public static class GameCommandLine
 
     private static string? Conflict(GameOptions o)
     {
+        if (o.WritePath != null && !o.DailyGiven) return "--write needs --daily DATE";
+        if (o.WritePath != null && (o.Headless || o.Autoplay || o.ReplayPath != null || o.RecordPath != null || o.CheckCourse != null))
+            return "--daily DATE --write FILE writes the course and plays nothing: it goes with no other option";
+        if (o.DailyGiven && o.Level != null) return "--daily plays the day's river: it does not go with --level";
+        if (o.DailyGiven && o.ReplayPath != null) return "--replay plays the course it was recorded on: it does not go with --daily";
         if (o.RunsGiven && o.CheckCourse is null) return "--runs needs --check-course FILE";
         if (o.CheckCourse != null && (o.Autoplay || o.ReplayPath != null || o.RecordPath != null || o.Level != null))
             return "--check-course plays the course itself: it goes only with --runs N";

@@ -62,5 +62,13 @@ public sealed class GameOptions
 
     internal bool RunsGiven { get; set; }
 
+    /// <summary>The day whose river the menu offers (--daily DATE; the window sets today's UTC date); null: no daily river.</summary>
+    public DateOnly? Daily { get; set; }
+
+    internal bool DailyGiven { get; set; }
+
+    /// <summary>With --daily DATE: write the day's course (the attempt that passed its playtest) to this file, and play nothing.</summary>
+    public string? WritePath { get; set; }
+
     public string ResolveContentFolder() => ContentFolder ?? Path.Combine(AppContext.BaseDirectory, "content");
 }

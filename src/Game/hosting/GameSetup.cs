@@ -54,10 +54,30 @@ public static class GameSetup
             Replays.Ghost.Install(world, recorder, bestRuns);
             Replays.LevelBests.Install(world, recorder, bestRuns);
         }
+        InstallDaily(world, options);
         if (options.MeasureSwitchAfterSeconds is { } seconds) world.AddModule(new SwitchTimer(seconds));
         if (options.ScriptedTaps.Count > 0) world.AddModule(new ScriptedTaps(options.ScriptedTaps));
         if (options.Autoplay)
-            world.AddModule(new Autoplay.Autopilot(options.Novice ? Autoplay.AutopilotProfile.Novice : null) { KeepPlaying = !options.Headless });
+            world.AddModule(new Autoplay.Autopilot(options.Novice ? Autoplay.AutopilotProfile.Novice : null)
+            {
+                KeepPlaying = !options.Headless,
+                // Headless, --daily DATE rows the day's river; the window's bot plays the levels.
+                MenuButton = options.Headless && options.Daily != null ? Controllers.DailyRiverButton.ObjectName : "PlayButton",
+            });
+    }
+
+    // The daily river: the day's course, searched for in the background in the window (found before the first
+    // frame headless), or the recorded day of a replay of a daily run.
+    private static void InstallDaily(World world, GameOptions options)
+    {
+        string content = options.ResolveContentFolder();
+        if (options.Replay is { } replay && Courses.DailyRiver.DayOf(replay.Course) != null)
+        {
+            if (Controllers.DailyRivers.ParseCourseFile(replay.CourseFile) is { } at && DailyGate.Read(at.Day, at.Attempt, content, out var bytes) is { } level)
+                Controllers.DailyRivers.ForCourse(world, new DailyGate.Offer(at.Day, at.Attempt, bytes, level, -1, double.NaN, TimeSpan.Zero));
+            return;
+        }
+        if (options.Daily is { } day) Controllers.DailyRivers.Install(world, day, content, wait: options.Headless);
     }
 
     /// <summary>--record FILE: the session's first run is written to the file when it ends.</summary>

@@ -73,6 +73,11 @@ public sealed class LevelController
             return;
         }
         await UnloadCurrentLevel();
+        if (DailyRivers.Of(world)?.Playing is { } daily)
+        {
+            PlaceDaily(world, levelIndex, daily);
+            return;
+        }
         var key = GroupKey(levelIndex);
         var handle = Groups(world).LoadAsync<Template>(key);
         currentHandle = handle;
@@ -113,6 +118,26 @@ public sealed class LevelController
         PlacedLevel = levelIndex;
         // A practice run of a finished level is the player's own: the SDK counts games and levels without it.
         if (!PracticeRuns.IsActive(world)) VeskManager.instance?.OnGameStarted(levelIndex);
+    }
+
+    // The day's river stands in the level's place: built from its checked definition, no group loaded, and (a
+    // practice run) the SDK not told.
+    private void PlaceDaily(World world, int levelIndex, Bootstrap.DailyGate.Offer daily)
+    {
+        var key = Courses.DailyRiver.KeyOf(daily.Day);
+        try
+        {
+            currentLevelInstance = world.Instantiate(Courses.CourseBuilder.CreateTemplate(daily.Level), Vector3.Zero, Quaternion.Identity);
+        }
+        catch (Exception e)
+        {
+            world.Log.Error("Failed to load level: " + key + "\nbuilding the course failed: " + e.Message);
+            LoadFailed?.Invoke(levelIndex);
+            return;
+        }
+        world.Log.Info($"Level placed: {key} (attempt {daily.Attempt})");
+        world.GetModule<Replays.RunRecorder>()?.CoursePlaced(levelIndex, key, currentLevelInstance);
+        PlacedLevel = levelIndex;
     }
 
     /// <summary>Puts a rebuilt course in the current one's place (the designer's --watch); the old one is destroyed.</summary>

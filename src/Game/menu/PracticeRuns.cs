@@ -45,6 +45,14 @@ public sealed class PracticeRuns : WorldModule
             World.Log.Warning($"Level {level} cannot be practised: it has not been finished");
             return false;
         }
+        return StartCourse(level);
+    }
+
+    /// <summary>Starts a practice run on <paramref name="level"/>'s place whether or not it was finished (the daily river's).</summary>
+    public bool StartCourse(int level)
+    {
+        var startup = Bootstrapper.Instance;
+        if (Active || startup?.GameData is not { } record) return false;
         var copy = Json.Deserialize<GameData>(Json.Serialize(record));
         copy.Level = level;
         (_record, _saves) = (record, startup.SaveLoadService);

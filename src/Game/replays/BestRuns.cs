@@ -15,8 +15,8 @@ public sealed class BestRuns : WorldModule
 {
     public const string FolderName = "best-runs";
 
-    private readonly RunRecording?[] _best = new RunRecording?[LevelController.LevelCount];
-    private readonly bool[] _read = new bool[LevelController.LevelCount];
+    // Kept runs by course name ("Level_N", or a day's river "Daily_yyyy-MM-dd"), read from the folder once.
+    private readonly Dictionary<string, RunRecording?> _best = new(StringComparer.Ordinal);
     private Task _writes = Task.CompletedTask;
 
     /// <summary>Keeps the best runs of <paramref name="recorder"/>'s runs in <paramref name="world"/>'s data folder.</summary>
@@ -27,43 +27,58 @@ public sealed class BestRuns : WorldModule
         return best;
     }
 
-    public static string PathFor(string dataDirectory, int level) =>
-        Path.Combine(dataDirectory, FolderName, LevelController.GroupKey(level) + ReplayFile.Extension);
+    public static string PathFor(string dataDirectory, int level) => PathFor(dataDirectory, LevelController.GroupKey(level));
+
+    public static string PathFor(string dataDirectory, string course) =>
+        Path.Combine(dataDirectory, FolderName, course + ReplayFile.Extension);
+
+    /// <summary>Whether runs of <paramref name="course"/> keep a best: the ten levels and the days' rivers.</summary>
+    public static bool Keeps(string course) =>
+        Courses.DailyRiver.DayOf(course) != null
+        || (course.StartsWith("Level_", StringComparison.Ordinal) && int.TryParse(course.AsSpan(6), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out int level) && level < LevelController.LevelCount && course == LevelController.GroupKey(level));
 
     /// <summary>The kept best run of <paramref name="level"/>, or null.</summary>
-    public RunRecording? Best(int level)
+    public RunRecording? Best(int level) => (uint)level < LevelController.LevelCount ? Best(LevelController.GroupKey(level)) : null;
+
+    /// <summary>The kept best run of the course named <paramref name="course"/>, or null.</summary>
+    public RunRecording? Best(string course)
     {
-        if ((uint)level >= (uint)_best.Length) return null;
-        if (_read[level]) return _best[level];
-        _read[level] = true;
-        var path = PathFor(World.DataDirectory, level);
+        if (!Keeps(course)) return null;
+        if (_best.TryGetValue(course, out var known)) return known;
+        _best[course] = null;
+        var path = PathFor(World.DataDirectory, course);
         if (!File.Exists(path)) return null;
         try
         {
             var run = ReplayFile.Read(path);
-            if (run.Level == level && run.Result.Finished) return _best[level] = run;
-            throw new ReplayFormatException($"{Path.GetFileName(path)}: not a finish of level {level}");
+            if (run.Course == course && run.Result.Finished) return _best[course] = run;
+            throw new ReplayFormatException($"{Path.GetFileName(path)}: not a finish of {course}");
         }
         catch (ReplayFormatException e)
         {
             string aside = "";
             try { aside = AtomicFile.MoveAside(path); }
             catch (Exception m) when (m is IOException or UnauthorizedAccessException) { }
-            World.Log.Warning($"Best run of level {level} not used: {e.Message}" + (aside.Length > 0 ? $"; kept as {Path.GetFileName(aside)}" : ""));
+            World.Log.Warning($"Best run of {Describe(course)} not used: {e.Message}" + (aside.Length > 0 ? $"; kept as {Path.GetFileName(aside)}" : ""));
             return null;
         }
     }
 
+    private static string Describe(string course) =>
+        Courses.DailyRiver.DayOf(course) is null ? "level " + course[(course.IndexOf('_') + 1)..] : course;
+
     private void Recorded(RunRecording run)
     {
-        if (!run.Result.Finished) return;
-        var before = Best(run.Level);
+        if (!run.Result.Finished || !Keeps(run.Course)) return;
+        var before = Best(run.Course);
         bool beaten = before is null || run.Result.Seconds < ComparableSeconds(before);
         if (!beaten) return;
-        _best[run.Level] = run;
-        var path = PathFor(World.DataDirectory, run.Level);
+        _best[run.Course] = run;
+        var path = PathFor(World.DataDirectory, run.Course);
         var bytes = ReplayFile.ToBytes(run);
         var log = World.Log;
+        string what = Describe(run.Course);
         // One write after another, each atomic; the frame never waits for the disk.
         _writes = _writes.ContinueWith(_ =>
         {
@@ -74,7 +89,7 @@ public sealed class BestRuns : WorldModule
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Error($"Best run of level {run.Level} not saved to {path}: {e.Message}");
+                log.Error($"Best run of {what} not saved to {path}: {e.Message}");
             }
         }, TaskScheduler.Default);
     }

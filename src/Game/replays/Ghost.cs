@@ -75,9 +75,9 @@ public sealed class Ghost : WorldModule
     private bool Appear()
     {
         if (!GhostSetting.IsOn(World.Store) || _recorder.Course is not { IsDestroyed: false } course) return false;
-        var best = _best.Best(_recorder.Level);
+        var best = _best.Best(_recorder.CourseName);
         if (best is null) return false;
-        try { _track = GhostTrack.Read(best.Ghost, "best run of level " + _recorder.Level); }
+        try { _track = GhostTrack.Read(best.Ghost, "best run of " + _recorder.CourseName); }
         catch (ReplayFormatException e)
         {
             World.Log.Warning($"No ghost: {e.Message}");

@@ -23,29 +23,39 @@ public sealed class LevelBests : WorldModule
         return bests;
     }
 
-    public static string StarsKey(int level) => "BestStars_" + LevelController.GroupKey(level);
-    public static string TimeKey(int level) => "BestTime_" + LevelController.GroupKey(level);
+    public static string StarsKey(int level) => StarsKey(LevelController.GroupKey(level));
+    public static string TimeKey(int level) => TimeKey(LevelController.GroupKey(level));
+
+    /// <summary>The keys of a course by its name: a level ("Level_N") or a day's river ("Daily_yyyy-MM-dd").</summary>
+    public static string StarsKey(string course) => "BestStars_" + course;
+    public static string TimeKey(string course) => "BestTime_" + course;
 
     /// <summary>The best stars of <paramref name="level"/> (0: never finished).</summary>
-    public int Stars(int level) => World.Store.GetInt(StarsKey(level));
+    public int Stars(int level) => Stars(LevelController.GroupKey(level));
+
+    /// <summary>The best stars of the course named <paramref name="course"/> (0: never finished).</summary>
+    public int Stars(string course) => World.Store.GetInt(StarsKey(course));
 
     /// <summary>The best time of <paramref name="level"/> in seconds, or null when it was never finished.</summary>
-    public double? Seconds(int level)
+    public double? Seconds(int level) => Seconds(LevelController.GroupKey(level));
+
+    /// <summary>The best time of the course named <paramref name="course"/> in seconds, or null when it was never finished.</summary>
+    public double? Seconds(string course)
     {
         var store = World.Store;
-        if (store.HasKey(TimeKey(level)) && store.GetInt(TimeKey(level)) is > 0 and var ms) return ms / 1000.0;
-        return _runs?.Best(level) is { } kept ? BestRuns.ComparableSeconds(kept) : null;
+        if (store.HasKey(TimeKey(course)) && store.GetInt(TimeKey(course)) is > 0 and var ms) return ms / 1000.0;
+        return _runs?.Best(course) is { } kept ? BestRuns.ComparableSeconds(kept) : null;
     }
 
     private void Ended(RunResult run)
     {
-        if (!run.Finished || (uint)run.Level >= LevelController.LevelCount) return;
-        var before = Seconds(run.Level);
+        if (!run.Finished || !BestRuns.Keeps(run.Course)) return;
+        var before = Seconds(run.Course);
         bool faster = before is null || run.Seconds < before.Value;
         ShowOnFinishPanel(run.Seconds, before, faster);
         var store = World.Store;
-        if (run.Stars > Stars(run.Level)) store.SetInt(StarsKey(run.Level), run.Stars);
-        if (faster) store.SetInt(TimeKey(run.Level), (int)Math.Clamp(Math.Round(run.Seconds * 1000), 1, int.MaxValue));
+        if (run.Stars > Stars(run.Course)) store.SetInt(StarsKey(run.Course), run.Stars);
+        if (faster) store.SetInt(TimeKey(run.Course), (int)Math.Clamp(Math.Round(run.Seconds * 1000), 1, int.MaxValue));
     }
 
     private void ShowOnFinishPanel(double seconds, double? before, bool faster)

@@ -241,7 +241,8 @@ public static class ReplayFile
             string version = Text(root, "gameVersion", name);
             int level = Int(Member(root, "level", JsonValueKind.Number, name), "level", 0, Controllers.LevelController.LevelCount - 1, name);
             string course = Text(root, "course", name);
-            if (course != Controllers.LevelController.GroupKey(level)) throw Damaged(name, $"course: '{course}' is not level {level}'s");
+            if (course != Controllers.LevelController.GroupKey(level) && Courses.DailyRiver.DayOf(course) is null)
+                throw Damaged(name, $"course: '{course}' is not level {level}'s");
             string courseFile = Text(root, "courseFile", name);
             string sha = Text(root, "courseSha256", name);
             if (sha.Length != 64 || !sha.All(Uri.IsHexDigit)) throw Damaged(name, "courseSha256: not a SHA-256");

@@ -97,6 +97,9 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
     /// <summary>The level of the current (or last) run.</summary>
     public int Level => _level;
 
+    /// <summary>The name of the course of the current (or last) run: "Level_N", or a day's river "Daily_yyyy-MM-dd".</summary>
+    public string CourseName => _courseName;
+
     /// <summary>The course of the current run.</summary>
     public GameObject? Course => _running ? _course : null;
 
@@ -127,6 +130,16 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
     /// <summary>The reason a replay cannot play here: its course file is not the one it was recorded on.</summary>
     public static string? CourseMismatch(RunRecording recording, ContentCatalog catalog, string name)
     {
+        if (Courses.DailyRiver.DayOf(recording.Course) is { } day)
+        {
+            // A day's river is generated again from its date and attempt: the same bytes, or the generator has changed.
+            if (Controllers.DailyRivers.ParseCourseFile(recording.CourseFile) is not { } at || at.Day != day)
+                return $"{name}: recorded on {recording.Course} with course file {recording.CourseFile}, which names no attempt of that day";
+            string sha = Controllers.DailyRivers.Sha256Of(Courses.DailyRiver.Generate(day, at.Attempt));
+            return string.Equals(sha, recording.CourseSha256, StringComparison.OrdinalIgnoreCase) ? null
+                : $"{name}: recorded on {recording.CourseFile} with SHA-256 {recording.CourseSha256[..12]}…, but that day's river is generated as " +
+                  $"SHA-256 {sha[..12]}… now: the run would not play the same";
+        }
         if (!catalog.TryGetGroup(recording.Course, out var group))
             return $"{name}: recorded on {recording.Course}, which this game's content does not have";
         if (group.Asset.Path != recording.CourseFile || !string.Equals(group.Asset.Sha256, recording.CourseSha256, StringComparison.OrdinalIgnoreCase))
@@ -318,6 +331,12 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
         var bootstrapper = Bootstrapper.Instance;
         if (bootstrapper?.GameData is not { } data || bootstrapper.LevelController is null) return;
         _replayLoading = true;
+        // A day's river is started as the menu's daily button starts it.
+        if (Controllers.DailyRivers.Of(World) is { Offer: { } daily } rivers && Courses.DailyRiver.KeyOf(daily.Day) == _replay!.Course)
+        {
+            rivers.Start();
+            return;
+        }
         // As the menu's play button does: the game scene, then the record's level.
         bootstrapper.LoadGameSceneAsync(data, _replay!.Level, LevelController.LevelCount - 1).Forget();
     }
@@ -368,7 +387,9 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
     }
 
     private (string File, string Sha256) CourseAssetOf(string course) =>
-        World.GetModule<AssetGroups>()?.Catalog is { } c && c.TryGetGroup(course, out var g)
+        Controllers.DailyRivers.Of(World)?.Playing is { } daily && Courses.DailyRiver.KeyOf(daily.Day) == course
+            ? (Controllers.DailyRivers.CourseFileOf(daily.Day, daily.Attempt), Controllers.DailyRivers.Sha256Of(daily.Course))
+            : World.GetModule<AssetGroups>()?.Catalog is { } c && c.TryGetGroup(course, out var g)
             ? (g.Asset.Path, g.Asset.Sha256.ToLowerInvariant())
             : ("levels/" + course + ".json", new string('0', 64));
 

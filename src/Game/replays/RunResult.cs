@@ -14,6 +14,7 @@ public readonly record struct RunResult(int Level, string Course, bool Finished,
     public int Stars => Controllers.RunStars.For(Finished, GameOvers, Coins, CoinsOnCourse);
 
     /// <summary>The headless runner's line, e.g. "level=9 time=129.90 gameovers=0 coins=31/38 stars=3 hash=80bd5a114babb951".</summary>
+    /// A day's river says its date where a level says its number: "daily=2027-01-04 time=…".
     public string ToLine() => string.Create(CultureInfo.InvariantCulture,
-        $"level={Level} time={Seconds:0.00} gameovers={GameOvers} coins={Coins}/{CoinsOnCourse} stars={Stars} hash={Hash:x16}") + (Finished ? "" : " unfinished");
+        $"{(Courses.DailyRiver.DayOf(Course) is { } day ? $"daily={day:yyyy-MM-dd}" : $"level={Level}")} time={Seconds:0.00} gameovers={GameOvers} coins={Coins}/{CoinsOnCourse} stars={Stars} hash={Hash:x16}") + (Finished ? "" : " unfinished");
 }

@@ -126,6 +126,14 @@ public static class MenuSceneBuilder
         var playHolder = UiFactory.Rect(root, "PlayHolder", new Vector2(0.5f, 1f), new Vector2(-290, -440), new Vector2(520, 190));
         var play = UiFactory.Button(playHolder.GameObject, "PlayButton", "PLAY", new Vector2(290, 0), new Vector2(520, 190), 0xFF8A3D, 0xC9561A, 104);
 
+        // The river of the day, under the play button: shown once the day's course has passed its playtest.
+        var dailyHolder = UiFactory.Rect(root, "DailyHolder", Vector2.Zero, new Vector2(440, 110));
+        dailyHolder.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f), new Vector2(0, -262), new Vector2(440, 110));
+        var daily = UiFactory.Button(dailyHolder.GameObject, Controllers.DailyRiverButton.ObjectName, "DAILY RIVER", Vector2.Zero, new Vector2(440, 110),
+            0x2BB3A3, 0x1B7F73, 54);
+        daily.GameObject.SetActive(false);
+        dailyHolder.GameObject.AddComponent<Controllers.DailyRiverButton>(b => b.Button = daily);
+
         var settingsButton = UiFactory.Button(root, "SettingsButton", "", Vector2.Zero, new Vector2(140, 140), 0x4FA3E3, 0x2B6FA8, 44);
         settingsButton.GetComponent<RectTransform>()!.Set(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-40, 45),
             new Vector2(140, 140));

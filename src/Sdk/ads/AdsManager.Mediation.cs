@@ -82,11 +82,22 @@ public sealed partial class AdsManager
     private void LoadNetworkSettings(VeskManager? root)
     {
         var resources = World.Resources();
-        if (resources.Load<HouseAdSettings>(HouseAdSettings.ResourcePath) != null || World.GetModule<HouseAdNetwork>() != null) return;
+        var remote = resources.Load<RemoteSettings>(RemoteSettings.ResourceName) is { HasHouseAds: true } r ? r : null;
+        if (resources.Load<HouseAdSettings>(HouseAdSettings.ResourcePath) is { } registered)
+        {
+            remote?.LayOver(registered, VeskConfig.LogWarning);
+            return;
+        }
+        if (World.GetModule<HouseAdNetwork>() != null) return;
         var configPath = root?.setup.ConfigPath ?? VeskSetup.DefaultConfigPath;
         var path = Path.Combine(Path.GetDirectoryName(configPath) ?? "", HouseAdSettings.FileName);
         var settings = HouseAdSettings.Load(path, out var fault);
         if (fault != null) VeskConfig.LogWarning($" {fault}; the ad network runs on its default settings");
+        if (remote != null)
+        {
+            settings ??= new HouseAdSettings();
+            remote.LayOver(settings, VeskConfig.LogWarning);
+        }
         if (settings != null) resources.Register(HouseAdSettings.ResourcePath, settings);
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using TwinOars.Engine.Content;
 
 namespace Tavrin.Fenwork;
 
@@ -93,6 +94,14 @@ public sealed class ABTestingManager : BaseManager
         double r = World.Random.NextDouble();
         double percent = samples.Count == 0 ? 0 : 1.0 / samples.Count;
         string chosen = "";
+        // The service's weights, when it sent some, in place of equal chances.
+        if (samples.Count > 0 && World.Resources().Load<RemoteSettings>(RemoteSettings.ResourceName) is { ABWeights: not null } remote)
+        {
+            var names = new List<string> { "control" };
+            names.AddRange(Config.ABSamples.Select(n => n.Trim()));
+            SetSample(remote.Choose(samples, names, r));
+            return;
+        }
         for (int i = 0; i < samples.Count; i++)
         {
             if (r < percent * (i + 1))

@@ -23,7 +23,12 @@ public static class VeskBootstrapper
         var resources = world.Resources();
         resources.Register(RootTemplateName, VeskTemplates.Root);
         resources.Register(SetupResourceName, setup);
-        using (world.Enter()) resources.Register(VeskConfig.ResourceName, VeskConfig.Load(setup.ConfigPath ?? VeskSetup.DefaultConfigPath));
+        using (world.Enter())
+        {
+            var config = VeskConfig.Load(setup.ConfigPath ?? VeskSetup.DefaultConfigPath);
+            resources.Register(RemoteSettings.ResourceName, RemoteSettings.Apply(world, setup, config));
+            resources.Register(VeskConfig.ResourceName, config);
+        }
         world.BeforeFirstScene(ExecuteVeskManager);
     }
 

@@ -21,6 +21,9 @@ public sealed class VeskSetup
     /// <summary>The wall clock for timestamps and background durations (tests replace it).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>Longest the start waits for the game's remote settings (<see cref="RemoteSettings"/>); zero fetches none (the cached ones still apply).</summary>
+    public TimeSpan RemoteSettingsDeadline { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Longest the quit waits for the analytics service to take the last sessions (a test on a busy machine lengthens it).</summary>
     public TimeSpan QuitUploadBudget { get; set; } = AnalyticsManager.QuitUploadBudget;
 

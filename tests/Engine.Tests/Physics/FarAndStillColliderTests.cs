@@ -15,6 +15,45 @@ public class FarAndStillColliderTests
         public override void OnUpdate() => Transform.Position += Velocity * Time.DeltaTime;
     }
 
+    [Theory]
+    [InlineData("swept")]      // a small move: the body sweeps to it over steps, then rests and turns still again
+    [InlineData("teleported")] // a jump: placed there at once
+    [InlineData("turned")]
+    [InlineData("far")]        // the boat rows away: the prop goes far and is placed where its transform is
+    public void The_state_hash_keeps_a_still_colliders_pose_only_while_it_stays_where_it_was(string how)
+    {
+        using var game = HeadlessWorld.StartEmpty();
+        Ground(game);
+        var boat = Body(game, "Boat", new Vector3(0, 0.5f, 0));
+        var props = new List<Collider>();
+        for (int i = 0; i < 5; i++) props.Add(Static<BoxCollider>(game, $"Prop{i}", new Vector3(4 + 2 * i, 0.5f, 3)));
+        var physics = game.World.Physics;
+        game.Steps(3);
+        ulong before = physics.StateHash();
+        var prop = props[2].Transform;
+        switch (how)
+        {
+            case "swept": prop.Position += new Vector3(0.3f, 0, 0); break;
+            case "teleported": prop.Position += new Vector3(0, 0, 6); break;
+            case "turned": prop.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f); break;
+            case "far":
+                boat.Position = new Vector3(0, 0.5f, 2000);
+                prop.Position += new Vector3(0, 0, 1);
+                break;
+        }
+        bool changed = false;
+        for (int step = 0; step < 250; step++)
+        {
+            game.Steps(1);
+            ulong kept = physics.StateHash();
+            // The same hash worked out afresh for every collider: a pose kept past a move would show here.
+            foreach (var c in props) c.PoseHashKept = false;
+            Assert.Equal(physics.StateHash(), kept);
+            changed |= kept != before;
+        }
+        Assert.True(changed);
+    }
+
     private static float? HitX(HeadlessWorld game, Vector3 from) =>
         game.World.Physics.Raycast(from, Vector3.UnitX, out var hit, 100) ? hit.Point.X : null;
 

@@ -42,6 +42,14 @@ public sealed class LocalListener : IDisposable
 
     public IReadOnlyList<Received> Requests => _received.ToArray();
 
+    /// <summary>What a GET (the remote settings' fetch) is answered; null answers 404. <see cref="StatusFor"/> ("" body) may set the status.</summary>
+    public volatile string? AnswerBody;
+
+    private readonly ConcurrentQueue<string> _gets = new();
+
+    /// <summary>The paths of the GETs received, in order.</summary>
+    public IReadOnlyList<string> Gets => _gets.ToArray();
+
     /// <summary>Waits (without running frames) until <paramref name="count"/> requests were received.</summary>
     public bool WaitFor(int count, double seconds = 30)
     {
@@ -74,6 +82,17 @@ public sealed class LocalListener : IDisposable
             catch (ObjectDisposedException) { return; }
             using var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8);
             var body = await reader.ReadToEndAsync();
+            if (context.Request.HttpMethod == "GET")
+            {
+                // The remote settings' fetch: answered at once whatever the mode, kept apart from the uploads.
+                _gets.Enqueue(context.Request.Url!.AbsolutePath);
+                var settings = AnswerBody;
+                int code = settings is null ? 404 : StatusFor?.Invoke("") ?? 200;
+                context.Response.StatusCode = code;
+                await context.Response.OutputStream.WriteAsync(Encoding.UTF8.GetBytes(code == 200 ? settings ?? "" : "none"));
+                context.Response.Close();
+                continue;
+            }
             var mode = Answer;
             if (mode == Mode.NeverAnswer)
             {
