@@ -140,6 +140,7 @@ public static class CourseBuilder
         Scenery.Build(root, level, parts);
         MarkFading(root.Transform);
 
+        root.AddComponent<CourseAtmosphere>(a => a.Look = level.Style.LookOf(level.Name));
         var info = root.AddComponent<CourseInfo>();
         info.Definition = level;
         info.SpawnPoint = spawn.Transform;

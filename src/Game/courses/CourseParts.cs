@@ -22,7 +22,7 @@ internal sealed class CourseParts(LevelDefinition level)
     {
         if (_materials.TryGetValue(name, out var m)) return m;
         // The style's colours were checked when it was read; a name it lacks has a built-in colour or draws white.
-        _ = Color.TryParseHex(level.Style.ColorOf(name), out var color);
+        _ = Color.TryParseHex(level.Style.ColorOf(name, level.Name), out var color);
         m = new Material { Name = $"{level.Name}/{name}", Color = color };
         _materials[name] = m;
         return m;

@@ -37,4 +37,29 @@ public class SceneryTests(ITestOutputHelper output)
         Assert.Equal(Enum.GetValues<SceneryKind>().Length, props.Select(p => p.Kind).Distinct().Count());
         Assert.Equal(props, Scenery.Place(level));
     }
+
+    [Fact]
+    public void Each_shipped_course_has_a_look_of_its_own_and_its_colours_replace_the_styles()
+    {
+        var style = LevelFileReader.ReadStyle("shared/course-style.json", File.ReadAllBytes(Path.Combine(Content, "shared", "course-style.json")));
+        var names = Enumerable.Range(0, 10).Select(i => style.LookOf($"Level_{i}").Name).ToList();
+        Assert.Equal(names.Count, names.Distinct().Count());
+        Assert.DoesNotContain(CourseLook.Default.Name, names);
+        Assert.Equal("#D9822B", style.ColorOf("leaf", "Level_4"));
+        Assert.Equal(style.ColorOf("leaf"), style.ColorOf("leaf", "Level_0"));
+        Assert.Equal(CourseLook.Default, style.LookOf("Daily_20270104"));
+    }
+
+    [Theory]
+    [InlineData("""{"sky":"blue"}""", "not a #RRGGBB colour")]
+    [InlineData("""{"materials":{"leaf":"#12345"}}""", "not a #RRGGBB colour")]
+    [InlineData("""{"fogStart":100,"fogEnd":80}""", "fogEnd must lie beyond fogStart")]
+    [InlineData("""{"sunPitch":120}""", "sunPitch")]
+    [InlineData("""{"skyy":"#FFFFFF"}""", "unknown field")]
+    public void A_look_with_a_bad_value_is_refused_naming_it(string look, string why)
+    {
+        var text = "{\"schemaVersion\":1,\"materials\":{\"water\":\"#000000\",\"bank\":\"#000000\",\"finish\":\"#000000\"},\"looks\":{\"Level_0\":" + look + "}}";
+        var e = Assert.Throws<TwinOars.Engine.Content.ContentException>(() => LevelFileReader.ReadStyle("style.json", System.Text.Encoding.UTF8.GetBytes(text)));
+        Assert.Contains(why, e.Message);
+    }
 }
