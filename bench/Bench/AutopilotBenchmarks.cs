@@ -150,7 +150,7 @@ public class LargestCourseBenchmarks
     {
         _game = HeadlessGame.StartLevel(AutopilotBenchmarks.Level);
         _template = CourseBuilder.CreateTemplate(_game.FindFirst<CourseInfo>()!.Definition);
-        Console.WriteLine($"// {_game.FindFirst<CourseInfo>()!.Definition.ObjectCount} objects");
+        Console.WriteLine($"// {_game.FindFirst<CourseInfo>()!.Definition.Elements.Count} elements");
     }
 
     [GlobalCleanup]

@@ -37,7 +37,7 @@ public class LevelLoadBenchmarks
         _styleBytes = File.ReadAllBytes(_content.PathOf("shared/course-style.json"));
 
         var definition = LevelFileReader.Read("levels/Level_0.json", _levelBytes, _ => _styleBytes, "Level_0");
-        Console.WriteLine($"// {definition.ObjectCount} objects");
+        Console.WriteLine($"// {definition.Elements.Count} elements");
         _template = CourseBuilder.CreateTemplate(definition);
 
         _game = HeadlessGame.StartTwinOars(game: _content.Options);

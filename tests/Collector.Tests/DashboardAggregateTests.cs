@@ -14,9 +14,9 @@ public sealed class DashboardAggregateTests
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     private static readonly DateTime Today = DateTime.UtcNow.Date;
 
-    // 40 devices over 24 days in batches of several sessions (a device twice in one batch, sessions without a
-    // device key, a resend), two versions, two platforms, two samples, and documents of an older build (no
-    // events of the game's own, no currency).
+    // 40 devices over 24 days in batches of several sessions (a device twice in one batch and in batches written at
+    // once, sessions without a device key, a resend), two versions, two platforms, two samples, and documents of an
+    // older build (no events of the game's own, no currency).
     private static void Fill(ISessionStore store)
     {
         var factory = new SessionFactory(5);
@@ -36,7 +36,9 @@ public sealed class DashboardAggregateTests
             if (day % 6 == 1) batch.Add(OlderBuild(factory.Make("dev-old-" + day)));
             var docs = batch.Select(b => SessionDocument.Parse(Encoding.UTF8.GetBytes(b), out _)!).ToList();
             var received = Today.AddDays(day - 23).AddHours(10);
-            store.Add(docs, received);
+            // Three writers at once, as a busy collector (or several sharing PostgreSQL) has them: a device in two of
+            // their batches is counted once.
+            Parallel.ForEach(docs.Chunk((docs.Count + 2) / 3), part => store.Add(part, received));
             if (day == 5) Assert.Equal([false], store.Add([docs[0]], received.AddHours(1)));
         }
     }
@@ -210,9 +212,9 @@ public sealed class DashboardAggregateTests
                 cmd.CommandText = sql;
                 cmd.ExecuteNonQuery();
             }
-            foreach (var table in (string[])["devices", "device_levels", "device_active", "agg_cohort", "agg_level", "agg_day", "agg_hist", "agg_ads", "agg_events"])
+            foreach (var table in DashboardRollup.Tables)
                 exec($"DROP TABLE {table}");
-            exec(kind == "sqlite" ? "PRAGMA user_version = 2" : "DELETE FROM collector_schema WHERE version = 2");
+            exec(kind == "sqlite" ? "PRAGMA user_version = 2" : "DELETE FROM collector_schema WHERE version >= 2");
             if (sqlite != null) exec("PRAGMA wal_checkpoint(TRUNCATE)");
         }
         try

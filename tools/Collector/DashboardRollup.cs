@@ -27,19 +27,32 @@ public static class DashboardRollup
     /// <summary>The largest value of each histogram; larger ones count in it.</summary>
     public const int MaxRuns = 100, MaxFps = 240, MaxLoadSeconds = 300;
 
-    // Every aggregate has these dimensions first (platform a number, the others text, '' when unknown).
-    private const string Dims = "version, platform, sample";
+    // Every aggregate has these dimensions first (platform a number, the others text, '' when unknown), then its
+    // shard: writers at once add to rows of their own shard, so they do not queue for the same rows (the
+    // dashboard sums the shards).
+    private const string Dims = "version, platform, sample, shard";
+
+    /// <summary>Shards of the aggregate rows on PostgreSQL (SQLite has one writer: one shard).</summary>
+    public const int Shards = 8;
+
+    private static int _nextShard;
+
+    /// <summary>The aggregate tables, in the order they are dropped to be made again.</summary>
+    public static readonly string[] Tables = ["devices", "agg_cohort", "agg_level", "agg_day", "agg_hist", "agg_ads", "agg_events"];
+
+    /// <summary>The schema made again from nothing (a database with an earlier form of it, whose per-device tables were two more).</summary>
+    public static string Recreate(bool postgres) =>
+        string.Concat(Tables.Concat(["device_levels", "device_active"]).Select(t => $"DROP TABLE IF EXISTS {t};\n")) + Schema(postgres);
 
     /// <summary>The schema, in SQLite's or PostgreSQL's words.</summary>
     public static string Schema(bool postgres)
     {
         string text = postgres ? "text" : "TEXT", integer = postgres ? "bigint" : "INTEGER", real = postgres ? "double precision" : "REAL";
-        string dims = $"version {text} NOT NULL, platform {integer} NOT NULL, sample {text} NOT NULL";
+        string dims = $"version {text} NOT NULL, platform {integer} NOT NULL, sample {text} NOT NULL, shard {integer} NOT NULL";
         return $"""
-            CREATE TABLE devices (device_key {text} PRIMARY KEY, install_day {text} NOT NULL, {dims}, revenue {real} NOT NULL);
-            CREATE TABLE device_levels (device_key {text} NOT NULL, level {integer} NOT NULL, started {integer} NOT NULL, completed {integer} NOT NULL,
-                clean {integer} NOT NULL, overs {integer} NOT NULL, PRIMARY KEY (device_key, level));
-            CREATE TABLE device_active (device_key {text} NOT NULL, day {text} NOT NULL, PRIMARY KEY (device_key, day));
+            CREATE TABLE devices (device_key {text} PRIMARY KEY, install_day {text} NOT NULL, version {text} NOT NULL, platform {integer} NOT NULL,
+                sample {text} NOT NULL, revenue {real} NOT NULL, last_day {integer} NOT NULL, recent {integer} NOT NULL,
+                started {integer} NOT NULL, completed {integer} NOT NULL, clean {integer} NOT NULL);
             CREATE TABLE agg_cohort (install_day {text} NOT NULL, {dims}, installs {integer} NOT NULL, d1 {integer} NOT NULL, d3 {integer} NOT NULL,
                 d7 {integer} NOT NULL, d14 {integer} NOT NULL, d30 {integer} NOT NULL, revenue {real} NOT NULL, revenue_sq {real} NOT NULL,
                 PRIMARY KEY (install_day, {Dims}));
@@ -64,12 +77,35 @@ public static class DashboardRollup
         return s < 600 ? (int)(s / 10) * 10 : s < 7200 ? (int)(s / 60) * 60 : 7200;
     }
 
-    private sealed record Device(string InstallDay, string Version, long Platform, string Sample, double Revenue);
-
-    private sealed class LevelState
+    // A device's state: its dimensions, its revenue so far, the days it was active (bit i of Recent: the day
+    // LastDay − i, for the last 63 days; LastDay −1 before the first) and the levels it started, completed and
+    // completed without a game over (bit N: level N).
+    private sealed class Device(string installDay, string version, long platform, string sample)
     {
-        public long Started, Completed, Clean, Overs;
+        public readonly string InstallDay = installDay, Version = version, Sample = sample;
+        public readonly long Platform = platform;
+        public double Revenue;
+        public long LastDay = -1, Recent, Started, Completed, Clean;
+
+        public object[] Cohort => [InstallDay, Version, Platform, Sample];
+
+        public bool ActiveOn(int day) => LastDay >= 0 && LastDay - day is var i && i >= 0 && i < 63 && (Recent >> (int)i & 1) != 0;
+
+        public IEnumerable<int> ActiveDays()
+        {
+            for (int i = 0; i < 63 && LastDay >= 0; i++) if ((Recent >> i & 1) != 0) yield return (int)LastDay - i;
+        }
+
+        public void MarkActive(int day)
+        {
+            if (day > LastDay) { Recent = LastDay < 0 || day - LastDay >= 63 ? 1 : Recent << (int)(day - LastDay) | 1; LastDay = day; }
+            else if (LastDay - day < 63) Recent |= 1L << (int)(LastDay - day);
+        }
+
+        public object[] Row(string key) => [key, InstallDay, Version, Platform, Sample, Revenue, LastDay, Recent, Started, Completed, Clean];
     }
+
+    private const string DeviceColumns = "device_key, install_day, version, platform, sample, revenue, last_day, recent, started, completed, clean";
 
     /// <summary>
     /// Adds the sessions just stored (resends left out) to the aggregates, in the caller's transaction. On PostgreSQL
@@ -80,53 +116,38 @@ public static class DashboardRollup
         if (stored.Count == 0) return;
         var day = DateOnly.FromDateTime(receivedUtc);
         string today = Iso(day);
-        var db = new Sql(c, t, postgres);
-        var keys = stored.Where(d => d.DeviceKey != null).Select(d => d.DeviceKey!).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
+        var db = new Sql(c, t, postgres, postgres ? (Interlocked.Increment(ref _nextShard) & int.MaxValue) % Shards : 0);
+        var firstOf = new Dictionary<string, SessionDocument>(StringComparer.Ordinal);
+        foreach (var d in stored) if (d.DeviceKey != null) firstOf.TryAdd(d.DeviceKey, d);
+        var keys = firstOf.Keys.Order(StringComparer.Ordinal).ToList();
 
         // Devices: the new ones take this batch's day and their first session's dimensions.
         var devices = new Dictionary<string, Device>(StringComparer.Ordinal);
         var fresh = new HashSet<string>(StringComparer.Ordinal);
         foreach (var chunk in keys.Chunk(400))
         {
-            var first = chunk.Select(k => stored.First(d => d.DeviceKey == k)).ToList();
-            foreach (var r in db.Rows("INSERT INTO devices (device_key, install_day, version, platform, sample, revenue) VALUES "
-                + string.Join(",", first.Select((_, i) => $"(@k{i}, @day, @v{i}, @p{i}, @s{i}, 0)")) + " ON CONFLICT (device_key) DO NOTHING RETURNING device_key",
-                first.SelectMany((d, i) => new (string, object)[] { ($"@k{i}", d.DeviceKey!), ($"@v{i}", d.GameVersion ?? ""), ($"@p{i}", (long)d.Platform), ($"@s{i}", d.AbSample ?? "") })
-                    .Append(("@day", today))))
+            foreach (var r in db.Insert($"devices ({DeviceColumns})", chunk.Select(k =>
+                    { var d = firstOf[k]; return new Device(today, d.GameVersion ?? "", d.Platform, d.AbSample ?? "").Row(k); }),
+                    "(device_key) DO NOTHING RETURNING device_key"))
                 fresh.Add((string)r[0]);
-            foreach (var r in db.Rows("SELECT device_key, install_day, version, platform, sample, revenue FROM devices WHERE device_key IN (" + In(chunk.Length) + ")"
-                + (postgres ? " ORDER BY device_key FOR UPDATE" : ""), Keys(chunk)))
-                devices[(string)r[0]] = new Device((string)r[1], (string)r[2], Convert.ToInt64(r[3], Inv), (string)r[4], Convert.ToDouble(r[5], Inv));
-        }
-        var levels = new Dictionary<(string, long), LevelState>();
-        var active = new Dictionary<string, HashSet<int>>(StringComparer.Ordinal);
-        foreach (var chunk in keys.Chunk(400))
-        {
-            foreach (var r in db.Rows("SELECT device_key, level, started, completed, clean, overs FROM device_levels WHERE device_key IN (" + In(chunk.Length) + ")", Keys(chunk)))
-                levels[((string)r[0], Convert.ToInt64(r[1], Inv))] = new LevelState { Started = L(r[2]), Completed = L(r[3]), Clean = L(r[4]), Overs = L(r[5]) };
-            foreach (var r in db.Rows("SELECT device_key, day FROM device_active WHERE day >= @lo AND day <= @hi AND device_key IN (" + In(chunk.Length) + ")",
-                Keys(chunk).Append(("@lo", Iso(day.AddDays(-(Month - 1))))).Append(("@hi", Iso(day.AddDays(Month - 1))))))
-                (active.TryGetValue((string)r[0], out var set) ? set : active[(string)r[0]] = []).Add(DateOnly.ParseExact((string)r[1], "yyyy-MM-dd", Inv).DayNumber);
+            var (inKeys, inParameters) = db.In("device_key", chunk);
+            foreach (var r in db.Rows($"SELECT {DeviceColumns} FROM devices WHERE " + inKeys + (postgres ? " ORDER BY device_key FOR UPDATE" : ""), inParameters))
+                devices[(string)r[0]] = new Device((string)r[1], (string)r[2], L(r[3]), (string)r[4])
+                {
+                    Revenue = Convert.ToDouble(r[5], Inv), LastDay = L(r[6]), Recent = L(r[7]), Started = L(r[8]), Completed = L(r[9]), Clean = L(r[10]),
+                };
         }
 
         var cohort = new Adds(); var level = new Adds(); var daily = new Adds(); var hist = new Adds(); var ads = new Adds(); var events = new Adds();
-        var newActive = new List<string>();
-        var changedLevels = new HashSet<(string, long)>();
-        var revenue = new Dictionary<string, double>(StringComparer.Ordinal);
-        foreach (var k in fresh)
-        {
-            var d = devices[k];
-            cohort.Add([d.InstallDay, d.Version, d.Platform, d.Sample], 0, 1);
-        }
+        foreach (var k in fresh) cohort.Add(devices[k].Cohort, 0, 1);
         foreach (var k in keys)
         {
             var d = devices[k];
-            var days = active.TryGetValue(k, out var set) ? set : active[k] = [];
-            if (days.Contains(day.DayNumber)) continue;
-            newActive.Add(k);
+            if (d.ActiveOn(day.DayNumber)) continue;
+            var days = d.ActiveDays().ToList();
             int after = day.DayNumber - DateOnly.ParseExact(d.InstallDay, "yyyy-MM-dd", Inv).DayNumber;
             int slot = Array.IndexOf(RetentionDays, after);
-            if (slot >= 0) cohort.Add([d.InstallDay, d.Version, d.Platform, d.Sample], 1 + slot, 1);
+            if (slot >= 0) cohort.Add(d.Cohort, 1 + slot, 1);
             object[] dims(int x) => [Iso(DateOnly.FromDayNumber(x)), d.Version, d.Platform, d.Sample];
             daily.Add(dims(day.DayNumber), 0, 1);
             // The windows ending on the days from this one on that no earlier active day of the device already covers.
@@ -136,7 +157,7 @@ public static class DashboardRollup
                 if (x < day.DayNumber + Week && !seen(Week)) daily.Add(dims(x), 1, 1);
                 if (!seen(Month)) daily.Add(dims(x), 2, 1);
             }
-            days.Add(day.DayNumber);
+            d.MarkActive(day.DayNumber);
         }
         foreach (var s in stored)
         {
@@ -150,10 +171,12 @@ public static class DashboardRollup
             hist.Add([.. at, Fps, Math.Clamp(s.Fps, 0, MaxFps)], 0, 1);
             hist.Add([.. at, Load, Math.Clamp(s.TimeLoadSeconds, 0, MaxLoadSeconds)], 0, 1);
             double paid = 0;
-            foreach (var a in s.Ads.Where(a => a.Kind == "paid"))
+            foreach (var a in s.Ads)
             {
-                ads.Add([.. at, a.AdType, a.Network ?? "", a.Placement ?? "", a.Currency ?? ""], 0, 1);
-                ads.Add([.. at, a.AdType, a.Network ?? "", a.Placement ?? "", a.Currency ?? ""], 1, a.Revenue);
+                if (a.Kind != "paid") continue;
+                object[] adKey = [.. at, a.AdType, a.Network ?? "", a.Placement ?? "", a.Currency ?? ""];
+                ads.Add(adKey, 0, 1);
+                ads.Add(adKey, 1, a.Revenue);
                 paid += a.Revenue;
             }
             foreach (var (name, count) in s.Events)
@@ -162,42 +185,33 @@ public static class DashboardRollup
                 events.Add([.. at, name], 1, count);
             }
             if (d is null) continue;
-            if (paid != 0) revenue[s.DeviceKey!] = revenue.GetValueOrDefault(s.DeviceKey!) + paid;
-            object[] cohortKey = [d.InstallDay, d.Version, d.Platform, d.Sample];
+            if (paid != 0)
+            {
+                double before = d.Revenue;
+                d.Revenue += paid;
+                cohort.Add(d.Cohort, 6, paid);
+                cohort.Add(d.Cohort, 7, d.Revenue * d.Revenue - before * before);
+            }
             for (int l = 0; l < Levels; l++)
             {
-                var runs = s.Runs.Where(r => r.Level == l).ToList();
+                int runs = 0, lost = 0;
+                bool won = false;
+                foreach (var r in s.Runs)
+                    if (r.Level == l) { runs++; if (r.Status == "WIN") won = true; else if (r.Status == "LOSE") lost++; }
                 int finishes = Count(s, FinishEventFirst + l), overs = Count(s, GameOverEventFirst + l);
-                if (runs.Count == 0 && finishes == 0 && overs == 0) continue;
-                var state = levels.TryGetValue((s.DeviceKey!, l), out var st) ? st : levels[(s.DeviceKey!, l)] = new LevelState();
-                changedLevels.Add((s.DeviceKey!, l));
-                object[] levelKey = [.. cohortKey, (long)l];
-                bool won = runs.Any(r => r.Status == "WIN");
+                if (runs == 0 && finishes == 0 && overs == 0) continue;
+                object[] levelKey = [.. d.Cohort, (long)l];
                 // Builds without the game's events: a won run is a completion and each lost run one game over.
-                Flag(ref state.Started, runs.Count > 0 || finishes > 0, level, levelKey, 0);
-                Flag(ref state.Completed, finishes > 0 || won, level, levelKey, 1);
-                Flag(ref state.Clean, won, level, levelKey, 2);
-                long lost = Math.Max(overs, runs.Count(r => r.Status == "LOSE"));
-                state.Overs += lost;
-                level.Add(levelKey, 3, lost);
+                Flag(ref d.Started, l, runs > 0 || finishes > 0, level, levelKey, 0);
+                Flag(ref d.Completed, l, finishes > 0 || won, level, levelKey, 1);
+                Flag(ref d.Clean, l, won, level, levelKey, 2);
+                level.Add(levelKey, 3, Math.Max(overs, lost));
             }
         }
-        foreach (var (k, paid) in revenue)
-        {
-            var d = devices[k];
-            double after = d.Revenue + paid;
-            cohort.Add([d.InstallDay, d.Version, d.Platform, d.Sample], 6, paid);
-            cohort.Add([d.InstallDay, d.Version, d.Platform, d.Sample], 7, after * after - d.Revenue * d.Revenue);
-            devices[k] = d with { Revenue = after };
-        }
 
-        db.Insert("device_active (device_key, day)", newActive.Select(k => new object[] { k, today }), "(device_key, day) DO NOTHING");
-        db.Insert("devices (device_key, install_day, version, platform, sample, revenue)",
-            revenue.Keys.Select(k => { var d = devices[k]; return new object[] { k, d.InstallDay, d.Version, d.Platform, d.Sample, d.Revenue }; }),
-            "(device_key) DO UPDATE SET revenue = excluded.revenue");
-        db.Insert("device_levels (device_key, level, started, completed, clean, overs)",
-            changedLevels.Order().Select(x => { var st = levels[x]; return new object[] { x.Item1, x.Item2, st.Started, st.Completed, st.Clean, st.Overs }; }),
-            "(device_key, level) DO UPDATE SET started = excluded.started, completed = excluded.completed, clean = excluded.clean, overs = excluded.overs");
+        db.Insert($"devices ({DeviceColumns})", keys.Select(k => devices[k].Row(k)),
+            "(device_key) DO UPDATE SET revenue = excluded.revenue, last_day = excluded.last_day, recent = excluded.recent, started = excluded.started, "
+            + "completed = excluded.completed, clean = excluded.clean");
         db.Add("agg_cohort", ["install_day", "version", "platform", "sample"], ["installs", "d1", "d3", "d7", "d14", "d30", "revenue", "revenue_sq"], cohort);
         db.Add("agg_level", ["install_day", "version", "platform", "sample", "level"], ["started", "completed", "clean", "overs"], level);
         db.Add("agg_day", ["day", "version", "platform", "sample"], ["dau", "wau", "mau", "sessions", "playtime_ms", "runs"], daily);
@@ -206,10 +220,10 @@ public static class DashboardRollup
         db.Add("agg_events", ["day", "version", "platform", "sample", "name"], ["sessions", "total"], events);
     }
 
-    private static void Flag(ref long flag, bool now, Adds level, object[] key, int column)
+    private static void Flag(ref long mask, int bit, bool now, Adds level, object[] key, int column)
     {
-        if (!now || flag != 0) return;
-        flag = 1;
+        if (!now || (mask >> bit & 1) != 0) return;
+        mask |= 1L << bit;
         level.Add(key, column, 1);
     }
 
@@ -223,7 +237,7 @@ public static class DashboardRollup
     /// <summary>Fills the aggregates from the stored documents (a database from before them), oldest receipt first.</summary>
     public static void Rebuild(DbConnection c, DbTransaction t, bool postgres)
     {
-        var db = new Sql(c, t, postgres);
+        var db = new Sql(c, t, postgres, 0);
         var batch = new List<SessionDocument>();
         string? stamp = null;
         void flush()
@@ -231,12 +245,20 @@ public static class DashboardRollup
             if (stamp != null) Apply(c, t, postgres, batch, DateTime.SpecifyKind(DateTime.ParseExact(stamp, "yyyy-MM-dd HH:mm:ss", Inv), DateTimeKind.Utc));
             batch.Clear();
         }
-        var rows = db.Rows("SELECT document, received_utc FROM sessions ORDER BY received_utc, key", []).ToList();
-        foreach (var r in rows)
+        // A page at a time, so a large database is never held in memory whole.
+        (string Received, string Key)? after = null;
+        while (true)
         {
-            var received = (string)r[1];
-            if (stamp is null || received[..10] != stamp[..10] || batch.Count >= 256) { flush(); stamp = received; }
-            if (SessionDocument.Parse(Encoding.UTF8.GetBytes((string)r[0]), out _) is { } doc) batch.Add(doc);
+            var rows = db.Rows("SELECT document, received_utc, key FROM sessions" + (after is null ? "" : " WHERE (received_utc, key) > (@r, @k)")
+                + " ORDER BY received_utc, key LIMIT 2000", after is { } a ? [("@r", a.Received), ("@k", a.Key)] : []).ToList();
+            if (rows.Count == 0) break;
+            foreach (var r in rows)
+            {
+                var received = (string)r[1];
+                if (stamp is null || received[..10] != stamp[..10] || batch.Count >= 256) { flush(); stamp = received; }
+                if (SessionDocument.Parse(Encoding.UTF8.GetBytes((string)r[0]), out _) is { } doc) batch.Add(doc);
+            }
+            after = ((string)rows[^1][1], (string)rows[^1][2]);
         }
         flush();
     }
@@ -247,9 +269,6 @@ public static class DashboardRollup
 
     private static long L(object v) => Convert.ToInt64(v, Inv);
 
-    private static string In(int n) => string.Join(",", Enumerable.Range(0, n).Select(i => "@k" + i.ToString(Inv)));
-
-    private static IEnumerable<(string, object)> Keys(IEnumerable<string> keys) => keys.Select((k, i) => ("@k" + i.ToString(Inv), (object)k));
 
     /// <summary>Sums to add to aggregate rows, by their key.</summary>
     private sealed class Adds
@@ -265,8 +284,13 @@ public static class DashboardRollup
     }
 
     /// <summary>Statements with named parameters in the words both databases take.</summary>
-    private sealed class Sql(DbConnection c, DbTransaction t, bool postgres)
+    private sealed class Sql(DbConnection c, DbTransaction t, bool postgres, int shard)
     {
+        /// <summary>A condition that <paramref name="column"/> is one of the keys, with its parameters.</summary>
+        public (string Sql, IEnumerable<(string, object)> Parameters) In(string column, string[] keys) => postgres
+            ? ($"{column} = ANY(@keys)", [("@keys", keys)])
+            : ($"{column} IN ({string.Join(",", keys.Select((_, i) => "@k" + i.ToString(Inv)))})", keys.Select((k, i) => ("@k" + i.ToString(Inv), (object)k)));
+
         public IEnumerable<object[]> Rows(string sql, IEnumerable<(string Name, object Value)> parameters)
         {
             using var cmd = Command(sql, parameters);
@@ -295,56 +319,56 @@ public static class DashboardRollup
         }
 
         /// <summary>
-        /// Inserts rows, with what to do on a key already there: on PostgreSQL a few hundred a statement (one round
-        /// trip for many), on SQLite one prepared statement run for each (in the process, a run costs less than
-        /// binding hundreds of named parameters).
+        /// Inserts rows, with what to do on a key already there, and gives back what a RETURNING clause returns: on
+        /// PostgreSQL one statement with a typed array a column (one round trip, one plan), on SQLite one prepared
+        /// statement run for each (in the process, a run costs less than binding hundreds of named parameters).
         /// </summary>
-        public void Insert(string into, IEnumerable<object[]> rows, string onConflict)
+        public List<object[]> Insert(string into, IEnumerable<object[]> rows, string onConflict)
         {
-            if (!postgres)
+            var returned = new List<object[]>();
+            var all = rows.ToList();
+            if (all.Count == 0) return returned;
+            int width = all[0].Length;
+            if (postgres)
             {
-                DbCommand? single = null;
-                try
+                var columns = new List<(string, object)>();
+                var casts = new string[width];
+                for (int i = 0; i < width; i++)
                 {
-                    foreach (var row in rows)
+                    string name = "@c" + i.ToString(Inv);
+                    (object array, casts[i]) = all[0][i] switch
                     {
-                        if (single is null)
-                        {
-                            var names = Enumerable.Range(0, row.Length).Select(i => "@p" + i.ToString(Inv)).ToArray();
-                            single = Command($"INSERT INTO {into} VALUES ({string.Join(",", names)}) ON CONFLICT {onConflict}", names.Select(n => (n, (object)DBNull.Value)));
-                            single.Prepare();
-                        }
-                        for (int i = 0; i < row.Length; i++) single.Parameters[i].Value = row[i];
-                        single.ExecuteNonQuery();
-                    }
+                        string => ((object)all.Select(r => (string)r[i]).ToArray(), $"{name}::text[]"),
+                        double => (all.Select(r => Convert.ToDouble(r[i], Inv)).ToArray(), $"{name}::double precision[]"),
+                        _ => (all.Select(r => Convert.ToInt64(r[i], Inv)).ToArray(), $"{name}::bigint[]"),
+                    };
+                    columns.Add((name, array));
                 }
-                finally { single?.Dispose(); }
-                return;
+                returned.AddRange(Rows($"INSERT INTO {into} SELECT * FROM unnest({string.Join(", ", casts)}) ON CONFLICT {onConflict}", columns));
+                return returned;
             }
-            foreach (var chunk in rows.Chunk(200))
+            var names = Enumerable.Range(0, width).Select(i => "@p" + i.ToString(Inv)).ToArray();
+            using var single = Command($"INSERT INTO {into} VALUES ({string.Join(",", names)}) ON CONFLICT {onConflict}", names.Select(n => (n, (object)DBNull.Value)));
+            single.Prepare();
+            foreach (var row in all)
             {
-                var values = new StringBuilder();
-                var parameters = new List<(string, object)>();
-                foreach (var row in chunk)
+                for (int i = 0; i < width; i++) single.Parameters[i].Value = row[i];
+                using var r = single.ExecuteReader();
+                while (r.Read())
                 {
-                    values.Append(values.Length == 0 ? "(" : ",(");
-                    for (int i = 0; i < row.Length; i++)
-                    {
-                        string name = "@p" + parameters.Count.ToString(Inv);
-                        values.Append(i == 0 ? "" : ",").Append(name);
-                        parameters.Add((name, row[i]));
-                    }
-                    values.Append(')');
+                    var back = new object[r.FieldCount];
+                    r.GetValues(back);
+                    returned.Add(back);
                 }
-                using var cmd = Command($"INSERT INTO {into} VALUES {values} ON CONFLICT {onConflict}", parameters);
-                cmd.ExecuteNonQuery();
             }
+            return returned;
         }
 
         /// <summary>Adds the sums to their aggregate rows (made when missing), in key order so writers never deadlock.</summary>
         public void Add(string table, string[] keyColumns, string[] valueColumns, Adds adds, bool[]? real = null)
         {
-            var rows = adds.Rows.OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => r.Value.Key.Concat(valueColumns.Select((_, i) =>
+            keyColumns = [.. keyColumns[..4], "shard", .. keyColumns[4..]];
+            var rows = adds.Rows.OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => r.Value.Key[..4].Append((long)shard).Concat(r.Value.Key[4..]).Concat(valueColumns.Select((_, i) =>
                 (real?[i] ?? table == "agg_cohort" && i >= 6) ? (object)r.Value.Values[i] : (object)(long)Math.Round(r.Value.Values[i]))).ToArray());
             Insert($"{table} ({string.Join(", ", keyColumns.Concat(valueColumns))})", rows,
                 $"({string.Join(", ", keyColumns)}) DO UPDATE SET " + string.Join(", ", valueColumns.Select(v => $"{v} = {table}.{v} + excluded.{v}")));

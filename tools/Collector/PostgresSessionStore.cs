@@ -35,6 +35,8 @@ public sealed class PostgresSessionStore : ISessionStore
         """,
         // 2: the dashboard's aggregates, filled from the sessions already stored.
         DashboardRollup.Schema(postgres: true),
+        // 3: the same, their rows in shards (made again and filled once more).
+        DashboardRollup.Recreate(postgres: true),
     ];
 
     // Any number to share between collectors starting at once: the first migrates, the others wait and find it done.
@@ -66,11 +68,12 @@ public sealed class PostgresSessionStore : ISessionStore
         for (int v = version; v < Migrations.Length; v++)
         {
             Exec(c, t, Migrations[v]);
-            if (v == 1) DashboardRollup.Rebuild(c, t, postgres: true);
             using var mark = new NpgsqlCommand("INSERT INTO collector_schema (version) VALUES (@v);", c, t);
             mark.Parameters.AddWithValue("v", v + 1);
             mark.ExecuteNonQuery();
         }
+        // The last steps make the dashboard's aggregates (again): filled from the stored documents, once.
+        if (version < Migrations.Length) DashboardRollup.Rebuild(c, t, postgres: true);
         t.Commit();
     }
 

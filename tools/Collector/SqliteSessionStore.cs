@@ -42,6 +42,8 @@ public sealed class SqliteSessionStore : ISessionStore
         """,
         // 3: the dashboard's aggregates, filled from the sessions already stored.
         DashboardRollup.Schema(postgres: false),
+        // 4: the same, their rows in shards (made again and filled once more).
+        DashboardRollup.Recreate(postgres: false),
     ];
 
     public SqliteSessionStore(string path)
@@ -86,8 +88,9 @@ public sealed class SqliteSessionStore : ISessionStore
             {
                 Exec(_writer, Migrations[v], t);
                 if (v == 1) Backfill(t);
-                if (v == 2) DashboardRollup.Rebuild(_writer, t, postgres: false);
             }
+            // The last steps make the dashboard's aggregates (again): filled from the stored documents, once.
+            if (version < Migrations.Length) DashboardRollup.Rebuild(_writer, t, postgres: false);
             Exec(_writer, $"PRAGMA user_version = {Migrations.Length};", t);
             t.Commit();
         }

@@ -31,8 +31,6 @@ internal sealed class BonusKind() : ElementKind<BonusElement>("bonus", 8, "Bonus
 
     protected override (Vector3, Vector3)? FootprintOf(BonusElement b) => (b.Position, new Vector3(b.Radius));
 
-    protected override int ObjectsOf(BonusElement b) => 2 + BonusElement.Floats + 4;
-
     protected override void BuildElement(GameObject group, int index, BonusElement b, CourseParts parts)
     {
         var bonus = group.CreateChild("NearBonus");

@@ -30,8 +30,6 @@ internal sealed class CheckpointKind() : ElementKind<CheckpointElement>("checkpo
     protected override (Vector3, Vector3)? FootprintOf(CheckpointElement g) =>
         (g.Position, new Vector3(g.Width / 2, CheckpointElement.GateHeight / 2, g.Width / 2));
 
-    protected override int ObjectsOf(CheckpointElement g) => 6 + BannerSquares + 2;
-
     // Magenta squares along the white banner: a gate reads as a gate against the sky, the water and the banks.
     private const int BannerSquares = 4;
 

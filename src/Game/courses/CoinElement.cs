@@ -28,8 +28,6 @@ internal sealed class CoinKind() : ElementKind<CoinElement>("coin", 1, "Coins")
 
     protected override (Vector3, Vector3)? FootprintOf(CoinElement c) => (c.Position, new Vector3(CoinElement.PickupRadius));
 
-    protected override int ObjectsOf(CoinElement c) => 3;
-
     protected override void BuildElement(GameObject group, int index, CoinElement c, CourseParts parts)
     {
         var coin = group.CreateChild("Coin");

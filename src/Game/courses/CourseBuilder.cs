@@ -32,18 +32,6 @@ public static class CourseBuilder
     /// <summary>The template of a level; each instance is a fresh copy of the course.</summary>
     public static Template CreateTemplate(LevelDefinition level) => new(level.Name, root => Build(root, level));
 
-    /// <summary>Objects below the root that <see cref="Build"/> makes.</summary>
-    public static int ObjectsFor(LevelDefinition level)
-    {
-        int segments = level.River.Path.Count - 1;
-        int finishParts = 4 + FinishSquares(level.Finish.Width); // the trigger, the banner, two posts, the chequer
-        int elements = 0;
-        foreach (var kind in ElementKinds.All) elements += kind.ObjectsFor(level.Elements);
-        // The river, banks and off-course groups; the water, the bed, the two banks' surfaces and the ground; per
-        // segment two bank boxes and two off-course strips; the two end walls and the spawn point.
-        return 3 + 5 + segments * 4 + 2 + 1 + finishParts + elements;
-    }
-
     public static void Build(GameObject root, LevelDefinition level)
     {
         try

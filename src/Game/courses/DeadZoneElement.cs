@@ -25,8 +25,6 @@ internal sealed class DeadZoneKind() : ElementKind<DeadZoneElement>("deadzone", 
 
     protected override (Vector3, Vector3)? FootprintOf(DeadZoneElement d) => (d.Position, d.Size / 2);
 
-    protected override int ObjectsOf(DeadZoneElement d) => d.Visible ? 6 : 1;
-
     protected override void BuildElement(GameObject group, int index, DeadZoneElement d, CourseParts parts)
     {
         var zone = group.CreateChild("DeadZone");

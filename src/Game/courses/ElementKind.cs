@@ -34,9 +34,6 @@ public abstract class ElementKind(string name, int buildOrder)
     /// <summary>Whether <paramref name="element"/> is of this kind.</summary>
     internal abstract bool Handles(CourseElement element);
 
-    /// <summary>Scene objects <see cref="Build"/> makes for these elements of the kind.</summary>
-    internal abstract int ObjectsFor(IReadOnlyList<CourseElement> all);
-
     /// <summary>Builds the course's elements of this kind under <paramref name="root"/>.</summary>
     internal abstract void Build(GameObject root, IReadOnlyList<CourseElement> all, CourseParts parts);
 }
@@ -57,9 +54,6 @@ internal abstract class ElementKind<T>(string name, int buildOrder, string group
 
     protected abstract (Vector3 Centre, Vector3 HalfExtents)? FootprintOf(T element);
 
-    /// <summary>Scene objects one element makes.</summary>
-    protected abstract int ObjectsOf(T element);
-
     protected abstract void BuildElement(GameObject group, int index, T element, CourseParts parts);
 
     internal sealed override CourseElement Read(ElementReader e) => ReadElement(e);
@@ -67,18 +61,6 @@ internal abstract class ElementKind<T>(string name, int buildOrder, string group
     internal sealed override (Vector3 Centre, Vector3 HalfExtents)? Footprint(CourseElement element) => FootprintOf((T)element);
 
     internal sealed override bool Handles(CourseElement element) => element is T;
-
-    internal override int ObjectsFor(IReadOnlyList<CourseElement> all)
-    {
-        int n = 0, count = 0;
-        foreach (var e in all)
-        {
-            if (e is not T element) continue;
-            count++;
-            n += ObjectsOf(element);
-        }
-        return count > 0 || AlwaysGrouped ? 1 + n : 0;
-    }
 
     internal override void Build(GameObject root, IReadOnlyList<CourseElement> all, CourseParts parts)
     {

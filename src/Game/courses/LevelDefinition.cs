@@ -23,9 +23,6 @@ public sealed class LevelDefinition
             if (e is T t) list.Add(t);
         return list;
     }
-
-    /// <summary>Scene objects the course builds (its root included).</summary>
-    public int ObjectCount => 1 + CourseBuilder.ObjectsFor(this);
 }
 
 /// <summary>The river: a centre line of points on the water plane (X, Z) and its width.</summary>

@@ -24,8 +24,6 @@ internal sealed class PepperKind() : ElementKind<PepperElement>("pepper", 2, "Pe
 
     protected override (Vector3, Vector3)? FootprintOf(PepperElement p) => (p.Position, new Vector3(CoinElement.PickupRadius));
 
-    protected override int ObjectsOf(PepperElement p) => 3;
-
     protected override void BuildElement(GameObject group, int index, PepperElement p, CourseParts parts)
     {
         var pepper = group.CreateChild("Pepper");

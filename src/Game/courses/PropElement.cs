@@ -50,8 +50,6 @@ internal sealed class PropKind() : ElementKind<PropElement>("prop", 0, "Props")
     protected override (Vector3, Vector3)? FootprintOf(PropElement p) => p.Collider == PropCollider.None ? null
         : (p.Position, p.Scale * (p.Shape == PropShape.Cylinder ? new Vector3(0.5f, 1, 0.5f) : new Vector3(0.5f)));
 
-    protected override int ObjectsOf(PropElement p) => 1;
-
     protected override bool AlwaysGrouped => true;
 
     protected override void BuildElement(GameObject group, int index, PropElement p, CourseParts parts)

@@ -37,8 +37,6 @@ internal sealed class RampKind() : ElementKind<RampElement>("ramp", 5, "Ramps")
 
     protected override (Vector3, Vector3)? FootprintOf(RampElement r) => (r.Position, new Vector3(r.Width / 2, 2, r.Length / 2));
 
-    protected override int ObjectsOf(RampElement r) => 6;
-
     protected override void BuildElement(GameObject group, int index, RampElement r, CourseParts parts)
     {
         var ramp = group.CreateChild("Ramp");

@@ -32,8 +32,6 @@ internal sealed class SphereKind() : ElementKind<SphereElement>("sphere", 6, "Sp
 
     protected override (Vector3, Vector3)? FootprintOf(SphereElement s) => (s.Position, new Vector3(s.Radius));
 
-    protected override int ObjectsOf(SphereElement s) => s.Type == ObstacleTypes.RedSphere ? 2 + SpikeDirections.Length : 3;
-
     protected override void BuildElement(GameObject group, int index, SphereElement s, CourseParts parts)
     {
         bool red = s.Type == ObstacleTypes.RedSphere;

@@ -62,25 +62,6 @@ internal sealed class TrapKind() : ElementKind<TrapElement>("trap", 9, "Obstacle
     protected override (Vector3, Vector3)? FootprintOf(TrapElement t) =>
         (t.Position, new Vector3(t.Group == TrapGroup.Slide ? t.Size.Length() / 2 + ObstaclesController.SlideDistance : t.Length));
 
-    protected override int ObjectsOf(TrapElement t)
-    {
-        int deadly = t.Effect == TrapEffect.Deadly ? 1 : 0;
-        return t.Group switch
-        {
-            TrapGroup.Spin => 1 + 2 + 4 + deadly,  // the trap, post, beam, stripes
-            TrapGroup.Slide => 1 + 1 + 2 + deadly, // the trap, block, stripes
-            _ => 4 + (deadly == 1 ? SpikeDirections.Length : 0) + 4, // the trap, arm, weight and ball (spikes), the frame
-        };
-    }
-
-    internal override int ObjectsFor(IReadOnlyList<CourseElement> all)
-    {
-        int n = 4 + 1; // the animator, its three groups and the frames of swinging traps
-        foreach (var e in all)
-            if (e is TrapElement t) n += ObjectsOf(t);
-        return n;
-    }
-
     internal override void Build(GameObject root, IReadOnlyList<CourseElement> all, CourseParts parts)
     {
         // The animator's group parents stay at the course origin, unrotated: swings are read locally and written

@@ -25,8 +25,6 @@ internal sealed class WindKind() : ElementKind<WindElement>("wind", 7, "Winds")
 
     protected override (Vector3, Vector3)? FootprintOf(WindElement w) => (w.Position, w.Size / 2);
 
-    protected override int ObjectsOf(WindElement w) => 1 + Emitters(w.Size.X) + 2 + 4 + 1 + Chevrons(w.Size.Z) * 3;
-
     private static int Chevrons(float length) => Math.Clamp((int)(length / 3), 1, 6);
 
     private static int Emitters(float width) => Math.Clamp((int)MathF.Ceiling(width / 5), 1, 3);

@@ -72,7 +72,7 @@ public static class CoachBuilder
         float side = left ? -1 : 1;
         var key = AnchorHintBuilder.Keycap(obj, name + "Key", new Vector2(side * 170, 0), new Vector2(100, 100), "", 60);
         UiFactory.Image(obj, name + "Arrow", new Vector2(side * 75, 0), new Vector2(80, 80), UiColor.White).Sprite = arrow;
-        UiFactory.Text(obj, name + "Words", words, new Vector2(-side * 95, 2), new Vector2(250, 120), 48, UiColor.White, localized: true);
+        UiFactory.Text(obj, name + "Words", words, new Vector2(-side * 95, 2), new Vector2(260, 120), 42, UiColor.White, localized: true);
         return key;
     }
 

@@ -83,7 +83,7 @@ public class CourseTests
             var root = levels.CurrentLevelInstance!;
             var d = root.GetComponent<CourseInfo>()!.Definition;
             Assert.NotEmpty(d.ElementsOf<CheckpointElement>());
-            Assert.Equal(d.ObjectCount, CountObjects(root.Transform));
+            AssertOneObjectPerElement(root.Transform, d.Elements);
             Count("coin", d.ElementsOf<CoinElement>().Count); Count("pepper", d.ElementsOf<PepperElement>().Count);
             Count("deadzone", d.ElementsOf<DeadZoneElement>().Count(z => z.Visible));
             Count("ramp", d.ElementsOf<RampElement>().Count); Count("wind", d.ElementsOf<WindElement>().Count);
@@ -118,7 +118,7 @@ public class CourseTests
     // same element, for every sample it gives.
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Each_element_kind_reads_and_builds_its_samples_as_it_counts_them(string name)
+    public void Each_element_kind_reads_its_samples_back_and_builds_one_object_for_each(string name)
     {
         var kind = ElementKinds.Named(name)!;
         Assert.NotEmpty(kind.Samples);
@@ -129,7 +129,7 @@ public class CourseTests
         game.In(() =>
         {
             var root = game.World.Instantiate(CourseBuilder.CreateTemplate(level), Vector3.Zero, Quaternion.Identity);
-            Assert.Equal(level.ObjectCount, CountObjects(root.Transform));
+            AssertOneObjectPerElement(root.Transform, level.Elements);
         });
         Assert.Empty(game.Errors);
     }
@@ -169,11 +169,24 @@ public class CourseTests
         Assert.True(run.Game.RunUntil(() => run.Controller.CurrentState == Utils.Enums.GameStates.Gameover, 3));
     }
 
-    private static int CountObjects(Transform t)
+    // Where the built course keeps each kind's elements, one object each: the tree as a player's course has it.
+    private static readonly Dictionary<Type, string[]> ElementGroups = new()
     {
-        int n = 1;
-        foreach (var c in t.Children) n += CountObjects(c);
-        return n;
+        [typeof(CoinElement)] = ["Coins"], [typeof(PepperElement)] = ["Peppers"], [typeof(CheckpointElement)] = ["Checkpoints"],
+        [typeof(DeadZoneElement)] = ["DeadZones"], [typeof(RampElement)] = ["Ramps"], [typeof(SphereElement)] = ["Spheres"],
+        [typeof(WindElement)] = ["Winds"], [typeof(BonusElement)] = ["Bonuses"], [typeof(PropElement)] = ["Props"],
+        [typeof(TrapElement)] = ["Obstacles/Rotate360", "Obstacles/Slide", "Obstacles/VerticalTraps"],
+    };
+
+    private static void AssertOneObjectPerElement(Transform root, IReadOnlyList<CourseElement> elements)
+    {
+        foreach (var (type, groups) in ElementGroups)
+        {
+            int expected = elements.Count(e => e.GetType() == type);
+            int built = groups.Sum(path => path.Split('/').Aggregate((Transform?)root, (t, name) => t?.Find(name))?.Children.Count ?? 0);
+            Assert.True(expected == built, $"{type.Name}: {expected} in the file, {built} built");
+        }
+        Assert.Equal(elements.Count, elements.Count(e => ElementGroups.ContainsKey(e.GetType())));
     }
 
     private static List<GameObject> FindTagged(HeadlessGame game, string tag)

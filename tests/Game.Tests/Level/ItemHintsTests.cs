@@ -35,7 +35,7 @@ public class ItemHintsTests
             var obj = game.Get(button);
             var labels = new List<Label>();
             obj.GetComponentsInChildren(labels);
-            Assert.Contains(labels, l => l.Text == words);
+            Assert.Contains(labels, l => l.Text.Replace("\n", " ") == words);
             Assert.Contains(labels, l => l.GameObject.Name == "ItemKeyText" && l.Text == key);
         }
     }
