@@ -3,9 +3,10 @@ using System.Diagnostics;
 namespace TwinOars.Desktop.Host;
 
 /// <summary>
-/// Finds system fonts at run time: the main text face (a well-known sans face in the usual folders, else
-/// fontconfig's choice, else any), and, in a sensible order, the other installed font files that can stand in
-/// for characters the main face lacks (Cyrillic, Greek, Japanese, Korean, Chinese...).
+/// Finds the fonts at run time: the game's own (content/fonts: its main face, then its Japanese, Korean and Chinese
+/// faces), and after them the system's: a well-known sans face in the usual folders, else fontconfig's choice,
+/// else any, then in a sensible order the other installed font files that can stand in for characters the
+/// shipped faces lack.
 /// </summary>
 internal static class FontLocator
 {
@@ -30,8 +31,30 @@ internal static class FontLocator
 
     // Looked up once per process (a walk of the font folders, maybe a fontconfig query): fonts installed while
     // the game runs are seen at its next start.
-    private static readonly Lazy<List<string>> Installed = new(FontFiles);
+    private static readonly Lazy<List<string>> Installed = new(() => SystemFontsHidden ? new List<string>() : FontFiles());
     private static readonly Lazy<string?> Primary = new(FindPrimary);
+
+    /// <summary>The game's own fonts, in the order they are tried: the main face first, then the CJK faces.</summary>
+    public static readonly string[] ShippedNames =
+        ["DejaVuSans-Game.ttf", "NotoSansCJKjp-Game.otf", "NotoSansCJKkr-Game.otf", "NotoSansCJKsc-Game.otf"];
+
+    /// <summary>Where the game's own fonts are: content/fonts beside the executable.</summary>
+    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "content", "fonts");
+
+    /// <summary>True when TWINOARS_SYSTEM_FONTS=0 hides the installed fonts: only the shipped ones are used.</summary>
+    public static bool SystemFontsHidden => Environment.GetEnvironmentVariable("TWINOARS_SYSTEM_FONTS") == "0";
+
+    /// <summary>The shipped fonts present, in <see cref="ShippedNames"/> order.</summary>
+    public static List<string> Shipped()
+    {
+        var found = new List<string>();
+        foreach (var name in ShippedNames)
+        {
+            var path = Path.Combine(ShippedFolder, name);
+            if (File.Exists(path)) found.Add(path);
+        }
+        return found;
+    }
 
     /// <summary>The main text face, or null when no font file is found.</summary>
     public static string? Find() => Primary.Value;
@@ -41,7 +64,11 @@ internal static class FontLocator
 
     private static string? FindPrimary()
     {
+        // The game's own face, so every machine draws the same; an installed one only when it is missing.
+        var shipped = Shipped();
+        if (shipped.Count > 0 && Path.GetFileName(shipped[0]) == ShippedNames[0]) return shipped[0];
         var found = Installed.Value;
+        if (found.Count == 0) return null;
         foreach (var name in Preferred)
             foreach (var path in found)
                 if (string.Equals(Path.GetFileName(path), name, StringComparison.OrdinalIgnoreCase)) return path;
@@ -55,7 +82,16 @@ internal static class FontLocator
     /// Every installed font file other than <paramref name="primary"/>, the known wide-coverage faces first, then
     /// regular faces before bold or italic ones, each group by path.
     /// </summary>
-    public static List<string> FallbackCandidates(string? primary) => OrderFallbacks(Installed.Value, primary);
+    public static List<string> FallbackCandidates(string? primary)
+    {
+        // The shipped faces first: they hold every character of the game's texts.
+        var ordered = new List<string>();
+        foreach (var path in Shipped())
+            if (path != primary) ordered.Add(path);
+        foreach (var path in OrderFallbacks(Installed.Value, primary))
+            if (!ordered.Contains(path)) ordered.Add(path);
+        return ordered;
+    }
 
     internal static List<string> OrderFallbacks(List<string> found, string? primary)
     {

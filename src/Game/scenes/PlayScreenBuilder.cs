@@ -185,15 +185,19 @@ public static class PlayScreenBuilder
     /// <summary>What each item does, in a few words, on its shop button.</summary>
     public const string PepperWords = "One push forward", AnchorWords = "Brakes to a stop", PropellerWords = "One push back";
 
-    /// <summary>Height of the shop's buttons; the row sits just over the banner strip, under the boat at the start.</summary>
-    public const float ShopButtonHeight = 300f;
+    /// <summary>Height of the shop's buttons; the row sits over the items' counts, under the boat at the start.</summary>
+    public const float ShopButtonHeight = 260f;
+
+    /// <summary>Canvas units from the bottom edge to the foot of the shop's buttons: above the items' counts, which show what is bought.</summary>
+    public const float ShopBottom = 420f;
 
     private static void BuildShop(GameObject root, PlayScreen screen, string pepper, string anchor, string propeller, string coin)
     {
-        var shop = UiFactory.Rect(root, "Shop", new Vector2(0.5f, 1f), new Vector2(0, -BannerStripHeight - 30 - ShopButtonHeight / 2 - 40),
+        var shop = UiFactory.Rect(root, "Shop", new Vector2(0.5f, 1f), new Vector2(0, -ShopBottom - ShopButtonHeight / 2 - 40),
             new Vector2(1040, ShopButtonHeight + 80));
-        UiFactory.OutlinedText(shop.GameObject, "ShopCaption", "SHOP", new Vector2(0, -ShopButtonHeight / 2 - 20), new Vector2(600, 70), 54,
-            UiColor.White, Navy, 4);
+        // The caption stands under the row, left of the items' counts: over the row it would stand on the boat.
+        UiFactory.OutlinedText(shop.GameObject, "ShopCaption", "SHOP", new Vector2(-345, ShopButtonHeight / 2 + 40 + 15 + 44), new Vector2(300, 60), 44,
+            UiColor.White, Navy, 3);
         var hints = screen.ItemHints;
         (screen.BuyPepperBtn, hints.PepperKey) = ShopButton(shop.GameObject, "BuyPepperButton", new Vector2(-345, 40), pepper, PepperTint, "3", coin, PepperWords);
         (screen.BuyAnchorBtn, hints.AnchorKey) = ShopButton(shop.GameObject, "BuyAnchorButton", new Vector2(0, 40), anchor, AnchorTint, "5", coin, AnchorWords);
@@ -207,14 +211,14 @@ public static class PlayScreenBuilder
         var size = new Vector2(330, ShopButtonHeight);
         var button = UiFactory.Button(parent, name, "", at, size, 0xFFF6E5, 0xC7A77A, 40);
         var obj = button.GameObject;
-        UiFactory.Image(obj, "ItemIcon", new Vector2(-50, -80), new Vector2(110, 110), UiFactory.Hex(iconTint)).Sprite = icon;
-        var key = AnchorHintBuilder.Keycap(obj, "ItemKey", new Vector2(80, -80), new Vector2(86, 80), "", 52);
+        UiFactory.Image(obj, "ItemIcon", new Vector2(-50, -68), new Vector2(96, 96), UiFactory.Hex(iconTint)).Sprite = icon;
+        var key = AnchorHintBuilder.Keycap(obj, "ItemKey", new Vector2(80, -68), new Vector2(80, 76), "", 52);
         key.GameObject.Transform.Parent!.GameObject.GetComponent<Image>()!.Color = UiFactory.Hex(0xE3EEF7);
-        UiFactory.Text(obj, "ItemWords", words, new Vector2(0, 25), new Vector2(size.X - 20, 90), 38, UiFactory.Hex(0x3A3F47), localized: true);
-        var tag = UiFactory.Image(obj, "PriceTag", new Vector2(0, 105), new Vector2(190, 72), UiFactory.Hex(0x4CC76A));
-        tag.Sprite = MenuSprites.Rounded(parent.World, 190, 72, 36);
+        UiFactory.Text(obj, "ItemWords", words, new Vector2(0, 20), new Vector2(size.X - 16, 84), 32, UiFactory.Hex(0x3A3F47), localized: true);
+        var tag = UiFactory.Image(obj, "PriceTag", new Vector2(0, 90), new Vector2(190, 66), UiFactory.Hex(0x4CC76A));
+        tag.Sprite = MenuSprites.Rounded(parent.World, 190, 66, 33);
         UiFactory.Image(tag.GameObject, "PriceCoin", new Vector2(-45, 0), new Vector2(52, 52), UiFactory.Hex(CoinTint)).Sprite = coin;
-        UiFactory.Text(tag.GameObject, "Price", price, new Vector2(25, 2), new Vector2(100, 72), 52, UiColor.White);
+        UiFactory.Text(tag.GameObject, "Price", price, new Vector2(25, 2), new Vector2(100, 66), 50, UiColor.White);
         foreach (var g in obj.GetComponentsInChildrenList<Graphic>())
             if (g.GameObject != obj) g.RaycastTarget = false;
         return (button, key);
@@ -229,7 +233,7 @@ public static class PlayScreenBuilder
         strip.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -HintCardY), size);
         strip.Sprite = MenuSprites.Rounded(root.World, size.X, size.Y, 56);
         view.Line = strip.GameObject;
-        view.Text = UiFactory.Text(view.Line, "ItemLineText", "", new Vector2(-50, 2), new Vector2(size.X - 140, size.Y), 48, UiColor.White);
+        view.Text = UiFactory.Text(view.Line, "ItemLineText", "", new Vector2(-50, 2), new Vector2(size.X - 140, size.Y), 44, UiColor.White);
         view.Key = AnchorHintBuilder.Keycap(view.Line, "ItemLineKey", new Vector2(size.X / 2 - 70, 0), new Vector2(90, 90), "", 54);
         view.KeyCap = view.Key.GameObject.Transform.Parent!.GameObject;
         foreach (var g in view.Line.GetComponentsInChildrenList<Graphic>()) g.RaycastTarget = false;

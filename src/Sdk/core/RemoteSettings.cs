@@ -31,9 +31,16 @@ public sealed class RemoteSettings
     /// <summary>Resource name the applied settings are registered under (read by the ads when they start).</summary>
     public const string ResourceName = "FenworkRemoteSettings";
 
+    /// <summary>Longest interstitial cool-down a document may set, in seconds.</summary>
     public const float MaxInterval = 600;
+
+    /// <summary>Bounds of the house banner's refresh a document may set, in seconds.</summary>
     public const float MinBannerRefresh = 5, MaxBannerRefresh = 600;
+
+    /// <summary>Largest A/B sample weight.</summary>
     public const double MaxWeight = 1000;
+
+    /// <summary>Most creatives a rotation may name.</summary>
     public const int MaxRotation = 50;
 
     /// <summary>Where the applied values came from: "service", "cache" or "none".</summary>
@@ -42,15 +49,25 @@ public sealed class RemoteSettings
     /// <summary>The document's own "revision" number, when it has one.</summary>
     public long? Revision { get; private set; }
 
+    /// <summary>The interstitials' cool-down in seconds (over <see cref="VeskConfig.InterstitialInterval"/>); null: the file's.</summary>
     public float? InterstitialInterval { get; private set; }
+
+    /// <summary>Whether a rewarded ad restarts the interstitials' cool-down (over <see cref="VeskConfig.rewardedResetDelay"/>).</summary>
     public bool? RewardedResetDelay { get; private set; }
+
+    /// <summary>The banner on or off (over <see cref="VeskConfig.UseBanners"/>).</summary>
     public bool? Banner { get; private set; }
+
+    /// <summary>False turns the interstitials off.</summary>
     public bool? Interstitial { get; private set; }
+
+    /// <summary>False turns the rewarded ads off.</summary>
     public bool? Rewarded { get; private set; }
 
     /// <summary>Weight of each sample name ("control" and the configured ones); null: the samples are equally likely.</summary>
     public IReadOnlyDictionary<string, double>? ABWeights { get; private set; }
 
+    /// <summary>Seconds between two house banner creatives.</summary>
     public float? BannerRefreshSeconds { get; private set; }
 
     /// <summary>The house creatives' ids in the order the banner and the interstitials show them.</summary>

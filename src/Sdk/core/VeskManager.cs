@@ -26,13 +26,28 @@ public sealed class VeskManager : BaseManager
     /// <summary>How the game started the SDK (settings that override the configuration, the wall clock).</summary>
     public VeskSetup setup = new();
 
+    /// <summary>The A/B samples: the player's sample, whether the player is in one.</summary>
     public ABTestingManager? abTestingManager;
+
+    /// <summary>The ads: the banner, interstitials (<see cref="AdsManager.ShowInterstitial"/>) and rewarded ads (<see cref="AdsManager.ShowRewarded"/>).</summary>
     public AdsManager? adsManager;
+
+    /// <summary>The analytics session, its runs and events, and its upload.</summary>
     public AnalyticsManager? analyticsManager;
+
+    /// <summary>The SDK's language and its translation tables.</summary>
     public I18nManager? i18nManager;
+
+    /// <summary>The attribution milestones.</summary>
     public MmpManager? mmpManager;
+
+    /// <summary>The web requests to the analytics service.</summary>
     public RequestManager? requestManager;
+
+    /// <summary>The SDK's settings panel (<see cref="SettingManager.Show"/>).</summary>
     public SettingManager? settingManager;
+
+    /// <summary>The SDK's persisted counters and flags.</summary>
     public VeskDataManager? dataManager;
 
     /// <summary>The social SDK's starter.</summary>
@@ -49,6 +64,7 @@ public sealed class VeskManager : BaseManager
     /// <summary>The wall clock of the running SDK (the system's when none runs).</summary>
     public static TimeProvider Clock => instance?.setup.Clock ?? TimeProvider.System;
 
+    /// <summary>Becomes the running root, unless one runs already (then this copy destroys itself).</summary>
     public override void OnCreate()
     {
         var state = World.State<SdkState>();
@@ -71,6 +87,7 @@ public sealed class VeskManager : BaseManager
         Log.Info("[Fenwork] VeskManager : Initialize !");
     }
 
+    /// <summary>Counts the launch and sends the twentieth launch's milestone.</summary>
     public override void OnStart()
     {
         VeskDataManager.InitTimestamp();
@@ -90,6 +107,7 @@ public sealed class VeskManager : BaseManager
     }
 
     // Forgotten on every destruction, at quit too.
+    /// <summary>Forgets this root.</summary>
     public override void OnDestroy()
     {
         base.OnDestroy();
@@ -101,8 +119,10 @@ public sealed class VeskManager : BaseManager
     /// <summary>A testers' build: the build says so (Debug builds and builds made with FenworkDeveloperBuild=true) or the game's setup does.</summary>
     public bool IsTestBuild() => setup.DeveloperBuild ?? BuildSettings.DeveloperBuild;
 
+    /// <summary>Starts of the game on this installation, this one included.</summary>
     public int GetPlayerLaunchCount() => VeskDataManager.GetPlayerLaunchCount();
 
+    /// <summary>This is the installation's first start.</summary>
     public bool IsFirstTimeAppLaunched() => GetPlayerLaunchCount() == 1;
 
     /// <summary>The game placed a level and the run begins.</summary>

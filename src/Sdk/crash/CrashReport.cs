@@ -25,6 +25,7 @@ public sealed class CrashReport
     /// <summary>The game's version, as in the analytics sessions.</summary>
     public string game_version = "";
 
+    /// <summary>The SDK's version (<see cref="VeskConfig.VERSION"/>).</summary>
     public string sdk_version = VeskConfig.VERSION;
 
     /// <summary>The installation's random identifier, as in the analytics sessions.</summary>
@@ -36,6 +37,7 @@ public sealed class CrashReport
     /// <summary>The exception's full type name, e.g. "System.InvalidOperationException".</summary>
     public string exception_type = "";
 
+    /// <summary>The exception's message.</summary>
     public string message = "";
 
     /// <summary>The exception's stack (inner exceptions' included), as .NET writes it.</summary>

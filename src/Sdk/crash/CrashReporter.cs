@@ -44,6 +44,7 @@ public sealed class CrashReporter : BaseManager
     /// <summary>Reports posted by this start and not answered yet.</summary>
     public int Sending => _sending;
 
+    /// <summary>Registers in the root, keeps the log's last lines and watches for errors nothing catches.</summary>
     public override void OnCreate()
     {
         base.OnCreate();
@@ -73,8 +74,10 @@ public sealed class CrashReporter : BaseManager
         get { lock (Gate) return _current; }
     }
 
+    /// <summary>Sends the reports earlier starts left.</summary>
     public override void OnStart() => SendWaiting();
 
+    /// <summary>Stops watching; a later root of another world takes over.</summary>
     public override void OnDestroy()
     {
         base.OnDestroy();

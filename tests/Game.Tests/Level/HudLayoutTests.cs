@@ -92,6 +92,8 @@ public class HudLayoutTests(ITestOutputHelper output)
                 var ship = game.GameController.ShipController;
                 var camera = Camera.Main;
                 if (ship is null || camera is null || game.GameController.CurrentState != GameStates.Gameplay) continue;
+                // While the wipe of a game over is on screen (the respawn happens under it) the river is not seen.
+                if (game.GameController.SimpleTransition.Radius > 0) continue;
                 // The layout is judged from the steady view: a hit's short camera shake is not where the HUD sits.
                 if (ship.Juice is { Shaking: > 0 }) continue;
                 var hud = HudRects(game);

@@ -7,6 +7,17 @@ namespace Tavrin.Fenwork.HouseAds;
 
 internal sealed partial class HouseAdCanvas
 {
+    /// <summary>
+    /// A creative's text in the player's language: its English text is a key of the game's translation tables, as
+    /// the game's own texts are; a text no table holds (a number on a badge) stays as written.
+    /// </summary>
+    internal static string Localized(string text)
+    {
+        var languages = VeskManager.instance?.i18nManager;
+        if (languages?.i18NResourcesManager?.GetStrings(VeskDataManager.GetLanguage()) is not { } table || !table.ContainsKey(text)) return text;
+        return languages.GetString(text);
+    }
+
     /// <summary>One banner: a strip of the creative's colour with its badge, two lines and a call to action.</summary>
     internal sealed class BannerView
     {
@@ -77,12 +88,12 @@ internal sealed partial class HouseAdCanvas
             _background.Color = creative.Background;
             _sides.Color = creative.Background;
             _icon.Color = creative.Accent;
-            _badge.Text = creative.Badge;
+            _badge.Text = Localized(creative.Badge);
             _badge.Color = creative.Background;
-            _title.Text = creative.Title;
-            _line.Text = creative.Line1;
+            _title.Text = Localized(creative.Title);
+            _line.Text = Localized(creative.Line1);
             _ctaFace.Color = creative.Accent;
-            _cta.Text = creative.CallToAction;
+            _cta.Text = Localized(creative.CallToAction);
             _cta.Color = creative.Background;
             _content.SetActive(true);
         }
@@ -169,13 +180,13 @@ internal sealed partial class HouseAdCanvas
             var creative = ad.Creative!;
             _card.Color = creative.Background;
             _art.Color = creative.Accent;
-            _badge.Text = creative.Badge;
+            _badge.Text = Localized(creative.Badge);
             _badge.Color = creative.Background;
-            _title.Text = creative.Title;
-            _line1.Text = creative.Line1;
-            _line2.Text = creative.Line2;
+            _title.Text = Localized(creative.Title);
+            _line1.Text = Localized(creative.Line1);
+            _line2.Text = Localized(creative.Line2);
             _ctaFace.Color = creative.Accent;
-            _cta.Text = creative.CallToAction;
+            _cta.Text = Localized(creative.CallToAction);
             _cta.Color = creative.Background;
             _rewardStatus.SetActive(ad.IsRewarded);
             BringUp(Root);
