@@ -6,13 +6,12 @@ using TwinOars.Engine.Core;
 using TwinOars.Engine.Input;
 using TwinOars.Engine.Physics;
 using TwinOars.Engine.Serialization;
-using TwinOars.Engine.Tasks;
 using static Utils.Enums;
 
 namespace Replays;
 
 /// <summary>
-/// Records every run the game plays, and plays one back. A run starts when the level loader has placed a course
+/// Records every run the game plays (and hands a recording to play back to <see cref="RunPlayer"/>). A run starts when the level loader has placed a course
 /// in the game scene: from there it depends only on the course, the save record and settings, the random seed
 /// and the frames' deltas and inputs, because the start leaves nothing of what came before that could steer it:
 /// the physics step's phase starts afresh, <see cref="World.Random"/> is seeded anew, and every held key and
@@ -56,14 +55,8 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
     private sbyte _pendingPause = -1;
     private RunStart? _start;
 
-    // Replay.
-    private RunRecording? _replay;
-    private ReplayFrames? _replayFrames;
-    private FrameReader.Cursor? _replayCursor;
-    private string _replayName = "";
-    private int _replayNext = -1;
-    private bool _replayLoading;
-    private bool _applyingPause;
+    // Playing a recording back instead of recording.
+    private RunPlayer? _player;
 
     private sealed record RunStart(string CourseFile, string Sha256, string SaveRecord, Dictionary<string, int> Settings, int Width, int Height, long AnchorMicros);
 
@@ -106,53 +99,26 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
     // ---- replay ----
 
     /// <summary>True once a replay has played all its frames (or diverged): the host ends the game.</summary>
-    public bool ReplayOver { get; private set; }
+    public bool ReplayOver => _player?.Over == true;
 
     /// <summary>Why the replay did not play as recorded; null while it does.</summary>
-    public string? Divergence { get; private set; }
+    public string? Divergence => _player?.Divergence;
 
     /// <summary>
     /// Plays <paramref name="recording"/> back in this world, which must not have booted yet: its save record and
-    /// settings go into the store now, and the level loads as soon as the record is read.
+    /// settings go into the store now, and the level loads as soon as the record is read (<see cref="RunPlayer"/>).
     /// </summary>
-    public void StartReplay(RunRecording recording, string name)
-    {
-        _replay = recording;
-        _replayName = name;
-        _replayFrames = FrameReader.Read(recording.Frames, recording.FrameCount, name);
-        _replayCursor = _replayFrames.Start();
-        var store = World.Store;
-        store.SetString(Services.SaveLoad.SaveLoadService.GameDataKey, recording.SaveRecord);
-        foreach (var (key, value) in recording.Settings) store.SetInt(key, value);
-        World.Screen.Resize(recording.ScreenWidth, recording.ScreenHeight);
-    }
+    public void StartReplay(RunRecording recording, string name) => _player = new RunPlayer(World, recording, name);
 
     /// <summary>The reason a replay cannot play here: its course file is not the one it was recorded on.</summary>
-    public static string? CourseMismatch(RunRecording recording, ContentCatalog catalog, string name)
-    {
-        if (Courses.DailyRiver.DayOf(recording.Course) is { } day)
-        {
-            // A day's river is generated again from its date and attempt: the same bytes, or the generator has changed.
-            if (Controllers.DailyRivers.ParseCourseFile(recording.CourseFile) is not { } at || at.Day != day)
-                return $"{name}: recorded on {recording.Course} with course file {recording.CourseFile}, which names no attempt of that day";
-            string sha = Controllers.DailyRivers.Sha256Of(Courses.DailyRiver.Generate(day, at.Attempt));
-            return string.Equals(sha, recording.CourseSha256, StringComparison.OrdinalIgnoreCase) ? null
-                : $"{name}: recorded on {recording.CourseFile} with SHA-256 {recording.CourseSha256[..12]}…, but that day's river is generated as " +
-                  $"SHA-256 {sha[..12]}… now: the run would not play the same";
-        }
-        if (!catalog.TryGetGroup(recording.Course, out var group))
-            return $"{name}: recorded on {recording.Course}, which this game's content does not have";
-        if (group.Asset.Path != recording.CourseFile || !string.Equals(group.Asset.Sha256, recording.CourseSha256, StringComparison.OrdinalIgnoreCase))
-            return $"{name}: recorded on {recording.CourseFile} with SHA-256 {recording.CourseSha256[..12]}…, but the course has changed since " +
-                $"({group.Asset.Path}, SHA-256 {group.Asset.Sha256[..12]}…): the run would not play the same";
-        return null;
-    }
+    public static string? CourseMismatch(RunRecording recording, ContentCatalog catalog, string name) =>
+        RunPlayer.CourseMismatch(recording, catalog, name);
 
     // ---- frames ----
 
     public double BeginFrame(World world, double hostDelta)
     {
-        if (_replay != null) return ReplayFrame(world);
+        if (_player != null) return _player.NextFrame(EndNow);
         long micros = double.IsFinite(hostDelta) && hostDelta > 0 ? (long)Math.Min(Math.Round(hostDelta * 1e6), FrameReader.MaxFrameMicros) : 0;
         _frameMicros = micros;
         if (_running && _start != null)
@@ -171,39 +137,14 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
 
     public bool AllowPause(World world, bool paused)
     {
-        if (_replay != null) return _applyingPause;
+        if (_player != null) return _player.AllowPause();
         if (_running) _pendingPause = paused ? (sbyte)1 : (sbyte)0;
         return true;
     }
 
     public void Delivered(in InputReport report)
     {
-        if (_running && _replay is null) _writer.Add(report);
-    }
-
-    private double ReplayFrame(World world)
-    {
-        var input = InputSystem.Of(world);
-        // The host's own input never reaches a replay; the recorded one comes in its place.
-        input.DiscardQueued();
-        if (_replayNext < 0) return _replay!.AnchorMicros / 1e6;
-        if (!_replayCursor!.Next(out var f))
-        {
-            EndNow();
-            FinishReplay();
-            return 0;
-        }
-        _replayNext++;
-        if (f.ScreenWidth > 0) (_screenWidth, _screenHeight) = (f.ScreenWidth, f.ScreenHeight);
-        world.Screen.Resize(_screenWidth, _screenHeight);
-        if (f.Pause >= 0)
-        {
-            _applyingPause = true;
-            try { world.SetPaused(f.Pause == 1); }
-            finally { _applyingPause = false; }
-        }
-        foreach (var r in f.Reports) input.Report(r);
-        return f.Micros / 1e6;
+        if (_running && _player is null) _writer.Add(report);
     }
 
     // ---- runs ----
@@ -212,7 +153,7 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
     public void CoursePlaced(int level, string courseName, GameObject course)
     {
         if (_running) EndRun(finished: false);
-        if (_replay != null && (_replayNext >= 0 || level != _replay.Level)) return; // only the recorded run is replayed
+        if (_player != null && !_player.RunStarts(level)) return; // only the recorded run is replayed
         _running = true;
         _anchorFrame = true;
         _level = level;
@@ -224,17 +165,11 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
         _gameOvers = 0;
         _lastState = GameStates.PauseMenu;
 
-        Seed = _replay?.Seed ?? World.Random.NextULong();
+        Seed = _player?.Recording.Seed ?? World.Random.NextULong();
         World.Random.Reseed(Seed);
         World.Time.ResetPhysicsAccumulator();
         InputSystem.Of(World).ReleaseAll();
-        if (_replay != null)
-        {
-            _replayNext = 0;
-            _replayCursor = _replayFrames!.Start();
-            (_screenWidth, _screenHeight) = (_replay.ScreenWidth, _replay.ScreenHeight);
-            return;
-        }
+        if (_player != null) return;
         _writer.Reset();
         _pendingPause = -1;
         (_screenWidth, _screenHeight) = (World.Screen.Width, World.Screen.Height);
@@ -244,7 +179,7 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
 
     public override void OnUpdate()
     {
-        if (_replay != null && _replayNext < 0 && !_replayLoading) LoadReplayedLevel();
+        _player?.LoadLevelWhenReady();
         if (!_running) return;
         if (_anchorFrame) { _anchorFrame = false; return; }
         _frames++;
@@ -259,7 +194,7 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
         {
             _launchedAt = World.Time.Time;
             // A recording made before runs were timed from the boat's first move plays back timed as it was.
-            if (_replay != null && !_replay.Settings.ContainsKey(Controllers.GameController.TimedFromMoveSetting)) _controller.TimeFromTap = true;
+            if (_player != null && !_player.Recording.Settings.ContainsKey(Controllers.GameController.TimedFromMoveSetting)) _controller.TimeFromTap = true;
             _ghost.Clear();
             // This run's boat only: the list is filled, not replaced, and the last run's rowers are destroyed.
             _rowers.Clear();
@@ -267,7 +202,7 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
         }
         if (state == GameStates.Gameover && _lastState != GameStates.Gameover) _gameOvers++;
         _lastState = state;
-        if (!double.IsNaN(_launchedAt) && _replay is null) TrackGhost(state, force: state == GameStates.Finish);
+        if (!double.IsNaN(_launchedAt) && _player is null) TrackGhost(state, force: state == GameStates.Finish);
         if (state == GameStates.Finish) EndRun(finished: true);
     }
 
@@ -300,45 +235,8 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
     private void Checkpoint()
     {
         ulong hash = PhysicsWorld.For(World).StateHash();
-        if (_replay is null)
-        {
-            _writer.StateHash(hash);
-            return;
-        }
-        int index = (int)_frames - 1;
-        if (Divergence is null && _replayFrames!.TryGetHash(index, out ulong recorded) && recorded != hash)
-            Diverge($"the state differs from the recording's after frame {_frames} of {_replayFrames.Count}");
-    }
-
-    private void Diverge(string why)
-    {
-        Divergence = $"{_replayName}: the replay diverged: {why}";
-        World.Log.Error(Divergence);
-        FinishReplay();
-    }
-
-    // A replay ends the game at its end, in the window as headless.
-    private void FinishReplay()
-    {
-        if (ReplayOver) return;
-        ReplayOver = true;
-        World.Log.Info($"Replay {_replayName} ended");
-        World.Quit();
-    }
-
-    private void LoadReplayedLevel()
-    {
-        var bootstrapper = Bootstrapper.Instance;
-        if (bootstrapper?.GameData is not { } data || bootstrapper.LevelController is null) return;
-        _replayLoading = true;
-        // A day's river is started as the menu's daily button starts it.
-        if (Controllers.DailyRivers.Of(World) is { Offer: { } daily } rivers && Courses.DailyRiver.KeyOf(daily.Day) == _replay!.Course)
-        {
-            rivers.Start();
-            return;
-        }
-        // As the menu's play button does: the game scene, then the record's level.
-        bootstrapper.LoadGameSceneAsync(data, _replay!.Level, LevelController.LevelCount - 1).Forget();
+        if (_player is null) _writer.StateHash(hash);
+        else _player.Checkpoint(_frames, hash);
     }
 
     private void EndRun(bool finished)
@@ -362,14 +260,9 @@ public sealed class RunRecorder : WorldModule, IFrameSource, IInputObserver
         _controller = null;
         Results.Add(result);
         World.Log.Info($"Run ended: {result.ToLine()}");
-        if (_replay != null)
-        {
-            if (Divergence is null && result.Hash != _replay.Result.Hash)
-                Diverge($"it ended as '{result.ToLine()}' where the recording ended as '{_replay.Result.ToLine()}'");
-            FinishReplay();
-        }
+        _player?.RunEnded(result);
         RunEnded?.Invoke(result);
-        if (_replay is null && _start is { } start)
+        if (_player is null && _start is { } start)
         {
             _start = null;
             if (_writer.Overflowed) World.Log.Warning($"Run of {_courseName} not kept: its recording is longer than {Capacity} bytes");
