@@ -88,7 +88,9 @@ public sealed class DesktopApp : IDisposable
         using var start = new WorldStart(options, setup);
         using var worldThread = new WorldThread();
         worldThread.Start(start.Build);
-        if (!OpenWindow(options, setup.Title, setup.FixedSize, setup.IconPath))
+        bool opened = OpenWindow(options, setup.Title, setup.FixedSize, setup.IconPath);
+        DisplayProbe.Release();
+        if (!opened)
         {
             start.RendererReady(null);
             worldThread.Wait();
