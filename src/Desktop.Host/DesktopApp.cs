@@ -41,6 +41,7 @@ public sealed class DesktopApp : IDisposable
     /// </summary>
     public static int Run(string[] args, HostedGame setup)
     {
+        ParentConsole.Attach();
         var options = HostOptions.Parse(args, out var error);
         if (options is null) return Refuse(error, tryHelp: true);
         if (options.ShowHelp)
