@@ -41,6 +41,7 @@ public sealed class DesktopApp : IDisposable
     /// </summary>
     public static int Run(string[] args, HostedGame setup)
     {
+        ParentConsole.Attach();
         var options = HostOptions.Parse(args, out var error);
         if (options is null) return Refuse(error, tryHelp: true);
         if (options.ShowHelp)
@@ -92,7 +93,9 @@ public sealed class DesktopApp : IDisposable
         using var worldThread = new WorldThread();
         worldThread.Start(start.Build);
         var noGl = glCheck.Result;
-        if (noGl != null || !OpenWindow(options, setup.Title, setup.FixedSize, setup.IconPath))
+        bool opened = noGl == null && OpenWindow(options, setup.Title, setup.FixedSize, setup.IconPath);
+        DisplayProbe.Release();
+        if (!opened)
         {
             start.RendererReady(null);
             worldThread.Wait();

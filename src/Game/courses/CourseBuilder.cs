@@ -137,8 +137,10 @@ public static class CourseBuilder
         Chequer(finish, f.Width, parts.Material("finishDark"));
 
         foreach (var kind in ElementKinds.All) kind.Build(root, level.Elements, parts);
+        Scenery.Build(root, level, parts);
         MarkFading(root.Transform);
 
+        root.AddComponent<CourseAtmosphere>(a => a.Look = level.Style.LookOf(level.Name));
         var info = root.AddComponent<CourseInfo>();
         info.Definition = level;
         info.SpawnPoint = spawn.Transform;
