@@ -132,8 +132,10 @@ async def held(conns, rate, hold):
     await asyncio.gather(*tasks)
     await asyncio.sleep(5)
     after = rss()["VmRSS"]
+    await asyncio.sleep(10)
+    later = rss()["VmRSS"]
     lat = sorted(latencies)
-    print(f"RESULT held conns={conns} rate={rate}/s hold={hold}s rss_before={before}MB rss_peak={peak}MB rss_5s_after={after}MB "
+    print(f"RESULT held conns={conns} rate={rate}/s hold={hold}s rss_before={before}MB rss_peak={peak}MB rss_5s_after={after}MB rss_15s_after={later}MB "
           f"attackers={answers} probes={statuses} probe_ms_p50={statistics.median(lat):.1f} p99={lat[int(len(lat)*0.99)]:.1f} max={lat[-1]:.1f}")
 
 async def long_fields(sessions, percent):

@@ -41,6 +41,7 @@ public sealed class DesktopApp : IDisposable
     /// </summary>
     public static int Run(string[] args, HostedGame setup)
     {
+        ParentConsole.Attach();
         var options = HostOptions.Parse(args, out var error);
         if (options is null) return Refuse(error, tryHelp: true);
         if (options.ShowHelp)
@@ -83,17 +84,33 @@ public sealed class DesktopApp : IDisposable
         GlfwInputHooks.Prefetch();
         // The world is built on its own thread while this one opens the window: opening it is mostly waiting on
         // the display and the graphics driver, and the first scene needs neither.
+        // Without OpenGL 3.3 the window's opening would crash the process: the driver is asked beside the world's
+        // building (loading the GL library is most of it, which the window's opening then finds done).
+        var glCheck = Task.Run(() => GlProbe.Supported(out var found) ? null : GlProbe.Message(found));
         StartTimeline.Mark("checks done");
         // Disposed after the world thread has ended: that thread may wait on it until then.
         using var start = new WorldStart(options, setup);
         using var worldThread = new WorldThread();
         worldThread.Start(start.Build);
-        if (!OpenWindow(options, setup.Title, setup.FixedSize, setup.IconPath))
+        var noGl = glCheck.Result;
+        bool opened = noGl == null && OpenWindow(options, setup.Title, setup.FixedSize, setup.IconPath);
+        DisplayProbe.Release();
+        if (!opened)
         {
             start.RendererReady(null);
             worldThread.Wait();
-            worldThread.Run(() => start.World?.Dispose());
-            return Refuse(NoDisplayMessage);
+            worldThread.Run(() =>
+            {
+                // The log file says what the player reads (the world's file sink holds it while it runs); the
+                // terminal gets the one line below.
+                if (noGl != null && start.World is { } world)
+                {
+                    foreach (var sink in world.Log.Sinks.Where(s => s is not ConsoleLogSink).ToList()) sink.Write(new LogEntry(LogLevel.Error, noGl, 0, 0));
+                }
+                else if (noGl != null) RunLog.Append(options.DataDirectory!, "[error] " + noGl);
+                start.World?.Dispose();
+            });
+            return Refuse(noGl ?? NoDisplayMessage);
         }
         StartTimeline.Mark("window open");
         using var app = new DesktopApp(options, worldThread, start, signals);

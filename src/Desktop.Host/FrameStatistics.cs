@@ -19,7 +19,7 @@ internal sealed class FrameStatistics(int frames)
     private readonly FrameStats _workTimes = new(frames);
     private long _steadyFrames, _allocatedAtSteady, _drawAllocated, _beforeDraw, _allocatedSteady;
     private long _allocatedAtMinute, _stepAtMinute, _drawAtMinute;
-    private long _stepAllocated;
+    private long _stepAllocated, _allocatedAfterMinute;
     private bool _countStep;
 
     /// <summary>Frames shown so far.</summary>
@@ -62,9 +62,16 @@ internal sealed class FrameStatistics(int frames)
         _workTimes.Add(workSeconds);
     }
 
-    /// <summary>The loop has ended: what it allocated is counted up to here.</summary>
-    public void LoopEnded() =>
-        _allocatedSteady = _steadyFrames > 0 ? GC.GetAllocatedBytesForCurrentThread() - _allocatedAtSteady + _stepAllocated : 0;
+    /// <summary>
+    /// The loop has ended: what it allocated is counted up to here, so the summary's own work (sorting the frame
+    /// times, formatting its lines) is left out.
+    /// </summary>
+    public void LoopEnded()
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        _allocatedSteady = _steadyFrames > 0 ? now - _allocatedAtSteady + _stepAllocated : 0;
+        _allocatedAfterMinute = Frames > MinuteFrames ? now - _allocatedAtMinute + (_stepAllocated - _stepAtMinute) : 0;
+    }
 
     public void Log(Log log, int width, int height)
     {
@@ -73,12 +80,15 @@ internal sealed class FrameStatistics(int frames)
             $"Frame times over {_frameTimes.Count} frames at {width}x{height}: " +
             $"median {Ms(_frameTimes.Percentile(0.5))} ms, 99th percentile {Ms(_frameTimes.Percentile(0.99))} ms; " +
             $"update and draw median {Ms(_workTimes.Percentile(0.5))} ms, 99th percentile {Ms(_workTimes.Percentile(0.99))} ms");
+        // The frame numbers count the window's opening as frame 1; the times start at frame 2.
+        var (slowest, seconds) = _frameTimes.Longest();
+        if (slowest >= 0)
+            log.Info($"Slowest frame: frame {slowest + 2}, {Ms(seconds)} ms (update and draw {Ms(_workTimes[slowest])} ms)");
         if (_steadyFrames > 0)
             log.Info($"Managed allocations after frame 60: {_allocatedSteady} bytes over {_steadyFrames} frames ({_allocatedSteady / _steadyFrames} per frame), drawing {_drawAllocated} bytes");
         if (Frames <= MinuteFrames) return;
         long step = _stepAllocated - _stepAtMinute, draw = _drawAllocated - _drawAtMinute;
-        long all = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtMinute + step;
-        log.Info($"Managed allocations after the first minute (frame {MinuteFrames}): {all} bytes over {Frames - MinuteFrames} frames, " +
+        log.Info($"Managed allocations after the first minute (frame {MinuteFrames}): {_allocatedAfterMinute} bytes over {Frames - MinuteFrames} frames, " +
             $"the world's steps {step}, drawing {draw} (new glyphs included)");
     }
 }

@@ -15,6 +15,19 @@ internal sealed class FrameStats
         if (_count < _samples.Length) _samples[_count++] = seconds;
     }
 
+    /// <summary>The longest sample and its place (0 for the first added), or (-1, 0) without samples.</summary>
+    public (int Index, double Seconds) Longest()
+    {
+        int at = -1;
+        double longest = 0;
+        for (int i = 0; i < _count; i++)
+            if (_samples[i] > longest) (at, longest) = (i, _samples[i]);
+        return (at, longest);
+    }
+
+    /// <summary>The sample at <paramref name="index"/>.</summary>
+    public double this[int index] => _samples[index];
+
     /// <summary>The value below which <paramref name="fraction"/> of the samples lie (nearest rank), in seconds.</summary>
     public double Percentile(double fraction)
     {

@@ -44,6 +44,18 @@ internal sealed unsafe class MeshCache : IDisposable
         return entry.Mesh;
     }
 
+    /// <summary>Uploads the mesh ahead of its first draw; true when it was uploaded now, false when it already was.</summary>
+    public bool Prepare(EngineMesh mesh)
+    {
+        if (_uploaded.TryGetValue(mesh, out var entry) && entry.Version == mesh.Version)
+        {
+            CollectionsMarshal.GetValueRefOrNullRef(_uploaded, mesh).UsedAt = _frame;
+            return false;
+        }
+        Get(mesh);
+        return true;
+    }
+
     /// <summary>Called once a drawn frame: now and then gives back the meshes left unused.</summary>
     public void EndFrame()
     {

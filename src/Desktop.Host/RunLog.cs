@@ -33,6 +33,13 @@ internal static class RunLog
         }
     }
 
+    /// <summary>Adds a line to this run's log file (a reason the host gives before the world's log runs); a failed write is dropped.</summary>
+    public static void Append(string dataDirectory, string line)
+    {
+        try { File.AppendAllText(Path.Combine(Path.GetFullPath(dataDirectory), FileName), line + Environment.NewLine); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     public static string Header(string version, IReadOnlyList<string> options, DateTime utcNow)
     {
         var line = new StringBuilder();

@@ -3,7 +3,9 @@ using Raylib_cs;
 using TwinOars.Engine.Cameras;
 using TwinOars.Engine.Core;
 using TwinOars.Engine.Rendering;
+using TwinOars.Engine.UI;
 using Camera = TwinOars.Engine.Cameras.Camera;
+using Image = TwinOars.Engine.UI.Image;
 
 namespace TwinOars.Desktop.Host;
 
@@ -55,6 +57,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (camera is null) return;
 
         var system = RenderSystem.Of(world);
+        if (CoveredByWipe(world))
+        {
+            UploadAhead(system);
+            _meshes.EndFrame();
+            return;
+        }
         var view = ToRaylib(camera);
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Raylib.BeginMode3D(view);
@@ -100,6 +108,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawParticles(system, view);
         Raylib.EndMode3D();
         _meshes.EndFrame();
+    }
+
+    /// <summary>Milliseconds of mesh uploads a covered frame may spend.</summary>
+    private const double UploadBudgetMs = 4;
+
+    private static readonly int RadiusId = Engine.Rendering.Material.PropertyToId("_Radius");
+
+    /// <summary>
+    /// Whether the transition wipe covers the whole screen this frame (an opaque wipe image at radius 1 over the
+    /// window): then nothing of the scene shows.
+    /// </summary>
+    private static bool CoveredByWipe(World world)
+    {
+        var list = UiModule.Of(world).DrawList;
+        float width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Image { Material: { Shader: ShaderNames.CircleWipe } material } image) continue;
+            if (image.IsDestroyed || !image.IsActiveAndEnabled || material.GetFloat(RadiusId) < 1f) continue;
+            if ((image.DrawColor * material.Color).A < 1f) continue;
+            var r = image.ScreenRect;
+            if (r.X <= 0 && r.Y <= 0 && r.X + r.Width >= width && r.Y + r.Height >= height) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// A covered frame draws no scene: it uploads the meshes the scene will draw instead, a few milliseconds' worth
+    /// each, so a new course's meshes reach the GPU over the frames the wipe covers and not all in its first
+    /// visible frame.
+    /// </summary>
+    private void UploadAhead(RenderSystem system)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var renderers = system.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i].Mesh is not { } mesh || !_meshes.Prepare(mesh)) continue;
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > UploadBudgetMs) return;
+        }
     }
 
     /// <summary>

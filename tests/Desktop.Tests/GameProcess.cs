@@ -48,7 +48,8 @@ internal sealed class GameProcess : IDisposable
     /// Starts the game (a .dll through dotnet, or a native executable) with a window on a virtual or the present
     /// display, or on the X display named by <paramref name="displayName"/>.
     /// </summary>
-    public static GameProcess Start(string workDir, IEnumerable<string> args, string? program = null, bool display = true, string? displayName = null)
+    public static GameProcess Start(string workDir, IEnumerable<string> args, string? program = null, bool display = true, string? displayName = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         program ??= Executable();
         var command = program.EndsWith(".dll", StringComparison.Ordinal) ? new List<string> { "dotnet", program } : new List<string> { program };
@@ -76,6 +77,7 @@ internal sealed class GameProcess : IDisposable
             Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
                 "neither Xvfb nor a display is available (./test.sh installs it)");
         }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         start.FileName = command[0];
         foreach (var a in command.Skip(1).Concat(args)) start.ArgumentList.Add(a);
         return new GameProcess(Process.Start(start)!, own);
@@ -86,9 +88,10 @@ internal sealed class GameProcess : IDisposable
     public const int HangSeconds = 300;
 
     /// <summary>Runs the game to its end and returns its exit code and output.</summary>
-    public static async Task<(int Code, string Output)> Run(string workDir, IEnumerable<string> args, bool display = true, int timeoutSeconds = HangSeconds)
+    public static async Task<(int Code, string Output)> Run(string workDir, IEnumerable<string> args, bool display = true, int timeoutSeconds = HangSeconds,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
-        using var p = Start(workDir, args, display: display);
+        using var p = Start(workDir, args, display: display, environment: environment);
         int code = await p.WaitForExit(timeoutSeconds);
         return (code, p.Output);
     }

@@ -56,6 +56,22 @@ public class HostProcessTests : IDisposable
         Assert.Equal("Twin Oars " + built.Split('+')[0], line);
     }
 
+    // A driver without OpenGL 3.3 (Mesa told to offer 2.1 stands in for an old one or a virtual machine) crashed
+    // inside the window's opening; now the game says what it found and what it needs, in one line and in its log,
+    // and leaves no lock behind.
+    [Fact]
+    public async Task Without_OpenGL_3_3_the_game_says_what_it_found_in_one_line_and_its_log_and_exits_2()
+    {
+        var (code, output) = await GameProcess.Run(Work, ["--frames", "30", "--data-dir", Data],
+            environment: new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" });
+        Assert.True(code == 2, $"exit code {code}\n{output}");
+        var said = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("[info]", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(said);
+        Assert.StartsWith("twinoars: this game needs OpenGL 3.3, and the graphics driver offers OpenGL 2.1", line);
+        Assert.False(File.Exists(Path.Combine(Data, "game.lock")));
+        Assert.Contains(line["twinoars: ".Length..], File.ReadAllText(Path.Combine(Data, "game.log")));
+    }
+
     [Fact]
     public async Task Without_a_display_the_game_says_so_and_exits_2()
     {

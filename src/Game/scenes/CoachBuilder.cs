@@ -44,10 +44,11 @@ public static class CoachBuilder
         card.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -PlayScreenBuilder.HintCardY), size);
         card.Sprite = MenuSprites.Rounded(world, size.X, size.Y, 56);
         var obj = card.GameObject;
-        var lineAt = new Vector2(90, 0);
-        var lineSize = new Vector2(size.X - 220, size.Y - 10);
-        view.Shadow = UiFactory.Text(obj, "CoachShadow", "", lineAt + new Vector2(0, 4), lineSize, 46, UiFactory.Hex(0x000000, 0.5f));
-        view.Line = UiFactory.Text(obj, "CoachLine", "", lineAt, lineSize, 46, UiColor.White);
+        // Long lines come in two from the tables ("\n" after the colon), so the words never run under the icon.
+        var lineAt = new Vector2(115, 0);
+        var lineSize = new Vector2(size.X - 250, size.Y - 10);
+        view.Shadow = UiFactory.Text(obj, "CoachShadow", "", lineAt + new Vector2(0, 4), lineSize, 42, UiFactory.Hex(0x000000, 0.5f));
+        view.Line = UiFactory.Text(obj, "CoachLine", "", lineAt, lineSize, 42, UiColor.White);
         view.Key = AnchorHintBuilder.Keycap(obj, "CoachKey", new Vector2(-size.X / 2 + 70, 0), new Vector2(100, 100), "", 60);
         view.KeyCap = view.Key.GameObject.Transform.Parent!.GameObject;
         view.Icon = UiFactory.Image(obj, "CoachIcon", new Vector2(-size.X / 2 + 170, 0), new Vector2(90, 90), UiColor.White);

@@ -233,7 +233,7 @@ public static class PlayScreenBuilder
         strip.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -HintCardY), size);
         strip.Sprite = MenuSprites.Rounded(root.World, size.X, size.Y, 56);
         view.Line = strip.GameObject;
-        view.Text = UiFactory.Text(view.Line, "ItemLineText", "", new Vector2(-50, 2), new Vector2(size.X - 140, size.Y), 48, UiColor.White);
+        view.Text = UiFactory.Text(view.Line, "ItemLineText", "", new Vector2(-50, 2), new Vector2(size.X - 140, size.Y), 44, UiColor.White);
         view.Key = AnchorHintBuilder.Keycap(view.Line, "ItemLineKey", new Vector2(size.X / 2 - 70, 0), new Vector2(90, 90), "", 54);
         view.KeyCap = view.Key.GameObject.Transform.Parent!.GameObject;
         foreach (var g in view.Line.GetComponentsInChildrenList<Graphic>()) g.RaycastTarget = false;

@@ -73,12 +73,12 @@ public class CoachTests
 
         run.Game.RunFrames(1);
         Assert.Equal(CoachStep.StrokeLeft, coach.Shown);
-        Assert.Equal(Coach.StrokeLeftText, run.Game.TextOf("CoachLine"));
+        Assert.Equal(Coach.StrokeLeftText, run.Game.TextOf("CoachLine").Replace("\n", " "));
         Assert.Equal("A", run.Game.TextOf("CoachKey"));
         run.Game.TapKey(Key.A);
         run.Game.RunFrames(1);
         Assert.Equal(CoachStep.StrokeRight, coach.Shown);
-        Assert.Equal(Coach.StrokeRightText, run.Game.TextOf("CoachLine"));
+        Assert.Equal(Coach.StrokeRightText, run.Game.TextOf("CoachLine").Replace("\n", " "));
         Assert.Equal(1f, run.Controller.LeftButton.Transform.LocalScale.X);
         run.Game.TapKey(Key.D);
         run.Game.RunFrames(1);
@@ -117,7 +117,7 @@ public class CoachTests
         MoveTo(run, river, coinS - 10);
         run.Game.RunFrames(2);
         Assert.Equal(CoachStep.TakeCoins, coach.Shown);
-        Assert.Equal(Coach.TakeCoinsText, run.Game.TextOf("CoachLine"));
+        Assert.Equal(Coach.TakeCoinsText, run.Game.TextOf("CoachLine").Replace("\n", " "));
         run.Game.In(() => coin.GameObject.GetComponent<TwinOars.Engine.Physics.Collider>()!.Enabled = false);
         run.Game.RunFrames(1);
         Assert.NotEqual(CoachStep.TakeCoins, coach.Shown);
@@ -128,7 +128,7 @@ public class CoachTests
         MoveTo(run, river, hazardS - Coach.LookAhead + 5);
         run.Game.RunFrames(2);
         Assert.Equal(CoachStep.Hazard, coach.Shown);
-        Assert.Equal(Coach.HazardText, run.Game.TextOf("CoachLine"));
+        Assert.Equal(Coach.HazardText, run.Game.TextOf("CoachLine").Replace("\n", " "));
         run.Game.In(() => run.Ship.rb.LinearVelocity = Vector3.Zero);
         run.Game.RunSeconds(Coach.HazardSeconds + 0.1);
         Assert.Null(coach.Shown);

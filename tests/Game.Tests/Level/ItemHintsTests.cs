@@ -55,7 +55,7 @@ public class ItemHintsTests
         run.Game.TapKey(key);
         run.Game.RunFrames(3);
         Assert.Equal(text, HintsOf(run).Line);
-        Assert.Equal(text, run.Game.TextOf("ItemLineText"));
+        Assert.Equal(text, run.Game.TextOf("ItemLineText").Replace("\n", " "));
         Assert.NotEqual(home, rect.AnchoredPosition);
         Assert.Contains(ItemHints.RefusedClip, run.Audio.Played);
         run.Game.RunSeconds(ItemHints.ShakeSeconds + 0.05);
