@@ -93,7 +93,9 @@ public sealed class DesktopApp : IDisposable
         using var worldThread = new WorldThread();
         worldThread.Start(start.Build);
         var noGl = glCheck.Result;
-        if (noGl != null || !OpenWindow(options, setup.Title, setup.FixedSize, setup.IconPath))
+        bool opened = noGl == null && OpenWindow(options, setup.Title, setup.FixedSize, setup.IconPath);
+        DisplayProbe.Release();
+        if (!opened)
         {
             start.RendererReady(null);
             worldThread.Wait();
