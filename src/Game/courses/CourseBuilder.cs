@@ -179,7 +179,7 @@ public static class CourseBuilder
     {
         foreach (var part in root.Children)
         {
-            if (part.GameObject.Name is "River" or "Banks" or "OffCourse") continue;
+            if (part.GameObject.Name is "River" or "Banks" or "OffCourse" or Scenery.LowGroup) continue;
             // Each thing fades whole: the finish line is one, a group of elements (the spheres, the trees) holds one
             // thing per child.
             if (part.GameObject.Name == "FinishLine" || part.GameObject.GetComponent<MeshRenderer>() != null) MarkStanding(part, new FadeGroup(part));
