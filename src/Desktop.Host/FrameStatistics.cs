@@ -92,6 +92,10 @@ internal sealed class FrameStatistics(int frames)
         var (slowest, seconds) = _frameTimes.Longest();
         if (slowest >= 0)
             log.Info($"Slowest frame: frame {slowest + 2}, {Ms(seconds)} ms (update and draw {Ms(_workTimes[slowest])} ms)");
+        // From frame 60 on: the start's first second is behind (a level switch, a course's first frames).
+        var (steady, steadySeconds) = _frameTimes.Longest(SteadyFrom - 2);
+        if (steady >= 0)
+            log.Info($"Slowest frame after frame {SteadyFrom}: frame {steady + 2}, {Ms(steadySeconds)} ms (update and draw {Ms(_workTimes[steady])} ms)");
         if (_steadyFrames > 0)
             log.Info($"Managed allocations after frame 60: {_allocatedSteady} bytes over {_steadyFrames} frames ({_allocatedSteady / _steadyFrames} per frame), drawing {_drawAllocated} bytes");
         if (Frames <= MinuteFrames) return;
