@@ -36,9 +36,12 @@ public sealed class OcclusionFader : Component
 
     /// <summary>Seconds from opaque to <see cref="FadedOpacity"/>, and back once clear.</summary>
     public float FadeOutTime { get; set; } = 0.2f;
+    /// <summary>Seconds from <see cref="FadedOpacity"/> back to opaque once a renderer no longer blocks.</summary>
     public float FadeInTime { get; set; } = 0.5f;
 
+    /// <summary>Registers the fader with the world's camera system, which runs it after the cameras each frame.</summary>
     public override void OnEnable() => CameraSystem.Of(World).Add(this);
+    /// <summary>Unregisters the fader; renderers keep the opacity they had.</summary>
     public override void OnDisable() => CameraSystem.Of(World).Remove(this);
 
     internal void Apply(float dt)

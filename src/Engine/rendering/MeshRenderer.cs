@@ -152,6 +152,8 @@ public sealed class MeshRenderer : Component, ISlotted
         }
     }
 
+    /// <summary>Registers the renderer with the world's render system, so the host draws it.</summary>
     public override void OnEnable() => RenderSystem.Of(World).Add(this);
+    /// <summary>Unregisters the renderer; it is no longer drawn.</summary>
     public override void OnDisable() => RenderSystem.Of(World).Remove(this);
 }
