@@ -28,7 +28,7 @@ pg="$(tools/Collector/pg-test-cluster.sh start "$work/pg")"
 pgport="$(echo "$pg" | sed 's/.*Port=\([0-9]*\).*/\1/')"
 sql() { psql "postgresql://postgres@127.0.0.1:$pgport/$1" -qAtc "$2"; }
 port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])'; }
-aggregates="devices device_levels device_active agg_cohort agg_level agg_day agg_hist agg_ads agg_events"  # DashboardRollup.Tables
+aggregates="devices agg_cohort agg_level agg_day agg_hist agg_ads agg_events"  # DashboardRollup.Tables
 
 time_dashboard() { # NAME COLLECTOR-DLL STORE-ARGS...: one RESULT line
   local name="$1" dll="$2" url; shift 2
@@ -55,11 +55,11 @@ if [ -n "${BEFORE:-}" ]; then
   python3 - "$work/before.db" $aggregates <<'EOF'
 import sqlite3, sys
 c = sqlite3.connect(sys.argv[1])
-for t in sys.argv[2:]: c.execute(f"DROP TABLE {t}")
+for t in sys.argv[2:]: c.execute(f"DROP TABLE IF EXISTS {t}")
 c.execute("PRAGMA user_version = 2"); c.commit(); c.execute("VACUUM"); c.close()
 EOF
   sql postgres "CREATE DATABASE before TEMPLATE bench;"
-  for t in $aggregates; do sql before "DROP TABLE $t;"; done
+  for t in $aggregates; do sql before "DROP TABLE IF EXISTS $t;"; done
   sql before "DELETE FROM collector_schema WHERE version >= 2;"
   sql before "VACUUM ANALYZE;"
   time_dashboard "before ($BEFORE), SQLite $sqlite_sessions sessions" "$work/before-bin/TwinOars.Collector.dll" --db "$work/before.db"

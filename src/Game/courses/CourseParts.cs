@@ -22,11 +22,16 @@ internal sealed class CourseParts(LevelDefinition level)
     {
         if (_materials.TryGetValue(name, out var m)) return m;
         // The style's colours were checked when it was read; a name it lacks has a built-in colour or draws white.
-        _ = Color.TryParseHex(level.Style.ColorOf(name), out var color);
+        _ = Color.TryParseHex(level.Style.ColorOf(name, level.Name), out var color);
         m = new Material { Name = $"{level.Name}/{name}", Color = color };
         _materials[name] = m;
         return m;
     }
+
+    /// <summary>The soft dark of a blob shadow on the ground (drawn see-through, unlit).</summary>
+    public Material Shadow() => _shadow ??= new Material(ShaderNames.Unlit) { Name = $"{level.Name}/shadow", Color = new Color(0.05f, 0.1f, 0.05f, 0.3f) };
+
+    private Material? _shadow;
 
     /// <summary>The twelve directions of a spiked ball's spikes (an icosahedron's corners).</summary>
     public static readonly Vector3[] SpikeDirections = IcosahedronCorners();

@@ -113,10 +113,48 @@ public static class LevelFileReader
             colors[m.Name] = text;
         }
         materials.EndObject();
+        var looks = new Dictionary<string, CourseLook>(StringComparer.Ordinal);
+        if (root.Has("looks"))
+        {
+            var all = root.Object("looks");
+            foreach (var entry in all.Value.EnumerateObject())
+            {
+                if (looks.Count >= MaxLooks) throw all.Error($"more than {MaxLooks} looks");
+                looks[entry.Name] = ReadLook(all.Object(entry.Name));
+            }
+            all.EndObject();
+        }
         root.EndObject();
         foreach (var required in CourseStyle.RequiredMaterials)
             if (!colors.ContainsKey(required)) throw materials.Error($"the material '{required}' is missing");
-        return new CourseStyle(colors);
+        return new CourseStyle(colors, looks);
+    }
+
+    /// <summary>Most looks a style may hold.</summary>
+    public const int MaxLooks = 64;
+
+    private static CourseLook ReadLook(JsonField look)
+    {
+        string Color(JsonField f, string name, string fallback)
+        {
+            var text = f.Text(name, fallback, 9);
+            return IsHexColor(text) ? text : throw f.Get(name).Error($"'{text}' is not a #RRGGBB colour");
+        }
+        var d = CourseLook.Default;
+        var colors = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (look.Has("materials"))
+        {
+            var materials = look.Object("materials");
+            foreach (var m in materials.Value.EnumerateObject()) colors[m.Name] = Color(materials, m.Name, "");
+            materials.EndObject();
+        }
+        float fogStart = look.Number("fogStart", 0, 2000, d.FogStart);
+        float fogEnd = look.Number("fogEnd", 0, 5000, d.FogEnd);
+        if (fogEnd <= fogStart) throw look.Error("fogEnd must lie beyond fogStart");
+        var result = new CourseLook(look.Text("name", d.Name, 40), Color(look, "sky", d.Sky), Color(look, "fog", d.Fog), fogStart, fogEnd,
+            Color(look, "light", d.Light), look.Number("sunPitch", 5, 90, d.SunPitch), look.Number("sunYaw", -360, 360, d.SunYaw), colors);
+        look.EndObject();
+        return result;
     }
 
     private static bool IsHexColor(string s) =>

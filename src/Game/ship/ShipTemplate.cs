@@ -66,6 +66,7 @@ public static class ShipTemplate
     private static readonly Material Metal = Paint("Ship/Metal", 0x4B5563);
     private static readonly Material Brass = Paint("Ship/Brass", 0xE0B341);
     private static readonly Material Rope = Paint("Ship/Rope", 0x6B4F2A);
+    private static readonly Material BoatShadow = new(ShaderNames.Unlit) { Name = "Ship/Shadow", Color = new Color(0.02f, 0.08f, 0.15f, 0.3f) };
 
     internal static Material Paint(string name, uint rgb) =>
         new() { Name = name, Color = new Color(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f) };
@@ -187,6 +188,11 @@ public static class ShipTemplate
             n.RotationAmplitude = new Vector3(1.6f, 1.4f, 1.8f);
             n.Frequency = 7f;
         });
+        // A soft shadow on the water under the hull and the crew.
+        var shadow = Child(root, "BoatShadow", Vector3.Zero);
+        shadow.Transform.LocalScale = new Vector3(3.4f, 0.01f, 3.4f);
+        shadow.AddComponent<MeshRenderer>().SetUp(PrimitiveType.Cylinder, BoatShadow);
+        shadow.AddComponent<Courses.BlobShadow>(b => (b.Target, b.Height) = (root.Transform, 0.03f));
         root.AddComponent<BoatJuice>(j =>
         {
             (j.SplashLeft, j.SplashRight, j.Wake) = (left, right, wake);
