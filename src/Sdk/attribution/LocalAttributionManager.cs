@@ -70,8 +70,10 @@ public sealed class LocalAttributionManager : MmpBaseManager
 
     private static string? Value(Dictionary<string, string> values, string key) => values.TryGetValue(key, out var v) ? v : null;
 
+    /// <summary>Sends a named event (when the attribution SDK runs).</summary>
     public override void SendEvent(string eventName) => _sdk?.LogEvent(eventName);
 
+    /// <summary>Opts in or out (when the attribution SDK runs).</summary>
     public override void SetConsent(bool consent)
     {
         if (_sdk == null) return;

@@ -38,13 +38,16 @@ public sealed class MmpManager : BaseManager
         _isInit = true;
     }
 
+    /// <summary>Whether the attribution wrappers have been started.</summary>
     public bool IsInit() => _isInit;
 
+    /// <summary>Sends a named event through every wrapper.</summary>
     public void SendEvent(string eventName)
     {
         foreach (var mmp in _mmps) mmp.SendEvent(eventName);
     }
 
+    /// <summary>Opts every wrapper in or out.</summary>
     public void SetConsent(bool consent)
     {
         foreach (var mmp in _mmps) mmp.SetConsent(consent);

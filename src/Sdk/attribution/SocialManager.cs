@@ -5,6 +5,7 @@ public sealed class SocialManager : BaseManager
 {
     private bool _isEnable;
 
+    /// <summary>The social SDK has an application identifier and is used.</summary>
     public bool IsEnable => _isEnable;
 
     /// <summary>Registers the service in the SDK root (the engine's creation callback).</summary>

@@ -8,6 +8,7 @@ namespace Tavrin.Fenwork;
 /// </summary>
 public sealed class I18nElement : BaseManager
 {
+    /// <summary>The error logged for an element without a label.</summary>
     public const string MissingLabelError = "Text component not found for translation";
 
     public string _key = "";

@@ -10,8 +10,11 @@ namespace Tavrin.Fenwork;
 /// </summary>
 public sealed class I18nResourcesManager : Tavrin.AResourcesManager
 {
+    /// <summary>Resource folder of the game's translation tables.</summary>
     public const string TablesPath = "I18n";
+    /// <summary>Resource folder of the SDK's base tables.</summary>
     public const string BaseTablesPath = "I18nBase/";
+    /// <summary>Resource folder of the flag images.</summary>
     public const string FlagsPath = "Sprites/I18n/";
 
     /// <summary>Language code to its table (text key to text).</summary>

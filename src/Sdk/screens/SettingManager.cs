@@ -12,6 +12,7 @@ namespace Tavrin.Fenwork;
 /// </summary>
 public sealed partial class SettingManager : BaseManager
 {
+    /// <summary>Longest time between the two taps on the version line that open the debug window.</summary>
     public const float DoubleTapSeconds = 0.3f;
     public const float LandscapeMatch = 0.69f;
     public const string LanguageButtonPrefix = "LangButton_";
