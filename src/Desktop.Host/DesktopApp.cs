@@ -186,6 +186,8 @@ public sealed class DesktopApp : IDisposable
         start.FlushMessages();
         string why = "TWINOARS_POLL_INPUT=1";
         if (!PollInputOnly && GlfwInputHooks.TryInstall(out why)) _world.Log.Info("Input: every press and release is read from the window's events");
+        else if (!PollInputOnly && WindowsMouseHook.TryInstall(out var whyNot))
+            _world.Log.Info($"Input: the mouse's presses and releases are read from the window's messages ({why}); keys once a frame");
         else _world.Log.Warning($"Input: read once a frame ({why}); a click shorter than a frame may be missed");
         StartTimeline.Mark("input hooked");
     }

@@ -131,6 +131,9 @@ public sealed class Transform
     private long _worldEpoch = -1;
     private static long s_hierarchyEpoch;
 
+    /// <summary>Grows at every change of any parent: with <see cref="ChainVersion"/>, what a cached world pose depends on.</summary>
+    internal static long HierarchyEpoch => Volatile.Read(ref s_hierarchyEpoch);
+
     public Vector3 TransformPoint(Vector3 local) => ExactMath.Transform(local, LocalToWorld);
 
     public Vector3 InverseTransformPoint(Vector3 world)

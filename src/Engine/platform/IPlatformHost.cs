@@ -50,8 +50,12 @@ public sealed class HeadlessHost : IPlatformHost
         return true;
     }
 
+    /// <summary>Every address passed to <see cref="OpenUrl"/>, in order.</summary>
     public List<Uri> OpenedUrls { get; } = new();
+    /// <summary>True once <see cref="RequestQuit"/> was called; the stepping helpers do not look at it.</summary>
     public bool QuitRequested { get; private set; }
+    /// <summary>Records <paramref name="address"/> in <see cref="OpenedUrls"/>; opens nothing.</summary>
     public void OpenUrl(Uri address) => OpenedUrls.Add(address);
+    /// <summary>Sets <see cref="QuitRequested"/>.</summary>
     public void RequestQuit() => QuitRequested = true;
 }

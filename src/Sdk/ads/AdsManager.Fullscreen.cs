@@ -36,6 +36,7 @@ public sealed partial class AdsManager
     public float delayInterstitial => _delayInterstitial;
 
     // The cool-down runs in real time, also while the game is paused.
+    /// <summary>The engine's per-frame callback.</summary>
     public override void OnUpdate()
     {
         if (_delayInterstitial > 0) _delayInterstitial -= Time.UnscaledDeltaTime;

@@ -16,6 +16,7 @@ public sealed partial class AdsManager
         False = 2,
     }
 
+    /// <summary>The prefix of this service's log lines.</summary>
     public const string LOG_PREFIX = "[Fenwork - Ads] ";
     public const string NOT_INIT = "[Ads] not init";
     public const string BANNER_PLACEMENT = "MY_BANNER_PLACEMENT";
@@ -53,6 +54,7 @@ public sealed partial class AdsManager
 
     private static AnalyticsManager? Analytics => veskManager?.analyticsManager;
 
+    /// <summary>Registers the service in the SDK root (the engine's creation callback).</summary>
     public override void OnCreate()
     {
         base.OnCreate();
@@ -67,6 +69,7 @@ public sealed partial class AdsManager
     }
 
     // The network lives as long as the world: a manager destroyed during play lets go of it.
+    /// <summary>Leaves the root's slot when the service is destroyed during play.</summary>
     public override void OnDestroyNotQuitting()
     {
         if (veskManager?.adsManager == this) veskManager.adsManager = null;

@@ -57,6 +57,7 @@ public sealed partial class AnalyticsManager : BaseManager
     /// <summary>Sessions waiting for the service.</summary>
     public AnalyticsOutbox Outbox => _outbox ??= new AnalyticsOutbox(World.DataDirectory, Log);
 
+    /// <summary>Registers the service in the SDK root (the engine's creation callback).</summary>
     public override void OnCreate()
     {
         base.OnCreate();
@@ -64,17 +65,20 @@ public sealed partial class AnalyticsManager : BaseManager
         World.OnApplicationPause(OnApplicationPause);
     }
 
+    /// <summary>Leaves the root's slot when the service is destroyed during play.</summary>
     public override void OnDestroyNotQuitting()
     {
         if (veskManager != null && veskManager.analyticsManager == this) veskManager.analyticsManager = null;
     }
 
+    /// <summary>The engine's destruction callback.</summary>
     public override void OnDestroy()
     {
         World.RemoveApplicationPause(OnApplicationPause);
         base.OnDestroy();
     }
 
+    /// <summary>The engine's first-frame callback.</summary>
     public override void OnStart()
     {
         EnsureAppData();
@@ -107,6 +111,7 @@ public sealed partial class AnalyticsManager : BaseManager
         return _appData;
     }
 
+    /// <summary>The engine's per-frame callback.</summary>
     public override void OnUpdate()
     {
         double now = Time.RealTime;
@@ -158,6 +163,7 @@ public sealed partial class AnalyticsManager : BaseManager
     /// <summary>Longest the quit waits for the service to take the sessions, unless the setup says otherwise.</summary>
     public static readonly TimeSpan QuitUploadBudget = TimeSpan.FromSeconds(1);
 
+    /// <summary>The engine's quit callback.</summary>
     public override void OnApplicationQuit()
     {
         base.OnApplicationQuit();

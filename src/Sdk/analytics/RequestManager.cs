@@ -33,6 +33,7 @@ public sealed class RequestManager : BaseManager
     /// <summary>Requests sent with a completion action and not handled yet.</summary>
     public int PendingCount => _requests.Count;
 
+    /// <summary>Registers the service in the SDK root (the engine's creation callback).</summary>
     public override void OnCreate()
     {
         base.OnCreate();
@@ -48,11 +49,13 @@ public sealed class RequestManager : BaseManager
         _analyticsKey = veskManager.setup.AnalyticsKey;
     }
 
+    /// <summary>Leaves the root's slot when the service is destroyed during play.</summary>
     public override void OnDestroyNotQuitting()
     {
         if (veskManager != null && veskManager.requestManager == this) veskManager.requestManager = null;
     }
 
+    /// <summary>The engine's first-frame callback.</summary>
     public override void OnStart()
     {
         // The desktop has no advertising identifier; a platform that answers one has it stored.
@@ -62,6 +65,7 @@ public sealed class RequestManager : BaseManager
 
     private static string GetPlatformAdvertisingId() => "";
 
+    /// <summary>The engine's per-frame callback.</summary>
     public override void OnUpdate()
     {
         for (int i = 0; i < _requests.Count; i++)

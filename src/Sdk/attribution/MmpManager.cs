@@ -15,6 +15,7 @@ public sealed class MmpManager : BaseManager
     private readonly List<MmpBaseManager> _mmps = new();
     private bool _isInit;
 
+    /// <summary>Registers the service in the SDK root (the engine's creation callback).</summary>
     public override void OnCreate()
     {
         base.OnCreate();
@@ -23,6 +24,7 @@ public sealed class MmpManager : BaseManager
         if (veskManager.veskConfig.MmpAttribution && mmpWrapper != null) _mmps.Add(mmpWrapper);
     }
 
+    /// <summary>Leaves the root's slot when the service is destroyed during play.</summary>
     public override void OnDestroyNotQuitting()
     {
         if (veskManager != null && veskManager.mmpManager == this) veskManager.mmpManager = null;

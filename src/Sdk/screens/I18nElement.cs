@@ -20,6 +20,7 @@ public sealed class I18nElement : BaseManager
 
     private I18nManager? _manager;
 
+    /// <summary>Registers the service in the SDK root (the engine's creation callback).</summary>
     public override void OnCreate()
     {
         base.OnCreate();
@@ -48,5 +49,6 @@ public sealed class I18nElement : BaseManager
         else if (_text != null) _text.Text = text;
     }
 
+    /// <summary>Leaves the root's slot when the service is destroyed during play.</summary>
     public override void OnDestroyNotQuitting() => _manager?.DelElement(this);
 }

@@ -68,6 +68,7 @@ public sealed partial class I18nManager : BaseManager
         return SystemLanguageNames.TryGetValue(name, out code) ? code : DefaultLanguage;
     }
 
+    /// <summary>Registers the service in the SDK root (the engine's creation callback).</summary>
     public override void OnCreate()
     {
         base.OnCreate();
@@ -75,6 +76,7 @@ public sealed partial class I18nManager : BaseManager
         InitLanguage();
     }
 
+    /// <summary>Leaves the root's slot when the service is destroyed during play.</summary>
     public override void OnDestroyNotQuitting()
     {
         if (veskManager?.i18nManager == this) veskManager.i18nManager = null;

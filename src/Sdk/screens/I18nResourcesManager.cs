@@ -19,6 +19,7 @@ public sealed class I18nResourcesManager : Tavrin.AResourcesManager
 
     private bool _loaded;
 
+    /// <summary>Registers the service in the SDK root (the engine's creation callback).</summary>
     public override void OnCreate()
     {
         base.OnCreate();

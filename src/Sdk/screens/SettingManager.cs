@@ -56,6 +56,7 @@ public sealed partial class SettingManager : BaseManager
     // The very first tap has no earlier one to pair with, however soon after start it comes.
     private bool _versionTapped;
 
+    /// <summary>Registers the service in the SDK root (the engine's creation callback).</summary>
     public override void OnCreate()
     {
         base.OnCreate();
@@ -68,6 +69,7 @@ public sealed partial class SettingManager : BaseManager
         bVersion.OnClick.AddListener(OnVersionTapped);
     }
 
+    /// <summary>The engine's first-frame callback.</summary>
     public override void OnStart()
     {
         InitLangs();
@@ -80,12 +82,14 @@ public sealed partial class SettingManager : BaseManager
         debugWindow.Init();
     }
 
+    /// <summary>The engine's destruction callback.</summary>
     public override void OnDestroy()
     {
         World.Screen.Resized -= UpdateCanvasScaler;
         base.OnDestroy();
     }
 
+    /// <summary>Leaves the root's slot when the service is destroyed during play.</summary>
     public override void OnDestroyNotQuitting()
     {
         if (veskManager?.settingManager == this) veskManager.settingManager = null;

@@ -72,6 +72,7 @@ public sealed class SettingsDebugWindow : BaseManager
             () => Time.TimeScale.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>The engine's activation callback.</summary>
     public override void OnEnable() => Reset();
 
     /// <summary>Locked (the prompt) or unlocked (the tools) as stored; the chooser and the editor closed.</summary>

@@ -20,5 +20,6 @@ public sealed class AdError
     public int Code { get; }
     public string Message { get; }
 
+    /// <summary>A short text of the value, for logs.</summary>
     public override string ToString() => $"{Code}: {Message}";
 }

@@ -38,5 +38,6 @@ public sealed class AdInfo
     /// <summary>The currency of <see cref="Revenue"/> (ISO 4217).</summary>
     public string Currency => HouseCurrency;
 
+    /// <summary>A short text of the value, for logs.</summary>
     public override string ToString() => $"{AdUnitIdentifier} / {CreativeIdentifier} ({Revenue:0.######})";
 }

@@ -106,6 +106,7 @@ public sealed partial class HouseAdNetwork : WorldModule
         return new AdNetworkConfiguration(country, region);
     }
 
+    /// <summary>The engine's per-frame callback.</summary>
     public override void OnUpdate()
     {
         float dt = World.Time.UnscaledDeltaTime;
