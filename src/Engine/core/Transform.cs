@@ -151,6 +151,9 @@ public sealed class Transform
     private long _worldEpoch = -1;
     private static long s_hierarchyEpoch;
 
+    /// <summary>Grows at every change of any parent: with <see cref="ChainVersion"/>, what a cached world pose depends on.</summary>
+    internal static long HierarchyEpoch => Volatile.Read(ref s_hierarchyEpoch);
+
     /// <summary>A point from local space to world space (scale, rotation and position of the whole chain).</summary>
     public Vector3 TransformPoint(Vector3 local) => ExactMath.Transform(local, LocalToWorld);
 

@@ -8,6 +8,7 @@ namespace Tavrin.Fenwork;
 /// </summary>
 public sealed class I18nElement : BaseManager
 {
+    /// <summary>The error logged for an element without a label.</summary>
     public const string MissingLabelError = "Text component not found for translation";
 
     public string _key = "";
@@ -20,6 +21,7 @@ public sealed class I18nElement : BaseManager
 
     private I18nManager? _manager;
 
+    /// <summary>Registers the service in the SDK root (the engine's creation callback).</summary>
     public override void OnCreate()
     {
         base.OnCreate();
@@ -48,5 +50,6 @@ public sealed class I18nElement : BaseManager
         else if (_text != null) _text.Text = text;
     }
 
+    /// <summary>Leaves the root's slot when the service is destroyed during play.</summary>
     public override void OnDestroyNotQuitting() => _manager?.DelElement(this);
 }

@@ -12,6 +12,7 @@ namespace Tavrin.Fenwork;
 /// </summary>
 public sealed partial class SettingManager : BaseManager
 {
+    /// <summary>Longest time between the two taps on the version line that open the debug window.</summary>
     public const float DoubleTapSeconds = 0.3f;
     public const float LandscapeMatch = 0.69f;
     public const string LanguageButtonPrefix = "LangButton_";
@@ -56,6 +57,7 @@ public sealed partial class SettingManager : BaseManager
     // The very first tap has no earlier one to pair with, however soon after start it comes.
     private bool _versionTapped;
 
+    /// <summary>Registers the service in the SDK root (the engine's creation callback).</summary>
     public override void OnCreate()
     {
         base.OnCreate();
@@ -68,6 +70,7 @@ public sealed partial class SettingManager : BaseManager
         bVersion.OnClick.AddListener(OnVersionTapped);
     }
 
+    /// <summary>The engine's first-frame callback.</summary>
     public override void OnStart()
     {
         InitLangs();
@@ -80,12 +83,14 @@ public sealed partial class SettingManager : BaseManager
         debugWindow.Init();
     }
 
+    /// <summary>The engine's destruction callback.</summary>
     public override void OnDestroy()
     {
         World.Screen.Resized -= UpdateCanvasScaler;
         base.OnDestroy();
     }
 
+    /// <summary>Leaves the root's slot when the service is destroyed during play.</summary>
     public override void OnDestroyNotQuitting()
     {
         if (veskManager?.settingManager == this) veskManager.settingManager = null;

@@ -13,8 +13,11 @@ namespace Tavrin.Fenwork;
 /// </summary>
 public sealed class SettingsDebugWindow : BaseManager
 {
+    /// <summary>Title of the tool that changes the interstitials' cool-down.</summary>
     public const string InterstitialDelayEntry = "Change Interstitial Delay";
+    /// <summary>Title of the tool that changes the time scale.</summary>
     public const string TimescaleEntry = "Change Timescale";
+    /// <summary>The character the password field shows for each one typed.</summary>
     public const char PasswordDot = '•';
 
     /// <summary>Space between two entries of the list, in canvas units.</summary>
@@ -72,6 +75,7 @@ public sealed class SettingsDebugWindow : BaseManager
             () => Time.TimeScale.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>The engine's activation callback.</summary>
     public override void OnEnable() => Reset();
 
     /// <summary>Locked (the prompt) or unlocked (the tools) as stored; the chooser and the editor closed.</summary>
