@@ -7,7 +7,17 @@ public sealed partial class AnalyticsManager
     /// <summary>The platform numbers of the document.</summary>
     /// <summary>Unknown platform.</summary>
     /// <summary>iOS.</summary>
-    public enum e_Platforms { None = 0, Ios = 1, Android = 2 }
+    public enum e_Platforms
+    {
+        /// <summary>Unknown platform.</summary>
+        None = 0,
+
+        /// <summary>iOS.</summary>
+        Ios = 1,
+
+        /// <summary>Android (what the desktop reports).</summary>
+        Android = 2,
+    }
 
     /// <summary>The uploaded document: device and game facts and one session.</summary>
     public sealed class AppData
