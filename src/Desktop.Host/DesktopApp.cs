@@ -41,6 +41,7 @@ public sealed class DesktopApp : IDisposable
     /// </summary>
     public static int Run(string[] args, HostedGame setup)
     {
+        ParentConsole.Attach();
         var options = HostOptions.Parse(args, out var error);
         if (options is null) return Refuse(error, tryHelp: true);
         if (options.ShowHelp)
@@ -92,7 +93,9 @@ public sealed class DesktopApp : IDisposable
         using var worldThread = new WorldThread();
         worldThread.Start(start.Build);
         var noGl = glCheck.Result;
-        if (noGl != null || !OpenWindow(options, setup.Title, setup.FixedSize, setup.IconPath))
+        bool opened = noGl == null && OpenWindow(options, setup.Title, setup.FixedSize, setup.IconPath);
+        DisplayProbe.Release();
+        if (!opened)
         {
             start.RendererReady(null);
             worldThread.Wait();
@@ -183,6 +186,8 @@ public sealed class DesktopApp : IDisposable
         start.FlushMessages();
         string why = "TWINOARS_POLL_INPUT=1";
         if (!PollInputOnly && GlfwInputHooks.TryInstall(out why)) _world.Log.Info("Input: every press and release is read from the window's events");
+        else if (!PollInputOnly && WindowsMouseHook.TryInstall(out var whyNot))
+            _world.Log.Info($"Input: the mouse's presses and releases are read from the window's messages ({why}); keys once a frame");
         else _world.Log.Warning($"Input: read once a frame ({why}); a click shorter than a frame may be missed");
         StartTimeline.Mark("input hooked");
     }
@@ -337,6 +342,7 @@ public sealed class DesktopApp : IDisposable
         else _world.Log.Error($"Screenshot not saved: writing '{full}' failed");
     }
 
+    /// <summary>Ends the world (its quit sequence), then closes the renderers, the sound device and the window.</summary>
     public void Dispose()
     {
         if (_disposed) return;

@@ -56,7 +56,11 @@ internal sealed class DesktopInput
     {
         var input = InputSystem.Of(world);
         if (GlfwInputHooks.Installed) Deliver(GlfwInputHooks.Queue, input);
-        else PollState(input);
+        else
+        {
+            PollState(input, pollMouse: !WindowsMouseHook.Installed);
+            if (WindowsMouseHook.Installed) Deliver(WindowsMouseHook.Queue, input);
+        }
 
         bool pad = Raylib.IsGamepadAvailable(0);
         for (int i = 0; i < _buttons.Length; i++)
@@ -108,7 +112,7 @@ internal sealed class DesktopInput
 
     // Without the window's events: the state once a frame, with raylib's queue of pressed keys so that a key
     // tapped between two frames still strokes (a click that short is lost here).
-    private void PollState(InputSystem input)
+    private void PollState(InputSystem input, bool pollMouse = true)
     {
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
@@ -128,6 +132,7 @@ internal sealed class DesktopInput
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is > 0 and < 0xD800 or > 0xDFFF and <= 0xFFFF) input.TypeCharacter((char)c);
 
+        if (!pollMouse) return;
         var p = Raylib.GetMousePosition();
         if (p != _pointer)
         {

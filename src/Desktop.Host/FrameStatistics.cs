@@ -20,6 +20,7 @@ internal sealed class FrameStatistics(int frames)
     private long _steadyFrames, _allocatedAtSteady, _drawAllocated, _beforeDraw, _allocatedSteady;
     private long _allocatedAtMinute, _stepAtMinute, _drawAtMinute;
     private long _stepAllocated, _allocatedAfterMinute;
+    private double _rasterAtSteady = double.NaN, _rasterSteady = double.NaN;
     private bool _countStep;
 
     /// <summary>Frames shown so far.</summary>
@@ -38,7 +39,11 @@ internal sealed class FrameStatistics(int frames)
 
     public void DrawStarts()
     {
-        if (Frames == SteadyFrom) _allocatedAtSteady = GC.GetAllocatedBytesForCurrentThread();
+        if (Frames == SteadyFrom)
+        {
+            _allocatedAtSteady = GC.GetAllocatedBytesForCurrentThread();
+            _rasterAtSteady = RasterizerThreads.CpuMilliseconds();
+        }
         if (Frames == MinuteFrames) (_allocatedAtMinute, _stepAtMinute, _drawAtMinute) = (GC.GetAllocatedBytesForCurrentThread(), _stepAllocated, _drawAllocated);
         _beforeDraw = GC.GetAllocatedBytesForCurrentThread();
     }
@@ -69,6 +74,7 @@ internal sealed class FrameStatistics(int frames)
     public void LoopEnded()
     {
         long now = GC.GetAllocatedBytesForCurrentThread();
+        _rasterSteady = RasterizerThreads.CpuMilliseconds() - _rasterAtSteady;
         _allocatedSteady = _steadyFrames > 0 ? now - _allocatedAtSteady + _stepAllocated : 0;
         _allocatedAfterMinute = Frames > MinuteFrames ? now - _allocatedAtMinute + (_stepAllocated - _stepAtMinute) : 0;
     }
@@ -80,10 +86,16 @@ internal sealed class FrameStatistics(int frames)
             $"Frame times over {_frameTimes.Count} frames at {width}x{height}: " +
             $"median {Ms(_frameTimes.Percentile(0.5))} ms, 99th percentile {Ms(_frameTimes.Percentile(0.99))} ms; " +
             $"update and draw median {Ms(_workTimes.Percentile(0.5))} ms, 99th percentile {Ms(_workTimes.Percentile(0.99))} ms");
+        if (_steadyFrames > 0 && !double.IsNaN(_rasterSteady))
+            log.Info($"Rasterizer threads: {(_rasterSteady / _steadyFrames).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} ms of CPU a frame over {_steadyFrames} frames after frame 60");
         // The frame numbers count the window's opening as frame 1; the times start at frame 2.
         var (slowest, seconds) = _frameTimes.Longest();
         if (slowest >= 0)
             log.Info($"Slowest frame: frame {slowest + 2}, {Ms(seconds)} ms (update and draw {Ms(_workTimes[slowest])} ms)");
+        // From frame 60 on: the start's first second is behind (a level switch, a course's first frames).
+        var (steady, steadySeconds) = _frameTimes.Longest(SteadyFrom - 2);
+        if (steady >= 0)
+            log.Info($"Slowest frame after frame {SteadyFrom}: frame {steady + 2}, {Ms(steadySeconds)} ms (update and draw {Ms(_workTimes[steady])} ms)");
         if (_steadyFrames > 0)
             log.Info($"Managed allocations after frame 60: {_allocatedSteady} bytes over {_steadyFrames} frames ({_allocatedSteady / _steadyFrames} per frame), drawing {_drawAllocated} bytes");
         if (Frames <= MinuteFrames) return;

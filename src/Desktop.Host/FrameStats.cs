@@ -15,12 +15,12 @@ internal sealed class FrameStats
         if (_count < _samples.Length) _samples[_count++] = seconds;
     }
 
-    /// <summary>The longest sample and its place (0 for the first added), or (-1, 0) without samples.</summary>
-    public (int Index, double Seconds) Longest()
+    /// <summary>The longest sample from <paramref name="from"/> on and its place (0 for the first added), or (-1, 0) without one.</summary>
+    public (int Index, double Seconds) Longest(int from = 0)
     {
         int at = -1;
         double longest = 0;
-        for (int i = 0; i < _count; i++)
+        for (int i = Math.Max(0, from); i < _count; i++)
             if (_samples[i] > longest) (at, longest) = (i, _samples[i]);
         return (at, longest);
     }

@@ -1,6 +1,8 @@
 using TwinOars.Desktop;
 using TwinOars.Desktop.Host;
 
+// Built as a windowed program for Windows: from a terminal it still prints there.
+ParentConsole.Attach();
 var line = CommandLine.Parse(args, out var error);
 if (line is null)
 {

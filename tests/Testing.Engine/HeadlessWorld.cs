@@ -12,7 +12,7 @@ public sealed class HeadlessOptions
     public string? DataDirectory { get; set; }
 
     /// <summary>Seconds of one frame for <see cref="HeadlessWorld.RunFrames"/> and <see cref="HeadlessWorld.RunSeconds"/>.</summary>
-    public double FrameTime { get; set; } = 1.0 / 60.0;
+    public double FrameTime { get; set; } = HeadlessHost.FrameSeconds;
 
     public ulong Seed { get; set; } = 20261222;
 
@@ -98,28 +98,17 @@ public partial class HeadlessWorld : IDisposable
     /// <summary>Runs <paramref name="frames"/> frames of <see cref="FrameTime"/> (or the given) seconds each.</summary>
     public void RunFrames(int frames, double? frameTime = null)
     {
-        double dt = frameTime ?? FrameTime;
-        for (int i = 0; i < frames; i++) World.Step(dt);
+        HeadlessHost.RunFrames(World, frames, frameTime ?? FrameTime);
     }
 
     /// <summary>Runs frames until at least <paramref name="seconds"/> of real (virtual) time have passed.</summary>
     public void RunSeconds(double seconds)
     {
-        double end = World.Time.RealTime + seconds - 1e-9;
-        while (World.Time.RealTime < end) World.Step(FrameTime);
+        HeadlessHost.RunSeconds(World, seconds, FrameTime);
     }
 
     /// <summary>Runs frames until the condition holds; false when it did not within <paramref name="maxSeconds"/>.</summary>
-    public bool RunUntil(Func<bool> condition, double maxSeconds = 30)
-    {
-        double end = World.Time.RealTime + maxSeconds;
-        while (!condition())
-        {
-            if (World.Time.RealTime >= end) return false;
-            World.Step(FrameTime);
-        }
-        return true;
-    }
+    public bool RunUntil(Func<bool> condition, double maxSeconds = 30) => HeadlessHost.RunUntil(World, condition, maxSeconds, FrameTime);
 
     /// <summary>
     /// Runs frames until the condition holds or <paramref name="realSeconds"/> of wall-clock time passed: for work

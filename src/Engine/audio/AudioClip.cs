@@ -78,5 +78,6 @@ public sealed class AudioClip
     private static void BitConverterLE(Span<byte> at, int v) => System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(at, v);
     private static void BitConverterLE16(Span<byte> at, short v) => System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(at, v);
 
+    /// <summary>The clip's name and length in seconds, for logs.</summary>
     public override string ToString() => $"AudioClip '{Name}' ({Length:0.###} s)";
 }

@@ -76,11 +76,13 @@ public sealed class AudioSource : Component, ISlotted
         system.Backend.Stop(this);
     }
 
+    /// <summary>Starts the clip when <see cref="PlayOnActivation"/> is set.</summary>
     public override void OnEnable()
     {
         if (PlayOnActivation) Play();
     }
 
+    /// <summary>Stops the sound (a disabled source is silent).</summary>
     public override void OnDisable() => Stop();
 
     /// <summary>Advances the playback clock; returns false when a one-shot clip has just ended.</summary>

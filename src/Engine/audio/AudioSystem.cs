@@ -44,6 +44,10 @@ public sealed class AudioSystem : WorldModule
 
     internal void Stopped(AudioSource source) => _playing.Remove(source);
 
+    /// <summary>
+    /// Advances each source playing since an earlier frame by the frame's unscaled time, ends the one-shots that ran out, then lets the backend
+    /// update.
+    /// </summary>
     public override void OnUpdate()
     {
         float dt = World.Time.UnscaledDeltaTime;
@@ -61,5 +65,6 @@ public sealed class AudioSystem : WorldModule
         _backend.Update();
     }
 
+    /// <summary>Shuts the backend down (every voice and the device).</summary>
     public override void OnShutdown() => _backend.Shutdown();
 }

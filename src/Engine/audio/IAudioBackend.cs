@@ -12,6 +12,7 @@ public interface IAudioBackend
     /// <summary>Silence <paramref name="source"/>'s voice; no effect when it is silent.</summary>
     void Stop(AudioSource source);
 
+    /// <summary>Set <paramref name="source"/>'s voice to <paramref name="volume"/> (0..1 gain) while it plays; no effect when it is silent.</summary>
     void SetVolume(AudioSource source, float volume);
 
     /// <summary>Called once per frame (refill streams).</summary>
@@ -24,9 +25,14 @@ public interface IAudioBackend
 /// <summary>The backend of tests and of machines without a sound device: plays nothing.</summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
+    /// <inheritdoc/>
     public void Play(AudioSource source, AudioClip clip, float volume, bool loop) { }
+    /// <inheritdoc/>
     public void Stop(AudioSource source) { }
+    /// <inheritdoc/>
     public void SetVolume(AudioSource source, float volume) { }
+    /// <inheritdoc/>
     public void Update() { }
+    /// <inheritdoc/>
     public void Shutdown() { }
 }

@@ -7,6 +7,7 @@ namespace TwinOars.Engine.Audio;
 /// </summary>
 public static class Loudness
 {
+    /// <summary>Sample peak of <paramref name="samples"/> in dBFS (0 = full scale); -infinity for silence.</summary>
     public static double PeakDbfs(IReadOnlyList<float> samples)
     {
         float peak = 0;

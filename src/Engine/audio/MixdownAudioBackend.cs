@@ -29,6 +29,7 @@ public sealed class MixdownAudioBackend : IAudioBackend
         SampleRate = sampleRate;
     }
 
+    /// <summary>Frames a second of the mixed track (44100 unless given).</summary>
     public int SampleRate { get; }
 
     /// <summary>Interleaved stereo samples mixed so far.</summary>
@@ -40,19 +41,27 @@ public sealed class MixdownAudioBackend : IAudioBackend
     /// <summary>Every clip started, in order, with the second of the track it started at.</summary>
     public List<(AudioClip Clip, double At)> Started { get; } = new();
 
+    /// <summary>
+    /// Starts a voice for <paramref name="source"/> at the start of <paramref name="clip"/> and records the start in <see cref="Started"/>.
+    /// </summary>
     public void Play(AudioSource source, AudioClip clip, float volume, bool loop)
     {
         _voices[source] = new Voice { Clip = clip, Volume = volume, Loop = loop };
         Started.Add((clip, Seconds));
     }
 
+    /// <summary>Drops <paramref name="source"/>'s voice; the track keeps what it mixed.</summary>
     public void Stop(AudioSource source) => _voices.Remove(source);
 
+    /// <inheritdoc/>
     public void SetVolume(AudioSource source, float volume)
     {
         if (_voices.TryGetValue(source, out var v)) v.Volume = volume;
     }
 
+    /// <summary>
+    /// Mixes the frame's seconds (from the clock given at construction) of every voice into the track; one-shot voices that ended are dropped.
+    /// </summary>
     public void Update()
     {
         _owed += _frameSeconds() * SampleRate;
@@ -94,6 +103,7 @@ public sealed class MixdownAudioBackend : IAudioBackend
         return true;
     }
 
+    /// <summary>Drops every voice; the mixed track stays readable.</summary>
     public void Shutdown() => _voices.Clear();
 
     /// <summary>The track as a clip (for <see cref="AudioClip.ToWav"/>).</summary>

@@ -3,7 +3,17 @@ using System.Runtime.CompilerServices;
 namespace TwinOars.Engine.Audio;
 
 /// <summary>Waveforms the synthesizer can draw.</summary>
-public enum Waveform { Sine, Triangle, Square, Saw }
+public enum Waveform
+{
+    /// <summary>A pure tone.</summary>
+    Sine,
+    /// <summary>A triangle wave: a soft, hollow tone.</summary>
+    Triangle,
+    /// <summary>A square wave from its first four odd harmonics: a reedy tone.</summary>
+    Square,
+    /// <summary>A sawtooth from its first five harmonics: a bright, buzzy tone.</summary>
+    Saw,
+}
 
 /// <summary>
 /// A tiny additive synthesizer writing into a float buffer: tones with pitch glides and envelopes, filtered

@@ -75,6 +75,8 @@ public sealed class Camera : Component
         return ExactMath.Transform(view, inverse);
     }
 
+    /// <summary>Registers the camera with the world's camera system, so it can be the one drawn.</summary>
     public override void OnEnable() => CameraSystem.Of(World).Add(this);
+    /// <summary>Unregisters the camera from the world's camera system.</summary>
     public override void OnDisable() => CameraSystem.Of(World).Remove(this);
 }

@@ -25,7 +25,9 @@ public sealed class CameraBrain : Component
     /// <summary>True while easing between two virtual cameras.</summary>
     public bool IsBlending => _blending;
 
+    /// <summary>Registers the brain with the world's camera system, which drives it after each frame's updates.</summary>
     public override void OnEnable() => CameraSystem.Of(World).Add(this);
+    /// <summary>Unregisters the brain; its camera then stays where it was left.</summary>
     public override void OnDisable() => CameraSystem.Of(World).Remove(this);
 
     internal void Apply(VirtualCamera? live, float dt)

@@ -36,6 +36,7 @@ public sealed class CameraNoise : Component
     /// <summary>Where the wobble's phases are drawn from instead of the world's random (set before creation).</summary>
     public GameRandom? PhaseRandom { get; set; }
 
+    /// <summary>Draws the wobble's phases (from <see cref="PhaseRandom"/>, else the world's random) once.</summary>
     public override void OnCreate() => Seed();
 
     private void Seed()

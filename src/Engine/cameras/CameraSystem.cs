@@ -67,6 +67,10 @@ public sealed class CameraSystem : WorldModule
     internal void Add(OcclusionFader f) { if (!_faders.Contains(f)) _faders.Add(f); }
     internal void Remove(OcclusionFader f) => _faders.Remove(f);
 
+    /// <summary>
+    /// After all of a frame's updates: moves the virtual cameras toward their targets, drives each brain from the live one, then the occlusion
+    /// faders.
+    /// </summary>
     public override void OnLateUpdate()
     {
         float dt = World.Time.DeltaTime;

@@ -70,12 +70,14 @@ public sealed class VirtualCamera : Component
     /// <summary>Makes this the most recently activated camera, so it wins a tie of priorities.</summary>
     public void Prioritize() => CameraSystem.Of(World).Stamp(this);
 
+    /// <summary>Registers the camera with the world's camera system; its first update then jumps straight to its targets.</summary>
     public override void OnEnable()
     {
         _hasState = false;
         CameraSystem.Of(World).Add(this);
     }
 
+    /// <summary>Unregisters the camera, so it can no longer be live.</summary>
     public override void OnDisable() => CameraSystem.Of(World).Remove(this);
 
     /// <summary>Moves toward the follow and aim targets by <paramref name="dt"/> seconds; jumps there on the first update after activation.</summary>

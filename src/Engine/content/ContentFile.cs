@@ -21,5 +21,6 @@ public sealed class ContentFile
 
     internal void Take(long size, string sha256) => (Size, Sha256) = (size, sha256);
 
+    /// <summary>The file's catalog path.</summary>
     public override string ToString() => Path;
 }

@@ -11,8 +11,13 @@ public sealed class FolderContentSource : IContentSource
     /// <summary>The content folder (absolute).</summary>
     public string Folder { get; }
 
+    /// <summary>The absolute content folder.</summary>
     public string Description => Folder;
 
+    /// <summary>
+    /// Reads the file under <see cref="Folder"/>; throws <see cref="ContentException"/> when it is missing, longer than <paramref name="maxBytes"/>
+    /// or unreadable.
+    /// </summary>
     public async Task<byte[]> FetchAsync(ContentFile file, long maxBytes, CancellationToken cancel)
     {
         var path = Path.Combine(Folder, file.Path.Replace('/', Path.DirectorySeparatorChar));

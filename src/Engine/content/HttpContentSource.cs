@@ -45,11 +45,17 @@ public sealed class HttpContentSource : IContentSource, IDisposable
     /// <summary>The longest time one file may go without progress.</summary>
     public TimeSpan StallTimeout { get; }
 
+    /// <summary>The base address.</summary>
     public string Description => BaseAddress.AbsoluteUri;
 
     /// <summary>Redirects followed for one file at most.</summary>
     public const int MaxRedirects = 5;
 
+    /// <summary>
+    /// Downloads the file from under <see cref="BaseAddress"/>, following at most <see cref="MaxRedirects"/>
+    /// redirects; throws <see cref="ContentException"/> on a missing file, a failure status, more bytes than
+    /// <paramref name="maxBytes"/>, no progress for <see cref="StallTimeout"/> or no whole file within <see cref="Timeout"/>.
+    /// </summary>
     public async Task<byte[]> FetchAsync(ContentFile file, long maxBytes, CancellationToken cancel)
     {
         // Catalog paths are plain segments, so the result always stays under the base address.
@@ -120,5 +126,6 @@ public sealed class HttpContentSource : IContentSource, IDisposable
 
     private static string Seconds(TimeSpan t) => t.TotalSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>Disposes the HTTP client.</summary>
     public void Dispose() => _client.Dispose();
 }

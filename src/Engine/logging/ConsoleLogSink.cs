@@ -3,6 +3,7 @@ namespace TwinOars.Engine.Logging;
 /// <summary>Writes lines to standard error, so standard output stays free for tools.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
+    /// <summary>Writes "[level] message" to standard error.</summary>
     public void Write(in LogEntry entry) =>
         Console.Error.WriteLine($"[{LogFormat.Tag(entry.Level)}] {entry.Message}");
 }

@@ -11,6 +11,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly FileStream _file;
     private bool _closed;
 
+    /// <summary>
+    /// Opens <paramref name="path"/> for appending (creating its folder and the file when missing); throws the file
+    /// system's exception when it cannot be opened.
+    /// </summary>
     public FileLogSink(string path)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
@@ -19,8 +23,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
         Path = path;
     }
 
+    /// <summary>The log file as given.</summary>
     public string Path { get; }
 
+    /// <summary>Appends "real-time #frame [level] message" as one line; dropped silently when the write fails or the sink is closed.</summary>
     public void Write(in LogEntry entry)
     {
         if (_closed) return;
@@ -29,6 +35,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         catch (IOException) { }
     }
 
+    /// <summary>Closes the file; later lines are dropped. A failing close is ignored.</summary>
     public void Dispose()
     {
         if (_closed) return;

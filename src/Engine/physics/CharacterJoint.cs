@@ -96,12 +96,14 @@ public sealed class CharacterJoint : Component
     /// <summary>True while the joint holds its bodies in the simulation.</summary>
     public bool IsActive => Socket != null;
 
+    /// <summary>Joins the two bodies in the simulation (finding the world's physics on first use).</summary>
     public override void OnEnable()
     {
         Physics ??= PhysicsWorld.For(World);
         Physics.AddJoint(this);
     }
 
+    /// <summary>Takes the joint out of the simulation; the bodies move freely.</summary>
     public override void OnDisable() => Physics?.RemoveJoint(this);
 
     private void Remake()

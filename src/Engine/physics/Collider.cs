@@ -123,11 +123,13 @@ public abstract class Collider : Component
 
     internal static float Extent(float v) => v < MinExtent ? MinExtent : v;
 
+    /// <summary>Queues the collider to be attached to its rigid body (or made static) at the next physics step.</summary>
     public sealed override void OnEnable()
     {
         Physics ??= PhysicsWorld.For(World);
         Physics.QueueAttach(this);
     }
 
+    /// <summary>Takes the collider out of the simulation at once; rays and contacts no longer find it.</summary>
     public sealed override void OnDisable() => Physics?.Detach(this);
 }

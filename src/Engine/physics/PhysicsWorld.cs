@@ -63,6 +63,7 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
         Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(1);
     }
 
+    /// <summary>An empty simulation; a world normally gets its own through <see cref="For"/>.</summary>
     public PhysicsWorld()
     {
         _jitter = new JWorld();
@@ -188,6 +189,11 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
 
     // ---- frame hooks ----
 
+    /// <summary>
+    /// Attaches queued colliders, runs each body's pre-step (a transform moved by code, damping, forces, gravity,
+    /// kinematic steering), steps the simulation by <paramref name="dt"/> seconds and writes the dynamic bodies' poses
+    /// back to their transforms, parents first.
+    /// </summary>
     public override void OnPhysicsStep(float dt)
     {
         if (_shutDown) return;
@@ -208,6 +214,7 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
         for (int i = 0; i < bodies.Count; i++) bodies[i].PostStep();
     }
 
+    /// <summary>Delivers the step's contact and trigger callbacks (a throwing callback is logged).</summary>
     public override void OnAfterPhysicsStep()
     {
         if (_shutDown) return;
@@ -215,6 +222,7 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
         _contacts.Deliver();
     }
 
+    /// <summary>Disposes the simulation (see <see cref="Dispose"/>).</summary>
     public override void OnShutdown() => Dispose();
 
     /// <summary>Releases Jitter's world (its bodies live in unmanaged memory); the world does this at quit.</summary>

@@ -13,6 +13,7 @@ public readonly struct RaycastHit
         Distance = distance;
     }
 
+    /// <summary>The collider the ray met.</summary>
     public Collider Collider { get; }
 
     /// <summary>World point where the ray entered the collider.</summary>
@@ -24,5 +25,6 @@ public readonly struct RaycastHit
     /// <summary>Distance from the ray's origin along its (normalised) direction.</summary>
     public float Distance { get; }
 
+    /// <summary>The rigid body the collider is attached to; null for a static collider.</summary>
     public RigidBody? RigidBody => Collider.AttachedRigidBody;
 }

@@ -250,12 +250,14 @@ public sealed class RigidBody : Component
     /// <summary>Continuous torque added since the last physics step and not yet applied.</summary>
     public Vector3 PendingTorque => _torque;
 
+    /// <summary>Adds the body to the simulation (finding the world's physics on first use).</summary>
     public override void OnEnable()
     {
         Physics ??= PhysicsWorld.For(World);
         Physics.AddBody(this);
     }
 
+    /// <summary>Takes the body out of the simulation; its transform stays where it was.</summary>
     public override void OnDisable() => Physics?.RemoveBody(this);
 
     // ---- used by PhysicsWorld ----

@@ -5,8 +5,11 @@ namespace TwinOars.Engine.Physics;
 /// <summary>The local axis along which a capsule or cylinder collider stands.</summary>
 public enum ShapeAxis
 {
+    /// <summary>Along the local X axis.</summary>
     X = 0,
+    /// <summary>Along the local Y axis (the default).</summary>
     Y = 1,
+    /// <summary>Along the local Z axis.</summary>
     Z = 2,
 }
 

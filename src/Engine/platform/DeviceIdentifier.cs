@@ -11,6 +11,7 @@ namespace TwinOars.Engine.Platform;
 /// </summary>
 public static class DeviceIdentifier
 {
+    /// <summary>The identifier's file name in the data folder.</summary>
     public const string FileName = "device-id";
 
     /// <summary>Reads the identifier, creating and saving a new one when there is none or the file is unreadable.</summary>

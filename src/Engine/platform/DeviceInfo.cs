@@ -33,6 +33,7 @@ public sealed class DeviceInfo
     /// <summary>Memory available to the process in megabytes (the machine's, or a container's limit).</summary>
     public int MemoryMegabytes { get; set; }
 
+    /// <summary>Logical processors the process may use.</summary>
     public int ProcessorCount { get; set; }
 
     /// <summary>Processor description (model name where the system tells, else the architecture).</summary>

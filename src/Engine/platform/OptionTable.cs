@@ -23,6 +23,10 @@ public sealed class OptionTable
     private readonly Dictionary<string, CommandOption> _byName = new(StringComparer.Ordinal);
     private readonly HashSet<string> _given = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// A table of <paramref name="options"/> in --help order; throws <see cref="ArgumentException"/> when a name or
+    /// alias appears twice.
+    /// </summary>
     public OptionTable(IEnumerable<CommandOption> options)
     {
         Options = [.. options];

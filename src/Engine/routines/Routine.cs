@@ -21,6 +21,8 @@ public sealed class Routine
     /// <summary>A routine that never ran (its owner was not active).</summary>
     public static Routine Dead { get; } = new(null);
 
+    /// <summary>The component whose object's deactivation or destruction stops the routine; null for <see cref="Dead"/>.</summary>
     public Component? Owner { get; }
+    /// <summary>True from the start until the routine finishes or is stopped.</summary>
     public bool IsRunning { get; internal set; }
 }

@@ -15,6 +15,7 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(World world) => _world = world;
 
+    /// <summary>Routines running now (counted on each read).</summary>
     public int RunningCount
     {
         get { int n = 0; foreach (var r in _running) if (r.IsRunning) n++; return n; }

@@ -35,6 +35,7 @@ namespace TwinOars.Engine.Storage;
 /// </summary>
 public sealed class KeyValueStore : IDisposable
 {
+    /// <summary>The store's file name in the data folder.</summary>
     public const string FileName = "store.json";
 
     /// <summary>The member of the store's file (and of the journal) that holds its generation; no key.</summary>
@@ -87,6 +88,7 @@ public sealed class KeyValueStore : IDisposable
         Load();
     }
 
+    /// <summary>The store's file.</summary>
     public string FilePath { get; }
 
     /// <summary>The journal that keeps the values set with <see cref="SetStringDurably"/> safe between flushes.</summary>
@@ -110,6 +112,7 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>True while there are changes not yet written to the file.</summary>
     public bool IsDirty { get; private set; }
 
+    /// <summary>True when <paramref name="key"/> holds a value of any type.</summary>
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     /// <summary>Copies the value of <paramref name="from"/>, whatever its type, to <paramref name="to"/>; false when <paramref name="from"/> is missing.</summary>
@@ -124,6 +127,7 @@ public sealed class KeyValueStore : IDisposable
     public bool SameValue(string a, string b) =>
         _values.TryGetValue(a, out var va) && _values.TryGetValue(b, out var vb) && va.Equals(vb);
 
+    /// <summary>The text under <paramref name="key"/>, or <paramref name="defaultValue"/> when it is missing or holds another type.</summary>
     public string GetString(string key, string defaultValue = "") =>
         _values.TryGetValue(key, out var v) && v.Type == StoredType.String ? v.Text! : defaultValue;
 
@@ -134,6 +138,10 @@ public sealed class KeyValueStore : IDisposable
         return value != null;
     }
 
+    /// <summary>
+    /// Sets the text (the key's type becomes text); written at the next flush, or to the journal at once for a key
+    /// once set with <see cref="SetStringDurably"/>. Throws <see cref="ArgumentNullException"/> on a null value.
+    /// </summary>
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
@@ -156,16 +164,24 @@ public sealed class KeyValueStore : IDisposable
         if (!Set(key, new StoredValue(StoredType.String, value, 0, 0)) && newlyJournaled) WriteJournal();
     }
 
+    /// <summary>The whole number under <paramref name="key"/>, or <paramref name="defaultValue"/> when it is missing or holds another type.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out var v) && v.Type == StoredType.Int ? v.Int : defaultValue;
 
+    /// <summary>Sets the whole number (the key's type becomes int); written at the next flush.</summary>
     public void SetInt(string key, int value) => Set(key, new StoredValue(StoredType.Int, null, value, 0));
 
+    /// <summary>
+    /// The number under <paramref name="key"/>, or <paramref name="defaultValue"/> when it is missing or holds
+    /// another type (an int is not converted).
+    /// </summary>
     public float GetFloat(string key, float defaultValue = 0f) =>
         _values.TryGetValue(key, out var v) && v.Type == StoredType.Float ? v.Float : defaultValue;
 
+    /// <summary>Sets the number (the key's type becomes float); written at the next flush.</summary>
     public void SetFloat(string key, float value) => Set(key, new StoredValue(StoredType.Float, null, 0, value));
 
+    /// <summary>Removes the key and its value; no effect when it is missing.</summary>
     public void DeleteKey(string key)
     {
         if (!_values.Remove(key, out var old)) return;
@@ -173,6 +189,7 @@ public sealed class KeyValueStore : IDisposable
         Changed(key);
     }
 
+    /// <summary>Removes every key; written at the next flush.</summary>
     public void DeleteAll()
     {
         if (_values.Count == 0) return;

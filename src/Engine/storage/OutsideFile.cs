@@ -81,8 +81,23 @@ public static partial class OutsideFile
     }
 
     /// <summary>What a path names, for the refusal messages.</summary>
-    public enum Kind { Regular, Directory, Pipe, Device, Socket, Other }
+    public enum Kind
+    {
+        /// <summary>A plain file, the only kind read.</summary>
+        Regular,
+        /// <summary>A folder.</summary>
+        Directory,
+        /// <summary>A named pipe (FIFO), which could block a read for ever.</summary>
+        Pipe,
+        /// <summary>A character or block device, e.g. /dev/zero.</summary>
+        Device,
+        /// <summary>A Unix domain socket.</summary>
+        Socket,
+        /// <summary>Anything else the system reports.</summary>
+        Other,
+    }
 
+    /// <summary>The kind in words for a message, e.g. "a pipe".</summary>
     public static string Describe(Kind kind) => kind switch
     {
         Kind.Regular => "a regular file",

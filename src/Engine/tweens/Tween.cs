@@ -237,6 +237,7 @@ public sealed class Tween
         }
     }
 
+    /// <summary>Sets the shape of progress over each cycle (<see cref="Ease.OutQuad"/> unless set); returns this tween for chaining.</summary>
     public Tween SetEase(Ease ease)
     {
         _ease = ease;
@@ -441,5 +442,6 @@ public sealed class Tween
 
     private string Describe() => _owner != null ? $"'{_owner.Name}'" : _target?.ToString() ?? "no target";
 
+    /// <summary>The tween's kind and its object's name, for logs.</summary>
     public override string ToString() => $"{Kind} tween on {Describe()}";
 }

@@ -178,19 +178,28 @@ public static class CourseBuilder
     private static void MarkFading(Transform root)
     {
         foreach (var part in root.Children)
+            if (part.GameObject.Name is not ("River" or "Banks" or "OffCourse" or "DeadZones" or Scenery.LowGroup)) MarkThings(part);
+    }
+
+    // Each thing fades whole. The elements' groups (the spheres, the traps and their kinds, the trees) hold things
+    // and stand at the course's origin, drawing and touching nothing themselves; anything else, placed where it
+    // stands, is one thing.
+    private static void MarkThings(Transform t)
+    {
+        var obj = t.GameObject;
+        bool grouping = t.ChildCount > 0 && t.LocalPosition == Vector3.Zero && t.LocalRotation.IsIdentity
+            && obj.GetComponent<MeshRenderer>() is null && obj.GetComponent<Collider>() is null;
+        if (!grouping)
         {
-            if (part.GameObject.Name is "River" or "Banks" or "OffCourse" or Scenery.LowGroup) continue;
-            // Each thing fades whole: the finish line is one, a group of elements (the spheres, the trees) holds one
-            // thing per child.
-            if (part.GameObject.Name == "FinishLine" || part.GameObject.GetComponent<MeshRenderer>() != null) MarkStanding(part, new FadeGroup(part));
-            else
-                foreach (var thing in part.Children) MarkStanding(thing, new FadeGroup(thing));
+            MarkStanding(t, new FadeGroup(t));
+            return;
         }
+        foreach (var child in t.Children) MarkThings(child);
     }
 
     private static void MarkStanding(Transform t, FadeGroup group)
     {
-        if (t.GameObject.CompareTag(CourseTags.DeadZone)) return;
+        // A trap's deadly weight fades with its arm; only the dead water (left out above) lies flat and never does.
         if (t.GameObject.GetComponent<MeshRenderer>() is { } renderer)
         {
             renderer.FadesWhenBlocking = true;

@@ -61,8 +61,8 @@ public static class GameSetup
             world.AddModule(new Autoplay.Autopilot(options.Novice ? Autoplay.AutopilotProfile.Novice : null)
             {
                 KeepPlaying = !options.Headless,
-                // Headless, --daily DATE rows the day's river; the window's bot plays the levels.
-                MenuButton = options.Headless && options.Daily != null ? Controllers.DailyRiverButton.ObjectName : "PlayButton",
+                // --daily DATE: the bot rows the day's river (headless once, in the window again and again).
+                MenuButton = options.Daily != null && (options.Headless || options.DailyGiven) ? Controllers.DailyRiverButton.ObjectName : "PlayButton",
             });
     }
 

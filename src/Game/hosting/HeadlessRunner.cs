@@ -20,8 +20,8 @@ namespace Bootstrap;
 /// </summary>
 public static class HeadlessRunner
 {
-    /// <summary>Seconds of one frame on the virtual clock.</summary>
-    public const double FrameSeconds = 1.0 / 60;
+    /// <summary>Seconds of one frame on the virtual clock (the headless host's, as the harness's).</summary>
+    public const double FrameSeconds = HeadlessHost.FrameSeconds;
 
     /// <summary>A run that has not reached the finish after this many seconds of play is given up (exit code 1).</summary>
     public const double MaxRunSeconds = 900;
@@ -76,15 +76,15 @@ public static class HeadlessRunner
 
             double since = 0;
             bool wasRunning = false;
-            while (!world.QuitRequested && stop?.Invoke() != true)
+            bool Over()
             {
-                world.Step(FrameSeconds);
-                if (replaying ? recorder.ReplayOver : recorder.Results.Count > 0) break;
+                if (replaying ? recorder.ReplayOver : recorder.Results.Count > 0) return true;
                 // The bound counts from the start of a run, so the menu and the load never count as play; a run
                 // that never starts is given up as well.
                 if (recorder.Running != wasRunning) (since, wasRunning) = (world.Time.RealTime, recorder.Running);
-                if (world.Time.RealTime - since > (wasRunning ? maxRunSeconds : MaxStartSeconds)) break;
+                return world.Time.RealTime - since > (wasRunning ? maxRunSeconds : MaxStartSeconds);
             }
+            HeadlessHost.RunUntil(world, () => world.QuitRequested || stop?.Invoke() == true || Over(), double.PositiveInfinity, FrameSeconds);
             if (mixdown != null) WriteSound(world, mixdown, options.AudioOutPath!, errors);
             int code;
             if (replaying)

@@ -80,6 +80,24 @@ public sealed class CourseCheckTests : IDisposable
     }
 
     [Fact]
+    public void No_bundled_course_leaves_a_pocket_between_a_sphere_and_a_bank()
+    {
+        // A hull that rows into a gap narrower than about three metres beside a sphere cannot turn or back out of it.
+        var pockets = new List<string>();
+        foreach (var file in Directory.GetFiles(Path.Combine(Content, "levels"), "Level_*.json"))
+        {
+            string key = Path.GetFileNameWithoutExtension(file);
+            var level = LevelFileReader.Read(Path.GetFileName(file), File.ReadAllBytes(file), p => File.ReadAllBytes(Path.Combine(Content, p)), key);
+            foreach (var s in level.ElementsOf<SphereElement>())
+            {
+                float gap = level.River.Width / 2 - level.River.DistanceToCentre(new System.Numerics.Vector2(s.Position.X, s.Position.Z)) - s.Radius;
+                if (gap is > 0 and < 3) pockets.Add($"{key}: a sphere at [{s.Position.X:0.0}, {s.Position.Z:0.0}] leaves {gap:0.00} m to the bank");
+            }
+        }
+        Assert.True(pockets.Count == 0, string.Join("\n", pockets));
+    }
+
+    [Fact]
     public void A_course_no_run_can_finish_is_not_playable_and_says_where_the_runs_ended()
     {
         var file = Level0With("""{"kind":"deadzone","position":[0,0.5,60],"size":[16,3,2]}""");

@@ -8,10 +8,11 @@ namespace TwinOars.Game.Tests.Courses;
 public class FadingPropsTests
 {
     [Fact]
-    public void Every_part_of_a_thing_on_the_course_fades_with_the_thing_and_the_water_never_fades()
+    public void Every_part_of_a_thing_on_the_course_fades_with_the_thing_and_no_two_things_fade_as_one()
     {
         int spheres = 0;
-        for (int level = 0; level < Controllers.LevelController.LevelCount && spheres == 0; level++)
+        var kinds = new HashSet<string>();
+        for (int level = 0; level < Controllers.LevelController.LevelCount; level++)
         {
             using var game = HeadlessGame.StartLevel(level);
             var course = game.FindFirst<CourseInfo>()!.GameObject;
@@ -23,17 +24,22 @@ public class FadingPropsTests
                 Assert.Equal(r.FadesWhenBlocking, r.FadeGroup != null);
                 if (r.FadeGroup is { } g) Assert.True(IsUnder(r.Transform, g.Root), $"{r.GameObject.Name} outside its group's {g.Root.GameObject.Name}");
             }
-            foreach (var name in new[] { "YellowSphere", "RedSphere" })
-            foreach (var sphere in Named(course.Transform, name))
+            // Each thing of several parts fades as one, and no two things as one.
+            var groups = new HashSet<FadeGroup>();
+            foreach (var name in new[] { "YellowSphere", "RedSphere", "SwingTrap", "SpinTrap", "SlideTrap" })
+            foreach (var thing in Named(course.Transform, name))
             {
                 spheres++;
+                kinds.Add(name);
                 var parts = new List<MeshRenderer>();
-                sphere.GetComponentsInChildren(parts);
-                Assert.True(parts.Count >= 2);
-                Assert.All(parts, p => Assert.Same(parts[0].FadeGroup, p.FadeGroup));
+                thing.GetComponentsInChildren(parts);
+                Assert.True(parts.Count >= 2, $"{name} has {parts.Count} parts");
+                Assert.True(parts.All(p => p.FadeGroup == parts[0].FadeGroup), $"{name}: " + string.Join(", ", parts.Select(p => p.GameObject.Name + "->" + p.FadeGroup?.Root.GameObject.Name)));
+                Assert.True(groups.Add(parts[0].FadeGroup!), $"two things of Level_{level} fade as one ({name})");
             }
         }
-        Assert.True(spheres > 0, "no course has a sphere");
+        Assert.True(spheres > 0, "no course has a sphere or a trap");
+        Assert.Contains("SwingTrap", kinds);
     }
 
     private static bool IsUnder(Transform t, Transform root)
