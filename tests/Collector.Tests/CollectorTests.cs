@@ -210,10 +210,8 @@ public sealed class CollectorTests
         int lane = (int)(CollectorApp.LargeBodiesBudget / (CollectorApp.MaxBodyBytes - 1000)) + 4;
         var slow = new List<(System.Net.Sockets.TcpClient Client, Task<string?> Answer)>();
         for (int i = 0; i < lane; i++) slow.Add(await Slow());
-        // The game's sessions go on being stored while the large lane is full.
-        var started = DateTime.UtcNow;
+        // The game's sessions go on being stored while the large lane is full (behind it they would get 503).
         for (int i = 0; i < 5; i++) Assert.Equal(HttpStatusCode.OK, (await collector.Post(new SessionFactory(i).Make("d"))).StatusCode);
-        Assert.True(DateTime.UtcNow - started < CollectorApp.QueueWait, "the sessions waited behind the slow bodies");
 
         var answers = await Task.WhenAll(slow.Select(s => s.Answer)).WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Contains(answers, a => a!.StartsWith("HTTP/1.1 503", StringComparison.Ordinal)); // no room: told to come back

@@ -189,6 +189,17 @@ public sealed class DashboardAggregateTests
         var today = DateOnly.FromDateTime(Today);
         await CheckSlice(collector, raw, today.AddDays(-23), today, null, null, null);
         await CheckSlice(collector, raw, today.AddDays(-15), today.AddDays(-2), "1.0.0", 2, "1-B");
+        using (var c = collector.Store.OpenRead())
+            Assert.Equal(raw.GroupBy(r => r.Doc.GameVersion ?? "").ToDictionary(g => g.Key, g => (long)g.Count()).OrderBy(x => x.Key), DashboardRollup.SessionsPerVersion(c).OrderBy(x => x.Key));
+        if (collector.Store is PostgresSessionStore postgres)
+        {
+            // The shards of the past days merged into one row each: the same numbers.
+            Assert.True(postgres.CompactDashboard());
+            Assert.Equal(0, collector.Scalar($"SELECT COUNT(*) FROM agg_hist WHERE shard <> 0 AND day < '{today:yyyy-MM-dd}'"));
+            Assert.Equal(0, collector.Scalar($"SELECT COUNT(*) FROM agg_level WHERE shard <> 0 AND install_day < '{today:yyyy-MM-dd}'"));
+            await CheckSlice(collector, raw, today.AddDays(-23), today, null, null, null);
+            await CheckSlice(collector, raw, today.AddDays(-15), today.AddDays(-2), "1.0.0", 2, "1-B");
+        }
     }
 
     [Theory]

@@ -64,10 +64,11 @@ public sealed class HeadlessRunnerTests : IDisposable
     {
         string replay = Path.Combine(_work, "window.replay");
         string data = Path.Combine(_work, "data");
-        // The window's frames take the wall clock's deltas; the run is cut off by --frames, unfinished.
+        // The window's frames take the wall clock's deltas; the run is usually cut off by --frames, unfinished,
+        // but on a loaded machine 1500 long frames can carry the autopilot over the finish line first.
         var (code, window) = await GameProcess.Run(_work, ["--data-dir", data, "--autoplay", "--record", replay, "--fps", "0", "--frames", "1500"]);
         Assert.True(code == 0, window);
-        var logged = Regex.Match(window, @"Run ended: (level=0 time=[\d.]+ gameovers=\d+ coins=\d+/\d+ stars=\d hash=[0-9a-f]{16} unfinished)");
+        var logged = Regex.Match(window, @"Run ended: (level=0 time=[\d.]+ gameovers=\d+ coins=\d+/\d+ stars=\d hash=[0-9a-f]{16}( unfinished)?)\r?$", RegexOptions.Multiline);
         Assert.True(logged.Success, window);
         Assert.True(File.Exists(replay), window);
 

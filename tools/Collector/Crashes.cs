@@ -163,13 +163,9 @@ public sealed class CrashStore : IDisposable
     /// <summary>Sessions per game version in the sessions' store.</summary>
     public static Dictionary<string, long> SessionsPerVersion(ISessionStore sessions)
     {
+        // From the dashboard's aggregates: counting the sessions table itself takes seconds at a million sessions.
         using var db = sessions.OpenRead();
-        using var c = db.CreateCommand();
-        c.CommandText = "SELECT COALESCE(game_version, ''), COUNT(*) FROM sessions GROUP BY COALESCE(game_version, '')";
-        using var r = c.ExecuteReader();
-        var map = new Dictionary<string, long>();
-        while (r.Read()) map[r.GetString(0)] = r.GetInt64(1);
-        return map;
+        return DashboardRollup.SessionsPerVersion(db);
     }
 
     /// <summary>

@@ -21,6 +21,61 @@ public static class DashboardRollup
     /// <summary>Weekly and monthly active devices: devices seen in the 7 or 30 days up to a day.</summary>
     public const int Week = 7, Month = 30;
 
+    // Each aggregate's day column, key columns after the dimensions and value columns (for merging shards).
+    private static readonly (string Table, string Day, string Keys, string Values)[] Aggregates =
+    [
+        ("agg_cohort", "install_day", "", "installs, d1, d3, d7, d14, d30, revenue, revenue_sq"),
+        ("agg_level", "install_day", "level", "started, completed, clean, overs"),
+        ("agg_day", "day", "", "dau, wau, mau, sessions, playtime_ms, runs"),
+        ("agg_hist", "day", "metric, bucket", "n"),
+        ("agg_ads", "day", "ad_type, network, placement, currency", "impressions, revenue"),
+        ("agg_events", "day", "name", "sessions, total"),
+        ("agg_versions", "day", "game_version", "sessions"),
+    ];
+
+    /// <summary>
+    /// Merges the shards of the rows of days before <paramref name="today"/> into shard 0 (PostgreSQL), so the
+    /// dashboard sums one row where writers at once made up to <see cref="Shards"/>: each table in one statement
+    /// that deletes the shard rows (locked in key order) and adds their sums. Returns the rows merged.
+    /// </summary>
+    public static long Compact(DbConnection c, DbTransaction t, DateOnly today)
+    {
+        long merged = 0;
+        foreach (var (table, day, keys, values) in Aggregates)
+        {
+            string all = $"{day}, version, platform, sample" + (keys.Length > 0 ? ", " + keys : "");
+            string sums = string.Join(", ", values.Split(", ").Select(v => $"SUM({v})"));
+            string add = string.Join(", ", values.Split(", ").Select(v => $"{v} = {table}.{v} + excluded.{v}"));
+            string conflict = $"{day}, version, platform, sample, shard" + (keys.Length > 0 ? ", " + keys : "");
+            using var cmd = c.CreateCommand();
+            cmd.Transaction = t;
+            cmd.CommandText = $"""
+                WITH doomed AS (SELECT ctid FROM {table} WHERE {day} < @today AND shard <> 0 ORDER BY {all}, shard FOR UPDATE),
+                moved AS (DELETE FROM {table} USING doomed WHERE {table}.ctid = doomed.ctid RETURNING {table}.*),
+                merged AS (INSERT INTO {table} ({all}, shard, {values}) SELECT {all}, 0, {sums} FROM moved GROUP BY {all}
+                    ON CONFLICT ({conflict}) DO UPDATE SET {add} RETURNING 1)
+                SELECT COUNT(*) FROM moved
+                """;
+            var p = cmd.CreateParameter();
+            p.ParameterName = "@today";
+            p.Value = Iso(today);
+            cmd.Parameters.Add(p);
+            merged += Convert.ToInt64(cmd.ExecuteScalar(), Inv);
+        }
+        return merged;
+    }
+
+    /// <summary>Sessions stored per game version (each session's own, '' when absent), from the aggregates.</summary>
+    public static Dictionary<string, long> SessionsPerVersion(DbConnection c)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT game_version, SUM(sessions) FROM agg_versions GROUP BY game_version";
+        using var r = cmd.ExecuteReader();
+        var map = new Dictionary<string, long>(StringComparer.Ordinal);
+        while (r.Read()) map[r.GetString(0)] = Convert.ToInt64(r.GetValue(1), Inv);
+        return map;
+    }
+
     /// <summary>Histograms kept per day: session length (bucket of <see cref="LengthBucket"/>), runs, frame rate, load seconds.</summary>
     public const string Length = "length", Runs = "runs", Fps = "fps", Load = "load";
 
@@ -38,7 +93,7 @@ public static class DashboardRollup
     private static int _nextShard;
 
     /// <summary>The aggregate tables, in the order they are dropped to be made again.</summary>
-    public static readonly string[] Tables = ["devices", "agg_cohort", "agg_level", "agg_day", "agg_hist", "agg_ads", "agg_events"];
+    public static readonly string[] Tables = ["devices", "agg_cohort", "agg_level", "agg_day", "agg_hist", "agg_ads", "agg_events", "agg_versions"];
 
     /// <summary>The schema made again from nothing (a database with an earlier form of it, whose per-device tables were two more).</summary>
     public static string Recreate(bool postgres) =>
@@ -67,6 +122,8 @@ public static class DashboardRollup
                 PRIMARY KEY (day, {Dims}, ad_type, network, placement, currency));
             CREATE TABLE agg_events (day {text} NOT NULL, {dims}, name {text} NOT NULL, sessions {integer} NOT NULL, total {integer} NOT NULL,
                 PRIMARY KEY (day, {Dims}, name));
+            CREATE TABLE agg_versions (day {text} NOT NULL, {dims}, game_version {text} NOT NULL, sessions {integer} NOT NULL,
+                PRIMARY KEY (day, {Dims}, game_version));
             """;
     }
 
@@ -139,6 +196,7 @@ public static class DashboardRollup
         }
 
         var cohort = new Adds(); var level = new Adds(); var daily = new Adds(); var hist = new Adds(); var ads = new Adds(); var events = new Adds();
+        var versions = new Adds();
         foreach (var k in fresh) cohort.Add(devices[k].Cohort, 0, 1);
         foreach (var k in keys)
         {
@@ -164,11 +222,12 @@ public static class DashboardRollup
             Device? d = s.DeviceKey is { } key ? devices[key] : null;
             object[] at = [today, d?.Version ?? s.GameVersion ?? "", d?.Platform ?? s.Platform, d?.Sample ?? s.AbSample ?? ""];
             daily.Add(at, 3, 1);
+            versions.Add([.. at, s.GameVersion ?? ""], 0, 1);
             daily.Add(at, 4, s.PlaytimeMs);
             daily.Add(at, 5, s.Runs.Count);
             hist.Add([.. at, Length, LengthBucket(s.PlaytimeMs)], 0, 1);
             hist.Add([.. at, Runs, Math.Min(MaxRuns, s.Runs.Count)], 0, 1);
-            hist.Add([.. at, Fps, Math.Clamp(s.Fps, 0, MaxFps)], 0, 1);
+            hist.Add([.. at, Fps, Math.Clamp(s.Fps, 0, MaxFps) / 10 * 10], 0, 1);
             hist.Add([.. at, Load, Math.Clamp(s.TimeLoadSeconds, 0, MaxLoadSeconds)], 0, 1);
             double paid = 0;
             foreach (var a in s.Ads)
@@ -218,6 +277,7 @@ public static class DashboardRollup
         db.Add("agg_hist", ["day", "version", "platform", "sample", "metric", "bucket"], ["n"], hist);
         db.Add("agg_ads", ["day", "version", "platform", "sample", "ad_type", "network", "placement", "currency"], ["impressions", "revenue"], ads, real: [false, true]);
         db.Add("agg_events", ["day", "version", "platform", "sample", "name"], ["sessions", "total"], events);
+        db.Add("agg_versions", ["day", "version", "platform", "sample", "game_version"], ["sessions"], versions);
     }
 
     private static void Flag(ref long mask, int bit, bool now, Adds level, object[] key, int column)

@@ -37,6 +37,8 @@ public sealed class PostgresSessionStore : ISessionStore
         DashboardRollup.Schema(postgres: true),
         // 3: the same, their rows in shards (made again and filled once more).
         DashboardRollup.Recreate(postgres: true),
+        // 4: the same, with the sessions of each game version counted (made again and filled once more).
+        DashboardRollup.Recreate(postgres: true),
     ];
 
     // Any number to share between collectors starting at once: the first migrates, the others wait and find it done.
@@ -48,6 +50,31 @@ public sealed class PostgresSessionStore : ISessionStore
         if (string.IsNullOrEmpty(builder.ApplicationName)) builder.ApplicationName = "twinoars-collector";
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
         Migrate();
+        _compaction = new Timer(_ => CompactDashboard(), null, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(1));
+    }
+
+    // Merges the shards of the dashboard's aggregate rows of past days now and then (DashboardRollup.Compact).
+    private readonly Timer _compaction;
+    private readonly Lock _compacting = new();
+
+    /// <summary>Merges the shards of the dashboard's rows of the days before today; false when it failed (tried again later).</summary>
+    public bool CompactDashboard()
+    {
+        if (!_compacting.TryEnter()) return true;
+        try
+        {
+            using var c = _source.OpenConnection();
+            using var t = c.BeginTransaction();
+            DashboardRollup.Compact(c, t, DateOnly.FromDateTime(DateTime.UtcNow));
+            t.Commit();
+            return true;
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or ObjectDisposedException)
+        {
+            // A deadlock with a writer, a database going away: the rows stay as they are, correct, and the next run merges them.
+            return false;
+        }
+        finally { _compacting.Exit(); }
     }
 
     public static int SchemaVersion => Migrations.Length;
@@ -203,5 +230,9 @@ public sealed class PostgresSessionStore : ISessionStore
 
     public string DayPlus(string dayExpression, int days) => $"to_char(({dayExpression})::date + {days}, 'YYYY-MM-DD')";
 
-    public void Dispose() => _source.Dispose();
+    public void Dispose()
+    {
+        _compaction.Dispose();
+        lock (_compacting) _source.Dispose();
+    }
 }

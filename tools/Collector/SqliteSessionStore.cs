@@ -44,6 +44,8 @@ public sealed class SqliteSessionStore : ISessionStore
         DashboardRollup.Schema(postgres: false),
         // 4: the same, their rows in shards (made again and filled once more).
         DashboardRollup.Recreate(postgres: false),
+        // 5: the same, with the sessions of each game version counted (made again and filled once more).
+        DashboardRollup.Recreate(postgres: false),
     ];
 
     public SqliteSessionStore(string path)

@@ -133,31 +133,45 @@ public sealed class OcclusionFader : Component
         return false;
     }
 
-    // The renderers that could block or are still fading back, gathered from all of them now and then: the lines
-    // reach a few metres from the eye, so the rest of the course is looked at only every 2 s.
-    private readonly List<MeshRenderer> _nearby = new();
-    private int _framesToGather;
-    private Vector3 _gatheredAt;
-    private const int GatherEvery = 120;
-    // Beyond the lines' reach and the renderer's size: how far anything may move between two gatherings.
-    private const float GatherMargin = 60f;
-    // A camera that moved this far since the last gathering (a jump) gathers again at once.
-    private const float RegatherAfter = 25f;
+    // The renderers that could block or are still fading back, in two tiers. Every fourth gathering (2 s), or after
+    // the camera jumped 25 m, those within 60 m of the lines' reach are taken from all of them; every half second,
+    // or after the camera moved 8 m, those within 20 m are taken from that wider set. Each frame then looks at the
+    // few near the sight lines (a course's scenery is many props), and the whole course is walked only every 2 s.
+    private readonly List<MeshRenderer> _wide = new(), _nearby = new();
+    private int _framesToGather, _gathersToWide;
+    private Vector3 _gatheredAt, _wideAt;
+    private const int GatherEvery = 30, WideEvery = 4;
+    // Beyond the lines' reach and the renderer's size: how far the camera and anything else may move between two
+    // gatherings of each tier together (20 m in half a second, 60 m in 2 s; a boat at full speed covers a
+    // fraction of it).
+    private const float GatherMargin = 20f, WideMargin = 60f;
+    // A camera that moved this far since the last gathering of a tier (a jump) gathers that tier again at once.
+    private const float RegatherAfter = 8f, RewideAfter = 25f;
 
     private void Gather(Vector3 eye, float reach)
     {
-        _nearby.Clear();
+        if (--_gathersToWide <= 0 || Vector3.DistanceSquared(eye, _wideAt) > RewideAfter * RewideAfter)
+        {
+            _gathersToWide = WideEvery;
+            _wideAt = eye;
+            Collect(RenderSystem.Of(World).Renderers, _wide, eye, reach + WideMargin);
+        }
         _framesToGather = GatherEvery;
         _gatheredAt = eye;
-        var all = RenderSystem.Of(World).Renderers;
-        for (int i = 0; i < all.Count; i++)
+        Collect(_wide, _nearby, eye, reach + GatherMargin);
+    }
+
+    private static void Collect(IReadOnlyList<MeshRenderer> from, List<MeshRenderer> into, Vector3 eye, float reach)
+    {
+        into.Clear();
+        for (int i = 0; i < from.Count; i++)
         {
-            var r = all[i];
+            var r = from[i];
             if (!r.FadesWhenBlocking) continue;
-            if (r.Opacity < 1f) { _nearby.Add(r); continue; }
+            if (r.Opacity < 1f) { into.Add(r); continue; }
             if (!r.TryGetBounds(out var centre, out float radius)) continue;
-            float limit = reach + radius + GatherMargin;
-            if (Vector3.DistanceSquared(centre, eye) <= limit * limit) _nearby.Add(r);
+            float limit = reach + radius;
+            if (Vector3.DistanceSquared(centre, eye) <= limit * limit) into.Add(r);
         }
     }
 

@@ -8,20 +8,34 @@ namespace TwinOars.Engine.Core;
 [Flags]
 public enum Callbacks
 {
+    /// <summary>No callback.</summary>
     None = 0,
+    /// <summary><see cref="Component.OnCreate"/>.</summary>
     Create = 1 << 0,
+    /// <summary><see cref="Component.OnEnable"/>.</summary>
     Enable = 1 << 1,
+    /// <summary><see cref="Component.OnDisable"/>.</summary>
     Disable = 1 << 2,
+    /// <summary><see cref="Component.OnStart"/>.</summary>
     Start = 1 << 3,
+    /// <summary><see cref="Component.OnUpdate"/>.</summary>
     Update = 1 << 4,
+    /// <summary><see cref="Component.OnFixedUpdate"/>.</summary>
     FixedUpdate = 1 << 5,
+    /// <summary><see cref="Component.OnLateUpdate"/>.</summary>
     LateUpdate = 1 << 6,
+    /// <summary><see cref="Component.OnDestroy"/>.</summary>
     Destroy = 1 << 7,
     // Contact callbacks, in the order of the physics layer's contact kinds.
+    /// <summary><see cref="Component.OnTriggerEnter"/>.</summary>
     TriggerEnter = 1 << 8,
+    /// <summary><see cref="Component.OnTriggerStay"/>.</summary>
     TriggerStay = 1 << 9,
+    /// <summary><see cref="Component.OnTriggerExit"/>.</summary>
     TriggerExit = 1 << 10,
+    /// <summary><see cref="Component.OnCollisionEnter"/>.</summary>
     CollisionEnter = 1 << 11,
+    /// <summary><see cref="Component.OnCollisionExit"/>.</summary>
     CollisionExit = 1 << 12,
 }
 
@@ -52,6 +66,7 @@ public static class ComponentCallbacks
         (nameof(Component.OnCollisionExit), Callbacks.CollisionExit),
     };
 
+    /// <summary>The callbacks <paramref name="type"/> overrides (looked up once per type and kept).</summary>
     public static Callbacks Of([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type)
     {
         if (Masks.TryGetValue(type, out var known)) return known;

@@ -14,9 +14,17 @@ namespace TwinOars.Engine.Core;
 /// </summary>
 public static class ExactMath
 {
+    /// <summary>
+    /// <paramref name="a"/> + (<paramref name="b"/> - <paramref name="a"/>) * <paramref name="t"/> per component,
+    /// unclamped, in a fixed order.
+    /// </summary>
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) =>
         new(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t);
 
+    /// <summary>
+    /// <paramref name="a"/> + (<paramref name="b"/> - <paramref name="a"/>) * <paramref name="t"/> per component,
+    /// unclamped, in a fixed order.
+    /// </summary>
     public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => new(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t);
 
     /// <summary>The point <paramref name="v"/> (w = 1) times <paramref name="m"/>, row-vector convention.</summary>

@@ -8,5 +8,6 @@ namespace TwinOars.Engine.Core;
 /// </summary>
 public static class FarAway
 {
+    /// <summary>The distance in world units (metres).</summary>
     public const float Distance = 400f;
 }

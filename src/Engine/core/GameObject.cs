@@ -11,9 +11,17 @@ public sealed class GameObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
 
+    /// <summary>
+    /// A new object in the world running on this thread (throws <see cref="InvalidOperationException"/> when none
+    /// is), under <paramref name="parent"/> or in the active scene.
+    /// </summary>
     public GameObject(string name = "GameObject", Transform? parent = null)
         : this(World.Current, name, parent) { }
 
+    /// <summary>
+    /// A new object in <paramref name="world"/>, under <paramref name="parent"/> or in the active scene; active in
+    /// the hierarchy when its parent is.
+    /// </summary>
     public GameObject(World world, string name, Transform? parent = null)
     {
         World = world;
@@ -23,15 +31,21 @@ public sealed class GameObject
         _activeInHierarchy = parent is null ? true : parent.GameObject.ActiveInHierarchy;
     }
 
+    /// <summary>The world the object lives in.</summary>
     public World World { get; }
+    /// <summary>The object's name; searches and logs use it.</summary>
     public string Name { get; set; }
+    /// <summary>A label game code compares (<see cref="CompareTag"/>); "Untagged" unless set.</summary>
     public string Tag { get; set; } = "Untagged";
+    /// <summary>The physics layer (0..31) that decides which colliders meet and which rays hit it.</summary>
     public int Layer { get; set; }
+    /// <summary>The object's position, rotation and scale, and its place in the hierarchy.</summary>
     public Transform Transform { get; }
     /// <summary>The scene holding this object's root.</summary>
     public Scene? Scene => Transform.Root.GameObject.RootScene;
 
     internal Scene? RootScene;
+    /// <summary>The attached components in the order attached (a destroyed one is removed when its destruction completes).</summary>
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>The object's own active flag.</summary>
@@ -49,8 +63,10 @@ public sealed class GameObject
     /// <summary>False for null, destroyed and being-destroyed objects.</summary>
     public static bool IsAlive(GameObject? obj) => obj is { IsDestroyed: false, IsBeingDestroyed: false };
 
+    /// <summary>True when the tag is exactly <paramref name="tag"/> (ordinal).</summary>
     public bool CompareTag(string tag) => Tag == tag;
 
+    /// <summary>Creates and attaches a <typeparamref name="T"/>; its creation and activation callbacks follow the object's state.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
     /// <summary>Attaches a constructed component; its creation and activation callbacks follow the object's state.</summary>
@@ -79,6 +95,7 @@ public sealed class GameObject
 
     internal void RemoveComponentEntry(Component component) => _components.Remove(component);
 
+    /// <summary>The first component of type <typeparamref name="T"/> that is not destroyed, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < _components.Count; i++)
@@ -86,18 +103,24 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary><see cref="GetComponent{T}"/> as a try-pattern; false when there is none.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
         return component != null;
     }
 
+    /// <summary>Appends every component of type <typeparamref name="T"/> that is not destroyed to <paramref name="results"/>.</summary>
     public void GetComponents<T>(List<T> results) where T : class
     {
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is T t && !_components[i].Destroyed) results.Add(t);
     }
 
+    /// <summary>
+    /// The first component of type <typeparamref name="T"/> on this object or its descendants, depth-first; objects
+    /// inactive in the hierarchy are skipped unless <paramref name="includeInactive"/>.
+    /// </summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !_activeInHierarchy) return null;
@@ -112,6 +135,10 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>
+    /// Appends the components of type <typeparamref name="T"/> on this object and its descendants, depth-first, to
+    /// <paramref name="results"/>; inactive objects only with <paramref name="includeInactive"/>.
+    /// </summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
         if (!includeInactive && !_activeInHierarchy) return;
@@ -121,6 +148,7 @@ public sealed class GameObject
             children[i].GameObject.GetComponentsInChildren(results, includeInactive);
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this object or its nearest ancestor having one, or null.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
         for (var t = Transform; t != null; t = t.Parent)
@@ -162,7 +190,9 @@ public sealed class GameObject
     /// <summary>Keeps this object (its root, when it has a parent) alive across single-mode scene loads.</summary>
     public void DontDestroyOnLoad() => World.Scenes.MarkPersistent(Transform.Root.GameObject);
 
+    /// <summary>A new child object named <paramref name="name"/>.</summary>
     public GameObject CreateChild(string name) => new(World, name, Transform);
 
+    /// <summary>The object's name, for logs.</summary>
     public override string ToString() => $"GameObject '{Name}'";
 }

@@ -8,10 +8,13 @@ public sealed class GameRandom
 {
     private ulong _state;
 
+    /// <summary>A generator started from <paramref name="seed"/> (0 is replaced by a fixed non-zero seed).</summary>
     public GameRandom(ulong seed) => Reseed(seed);
 
+    /// <summary>Restarts the sequence from <paramref name="seed"/> (0 is replaced by a fixed non-zero seed).</summary>
     public void Reseed(ulong seed) => _state = seed == 0 ? 0x9E3779B97F4A7C15UL : seed;
 
+    /// <summary>The next 64 random bits (xorshift64*).</summary>
     public ulong NextULong()
     {
         // xorshift64*

@@ -32,10 +32,12 @@ public sealed class Lifecycle
         return new BatchScope(this);
     }
 
+    /// <summary>The scope of <see cref="Batch"/>; dispose it to run the deferred creation callbacks.</summary>
     public readonly struct BatchScope : IDisposable
     {
         private readonly Lifecycle _owner;
         internal BatchScope(Lifecycle owner) => _owner = owner;
+        /// <summary>Ends the batch; the outermost one runs the creation callbacks it deferred.</summary>
         public void Dispose() => _owner.EndBatch();
     }
 

@@ -5,7 +5,9 @@ namespace TwinOars.Engine.Core;
 /// <summary>Angle and rotation helpers shared by transforms, tweens and physics.</summary>
 public static class MathUtil
 {
+    /// <summary>Multiply degrees by this to get radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
+    /// <summary>Multiply radians by this to get degrees.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
 
     /// <summary>Rotation from Euler degrees: Z (roll) first, then X (pitch), then Y (yaw).</summary>
@@ -34,6 +36,7 @@ public static class MathUtil
         return new Vector3(Wrap360(pitch * Rad2Deg), Wrap360(yaw * Rad2Deg), Wrap360(roll * Rad2Deg));
     }
 
+    /// <summary><paramref name="degrees"/> wrapped into [0, 360); values within 0.0005 below 360 become 0.</summary>
     public static float Wrap360(float degrees)
     {
         float r = degrees % 360f;
@@ -59,6 +62,8 @@ public static class MathUtil
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary><paramref name="a"/> + (<paramref name="b"/> - <paramref name="a"/>) * <paramref name="t"/>, unclamped.</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * t;
+    /// <summary><paramref name="v"/> clamped to [0, 1].</summary>
     public static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
 }

@@ -7,8 +7,11 @@ public sealed class Scene
 
     internal Scene(string name) => Name = name;
 
+    /// <summary>The name the scene was loaded under ("Untitled" for the scene a world starts with).</summary>
     public string Name { get; }
+    /// <summary>False once a single-mode load has replaced the scene.</summary>
     public bool IsLoaded { get; internal set; } = true;
+    /// <summary>The scene's root objects in sibling order.</summary>
     public IReadOnlyList<GameObject> Roots => _roots;
 
     internal void AddRoot(GameObject obj)
@@ -46,5 +49,6 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>The scene's name, for logs.</summary>
     public override string ToString() => $"Scene '{Name}'";
 }

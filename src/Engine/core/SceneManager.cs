@@ -6,6 +6,7 @@ namespace TwinOars.Engine.Core;
 /// </summary>
 public sealed class SceneManager
 {
+    /// <summary>The name of the scene that holds the objects surviving scene loads.</summary>
     public const string PersistentSceneName = "DontDestroyOnLoad";
 
     private readonly World _world;
@@ -31,6 +32,7 @@ public sealed class SceneManager
         get { yield return Active; yield return Persistent; }
     }
 
+    /// <summary>True when a builder is registered under <paramref name="name"/> (ordinal).</summary>
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
     /// <summary>Registers (or replaces) the code that builds a scene.</summary>

@@ -14,8 +14,10 @@ public struct StateHasher
     private ulong _value;
     private bool _started;
 
+    /// <summary>The hash so far (the FNV offset basis before anything is added).</summary>
     public readonly ulong Value => _started ? _value : Offset;
 
+    /// <summary>Mixes the eight bytes of <paramref name="bits"/>, lowest first.</summary>
     public void Add(ulong bits)
     {
         if (!_started) { _value = Offset; _started = true; }
@@ -26,12 +28,16 @@ public struct StateHasher
         }
     }
 
+    /// <summary>Mixes the value's 32 bits as an unsigned 64-bit number.</summary>
     public void Add(int value) => Add((ulong)(uint)value);
 
+    /// <summary>Mixes the float's bit pattern (so -0 and 0 differ).</summary>
     public void Add(float value) => Add((ulong)BitConverter.SingleToUInt32Bits(value));
 
+    /// <summary>Mixes the double's bit pattern.</summary>
     public void Add(double value) => Add(BitConverter.DoubleToUInt64Bits(value));
 
+    /// <summary>Mixes X, Y and Z in that order.</summary>
     public void Add(Vector3 v)
     {
         Add(v.X);
@@ -39,6 +45,7 @@ public struct StateHasher
         Add(v.Z);
     }
 
+    /// <summary>Mixes X, Y, Z and W in that order (a rotation and its negation hash differently).</summary>
     public void Add(Quaternion q)
     {
         Add(q.X);

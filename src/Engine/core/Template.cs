@@ -8,15 +8,18 @@ public sealed class Template
 {
     private readonly Action<GameObject> _build;
 
+    /// <summary>A template named <paramref name="name"/> whose <paramref name="build"/> fills a fresh root object.</summary>
     public Template(string name, Action<GameObject> build)
     {
         Name = name;
         _build = build;
     }
 
+    /// <summary>The template's name, given to the root object it builds.</summary>
     public string Name { get; }
 
     internal void Build(GameObject root) => _build(root);
 
+    /// <summary>The template's name, for logs.</summary>
     public override string ToString() => $"Template '{Name}'";
 }

@@ -47,6 +47,7 @@ public sealed partial class World
             world._turnDepth++;
         }
 
+        /// <summary>Gives the turn back; the outermost scope of a thread frees the world for other threads.</summary>
         public void Dispose()
         {
             if (_world is null || --_world._turnDepth > 0) return;

@@ -35,6 +35,10 @@ public sealed partial class World : IDisposable
     private readonly FileLogSink? _fileLog;
     private bool _shutDown;
 
+    /// <summary>
+    /// A world with <paramref name="options"/>: creates the data folder, opens the log sinks and the store. Throws
+    /// <see cref="ArgumentException"/> without a data folder. Becomes current on this thread.
+    /// </summary>
     public World(WorldOptions? options = null)
     {
         Options = options ?? new WorldOptions();
@@ -65,19 +69,32 @@ public sealed partial class World : IDisposable
     /// <summary>The world running on this thread (set while a frame runs and by the host at start).</summary>
     public static World Current => _current ?? throw new InvalidOperationException("No world is running on this thread");
 
+    /// <summary>The world running on this thread, or null.</summary>
     public static World? CurrentOrNull => _current;
 
+    /// <summary>The options the world was made with.</summary>
     public WorldOptions Options { get; }
+    /// <summary>The absolute folder of the world's files (store, log, device id).</summary>
     public string DataDirectory { get; }
+    /// <summary>Clocks, frame deltas and the physics step.</summary>
     public GameTime Time { get; }
+    /// <summary>The world's log.</summary>
     public Log Log { get; }
+    /// <summary>The seeded random source of game code.</summary>
     public GameRandom Random { get; }
+    /// <summary>What the host does on the engine's behalf (a headless host unless given).</summary>
     public IPlatformHost Host { get; }
+    /// <summary>Creation, activation and destruction of objects and components.</summary>
     public Lifecycle Lifecycle { get; }
+    /// <summary>Registered scenes, the active one and loads.</summary>
     public SceneManager Scenes { get; }
+    /// <summary>Timed routines of components.</summary>
     public RoutineScheduler Routines { get; }
+    /// <summary>Continuations and work posted to the world's thread.</summary>
     public MainThreadTasks Tasks { get; }
+    /// <summary>Running tweens.</summary>
     public TweenRunner Tweens { get; }
+    /// <summary>The persistent key-value store in the data folder.</summary>
     public KeyValueStore Store { get; }
 
     /// <summary>The game view's size in pixels.</summary>
@@ -91,6 +108,7 @@ public sealed partial class World : IDisposable
 
     // ---- modules ----
 
+    /// <summary>Plugs <paramref name="module"/> into the frame loop after the modules already there; returns it.</summary>
     public T AddModule<T>(T module) where T : WorldModule
     {
         module.World = this;
@@ -98,6 +116,7 @@ public sealed partial class World : IDisposable
         return module;
     }
 
+    /// <summary>The first module of type <typeparamref name="T"/>, or null.</summary>
     public T? GetModule<T>() where T : WorldModule
     {
         for (int i = 0; i < _modules.Count; i++) if (_modules[i] is T t) return t;
@@ -115,6 +134,7 @@ public sealed partial class World : IDisposable
     /// <summary>Called with true when the application goes to the background and false when it returns.</summary>
     public void OnApplicationPause(Action<bool> handler) => _pauseHandlers.Add(handler);
 
+    /// <summary>Removes a handler added with <see cref="OnApplicationPause"/>.</summary>
     public void RemoveApplicationPause(Action<bool> handler) => _pauseHandlers.Remove(handler);
 
     /// <summary>
@@ -247,6 +267,7 @@ public sealed partial class World : IDisposable
     /// </summary>
     public EnterScope Enter() => new(this);
 
+    /// <summary>The scope of <see cref="Enter"/>; dispose to restore the previous world, context and turn.</summary>
     public readonly struct EnterScope : IDisposable
     {
         private readonly World? _previous;
@@ -262,6 +283,7 @@ public sealed partial class World : IDisposable
             SynchronizationContext.SetSynchronizationContext(world.Tasks.Context);
         }
 
+        /// <summary>Restores the previous current world and synchronisation context and gives the turn back.</summary>
         public void Dispose()
         {
             _current = _previous ?? _current;
@@ -272,6 +294,7 @@ public sealed partial class World : IDisposable
 
     // ---- objects ----
 
+    /// <summary>A new object named <paramref name="name"/> in this world, under <paramref name="parent"/> or in the active scene.</summary>
     public GameObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);
 
     /// <summary>Builds a template at a world position and rotation under an optional parent.</summary>
@@ -389,6 +412,10 @@ public sealed partial class World : IDisposable
         ? $"twinoars: progress not saved: the data folder {DataDirectory} cannot be written ({Store.SaveFailure})"
         : null;
 
+    /// <summary>
+    /// Runs <see cref="Shutdown"/>, then disposes the modules that hold native memory or handles, last added first; a
+    /// failing one is logged.
+    /// </summary>
     public void Dispose()
     {
         Shutdown();

@@ -6,6 +6,7 @@ namespace TwinOars.Engine.Core;
 /// </summary>
 public abstract class WorldModule
 {
+    /// <summary>The world the module was added to.</summary>
     public World World { get; internal set; } = null!;
 
     /// <summary>Step 1: deliver the host's input.</summary>

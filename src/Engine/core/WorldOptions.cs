@@ -18,6 +18,7 @@ public sealed class WorldOptions
     /// <summary>What the host does for the engine: open a web page, quit. Null means a headless host.</summary>
     public IPlatformHost? Host { get; set; }
 
+    /// <summary>Log lines of a lower level are dropped.</summary>
     public LogLevel LogLevel { get; set; } = LogLevel.Info;
 
     /// <summary>Write log lines to standard error.</summary>

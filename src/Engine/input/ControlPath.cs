@@ -6,8 +6,11 @@ namespace TwinOars.Engine.Input;
 /// </summary>
 public readonly record struct ControlPath(InputDevice Device, Key Key, GamepadButton Button, string Name)
 {
+    /// <summary>The path "Keyboard/{key}".</summary>
     public static ControlPath Keyboard(Key key) => new(InputDevice.Keyboard, key, GamepadButton.None, key.ToString());
+    /// <summary>The path "Gamepad/{button}".</summary>
     public static ControlPath Gamepad(GamepadButton button) => new(InputDevice.Gamepad, Key.None, button, button.ToString());
+    /// <summary>The path "OnScreen/{name}"; the name is matched exactly.</summary>
     public static ControlPath OnScreen(string name) => new(InputDevice.OnScreen, Key.None, GamepadButton.None, name);
 
     /// <summary>Parses a path; on failure <paramref name="error"/> says what is wrong.</summary>
@@ -47,6 +50,7 @@ public readonly record struct ControlPath(InputDevice Device, Key Key, GamepadBu
         return false;
     }
 
+    /// <summary>Parses a path; throws <see cref="ArgumentException"/> with the reason when it does not parse (see <see cref="TryParse"/>).</summary>
     public static ControlPath Parse(string text) =>
         TryParse(text, out var p, out var error) ? p : throw new ArgumentException(error, nameof(text));
 
@@ -64,5 +68,6 @@ public readonly record struct ControlPath(InputDevice Device, Key Key, GamepadBu
         return false;
     }
 
+    /// <summary>The path as a binding writes it, e.g. "Keyboard/Space".</summary>
     public override string ToString() => $"{Device}/{Name}";
 }

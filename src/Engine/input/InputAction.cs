@@ -22,8 +22,10 @@ public sealed class InputAction
         Name = name;
     }
 
+    /// <summary>The name the action is found by (<see cref="InputSystem.FindAction"/>), unique in its world.</summary>
     public string Name { get; }
 
+    /// <summary>The phase of the last change: Started and then Performed on a press, back to Waiting after the release's Cancelled.</summary>
     public InputActionPhase Phase { get; private set; } = InputActionPhase.Waiting;
 
     /// <summary>True while a bound control holds the action down.</summary>
@@ -34,8 +36,11 @@ public sealed class InputAction
     private readonly UiEvent<InputContext> _performed = new();
     private readonly UiEvent<InputContext> _cancelled = new();
 
+    /// <summary>Raised when a press begins, just before <see cref="Performed"/>; a throwing handler is logged and the others still run.</summary>
     public event Action<InputContext>? Started { add => Add(_started, value); remove => Remove(_started, value); }
+    /// <summary>Raised when a press begins, right after <see cref="Started"/>.</summary>
     public event Action<InputContext>? Performed { add => Add(_performed, value); remove => Remove(_performed, value); }
+    /// <summary>Raised when the last control holding the action lets go, or it is disabled while pressed.</summary>
     public event Action<InputContext>? Cancelled { add => Add(_cancelled, value); remove => Remove(_cancelled, value); }
 
     private static void Add(UiEvent<InputContext> list, Action<InputContext>? handler)
@@ -56,6 +61,7 @@ public sealed class InputAction
         Cancelled += handler;
     }
 
+    /// <summary>Removes a handler added with <see cref="AddHandler"/> from all three phases.</summary>
     public void RemoveHandler(Action<InputContext> handler)
     {
         Started -= handler;
@@ -75,11 +81,13 @@ public sealed class InputAction
         }
     }
 
+    /// <summary>The bound controls in the order bound.</summary>
     public IReadOnlyList<ControlPath> Bindings => _bindings;
 
     /// <summary>Binds a control path such as "Keyboard/A"; throws on a path that does not parse.</summary>
     public InputAction AddBinding(string path) => AddBinding(ControlPath.Parse(path));
 
+    /// <summary>Binds a control (no effect when it is bound already); returns the action for chaining.</summary>
     public InputAction AddBinding(ControlPath path)
     {
         if (_bindings.Contains(path)) return this;
@@ -89,6 +97,7 @@ public sealed class InputAction
         return this;
     }
 
+    /// <summary>Unbinds a control; false when it was not bound.</summary>
     public bool RemoveBinding(ControlPath path)
     {
         int i = _bindings.IndexOf(path);
@@ -118,6 +127,10 @@ public sealed class InputAction
         Evaluate();
     }
 
+    /// <summary>
+    /// Undoes one <see cref="SimulatePress"/>; the action is released when none is left and no control holds it. No
+    /// effect without a press.
+    /// </summary>
     public void SimulateRelease()
     {
         if (_simulated == 0) return;
@@ -156,5 +169,6 @@ public sealed class InputAction
         if (handlers.Count > 0) handlers.Invoke(new InputContext(this, phase, value));
     }
 
+    /// <summary>The action's name, for logs.</summary>
     public override string ToString() => $"InputAction '{Name}'";
 }

@@ -13,6 +13,7 @@ namespace TwinOars.Engine.Input;
 /// </summary>
 public static class InputBindingsFile
 {
+    /// <summary>The bindings file's name in the data folder.</summary>
     public const string FileName = "input.json";
 
     /// <summary>Most bytes a bindings file may have; a larger one (or one that is no regular file) is not read.</summary>

@@ -34,6 +34,7 @@ public sealed class InputSystem : WorldModule
     /// <summary>The world's input, added on first use.</summary>
     public static InputSystem Of(World world) => world.GetModule<InputSystem>() ?? world.AddModule(new InputSystem());
 
+    /// <summary>Every action in the order added.</summary>
     public IReadOnlyList<InputAction> Actions => _actions;
 
     /// <summary>The last pointer position reported.</summary>
@@ -41,11 +42,13 @@ public sealed class InputSystem : WorldModule
 
     // ---- host side: reports, delivered at the next input step ----
 
+    /// <summary>Reports a key going down or up; queued for the next input step. <see cref="Key.None"/> is ignored.</summary>
     public void SetKey(Key key, bool down)
     {
         if (key != Key.None) _queue.Add(new InputEvent(EventKind.Control, (int)key, down));
     }
 
+    /// <summary>Reports a gamepad button going down or up; queued for the next input step. <see cref="GamepadButton.None"/> is ignored.</summary>
     public void SetGamepadButton(GamepadButton button, bool down)
     {
         if (button != GamepadButton.None) _queue.Add(new InputEvent(EventKind.Control, KeyCount + (int)button, down));
@@ -55,9 +58,11 @@ public sealed class InputSystem : WorldModule
     public void PointerDown(float x, float y, int pointerId = 0) =>
         _queue.Add(new InputEvent(EventKind.PointerDown, Position: new Vector2(x, y), Pointer: pointerId));
 
+    /// <summary>A mouse button or a touch was released at a screen point (pixels, origin top-left).</summary>
     public void PointerUp(float x, float y, int pointerId = 0) =>
         _queue.Add(new InputEvent(EventKind.PointerUp, Position: new Vector2(x, y), Pointer: pointerId));
 
+    /// <summary>The mouse or a touch moved to a screen point (pixels, origin top-left); hover follows it.</summary>
     public void PointerMove(float x, float y, int pointerId = 0) =>
         _queue.Add(new InputEvent(EventKind.PointerMove, Position: new Vector2(x, y), Pointer: pointerId));
 
@@ -101,8 +106,10 @@ public sealed class InputSystem : WorldModule
 
     // ---- state ----
 
+    /// <summary>True while the key is held as of the last input step (the host's reports only, not on-screen controls).</summary>
     public bool IsKeyDown(Key key) => key != Key.None && _physical[(int)key];
 
+    /// <summary>True while the gamepad button is held as of the last input step (the host's reports only).</summary>
     public bool IsGamepadButtonDown(GamepadButton button) => button != GamepadButton.None && _physical[KeyCount + (int)button];
 
     // ---- actions ----
@@ -118,8 +125,10 @@ public sealed class InputSystem : WorldModule
         return action;
     }
 
+    /// <summary>The action of that name, or null.</summary>
     public InputAction? FindAction(string name) => _byName.GetValueOrDefault(name);
 
+    /// <summary>The action of that name; throws <see cref="InvalidOperationException"/> when there is none.</summary>
     public InputAction GetAction(string name) =>
         FindAction(name) ?? throw new InvalidOperationException($"No input action named '{name}'");
 
@@ -137,6 +146,7 @@ public sealed class InputSystem : WorldModule
 
     // ---- the input step ----
 
+    /// <summary>The frame's input step: delivers the queued reports (<see cref="Deliver"/>).</summary>
     public override void OnInput() => Deliver();
 
     /// <summary>Delivers every queued report now (the input step; the harness calls it between frames).</summary>

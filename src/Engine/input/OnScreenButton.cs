@@ -18,8 +18,13 @@ public sealed class OnScreenButton : Component, IPointerTarget
     /// <summary>The control this element stands for, such as "OnScreen/TurnLeft" (or "Keyboard/Space").</summary>
     public string ControlPath { get; set; } = "";
 
+    /// <summary>True while a press on the element holds its control down.</summary>
     public bool IsHeld => _holding > 0;
 
+    /// <summary>
+    /// Holds the control down, unless a selectable on the object is not interactable; a path that does not parse is
+    /// logged as an error and nothing is held.
+    /// </summary>
     public void OnPointerDown(PointerEvent e)
     {
         if (GetComponent<Selectable>() is { Interactable: false }) return;
@@ -39,6 +44,7 @@ public sealed class OnScreenButton : Component, IPointerTarget
         InputSystem.Of(World).SetControl(path, true);
     }
 
+    /// <summary>Lets the control go (one press's worth).</summary>
     public void OnPointerUp(PointerEvent e)
     {
         if (_holding == 0) return;
@@ -46,9 +52,11 @@ public sealed class OnScreenButton : Component, IPointerTarget
         InputSystem.Of(World).SetControl(_held, false);
     }
 
+    /// <summary>Nothing: the control acts on press and release.</summary>
     public void OnPointerClick(PointerEvent e) { }
 
     // A button hidden while held (the finish hides the rowing controls) must not leave its action pressed.
+    /// <summary>Lets go of everything the element holds, so a hidden button leaves no action pressed.</summary>
     public override void OnDisable() => ReleaseAll();
 
     private void ReleaseAll()

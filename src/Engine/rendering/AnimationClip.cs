@@ -4,7 +4,15 @@ using TwinOars.Engine.Core;
 namespace TwinOars.Engine.Rendering;
 
 /// <summary>Which local value of a transform a track poses.</summary>
-public enum AnimatedProperty { LocalPosition, LocalEulerAngles, LocalScale }
+public enum AnimatedProperty
+{
+    /// <summary>Position relative to the parent.</summary>
+    LocalPosition,
+    /// <summary>Rotation relative to the parent, as Euler angles in degrees.</summary>
+    LocalEulerAngles,
+    /// <summary>Scale relative to the parent.</summary>
+    LocalScale,
+}
 
 /// <summary>A value of a track at a time (seconds from the clip's start).</summary>
 public readonly record struct Keyframe(float Time, Vector3 Value);
@@ -12,6 +20,10 @@ public readonly record struct Keyframe(float Time, Vector3 Value);
 /// <summary>Keyframes of one property of one descendant, eased smoothly between keys.</summary>
 public sealed class AnimationTrack
 {
+    /// <summary>
+    /// A track posing <paramref name="property"/> of the descendant at <paramref name="path"/>; throws
+    /// <see cref="ArgumentException"/> when <paramref name="keys"/> is empty or out of time order.
+    /// </summary>
     public AnimationTrack(string path, AnimatedProperty property, Keyframe[] keys)
     {
         ArgumentNullException.ThrowIfNull(keys);
@@ -26,7 +38,9 @@ public sealed class AnimationTrack
     /// <summary>The posed descendant: a name searched in the whole subtree, or a "Child/Grandchild" path; "" is the animator's own object.</summary>
     public string Path { get; }
 
+    /// <summary>The local value the track sets.</summary>
     public AnimatedProperty Property { get; }
+    /// <summary>The keys in time order (at least one); values between keys follow a smoothstep.</summary>
     public Keyframe[] Keys { get; }
 
     /// <summary>The value at <paramref name="time"/>: held before the first and after the last key.</summary>
@@ -53,6 +67,7 @@ public sealed class AnimationClip
 {
     private readonly List<AnimationTrack> _tracks = new();
 
+    /// <summary>An empty clip of <paramref name="duration"/> seconds (at least 0.0001).</summary>
     public AnimationClip(string name, float duration, bool loop = false)
     {
         Name = name;
@@ -60,7 +75,9 @@ public sealed class AnimationClip
         Loop = loop;
     }
 
+    /// <summary>The name an animator plays the clip by.</summary>
     public string Name { get; }
+    /// <summary>Length of one play in seconds.</summary>
     public float Duration { get; }
 
     /// <summary>Repeats while it is the animator's current clip (idle cycles); a one-shot clip returns to idle.</summary>
@@ -76,5 +93,6 @@ public sealed class AnimationClip
         return this;
     }
 
+    /// <summary>The name and duration, for logs.</summary>
     public override string ToString() => $"AnimationClip '{Name}' ({Duration:0.##} s)";
 }

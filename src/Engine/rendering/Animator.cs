@@ -60,6 +60,10 @@ public sealed class Animator : Component
     /// <summary>True while a trigger waits to be consumed.</summary>
     public bool IsTriggerSet(string name) => _pending.Contains(name);
 
+    /// <summary>
+    /// After a disable, puts the posed objects back in their rest pose; starts the idle clip unless a looping clip is
+    /// current, and resumes advancing.
+    /// </summary>
     public override void OnEnable()
     {
         if (_wasDisabled) RestorePose();
@@ -68,6 +72,7 @@ public sealed class Animator : Component
         RenderSystem.Of(World).Add(this);
     }
 
+    /// <summary>Stops advancing; the pose stays as it is until re-enabled, which returns it to rest.</summary>
     public override void OnDisable()
     {
         _wasDisabled = true;

@@ -14,6 +14,8 @@ public sealed class DirectionalLight : Component
     /// <summary>World direction the light travels in.</summary>
     public Vector3 Direction => Transform.Forward;
 
+    /// <summary>Registers the light with the world's render system; the host lights the scene with the registered lights.</summary>
     public override void OnEnable() => RenderSystem.Of(World).Add(this);
+    /// <summary>Unregisters the light.</summary>
     public override void OnDisable() => RenderSystem.Of(World).Remove(this);
 }

@@ -11,11 +11,13 @@ public sealed class FadeGroup
 {
     private readonly List<MeshRenderer> _members = new();
 
+    /// <summary>An empty group for the prop whose object is <paramref name="root"/>.</summary>
     public FadeGroup(Transform root) => Root = root;
 
     /// <summary>The prop's own object: where the group stands, for drawing see-through props far to near.</summary>
     public Transform Root { get; }
 
+    /// <summary>The renderers in the group, in the order they joined.</summary>
     public IReadOnlyList<MeshRenderer> Members => _members;
 
     /// <summary>Makes <paramref name="renderer"/> a member (leaving the group it was in).</summary>

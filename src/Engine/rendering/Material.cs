@@ -14,6 +14,7 @@ public sealed class Material
     private float[] _values = new float[2];
     private int _count;
 
+    /// <summary>A white material drawn with <paramref name="shader"/>.</summary>
     public Material(string shader = ShaderNames.Default) => Shader = shader;
 
     /// <summary>A copy of <paramref name="source"/>: shader, colour and every property.</summary>
@@ -28,6 +29,7 @@ public sealed class Material
         _count = source._count;
     }
 
+    /// <summary>The name shown in logs ("Material" unless set).</summary>
     public string Name { get; set; } = "Material";
 
     /// <summary>The shader the host draws with; an unknown name draws like <see cref="ShaderNames.Default"/>.</summary>
@@ -56,6 +58,7 @@ public sealed class Material
         lock (Ids) return id >= 0 && id < Names.Count ? Names[id] : "";
     }
 
+    /// <summary>Sets a float property by name (adding it when missing).</summary>
     public void SetFloat(string name, float value) => SetFloat(PropertyToId(name), value);
 
     /// <summary>Sets a float property by its <see cref="PropertyToId"/> identifier.</summary>
@@ -76,13 +79,16 @@ public sealed class Material
     /// <summary>The property's value, or 0 when it was never set.</summary>
     public float GetFloat(string name) => GetFloat(PropertyToId(name));
 
+    /// <summary>The property's value by its <see cref="PropertyToId"/> identifier, or 0 when it was never set.</summary>
     public float GetFloat(int id)
     {
         int i = IndexOf(id);
         return i >= 0 ? _values[i] : 0f;
     }
 
+    /// <summary>True when the property was set on this material.</summary>
     public bool HasFloat(string name) => HasFloat(PropertyToId(name));
+    /// <summary>True when the property of that <see cref="PropertyToId"/> identifier was set on this material.</summary>
     public bool HasFloat(int id) => IndexOf(id) >= 0;
 
     private int IndexOf(int id)
@@ -91,5 +97,6 @@ public sealed class Material
         return -1;
     }
 
+    /// <summary>The name and the shader, for logs.</summary>
     public override string ToString() => $"Material '{Name}' ({Shader})";
 }

@@ -8,6 +8,10 @@ namespace TwinOars.Engine.Rendering;
 /// </summary>
 public sealed class Mesh
 {
+    /// <summary>
+    /// A mesh of the arrays as given (not copied); throws <see cref="ArgumentException"/> when the normals do not
+    /// match the vertices one to one, the indices do not come in threes or an index is out of range.
+    /// </summary>
     public Mesh(string name, Vector3[] vertices, Vector3[] normals, int[] indices)
     {
         ArgumentNullException.ThrowIfNull(vertices);
@@ -45,9 +49,13 @@ public sealed class Mesh
         return new Mesh(name, verts, normals, idx);
     }
 
+    /// <summary>The name shown in logs.</summary>
     public string Name { get; }
+    /// <summary>Vertex positions in the object's local space.</summary>
     public Vector3[] Vertices { get; }
+    /// <summary>Unit normals, one per vertex.</summary>
     public Vector3[] Normals { get; }
+    /// <summary>Vertex indices, three per triangle, counter-clockwise seen from the front.</summary>
     public int[] Indices { get; }
 
     /// <summary>Lowest corner of the axis-aligned box around the vertices.</summary>
@@ -58,6 +66,7 @@ public sealed class Mesh
     /// <summary>Bumped by <see cref="MarkChanged"/>; hosts re-upload a mesh whose version moved.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Triangles in <see cref="Indices"/>.</summary>
     public int TriangleCount => Indices.Length / 3;
 
     /// <summary>Call after editing the arrays: recomputes the bounds and bumps <see cref="Version"/>.</summary>
@@ -81,5 +90,6 @@ public sealed class Mesh
         BoundsMax = max;
     }
 
+    /// <summary>The name and triangle count, for logs.</summary>
     public override string ToString() => $"Mesh '{Name}' ({TriangleCount} triangles)";
 }

@@ -55,13 +55,27 @@ public sealed class MeshRenderer : Component, ISlotted
             (centre, radius) = (default, 0);
             return false;
         }
-        var pose = Transform.LocalToWorld;
-        centre = ExactMath.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, pose);
-        float scale = MathF.Sqrt(MathF.Max(new Vector3(pose.M11, pose.M12, pose.M13).LengthSquared(),
-            MathF.Max(new Vector3(pose.M21, pose.M22, pose.M23).LengthSquared(), new Vector3(pose.M31, pose.M32, pose.M33).LengthSquared())));
-        radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
+        // Kept while the pose, the hierarchy and the mesh are as they were: most props never move.
+        long chain = Transform.ChainVersion();
+        long epoch = Transform.HierarchyEpoch;
+        if (chain != _boundsChain || epoch != _boundsEpoch || mesh != _boundsMesh || mesh.Version != _boundsMeshVersion)
+        {
+            var pose = Transform.LocalToWorld;
+            _boundsCentre = ExactMath.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, pose);
+            float scale = MathF.Sqrt(MathF.Max(new Vector3(pose.M11, pose.M12, pose.M13).LengthSquared(),
+                MathF.Max(new Vector3(pose.M21, pose.M22, pose.M23).LengthSquared(), new Vector3(pose.M31, pose.M32, pose.M33).LengthSquared())));
+            _boundsRadius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
+            (_boundsChain, _boundsEpoch, _boundsMesh, _boundsMeshVersion) = (chain, epoch, mesh, mesh.Version);
+        }
+        (centre, radius) = (_boundsCentre, _boundsRadius);
         return true;
     }
+
+    private long _boundsChain = -1, _boundsEpoch = -1;
+    private Mesh? _boundsMesh;
+    private int _boundsMeshVersion;
+    private Vector3 _boundsCentre;
+    private float _boundsRadius;
 
     /// <summary><see cref="BlocksSegment(Vector3, Vector3)"/> with the bounds <see cref="TryGetBounds"/> gave.</summary>
     internal bool BlocksSegment(Vector3 from, Vector3 to, Vector3 centre, float radius) =>
@@ -138,6 +152,8 @@ public sealed class MeshRenderer : Component, ISlotted
         }
     }
 
+    /// <summary>Registers the renderer with the world's render system, so the host draws it.</summary>
     public override void OnEnable() => RenderSystem.Of(World).Add(this);
+    /// <summary>Unregisters the renderer; it is no longer drawn.</summary>
     public override void OnDisable() => RenderSystem.Of(World).Remove(this);
 }

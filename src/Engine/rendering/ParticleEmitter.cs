@@ -60,12 +60,15 @@ public sealed class ParticleEmitter : Component
 
     /// <summary>Shortest life of a particle in seconds (each draws between min and max).</summary>
     public float MinLifetime { get; set; } = 0.5f;
+    /// <summary>Longest life of a particle in seconds.</summary>
     public float MaxLifetime { get; set; } = 1f;
     /// <summary>Slowest start speed (each draws between min and max).</summary>
     public float MinSpeed { get; set; } = 1f;
+    /// <summary>Fastest start speed in units per second.</summary>
     public float MaxSpeed { get; set; } = 2f;
     /// <summary>Smallest start size in world units (each draws between min and max).</summary>
     public float MinSize { get; set; } = 0.1f;
+    /// <summary>Largest start size in world units.</summary>
     public float MaxSize { get; set; } = 0.2f;
 
     /// <summary>Size at the end of a particle's life, as a fraction of its start size.</summary>
@@ -73,6 +76,7 @@ public sealed class ParticleEmitter : Component
 
     /// <summary>Colour at birth; blends to <see cref="EndColor"/> over the particle's life.</summary>
     public Color StartColor { get; set; } = Color.White;
+    /// <summary>Colour at death (transparent white unless set).</summary>
     public Color EndColor { get; set; } = Color.White.WithAlpha(0);
 
     /// <summary>Downward acceleration in units per second squared; negative floats particles up.</summary>
@@ -187,12 +191,14 @@ public sealed class ParticleEmitter : Component
         }
     }
 
+    /// <summary>Registers the emitter with the world's render system and starts it when <see cref="PlayOnActivation"/> is set.</summary>
     public override void OnEnable()
     {
         RenderSystem.Of(World).Add(this);
         if (PlayOnActivation) Play();
     }
 
+    /// <summary>Unregisters the emitter, stops it and clears its live particles.</summary>
     public override void OnDisable()
     {
         RenderSystem.Of(World).Remove(this);

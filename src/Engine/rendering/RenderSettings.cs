@@ -8,6 +8,7 @@ public sealed class RenderSettings
 
     /// <summary>Whether distance fog blends far surfaces into <see cref="FogColor"/>.</summary>
     public bool FogEnabled { get; set; }
+    /// <summary>The colour fog blends into (a pale sky blue unless set).</summary>
     public Color FogColor { get; set; } = new(0.75f, 0.85f, 0.92f);
 
     /// <summary>Distance from the camera where fog starts.</summary>

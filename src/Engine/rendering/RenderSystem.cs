@@ -39,6 +39,10 @@ public sealed class RenderSystem : WorldModule
     internal void Add(Animator a) { if (!_animators.Contains(a)) _animators.Add(a); }
     internal void Remove(Animator a) => _animators.Remove(a);
 
+    /// <summary>
+    /// Advances the animators, then the particle emitters within <see cref="Core.FarAway.Distance"/> of the main
+    /// camera (all of them when there is none), by the frame's scaled time.
+    /// </summary>
     public override void OnUpdate()
     {
         float dt = World.Time.DeltaTime;

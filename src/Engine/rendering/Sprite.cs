@@ -3,6 +3,10 @@ namespace TwinOars.Engine.Rendering;
 /// <summary>A small picture made by code (an icon, a flag): RGBA pixels, row by row from the top.</summary>
 public sealed class Sprite
 {
+    /// <summary>
+    /// A sprite of the given pixels (0xRRGGBBAA, row by row from the top; not copied); throws when the size is not
+    /// positive or the pixels do not fill it.
+    /// </summary>
     public Sprite(string name, int width, int height, uint[] pixels)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -33,8 +37,11 @@ public sealed class Sprite
     private uint[]? _pixels;
     private Func<uint[]>? _paint;
 
+    /// <summary>The name a <see cref="SpriteLibrary"/> keeps it under.</summary>
     public string Name { get; }
+    /// <summary>Width in pixels.</summary>
     public int Width { get; }
+    /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
     /// <summary>
@@ -73,5 +80,6 @@ public sealed class Sprite
         return (uint)(r << 24 | g << 16 | b << 8 | a);
     }
 
+    /// <summary>The name and size, for logs.</summary>
     public override string ToString() => $"Sprite '{Name}' ({Width} x {Height})";
 }

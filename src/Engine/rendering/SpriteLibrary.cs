@@ -24,5 +24,6 @@ public sealed class SpriteLibrary : WorldModule
     /// <summary>The sprite of that name, or null.</summary>
     public Sprite? Get(string? name) => name != null && _sprites.TryGetValue(name, out var s) ? s : null;
 
+    /// <summary>True when a sprite of that name was added.</summary>
     public bool Contains(string name) => _sprites.ContainsKey(name);
 }

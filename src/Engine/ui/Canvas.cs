@@ -16,6 +16,7 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order draw on top and are hit first.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>The canvas's rectangle, added to its object when missing.</summary>
     public RectTransform RectTransform => _rect ??= EnsureRect();
 
     /// <summary>Screen pixels per canvas unit.</summary>
@@ -53,8 +54,10 @@ public sealed class Canvas : Component
         }
     }
 
+    /// <summary>Makes sure the object has its rectangle.</summary>
     public override void OnCreate() => _ = RectTransform;
 
+    /// <summary>Places a root canvas on the screen and registers it with the world's UI, which lays it out and hit-tests it each frame.</summary>
     public override void OnEnable()
     {
         PlaceOnScreen();
@@ -62,6 +65,7 @@ public sealed class Canvas : Component
     }
 
     // Destroying a live canvas disables it first, so this is the one place it leaves the UI.
+    /// <summary>Takes the canvas out of the world's UI; it is neither drawn nor pressed.</summary>
     public override void OnDisable() => World.GetModule<UiModule>()?.Unregister(this);
 
     /// <summary>Puts the canvas object where screen pixels are its world units: pivot on the screen, scaled, unrotated.</summary>

@@ -15,11 +15,13 @@ public sealed class Dropdown : Selectable
     private int _value;
     private GameObject? _blocker;
 
+    /// <summary>Listeners run with the new index whenever <see cref="Value"/> changes, by a choice or by code.</summary>
     public UiEvent<int> OnValueChanged { get; } = new();
 
     /// <summary>The label that shows the chosen option.</summary>
     public Label? CaptionText { get; set; }
 
+    /// <summary>The option texts in list order.</summary>
     public IReadOnlyList<string> Options => _options;
 
     /// <summary>The chosen option's index, kept within the options (0 when there are none).</summary>
@@ -34,18 +36,21 @@ public sealed class Dropdown : Selectable
         }
     }
 
+    /// <summary>Sets <see cref="Value"/> (kept within the options) and the caption without running the listeners.</summary>
     public void SetValueWithoutNotify(int value)
     {
         _value = ClampValue(value);
         RefreshShownValue();
     }
 
+    /// <summary>Appends <paramref name="options"/> and refreshes the caption; the value is unchanged.</summary>
     public void AddOptions(IEnumerable<string> options)
     {
         _options.AddRange(options);
         RefreshShownValue();
     }
 
+    /// <summary>Removes every option and sets the value to 0 without running the listeners.</summary>
     public void ClearOptions()
     {
         _options.Clear();
@@ -53,11 +58,13 @@ public sealed class Dropdown : Selectable
         RefreshShownValue();
     }
 
+    /// <summary>Shows the chosen option's text on <see cref="CaptionText"/> ("" when there are no options).</summary>
     public void RefreshShownValue()
     {
         if (CaptionText != null) CaptionText.Text = _value < _options.Count ? _options[_value] : "";
     }
 
+    /// <summary>True while the option list is open.</summary>
     public bool IsExpanded => _blocker != null;
 
     /// <summary>Opens the option list under the control, on top of everything else on its canvas.</summary>
@@ -103,6 +110,7 @@ public sealed class Dropdown : Selectable
         }
     }
 
+    /// <summary>Closes the option list; no effect when it is closed.</summary>
     public void Hide()
     {
         if (_blocker is null) return;
@@ -112,12 +120,14 @@ public sealed class Dropdown : Selectable
         World.Destroy(b);
     }
 
+    /// <summary>Clears the press state and closes the option list.</summary>
     public override void OnDisable()
     {
         base.OnDisable();
         Hide();
     }
 
+    /// <summary>Opens the option list (see <see cref="Show"/>).</summary>
     protected override void OnClicked(PointerEvent e) => Show();
 
     private void Choose(int index)

@@ -23,9 +23,11 @@ public abstract class Graphic : Component
     /// <summary>Whether pointer presses stop at this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>The graphic's rectangle, added to its object when missing.</summary>
     public RectTransform RectTransform => _rect ??= RectTransform.Of(GameObject);
 
     // Layout only places objects with a rectangle: a graphic brings one if the object has none.
+    /// <summary>Makes sure the object has a rectangle, so layout places it.</summary>
     public override void OnCreate() => _ = RectTransform;
 
     /// <summary>Where the last layout put it on the screen (pixels, origin top-left, y down).</summary>

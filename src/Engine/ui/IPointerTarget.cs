@@ -6,7 +6,10 @@ namespace TwinOars.Engine.UI;
 /// </summary>
 public interface IPointerTarget
 {
+    /// <summary>A pointer went down on the object.</summary>
     void OnPointerDown(PointerEvent e);
+    /// <summary>The pointer that went down on the object was released, wherever it is now.</summary>
     void OnPointerUp(PointerEvent e);
+    /// <summary>The pointer was released over the object it went down on.</summary>
     void OnPointerClick(PointerEvent e);
 }

@@ -13,6 +13,7 @@ public sealed class InputField : Selectable
     private Graphic? _placeholder;
     private char? _mask;
 
+    /// <summary>Listeners run with the new text whenever <see cref="Text"/> changes, by typing or by code.</summary>
     public UiEvent<string> OnValueChanged { get; } = new();
 
     /// <summary>Runs with the text when an edit ends.</summary>
@@ -45,6 +46,7 @@ public sealed class InputField : Selectable
     /// <summary>Longest text accepted; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>The text, cut to <see cref="CharacterLimit"/>; setting a different one runs the value-change listeners.</summary>
     public string Text
     {
         get => _text;
@@ -57,6 +59,7 @@ public sealed class InputField : Selectable
         }
     }
 
+    /// <summary>Sets the text (cut to <see cref="CharacterLimit"/>) and shows it without running the listeners.</summary>
     public void SetTextWithoutNotify(string value)
     {
         _text = Clip(value);
@@ -70,12 +73,16 @@ public sealed class InputField : Selectable
         set { if (_textComponent != null) _textComponent.Color = value; }
     }
 
+    /// <summary>True while the field takes typed keys.</summary>
     public bool IsFocused { get; private set; }
 
+    /// <summary>Nothing: the press already focused the field.</summary>
     protected override void OnClicked(PointerEvent e) { }
 
+    /// <summary>Focuses the field, so typed keys go to it.</summary>
     protected override void OnPressed(PointerEvent e) => UiModule.Of(World).Events.Focus(this);
 
+    /// <summary>Clears the press state and gives up the focus.</summary>
     public override void OnDisable()
     {
         base.OnDisable();

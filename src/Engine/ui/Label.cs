@@ -5,17 +5,20 @@ namespace TwinOars.Engine.UI;
 /// <summary>A line or block of text in a rectangle. Not a raycast target unless asked, so it never blocks presses.</summary>
 public sealed class Label : Graphic
 {
+    /// <summary>A black, centred label that lets presses through.</summary>
     public Label()
     {
         RaycastTarget = false;
         Color = Color.Black;
     }
 
+    /// <summary>The text shown; a line break starts a new line.</summary>
     public string Text { get; set; } = "";
 
     /// <summary>Glyph height in canvas units.</summary>
     public float FontSize { get; set; } = 36f;
 
+    /// <summary>Where the text sits in the rectangle (centred unless set).</summary>
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
 
     /// <summary>Font size in screen pixels as last laid out (canvas scale and element scale applied).</summary>

@@ -13,8 +13,10 @@ public abstract class ListenerList<TDelegate> where TDelegate : Delegate
     private TDelegate[] _snapshot = Array.Empty<TDelegate>();
     private bool _dirty;
 
+    /// <summary>Listeners added and not removed.</summary>
     public int Count => _listeners.Count;
 
+    /// <summary>Adds a listener at the end; throws <see cref="ArgumentNullException"/> on null.</summary>
     public void AddListener(TDelegate listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
@@ -35,6 +37,7 @@ public abstract class ListenerList<TDelegate> where TDelegate : Delegate
         return false;
     }
 
+    /// <summary>Removes every listener.</summary>
     public void RemoveAllListeners()
     {
         if (_listeners.Count == 0) return;
@@ -42,6 +45,7 @@ public abstract class ListenerList<TDelegate> where TDelegate : Delegate
         _dirty = true;
     }
 
+    /// <summary>True when a listener equal to <paramref name="listener"/> (same method, same receiver) is in the list.</summary>
     public bool Contains(TDelegate listener)
     {
         for (int i = 0; i < _listeners.Count; i++)

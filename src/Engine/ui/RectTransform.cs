@@ -32,18 +32,24 @@ public sealed class RectTransform : Component
     /// <summary>Set by a canvas on the same object: the root of a canvas sizes itself to the screen.</summary>
     internal Canvas? OwnCanvas;
 
+    /// <summary>Top-left anchor as a fraction of the parent rectangle, (0, 0) its top-left corner; centred (0.5, 0.5) unless set.</summary>
     public Vector2 AnchorMin
     {
         get => _anchorMin;
         set => Change(ref _anchorMin, value);
     }
 
+    /// <summary>
+    /// Bottom-right anchor as a fraction of the parent rectangle, (1, 1) its bottom-right corner; equal to
+    /// <see cref="AnchorMin"/> for a fixed size.
+    /// </summary>
     public Vector2 AnchorMax
     {
         get => _anchorMax;
         set => Change(ref _anchorMax, value);
     }
 
+    /// <summary>The point the element is placed and scaled by, as a fraction of its own rectangle, (0, 0) its top-left corner.</summary>
     public Vector2 Pivot
     {
         get => _pivot;
@@ -71,6 +77,7 @@ public sealed class RectTransform : Component
         set => Transform.LocalPosition = value;
     }
 
+    /// <summary>The UI local scale: the object's transform local scale.</summary>
     public Vector3 LocalScale
     {
         get => Transform.LocalScale;

@@ -16,6 +16,7 @@ public abstract class Selectable : Component, IPointerTarget
     private Graphic? _target;
     private bool _targetSet;
 
+    /// <summary>Whether presses act; when false, presses are still stopped here and the target graphic shows <see cref="DisabledColor"/>.</summary>
     public bool Interactable
     {
         get => _interactable;
@@ -42,11 +43,14 @@ public abstract class Selectable : Component, IPointerTarget
         }
     }
 
+    /// <summary>The target graphic's tint at rest (white: no change).</summary>
     public Color NormalColor { get; set; } = Color.White;
+    /// <summary>The tint while pressed.</summary>
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
 
     /// <summary>The tint while the mouse is over the control; above 1 so it lightens (drawing clamps).</summary>
     public Color HighlightedColor { get; set; } = new(1.12f, 1.12f, 1.12f);
+    /// <summary>The tint while not interactable (grey, half transparent).</summary>
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     /// <summary>True while a pointer that went down on this control is still down.</summary>
@@ -62,8 +66,10 @@ public abstract class Selectable : Component, IPointerTarget
         UpdateTint();
     }
 
+    /// <summary>Shows the tint of the current state.</summary>
     public override void OnEnable() => UpdateTint();
 
+    /// <summary>Forgets a press and the mouse over it, and shows the resting tint.</summary>
     public override void OnDisable()
     {
         _pressed = false;
@@ -71,6 +77,7 @@ public abstract class Selectable : Component, IPointerTarget
         UpdateTint();
     }
 
+    /// <summary>Marks the control pressed and calls <see cref="OnPressed"/>, when interactable.</summary>
     public void OnPointerDown(PointerEvent e)
     {
         if (!_interactable) return;
@@ -79,6 +86,7 @@ public abstract class Selectable : Component, IPointerTarget
         OnPressed(e);
     }
 
+    /// <summary>Ends the press, if there was one.</summary>
     public void OnPointerUp(PointerEvent e)
     {
         if (!_pressed) return;
@@ -87,6 +95,7 @@ public abstract class Selectable : Component, IPointerTarget
     }
 
     // The event system only calls live targets, so being interactable is all that is left to check.
+    /// <summary>Calls <see cref="OnClicked"/> when interactable.</summary>
     public void OnPointerClick(PointerEvent e)
     {
         if (_interactable) OnClicked(e);

@@ -9,6 +9,7 @@ public sealed class Toggle : Selectable
     private bool _isOn = true;
     private Graphic? _checkmark;
 
+    /// <summary>Listeners run with the new state whenever <see cref="IsOn"/> changes, by a click or by code.</summary>
     public UiEvent<bool> OnValueChanged { get; } = new();
 
     /// <summary>The graphic shown while on.</summary>
@@ -18,6 +19,7 @@ public sealed class Toggle : Selectable
         set { _checkmark = value; ShowState(); }
     }
 
+    /// <summary>On or off (on unless set); setting a different value shows the checkmark or hides it and runs the listeners.</summary>
     public bool IsOn
     {
         get => _isOn;
@@ -36,6 +38,7 @@ public sealed class Toggle : Selectable
         ShowState();
     }
 
+    /// <summary>Flips <see cref="IsOn"/>.</summary>
     protected override void OnClicked(PointerEvent e) => IsOn = !_isOn;
 
     private void ShowState()

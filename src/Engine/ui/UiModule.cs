@@ -19,11 +19,13 @@ public sealed class UiModule : WorldModule
     private readonly LayoutInputs _inputs = new();
     private bool _collectGraphics = true;
 
+    /// <summary>An empty UI; a world normally gets its own through <see cref="Of"/>.</summary>
     public UiModule() => Events = new EventSystem(this);
 
     /// <summary>The world's UI, added on first use.</summary>
     public static UiModule Of(World world) => world.GetModule<UiModule>() ?? world.AddModule(new UiModule());
 
+    /// <summary>Pointer, hover, focus and key routing for this UI.</summary>
     public EventSystem Events { get; }
 
     /// <summary>
@@ -53,6 +55,7 @@ public sealed class UiModule : WorldModule
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
+    /// <summary>At the end of each frame: lays out the canvases and refreshes what the mouse is over.</summary>
     public override void OnEndFrame()
     {
         Layout();

@@ -31,8 +31,10 @@ public sealed class UiScreen : Component
     /// <summary>Whether the gamepad's South button presses the main button; off where the game uses South for itself.</summary>
     public bool SubmitOnGamepad { get; set; } = true;
 
+    /// <summary>Pushes the screen on the world's screen stack, so the keys work it.</summary>
     public override void OnEnable() => UiModule.Of(World).Screens.Push(this);
 
+    /// <summary>Takes the screen off the screen stack.</summary>
     public override void OnDisable() => UiModule.Of(World).Screens.Remove(this);
 
     /// <summary>Does what the command asks of this screen; false when it has nothing for it.</summary>

@@ -36,11 +36,13 @@ public sealed partial class AdsManager
     public float delayInterstitial => _delayInterstitial;
 
     // The cool-down runs in real time, also while the game is paused.
+    /// <summary>The engine's per-frame callback.</summary>
     public override void OnUpdate()
     {
         if (_delayInterstitial > 0) _delayInterstitial -= Time.UnscaledDeltaTime;
     }
 
+    /// <summary>Sets up the interstitials (when the configuration has their key) and loads the first.</summary>
     public void InitializeInterstitialAds()
     {
         if (!HasKey(GetInterstitialKey())) return;
@@ -56,6 +58,7 @@ public sealed partial class AdsManager
         LoadInterstitial();
     }
 
+    /// <summary>Sets up the rewarded ads (when the configuration has their key) and loads the first.</summary>
     public void InitializeRewardedAds()
     {
         if (!HasKey(GetRewardedKey())) return;
@@ -90,19 +93,23 @@ public sealed partial class AdsManager
         r.OnAdHidden -= OnRewardedHiddenEvent;
     }
 
+    /// <summary>Asks the network for the next interstitial.</summary>
     public void LoadInterstitial() => Network.LoadInterstitial(GetInterstitialKey());
 
+    /// <summary>Asks the network for the next rewarded ad.</summary>
     public void LoadRewardedAd() => Network.LoadRewardedAd(GetRewardedKey());
 
     /// <summary>The cool-down length: the override when it is 0 or more, else the configured interval.</summary>
     public float GetInterstitialDelay() => delayInterstitialOverride >= 0 ? delayInterstitialOverride : _config.InterstitialInterval;
 
+    /// <summary>Restarts the interstitials' cool-down.</summary>
     public void ResetInterstitialDelay() => _delayInterstitial = GetInterstitialDelay();
 
     /// <summary>Interstitials are set up, the cool-down is over (or ignored) and an ad is loaded.</summary>
     public bool IsInterstitialAdReady(bool ignoreDelay) =>
         _isEnableInterstitial && (ignoreDelay || _delayInterstitial <= 0) && Network.IsInterstitialReady(GetInterstitialKey());
 
+    /// <summary>Whether an interstitial would be shown now (the first request of a process is always declined).</summary>
     public bool IsInterstitial(bool ignoreDelay) => _canDisplayInterstitial && IsInterstitialAdReady(ignoreDelay);
 
     /// <summary>
@@ -133,10 +140,13 @@ public sealed partial class AdsManager
         _ShowInterstitial();
     }
 
+    /// <summary>Shows the loaded interstitial at once.</summary>
     public void _ShowInterstitial() => Network.ShowInterstitial(GetInterstitialKey());
 
+    /// <summary>Whether a rewarded ad is loaded and may be shown.</summary>
     public bool IsRewardedAdReady() => _isEnableRewarded && Network.IsRewardedAdReady(GetRewardedKey());
 
+    /// <summary>The same as <see cref="IsRewardedAdReady"/>.</summary>
     public bool IsRewardBasedVideo() => IsRewardedAdReady();
 
     /// <summary>
@@ -158,6 +168,7 @@ public sealed partial class AdsManager
         return false;
     }
 
+    /// <summary>Freezes the game under a full-screen ad (when <see cref="VeskConfig.PauseGameDuringAd"/>), keeping the time scale to restore.</summary>
     public void TimeScaleOff()
     {
         if (!_config.PauseGameDuringAd) return;
@@ -165,6 +176,7 @@ public sealed partial class AdsManager
         Time.TimeScale = 0;
     }
 
+    /// <summary>Restores the time scale kept by <see cref="TimeScaleOff"/>.</summary>
     public void TimeScaleOn()
     {
         if (_config.PauseGameDuringAd) Time.TimeScale = _onDisplayTimeScale;

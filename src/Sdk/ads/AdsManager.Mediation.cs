@@ -11,13 +11,19 @@ public sealed partial class AdsManager
     /// <summary>An override of a configuration flag: <see cref="NoOverride"/> lets the flag decide.</summary>
     public enum BooleanOverride
     {
+        /// <summary>The configuration decides.</summary>
         NoOverride = 0,
+        /// <summary>On, whatever the configuration says.</summary>
         True = 1,
+        /// <summary>Off, whatever the configuration says.</summary>
         False = 2,
     }
 
+    /// <summary>The prefix of this service's log lines.</summary>
     public const string LOG_PREFIX = "[Fenwork - Ads] ";
+    /// <summary>The text of an ad network that has not started.</summary>
     public const string NOT_INIT = "[Ads] not init";
+    /// <summary>The banner's placement name.</summary>
     public const string BANNER_PLACEMENT = "MY_BANNER_PLACEMENT";
 
     /// <summary>The publisher's privacy-policy page opened by <see cref="DisplayGDPR"/>; set from the configuration at start.</summary>
@@ -53,6 +59,7 @@ public sealed partial class AdsManager
 
     private static AnalyticsManager? Analytics => veskManager?.analyticsManager;
 
+    /// <summary>Registers the service in the SDK root (the engine's creation callback).</summary>
     public override void OnCreate()
     {
         base.OnCreate();
@@ -67,6 +74,7 @@ public sealed partial class AdsManager
     }
 
     // The network lives as long as the world: a manager destroyed during play lets go of it.
+    /// <summary>Leaves the root's slot when the service is destroyed during play.</summary>
     public override void OnDestroyNotQuitting()
     {
         if (veskManager?.adsManager == this) veskManager.adsManager = null;
@@ -101,6 +109,7 @@ public sealed partial class AdsManager
         if (settings != null) resources.Register(HouseAdSettings.ResourcePath, settings);
     }
 
+    /// <summary>Starts the ad network (its settings beside the configuration file).</summary>
     public void InitMediation()
     {
         LoadNetworkSettings(veskManager);
@@ -113,12 +122,14 @@ public sealed partial class AdsManager
         network.InitializeSdk();
     }
 
+    /// <summary>The network has started: the ads are set up and the attribution SDK starts.</summary>
     public void OnSdkInitializedEvent(AdNetworkConfiguration configuration)
     {
         veskManager?.mmpManager?.Init();
         InitAds();
     }
 
+    /// <summary>Sets up the banner, the interstitials and the rewarded ads.</summary>
     public void InitAds()
     {
         if (_config.UseBanners) InitializeBannerAds();
@@ -126,6 +137,7 @@ public sealed partial class AdsManager
         InitializeRewardedAds();
     }
 
+    /// <summary>Sets up the banner (when the configuration has its key) and shows it when <see cref="VeskConfig.UseBanners"/>.</summary>
     public void InitializeBannerAds()
     {
         SetBannerTransparency();
@@ -141,6 +153,7 @@ public sealed partial class AdsManager
         if (_config.UseBanners) HideBanner(false);
     }
 
+    /// <summary>Creates the network's banner at the bottom.</summary>
     public void CreateMediationBanner()
     {
         Network.CreateBanner(GetBannerKey(), BannerPosition.BottomCenter);
@@ -160,6 +173,7 @@ public sealed partial class AdsManager
         SetActive(iBanner, !hide);
     }
 
+    /// <summary>Applies <see cref="VeskConfig.TransparentBannerBackground"/>.</summary>
     public void SetBannerTransparency() =>
         SetBannerColor(Resolve(_bannerTransparencyOverride, _config.TransparentBannerBackground));
 
@@ -171,8 +185,11 @@ public sealed partial class AdsManager
         if (iBanner != null) iBanner.Color = transparent ? new UiColor(0, 0, 0, 0) : new UiColor(1, 1, 1, 1);
     }
 
+    /// <summary>The interstitial ad unit's key.</summary>
     public string GetInterstitialKey() => _config.AndroidInterstitial ?? "";
+    /// <summary>The rewarded ad unit's key.</summary>
     public string GetRewardedKey() => _config.AndroidRewarded ?? "";
+    /// <summary>The banner ad unit's key.</summary>
     public string GetBannerKey() => _config.AndroidBanner ?? "";
 
     private static bool HasKey(string key) => key.Length > 0;

@@ -17,10 +17,14 @@ public static class AdsTemplate
     /// <summary>Height of the banner area in the 1080 x 1920 reference units the game's canvases use.</summary>
     public const float BannerHeight = HouseAds.HouseAdNetwork.BannerHeight;
 
+    /// <summary>Name of the ads' canvas on the root.</summary>
     public const string CanvasName = "AdsCanvas";
+    /// <summary>Name of the banner strip's background.</summary>
     public const string BannerBackgroundName = "BannerBackground";
+    /// <summary>Name of the overlay shown while an interstitial starts.</summary>
     public const string InterstitialOverlayName = "InterstitialOverlay";
 
+    /// <summary>Adds the ads' service and its canvas to the root's object.</summary>
     public static AdsManager AddTo(GameObject root)
     {
         var canvasObject = root.CreateChild(CanvasName);

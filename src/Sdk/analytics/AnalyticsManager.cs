@@ -11,10 +11,14 @@ namespace Tavrin.Fenwork;
 /// </summary>
 public sealed partial class AnalyticsManager : BaseManager
 {
+    /// <summary>Status of a run in progress.</summary>
     public const string STATUS_START = "START";
+    /// <summary>Status of a finished run.</summary>
     public const string STATUS_WIN = "WIN";
+    /// <summary>Status of a lost run.</summary>
     public const string STATUS_LOSE = "LOSE";
 
+    /// <summary>The error logged for a custom event number out of range.</summary>
     public const string CUSTOM_EVENT_ERROR =
         "[Analytics Manager] The custom event ID  you are trying to send is out of bounds. Please have it between 0 and 63 included";
 
@@ -57,6 +61,7 @@ public sealed partial class AnalyticsManager : BaseManager
     /// <summary>Sessions waiting for the service.</summary>
     public AnalyticsOutbox Outbox => _outbox ??= new AnalyticsOutbox(World.DataDirectory, Log);
 
+    /// <summary>Registers the service in the SDK root (the engine's creation callback).</summary>
     public override void OnCreate()
     {
         base.OnCreate();
@@ -64,17 +69,20 @@ public sealed partial class AnalyticsManager : BaseManager
         World.OnApplicationPause(OnApplicationPause);
     }
 
+    /// <summary>Leaves the root's slot when the service is destroyed during play.</summary>
     public override void OnDestroyNotQuitting()
     {
         if (veskManager != null && veskManager.analyticsManager == this) veskManager.analyticsManager = null;
     }
 
+    /// <summary>The engine's destruction callback.</summary>
     public override void OnDestroy()
     {
         World.RemoveApplicationPause(OnApplicationPause);
         base.OnDestroy();
     }
 
+    /// <summary>The engine's first-frame callback.</summary>
     public override void OnStart()
     {
         EnsureAppData();
@@ -107,6 +115,7 @@ public sealed partial class AnalyticsManager : BaseManager
         return _appData;
     }
 
+    /// <summary>The engine's per-frame callback.</summary>
     public override void OnUpdate()
     {
         double now = Time.RealTime;
@@ -158,6 +167,7 @@ public sealed partial class AnalyticsManager : BaseManager
     /// <summary>Longest the quit waits for the service to take the sessions, unless the setup says otherwise.</summary>
     public static readonly TimeSpan QuitUploadBudget = TimeSpan.FromSeconds(1);
 
+    /// <summary>The engine's quit callback.</summary>
     public override void OnApplicationQuit()
     {
         base.OnApplicationQuit();
@@ -189,6 +199,7 @@ public sealed partial class AnalyticsManager : BaseManager
         return app.session;
     }
 
+    /// <summary>Opens a new period of use.</summary>
     public void SessionStart()
     {
         if (_appData?.session == null) GetSession();
@@ -261,6 +272,7 @@ public sealed partial class AnalyticsManager : BaseManager
 
     // ---- level runs ----
 
+    /// <summary>Opens a run record of the level.</summary>
     public void OnGameStarted(int level)
     {
         var session = GetSession();
@@ -272,6 +284,7 @@ public sealed partial class AnalyticsManager : BaseManager
         DebugSession();
     }
 
+    /// <summary>Closes the open run record as won or lost, with the game's data.</summary>
     public void OnGameFinished(bool win, string data)
     {
         if (_gameD == null) return;
@@ -297,6 +310,7 @@ public sealed partial class AnalyticsManager : BaseManager
 
     // ---- events ----
 
+    /// <summary>Adds to the session's count of a named event.</summary>
     public void AddEvent(string key, int amount)
     {
         var events = GetSession().events;
@@ -304,6 +318,7 @@ public sealed partial class AnalyticsManager : BaseManager
         DebugSession();
     }
 
+    /// <summary>Adds to the count of the game's custom event "custom_event_N".</summary>
     public void AddCustomEvent(int key, int amount)
     {
         if (key < 0 || key > 63)
@@ -314,18 +329,30 @@ public sealed partial class AnalyticsManager : BaseManager
         AddEvent("custom_event_" + key.ToString(CultureInfo.InvariantCulture), amount);
     }
 
+    /// <summary>Counts a banner impression.</summary>
     public void BannerShow() => AddEvent("banner_show", 1);
+    /// <summary>Counts a banner click.</summary>
     public void BannerClick() => AddEvent("banner_click", 1);
+    /// <summary>Counts an interstitial shown.</summary>
     public void InterstitialShow() => AddEvent("interstitial_show", 1);
+    /// <summary>Counts an interstitial click.</summary>
     public void InterstitialClick() => AddEvent("interstitial_click", 1);
+    /// <summary>Counts a rewarded ad shown.</summary>
     public void RewardedShow() => AddEvent("rewarded_show", 1);
+    /// <summary>Counts a rewarded ad click.</summary>
     public void RewardedClick() => AddEvent("rewarded_click", 1);
+    /// <summary>Counts an in-app ad shown.</summary>
     public void InappAdShow() => AddEvent("inapp_show", 1);
+    /// <summary>Counts an in-app ad click.</summary>
     public void InappAdClick() => AddEvent("inapp_click", 1);
 
+    /// <summary>Records a paid banner impression.</summary>
     public void AddBannerAdData(AdData data) => AddAdData(GetSession().ads_banner, data);
+    /// <summary>Records a paid interstitial impression.</summary>
     public void AddInterstitialAdData(AdData data) => AddAdData(GetSession().ads_interstitial, data);
+    /// <summary>Records a paid rewarded impression.</summary>
     public void AddRewardedAdData(AdData data) => AddAdData(GetSession().ads_rewarded, data);
+    /// <summary>Records a paid in-app impression.</summary>
     public void AddInappAdAdData(AdData data) => AddAdData(GetSession().ads_inapp, data);
 
     private void AddAdData(List<AdData> list, AdData? data)
@@ -343,8 +370,11 @@ public sealed partial class AnalyticsManager : BaseManager
 
     // ---- frame rates ----
 
+    /// <summary>Mean frames a second of the session.</summary>
     public int GetFps() => Rate(_fpsNoAdsNb + _fpsAdsNb, _fpsNoAdsTime + _fpsAdsTime);
+    /// <summary>Mean frames a second under full-screen ads.</summary>
     public int GetFpsAds() => Rate(_fpsAdsNb, _fpsAdsTime);
+    /// <summary>Mean frames a second without full-screen ads.</summary>
     public int GetFpsNoAds() => Rate(_fpsNoAdsNb, _fpsNoAdsTime);
 
     private static int Rate(int frames, float seconds) =>
@@ -355,6 +385,7 @@ public sealed partial class AnalyticsManager : BaseManager
     /// <summary>The attribution vendor's name in capitals when attribution is on, else "".</summary>
     public string GetMMP() => veskManager?.veskConfig.MmpAttribution ?? true ? LocalAttributionSdk.Name.ToUpperInvariant() : "";
 
+    /// <summary>The address of a path on the analytics service.</summary>
     public string GetUrlEmpty(string action) =>
         veskManager?.requestManager?.GetUrlEmpty("analytics/" + action) ?? RequestManager.GetUrlEmptyStatic("analytics/" + action, false);
 
@@ -364,6 +395,7 @@ public sealed partial class AnalyticsManager : BaseManager
     /// <summary>The compact JSON of the open session ("null" when none is open).</summary>
     public string GetSessionJson() => Json.Serialize(_appData?.session);
 
+    /// <summary>Logs the session's document (request logs on).</summary>
     public void DebugSession()
     {
         if (SHOW_DEBUG) Log.Info("DebugSession " + Json.SerializeIndented(_appData?.session));

@@ -22,8 +22,11 @@ namespace Tavrin.Fenwork;
 /// </summary>
 public sealed class AnalyticsOutbox
 {
+    /// <summary>The outbox's folder in the data folder.</summary>
     public const string FolderName = "analytics-outbox";
+    /// <summary>Most documents kept waiting.</summary>
     public const int MaxDocuments = 500;
+    /// <summary>Most bytes kept waiting.</summary>
     public const long MaxBytes = 8L * 1024 * 1024;
 
     /// <summary>
@@ -31,9 +34,13 @@ public sealed class AnalyticsOutbox
     /// the outbox larger than this (not written by it) is set aside as "….json.refused-N" at the start.
     /// </summary>
     public const long MaxDocumentBytes = 1024 * 1024;
+    /// <summary>Wait before the first retry of a failed upload.</summary>
     public const double FirstRetryDelay = 2;
+    /// <summary>Longest wait between retries.</summary>
     public const double MaxRetryDelay = 300;
+    /// <summary>Failed uploads of a document before it goes to the back of the queue.</summary>
     public const int FailuresBeforeRequeue = 3;
+    /// <summary>Refusals of a document by the service before it is set aside.</summary>
     public const int MaxRefusals = 3;
 
     private sealed class Entry
@@ -61,6 +68,7 @@ public sealed class AnalyticsOutbox
     private double _retryDelay;
     private double _now;
 
+    /// <summary>The outbox in <paramref name="dataDirectory"/>.</summary>
     public AnalyticsOutbox(string dataDirectory, Log log)
     {
         _folder = System.IO.Path.Combine(dataDirectory, FolderName);
@@ -72,6 +80,7 @@ public sealed class AnalyticsOutbox
     /// <summary>Documents not yet accepted by the service.</summary>
     public int Count => _queue.Count;
 
+    /// <summary>The outbox's folder.</summary>
     public string Folder => _folder;
 
     /// <summary>A POST is under way.</summary>

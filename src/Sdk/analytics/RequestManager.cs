@@ -18,6 +18,7 @@ public sealed class RequestManager : BaseManager
         set => SdkState.Current.AnalyticsBase = value;
     }
 
+    /// <summary>The service's version number, written after the base address.</summary>
     public const int VERSION = 6;
 
     /// <summary>Send to the development server instead (only where an address is not asked for production).</summary>
@@ -33,6 +34,7 @@ public sealed class RequestManager : BaseManager
     /// <summary>Requests sent with a completion action and not handled yet.</summary>
     public int PendingCount => _requests.Count;
 
+    /// <summary>Registers the service in the SDK root (the engine's creation callback).</summary>
     public override void OnCreate()
     {
         base.OnCreate();
@@ -48,11 +50,13 @@ public sealed class RequestManager : BaseManager
         _analyticsKey = veskManager.setup.AnalyticsKey;
     }
 
+    /// <summary>Leaves the root's slot when the service is destroyed during play.</summary>
     public override void OnDestroyNotQuitting()
     {
         if (veskManager != null && veskManager.requestManager == this) veskManager.requestManager = null;
     }
 
+    /// <summary>The engine's first-frame callback.</summary>
     public override void OnStart()
     {
         // The desktop has no advertising identifier; a platform that answers one has it stored.
@@ -62,6 +66,7 @@ public sealed class RequestManager : BaseManager
 
     private static string GetPlatformAdvertisingId() => "";
 
+    /// <summary>The engine's per-frame callback.</summary>
     public override void OnUpdate()
     {
         for (int i = 0; i < _requests.Count; i++)
@@ -102,6 +107,7 @@ public sealed class RequestManager : BaseManager
     public static string GetUrlEmptyStatic(string path, bool prod) =>
         (DEV_MODE && !prod ? URL_DEV : URL_PROD) + VERSION.ToString(CultureInfo.InvariantCulture) + "/" + path;
 
+    /// <summary>The address of a path on the analytics service.</summary>
     public string GetUrlEmpty(string path) => GetUrlEmptyStatic(path, false);
 
     /// <summary>POSTs <paramref name="data"/> as JSON; <paramref name="action"/> (if any) gets the answer in a later frame.</summary>
@@ -120,12 +126,20 @@ public sealed class RequestManager : BaseManager
             Log.Info("[Fenwork - Request]" + message);
     }
 
+    /// <summary>The installation's identifier.</summary>
     public string GetDeviceKey() => World.Device.DeviceId;
+    /// <summary>The stored advertising identifier.</summary>
     public string GetAdvertisingId() => VeskDataManager.GetAdvertisingId();
+    /// <summary>The stored advertising identifier.</summary>
     public string GetDeviceAdvertisingId() => VeskDataManager.GetAdvertisingId();
+    /// <summary>The game's identifier at the publisher.</summary>
     public string? GetGameKey() => veskManager?.veskConfig.gameVeskId;
+    /// <summary>The game's version.</summary>
     public string GetGameVersion() => World.Device.AppVersion;
+    /// <summary>The player's A/B sample.</summary>
     public string GetGameAbTesting() => veskManager?.abTestingManager?.GetPlayerSample() ?? "";
+    /// <summary>The platform's number.</summary>
     public int GetPlatform() => (int)AnalyticsManager.e_Platforms.Android;
+    /// <summary>The device platform's number.</summary>
     public int GetDevicePlatform() => (int)AnalyticsManager.e_Platforms.Android;
 }

@@ -25,6 +25,7 @@ public sealed class VeskRequest
     /// <summary>"POST".</summary>
     public string Method { get; }
 
+    /// <summary>The request's address.</summary>
     public string Url { get; }
 
     /// <summary>True once the request ended, answered or failed.</summary>

@@ -13,14 +13,17 @@ public sealed class LocalAttributionManager : MmpBaseManager
     /// <summary>The running SDK instance, or null before it started.</summary>
     public LocalAttributionSdk? Sdk => _sdk;
 
+    /// <summary>Registers the service in the SDK root (the engine's creation callback).</summary>
     public override void OnCreate()
     {
         base.OnCreate();
         World.OnApplicationPause(OnApplicationPause);
     }
 
+    /// <summary>The engine's activation callback.</summary>
     public override void OnEnable() => Init();
 
+    /// <summary>The engine's destruction callback.</summary>
     public override void OnDestroy()
     {
         World.RemoveApplicationPause(OnApplicationPause);
@@ -67,8 +70,10 @@ public sealed class LocalAttributionManager : MmpBaseManager
 
     private static string? Value(Dictionary<string, string> values, string key) => values.TryGetValue(key, out var v) ? v : null;
 
+    /// <summary>Sends a named event (when the attribution SDK runs).</summary>
     public override void SendEvent(string eventName) => _sdk?.LogEvent(eventName);
 
+    /// <summary>Opts in or out (when the attribution SDK runs).</summary>
     public override void SetConsent(bool consent)
     {
         if (_sdk == null) return;

@@ -15,6 +15,7 @@ public sealed class LocalAttributionSdk
     /// <summary>The vendor's name, as the analytics reports it.</summary>
     public const string Name = "LocalAttribution";
 
+    /// <summary>The file in the data folder the events are written to.</summary>
     public const string EventsFileName = "attribution-events.jsonl";
 
     private static readonly JsonWriterOptions LineOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -45,12 +46,16 @@ public sealed class LocalAttributionSdk
     public static LocalAttributionSdk? GetInstance(string apiKey, string dataDirectory, TimeProvider clock, Log log) =>
         IsValidApiKey(apiKey) ? new LocalAttributionSdk(dataDirectory, clock, log) : null;
 
+    /// <summary>The events file's path.</summary>
     public string EventsPath => _eventsPath;
 
+    /// <summary>The user identifier.</summary>
     public string UserId => _userId;
 
+    /// <summary>The player opted out: nothing is written.</summary>
     public bool OptedOut => _optedOut;
 
+    /// <summary>Sets the user identifier.</summary>
     public void SetUserId(string userId) => _userId = userId ?? "";
 
     /// <summary>Asks for the attribution of this install; the callback runs at once with the values (none here).</summary>
@@ -81,7 +86,9 @@ public sealed class LocalAttributionSdk
         }
     }
 
+    /// <summary>The player opts in.</summary>
     public void OptIn() => _optedOut = false;
 
+    /// <summary>The player opts out.</summary>
     public void OptOut() => _optedOut = true;
 }

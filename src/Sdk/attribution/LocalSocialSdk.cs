@@ -17,6 +17,7 @@ public sealed class LocalSocialSdk : WorldModule
     /// <summary>The SDK of a world, made on first use.</summary>
     public static LocalSocialSdk Of(World world) => world.GetModule<LocalSocialSdk>() ?? world.AddModule(new LocalSocialSdk());
 
+    /// <summary>The social SDK has started.</summary>
     public bool IsInitialized { get; private set; }
 
     /// <summary>The application identifier it was started with.</summary>
@@ -35,6 +36,7 @@ public sealed class LocalSocialSdk : WorldModule
         onInitComplete();
     }
 
+    /// <summary>Reports the application's activation.</summary>
     public void ActivateApp() => ActivateAppCount++;
 
     /// <summary>The SDK's screens cover the game (false: they closed and the game is shown again).</summary>

@@ -15,6 +15,7 @@ public sealed class MmpManager : BaseManager
     private readonly List<MmpBaseManager> _mmps = new();
     private bool _isInit;
 
+    /// <summary>Registers the service in the SDK root (the engine's creation callback).</summary>
     public override void OnCreate()
     {
         base.OnCreate();
@@ -23,6 +24,7 @@ public sealed class MmpManager : BaseManager
         if (veskManager.veskConfig.MmpAttribution && mmpWrapper != null) _mmps.Add(mmpWrapper);
     }
 
+    /// <summary>Leaves the root's slot when the service is destroyed during play.</summary>
     public override void OnDestroyNotQuitting()
     {
         if (veskManager != null && veskManager.mmpManager == this) veskManager.mmpManager = null;
@@ -36,13 +38,16 @@ public sealed class MmpManager : BaseManager
         _isInit = true;
     }
 
+    /// <summary>Whether the attribution wrappers have been started.</summary>
     public bool IsInit() => _isInit;
 
+    /// <summary>Sends a named event through every wrapper.</summary>
     public void SendEvent(string eventName)
     {
         foreach (var mmp in _mmps) mmp.SendEvent(eventName);
     }
 
+    /// <summary>Opts every wrapper in or out.</summary>
     public void SetConsent(bool consent)
     {
         foreach (var mmp in _mmps) mmp.SetConsent(consent);

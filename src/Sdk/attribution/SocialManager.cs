@@ -5,8 +5,10 @@ public sealed class SocialManager : BaseManager
 {
     private bool _isEnable;
 
+    /// <summary>The social SDK has an application identifier and is used.</summary>
     public bool IsEnable => _isEnable;
 
+    /// <summary>Registers the service in the SDK root (the engine's creation callback).</summary>
     public override void OnCreate()
     {
         base.OnCreate();
@@ -23,6 +25,7 @@ public sealed class SocialManager : BaseManager
         else sdk.Init(appId, InitCallback, OnHideUnity);
     }
 
+    /// <summary>Leaves the root's slot when the service is destroyed during play.</summary>
     public override void OnDestroyNotQuitting()
     {
         if (veskManager != null && veskManager.socialManager == this) veskManager.socialManager = null;

@@ -9,6 +9,7 @@ namespace Tavrin.Fenwork;
 /// </summary>
 public sealed class ABTestingManager : BaseManager
 {
+    /// <summary>The prefix of this service's log lines.</summary>
     public const string LOG_PREFIX = "[AB Testing] : ";
 
     /// <summary>Cache of <see cref="IsPlayerSample"/> per name.</summary>
@@ -19,17 +20,20 @@ public sealed class ABTestingManager : BaseManager
 
     private static VeskConfig Config => veskManager?.veskConfig ?? new VeskConfig();
 
+    /// <summary>Registers the service in the SDK root (the engine's creation callback).</summary>
     public override void OnCreate()
     {
         base.OnCreate();
         if (veskManager != null) veskManager.abTestingManager = this;
     }
 
+    /// <summary>The engine's first-frame callback.</summary>
     public override void OnStart()
     {
         if (Config.ABDebugLog) Log.Info(LOG_PREFIX + GetPlayerSample());
     }
 
+    /// <summary>Leaves the root's slot when the service is destroyed during play.</summary>
     public override void OnDestroyNotQuitting()
     {
         if (veskManager != null && veskManager.abTestingManager == this) veskManager.abTestingManager = null;
@@ -66,6 +70,7 @@ public sealed class ABTestingManager : BaseManager
     /// <summary>The trimmed name, prefixed with "{ABVersion}-" unless <paramref name="allVersion"/>.</summary>
     public string ConvertSample(string sample, bool allVersion) => ConvertSample(Config, sample, allVersion);
 
+    /// <summary>The sample's full name: trimmed, and unless <paramref name="allVersion"/> after the A/B version and "-" (1-control).</summary>
     public static string ConvertSample(VeskConfig config, string sample, bool allVersion)
     {
         var trimmed = (sample ?? "").Trim();
@@ -122,7 +127,9 @@ public sealed class ABTestingManager : BaseManager
         _results.Clear();
     }
 
+    /// <summary>The stored sample ("" when none).</summary>
     public string GetSample() => VeskDataManager.GetPlayerSample();
 
+    /// <summary>Whether a sample is stored.</summary>
     public bool IsSample() => VeskDataManager.HasPlayerSample();
 }

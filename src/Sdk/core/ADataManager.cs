@@ -11,7 +11,9 @@ namespace Tavrin;
 /// </summary>
 public abstract class ADataManager : BaseManager
 {
+    /// <summary>Written before every key ("").</summary>
     public const string PREFIX = "";
+    /// <summary>Written after every key (1): "INTERSTITIALS_NB" is stored under INTERSTITIALS_NB1.</summary>
     public const int DATA_VERSION = 1;
 
     private static KeyValueStore Store => World.Current.Store;
@@ -19,8 +21,10 @@ public abstract class ADataManager : BaseManager
     /// <summary>The store key of <paramref name="key"/>.</summary>
     public static string GetKey(string key) => PREFIX + key + DATA_VERSION;
 
+    /// <summary>Whether the key is stored.</summary>
     public static bool HasKey(string key) => Store.HasKey(GetKey(key));
 
+    /// <summary>Deletes the key's value.</summary>
     public static void DeleteKey(string key) => Store.DeleteKey(GetKey(key));
 
     /// <summary>Wipes the whole store (the game's save included) and writes it out at once.</summary>
@@ -30,8 +34,10 @@ public abstract class ADataManager : BaseManager
         if (forceDeletion) Store.Flush();
     }
 
+    /// <summary>The stored integer, or <paramref name="defaultValue"/>.</summary>
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(GetKey(key), defaultValue);
 
+    /// <summary>Stores an integer.</summary>
     public static void SetInt(string key, int value) => Store.SetInt(GetKey(key), value);
 
     /// <summary>Stored as 1 or 0; only a stored 1 reads true. A missing key reads <paramref name="defaultValue"/>.</summary>
@@ -41,10 +47,13 @@ public abstract class ADataManager : BaseManager
         return Store.HasKey(k) ? Store.GetInt(k, 0) == 1 : defaultValue;
     }
 
+    /// <summary>Stores a flag as 1 or 0.</summary>
     public static void SetBool(string key, bool value) => Store.SetInt(GetKey(key), value ? 1 : 0);
 
+    /// <summary>The stored text, or <paramref name="defaultValue"/>.</summary>
     public static string GetString(string key, string defaultValue = "") => Store.GetString(GetKey(key), defaultValue);
 
+    /// <summary>Stores a text.</summary>
     public static void SetString(string key, string value) => Store.SetString(GetKey(key), value ?? "");
 
     /// <summary>The value stored as JSON text, or the default when there is none or it does not read as a <typeparamref name="T"/>.</summary>
@@ -57,5 +66,6 @@ public abstract class ADataManager : BaseManager
         return defaultValue;
     }
 
+    /// <summary>Stores a value as its JSON text (its type listed in a registered JSON context).</summary>
     public static void SetObject<T>(string key, T value) => Store.SetString(GetKey(key), Json.Serialize(value));
 }

@@ -10,6 +10,7 @@ namespace Tavrin;
 /// </summary>
 public abstract class AResourcesManager : BaseManager
 {
+    /// <summary>The prefix of this service's log lines.</summary>
     public const string LOG_PREFIX = "[Fenwork - Ressource Loader] ";
 
     /// <summary>The resource of type <typeparamref name="T"/> at <paramref name="path"/>, or null.</summary>

@@ -15,10 +15,13 @@ public abstract class BaseManager : Component
     /// <summary>Set when the application quits, so services do not unregister during shutdown.</summary>
     public bool isQuitting;
 
+    /// <summary>The engine's creation callback; services register in the root here.</summary>
     public override void OnCreate() => World.OnQuitting(OnApplicationQuit);
 
+    /// <summary>Marks the application as quitting.</summary>
     public virtual void OnApplicationQuit() => isQuitting = true;
 
+    /// <summary>Calls <see cref="OnDestroyNotQuitting"/> unless the application quits.</summary>
     public override void OnDestroy()
     {
         if (!isQuitting) OnDestroyNotQuitting();

@@ -11,6 +11,7 @@ namespace Tavrin.Fenwork;
 /// </summary>
 public sealed class VeskConfig
 {
+    /// <summary>The configuration file's name ("VeskConfig.json").</summary>
     public const string FileName = "VeskConfig.json";
 
     /// <summary>Resource path under which the loaded asset is registered.</summary>
@@ -34,8 +35,11 @@ public sealed class VeskConfig
     /// <summary>Log the player's sample at start.</summary>
     public bool ABDebugLog = true;
 
+    /// <summary>Show the bottom banner.</summary>
     public bool UseBanners = true;
+    /// <summary>Show the banner in a testers' build too.</summary>
     public bool UseBannersInEditor = true;
+    /// <summary>Draw the banner's strip without its background.</summary>
     public bool TransparentBannerBackground;
 
     /// <summary>Seconds of cool-down between interstitials.</summary>
@@ -56,8 +60,11 @@ public sealed class VeskConfig
     /// <summary>The social SDK's application identifier; empty: the social SDK is not started.</summary>
     public string? SocialAppId;
 
+    /// <summary>The interstitial ad unit's key; null: no interstitials.</summary>
     public string? AndroidInterstitial;
+    /// <summary>The rewarded ad unit's key; null: no rewarded ads.</summary>
     public string? AndroidRewarded;
+    /// <summary>The banner ad unit's key; null: no banner.</summary>
     public string? AndroidBanner;
 
     /// <summary>Base address of the publisher's analytics service, ending in "/v" (the local collector by default).</summary>

@@ -6,17 +6,28 @@ namespace Tavrin.Fenwork;
 /// </summary>
 public sealed class VeskDataManager : ADataManager
 {
+    /// <summary>Key of the count of starts.</summary>
     public const string PLAYER_LAUNCH_COUNT = "VESK_PLAYER_LAUNCH_COUNT";
+    /// <summary>Key of the count of level runs started.</summary>
     public const string PLAYER_GAME_COUNT = "VESK_PLAYER_GAME_COUNT";
+    /// <summary>Key of the device's advertising identifier.</summary>
     public const string ADVERTISING_ID = "ADVERTISING_ID";
+    /// <summary>Key of the player's A/B sample.</summary>
     public const string PLAYER_SAMPLE = "VESK_PLAYER_SAMPLE";
+    /// <summary>Key of the chosen language.</summary>
     public const string LANGUAGE = "LANGUAGE";
+    /// <summary>Key of the count of interstitials shown.</summary>
     public const string INTERSTITIALS_NB = "INTERSTITIALS_NB";
+    /// <summary>Key of the count of rewarded ads shown.</summary>
     public const string REWARDEDS_NB = "REWARDEDS_NB";
+    /// <summary>Key of the first start's time (seconds since 1970, UTC).</summary>
     public const string TIMESTAMP = "TIMESTAMP";
+    /// <summary>Key of the flag of the unlocked debug window.</summary>
     public const string DEBUG_OPENED = "DEBUG_OPENED";
+    /// <summary>Prefix of the keys of the attribution milestones sent.</summary>
     public const string MMP_EVENT = "MMP_EVENT_";
 
+    /// <summary>The language before any is chosen ("EN").</summary>
     public const string DefaultLanguage = "EN";
 
     /// <summary>Interstitials watched that are reported to the attribution SDK.</summary>
@@ -28,12 +39,14 @@ public sealed class VeskDataManager : ADataManager
     /// <summary>Levels reached (won) that are reported to the attribution SDK.</summary>
     public static readonly int[] LEVELS_MILESTONES = [3, 5, 7, 10, 15, 20, 25, 30, 40, 50, 100, 150, 200, 250, 300, 400, 500];
 
+    /// <summary>Registers the service in the SDK root (the engine's creation callback).</summary>
     public override void OnCreate()
     {
         base.OnCreate();
         if (veskManager != null) veskManager.dataManager = this;
     }
 
+    /// <summary>Leaves the root's slot when the service is destroyed during play.</summary>
     public override void OnDestroyNotQuitting()
     {
         if (veskManager != null && veskManager.dataManager == this) veskManager.dataManager = null;
@@ -55,14 +68,20 @@ public sealed class VeskDataManager : ADataManager
 
     // ---- launch and game counts ----
 
+    /// <summary>Starts of the game on this installation.</summary>
     public static int GetPlayerLaunchCount() => GetInt(PLAYER_LAUNCH_COUNT);
+    /// <summary>Stores the count of starts.</summary>
     public static void SetPlayerLaunchCount(int count) => SetInt(PLAYER_LAUNCH_COUNT, count);
 
+    /// <summary>Adds one start; the new count.</summary>
     public static int IncrementPlayerLaunchCount() => Increment(PLAYER_LAUNCH_COUNT);
 
+    /// <summary>Level runs started on this installation.</summary>
     public static int GetPlayerGameCount() => GetInt(PLAYER_GAME_COUNT);
+    /// <summary>Stores the count of level runs.</summary>
     public static void SetPlayerGameCount(int count) => SetInt(PLAYER_GAME_COUNT, count);
 
+    /// <summary>Adds one level run; the new count.</summary>
     public static int IncrementPlayerGameCount() => Increment(PLAYER_GAME_COUNT);
 
     private static int Increment(string key)
@@ -74,6 +93,7 @@ public sealed class VeskDataManager : ADataManager
 
     // ---- ads watched and milestones ----
 
+    /// <summary>Interstitials shown on this installation.</summary>
     public static int GetInterstitialsNb() => GetInt(INTERSTITIALS_NB);
 
     /// <summary>Counts one interstitial displayed and reports a milestone it reaches.</summary>
@@ -82,6 +102,7 @@ public sealed class VeskDataManager : ADataManager
         CheckMmpEvent(Increment(INTERSTITIALS_NB), INTERSTITIALS_MILESTONES, "_interstitials_watched");
     }
 
+    /// <summary>Rewarded ads shown on this installation.</summary>
     public static int GetRewardedsNb() => GetInt(REWARDEDS_NB);
 
     /// <summary>Counts one rewarded ad displayed and reports a milestone it reaches.</summary>
@@ -115,29 +136,42 @@ public sealed class VeskDataManager : ADataManager
         }
     }
 
+    /// <summary>Whether that attribution milestone was sent.</summary>
     public static bool IsMmpEventSent(string name) => GetBool(MMP_EVENT + name);
+    /// <summary>Marks that attribution milestone as sent (or not).</summary>
     public static void SetMmpEventSent(string name, bool sent) => SetBool(MMP_EVENT + name, sent);
 
     // ---- A/B sample ----
 
+    /// <summary>The stored A/B sample ("" when none).</summary>
     public static string GetPlayerSample() => GetString(PLAYER_SAMPLE);
+    /// <summary>Stores the A/B sample.</summary>
     public static void SetPlayerSample(string sample) => SetString(PLAYER_SAMPLE, sample);
+    /// <summary>Whether an A/B sample is stored.</summary>
     public static bool HasPlayerSample() => HasKey(PLAYER_SAMPLE);
+    /// <summary>Forgets the stored A/B sample.</summary>
     public static void DeletePlayerSample() => DeleteKey(PLAYER_SAMPLE);
 
     // ---- language ----
 
+    /// <summary>The stored language code ("EN" when none).</summary>
     public static string GetLanguage() => GetString(LANGUAGE, DefaultLanguage);
+    /// <summary>Stores the language code.</summary>
     public static void SetLanguage(string language) => SetString(LANGUAGE, language);
+    /// <summary>Whether a language was chosen.</summary>
     public static bool HasLanguage() => HasKey(LANGUAGE);
 
     // ---- advertising identifier ----
 
+    /// <summary>The stored advertising identifier ("" when none).</summary>
     public static string GetAdvertisingId() => GetString(ADVERTISING_ID);
+    /// <summary>Stores the advertising identifier.</summary>
     public static void SetAdvertisingId(string id) => SetString(ADVERTISING_ID, id);
 
     // ---- debug window ----
 
+    /// <summary>Whether the debug window was unlocked on this installation.</summary>
     public static bool GetDebugOpened() => GetBool(DEBUG_OPENED);
+    /// <summary>Stores whether the debug window is unlocked.</summary>
     public static void SetDebugOpened(bool opened) => SetBool(DEBUG_OPENED, opened);
 }

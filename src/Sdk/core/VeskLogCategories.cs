@@ -4,7 +4,10 @@ namespace Tavrin.Fenwork;
 [Flags]
 public enum VeskLogCategories
 {
+    /// <summary>The resource loader's logs.</summary>
     FWResourceLoad = 1,
+    /// <summary>The web requests' logs.</summary>
     FWRequests = 2,
+    /// <summary>The ad network's logs.</summary>
     AdMediation = 4,
 }

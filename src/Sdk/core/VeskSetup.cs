@@ -27,5 +27,6 @@ public sealed class VeskSetup
     /// <summary>Longest the quit waits for the analytics service to take the last sessions (a test on a busy machine lengthens it).</summary>
     public TimeSpan QuitUploadBudget { get; set; } = AnalyticsManager.QuitUploadBudget;
 
+    /// <summary>content/sdk/VeskConfig.json beside the executable.</summary>
     public static string DefaultConfigPath => Path.Combine(AppContext.BaseDirectory, "content", "sdk", VeskConfig.FileName);
 }

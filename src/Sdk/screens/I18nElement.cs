@@ -8,18 +8,23 @@ namespace Tavrin.Fenwork;
 /// </summary>
 public sealed class I18nElement : BaseManager
 {
+    /// <summary>The error logged for an element without a label.</summary>
     public const string MissingLabelError = "Text component not found for translation";
 
+    /// <summary>The label's English text, the key of its translations.</summary>
     public string _key = "";
 
     /// <summary>The label is the second kind: a text field's text rather than a plain label.</summary>
     public bool usingAltLabel;
 
+    /// <summary>The plain label translated.</summary>
     public Label? _text;
+    /// <summary>The text field translated, when the element has no plain label.</summary>
     public InputField? _altLabelText;
 
     private I18nManager? _manager;
 
+    /// <summary>Registers the service in the SDK root (the engine's creation callback).</summary>
     public override void OnCreate()
     {
         base.OnCreate();
@@ -48,5 +53,6 @@ public sealed class I18nElement : BaseManager
         else if (_text != null) _text.Text = text;
     }
 
+    /// <summary>Leaves the root's slot when the service is destroyed during play.</summary>
     public override void OnDestroyNotQuitting() => _manager?.DelElement(this);
 }

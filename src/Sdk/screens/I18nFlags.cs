@@ -10,6 +10,8 @@ namespace Tavrin.Fenwork;
 /// </summary>
 public static class I18nFlags
 {
+    /// <summary>Height of a flag image in pixels.</summary>
+    /// <summary>Width of a flag image in pixels.</summary>
     public const int Width = 120, Height = 80;
     private const int Samples = 2;
 

@@ -10,6 +10,7 @@ namespace Tavrin.Fenwork;
 /// </summary>
 public sealed partial class I18nManager : BaseManager
 {
+    /// <summary>The language before any is chosen.</summary>
     public const string DefaultLanguage = "EN";
 
     /// <summary>The tables component (set on the template).</summary>
@@ -68,6 +69,7 @@ public sealed partial class I18nManager : BaseManager
         return SystemLanguageNames.TryGetValue(name, out code) ? code : DefaultLanguage;
     }
 
+    /// <summary>Registers the service in the SDK root (the engine's creation callback).</summary>
     public override void OnCreate()
     {
         base.OnCreate();
@@ -75,6 +77,7 @@ public sealed partial class I18nManager : BaseManager
         InitLanguage();
     }
 
+    /// <summary>Leaves the root's slot when the service is destroyed during play.</summary>
     public override void OnDestroyNotQuitting()
     {
         if (veskManager?.i18nManager == this) veskManager.i18nManager = null;
@@ -117,9 +120,12 @@ public sealed partial class I18nManager : BaseManager
     /// <summary>The flag of the language in use (<see cref="GetLanguage"/>).</summary>
     public Sprite? GetCurrentSprite() => GetLangSprite(GetLanguage());
 
+    /// <summary>The name of a language's flag sprite.</summary>
     public Sprite? GetLangSprite(string lang) => i18NResourcesManager?.GetSprite(lang);
 
+    /// <summary>Keeps a label to translate again when the language changes.</summary>
     public void AddElement(I18nElement element) => _elements.Add(element);
 
+    /// <summary>Forgets a label.</summary>
     public void DelElement(I18nElement element) => _elements.Remove(element);
 }

@@ -10,8 +10,11 @@ namespace Tavrin.Fenwork;
 /// </summary>
 public sealed class I18nResourcesManager : Tavrin.AResourcesManager
 {
+    /// <summary>Resource folder of the game's translation tables.</summary>
     public const string TablesPath = "I18n";
+    /// <summary>Resource folder of the SDK's base tables.</summary>
     public const string BaseTablesPath = "I18nBase/";
+    /// <summary>Resource folder of the flag images.</summary>
     public const string FlagsPath = "Sprites/I18n/";
 
     /// <summary>Language code to its table (text key to text).</summary>
@@ -19,6 +22,7 @@ public sealed class I18nResourcesManager : Tavrin.AResourcesManager
 
     private bool _loaded;
 
+    /// <summary>Registers the service in the SDK root (the engine's creation callback).</summary>
     public override void OnCreate()
     {
         base.OnCreate();

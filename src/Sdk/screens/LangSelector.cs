@@ -8,12 +8,15 @@ public sealed class LangSelector : BaseManager
     /// <summary>Resource key of a table's own name for its language ("Français" in the FR table).</summary>
     public const string LanguageNameKey = "LanguageName";
 
+    /// <summary>The language's button.</summary>
     public Button bLang = null!;
+    /// <summary>The language's flag.</summary>
     public Image icon = null!;
 
     /// <summary>The language's name under the flag; shows the code when the window has no font for the name.</summary>
     public Label? nameLabel;
 
+    /// <summary>The language's code.</summary>
     public string _lang = "";
 
     /// <summary>Shows <paramref name="lang"/>'s flag and makes a tap choose that language, then run <paramref name="onChoose"/>.</summary>

@@ -12,23 +12,33 @@ namespace Tavrin.Fenwork;
 /// </summary>
 public sealed partial class SettingManager : BaseManager
 {
+    /// <summary>Longest time between the two taps on the version line that open the debug window.</summary>
     public const float DoubleTapSeconds = 0.3f;
+    /// <summary>The canvas scaler's width-to-height match in a landscape window.</summary>
     public const float LandscapeMatch = 0.69f;
+    /// <summary>Start of the name of each language's button (followed by its code).</summary>
     public const string LanguageButtonPrefix = "LangButton_";
 
+    /// <summary>The panel's content.</summary>
     public GameObject content = null!;
+    /// <summary>The close button.</summary>
     public Button bClose = null!;
+    /// <summary>The dark background, which closes the panel when tapped.</summary>
     public Button bCloseBlackBG = null!;
+    /// <summary>The data-privacy button.</summary>
     public Button bDataPrivacy = null!;
 
     /// <summary>The game's privacy notice in short (inactive until asked for), its button to the full page and its close button.</summary>
     public GameObject? privacyNotice;
+    /// <summary>The privacy panel's "Full notice" button.</summary>
     public Button? bPrivacyFullNotice;
+    /// <summary>The privacy panel's close button.</summary>
     public Button? bPrivacyClose;
 
     /// <summary>The full privacy notice, a page of the game's content.</summary>
     public const string PrivacyPagePath = "privacy/privacy.html";
 
+    /// <summary>The privacy panel's title.</summary>
     public const string PrivacyTitle = "Privacy notice";
 
     /// <summary>The notice in short; each line is a key of the translation tables.</summary>
@@ -39,12 +49,19 @@ public sealed partial class SettingManager : BaseManager
         "No name, e-mail address or location is collected.",
         "The ads are the game's own: no advertiser receives your data.",
     ];
+    /// <summary>The panel's buttons.</summary>
     public GameObject panelBts = null!;
+    /// <summary>The language button (the chosen language's flag).</summary>
     public Button bLang = null!;
+    /// <summary>The list of languages.</summary>
     public Transform langsContent = null!;
+    /// <summary>One selector per language.</summary>
     public List<LangSelector> langSelectors = new();
+    /// <summary>The version line.</summary>
     public Label tVersion = null!;
+    /// <summary>The version line's button (a double tap opens the debug window).</summary>
     public Button bVersion = null!;
+    /// <summary>The debug window.</summary>
     public SettingsDebugWindow debugWindow = null!;
 
     /// <summary>The recipe the template language button was built from; copies for the other languages use it.</summary>
@@ -56,6 +73,7 @@ public sealed partial class SettingManager : BaseManager
     // The very first tap has no earlier one to pair with, however soon after start it comes.
     private bool _versionTapped;
 
+    /// <summary>Registers the service in the SDK root (the engine's creation callback).</summary>
     public override void OnCreate()
     {
         base.OnCreate();
@@ -68,6 +86,7 @@ public sealed partial class SettingManager : BaseManager
         bVersion.OnClick.AddListener(OnVersionTapped);
     }
 
+    /// <summary>The engine's first-frame callback.</summary>
     public override void OnStart()
     {
         InitLangs();
@@ -80,12 +99,14 @@ public sealed partial class SettingManager : BaseManager
         debugWindow.Init();
     }
 
+    /// <summary>The engine's destruction callback.</summary>
     public override void OnDestroy()
     {
         World.Screen.Resized -= UpdateCanvasScaler;
         base.OnDestroy();
     }
 
+    /// <summary>Leaves the root's slot when the service is destroyed during play.</summary>
     public override void OnDestroyNotQuitting()
     {
         if (veskManager?.settingManager == this) veskManager.settingManager = null;

@@ -13,8 +13,11 @@ namespace Tavrin.Fenwork;
 /// </summary>
 public sealed class SettingsDebugWindow : BaseManager
 {
+    /// <summary>Title of the tool that changes the interstitials' cool-down.</summary>
     public const string InterstitialDelayEntry = "Change Interstitial Delay";
+    /// <summary>Title of the tool that changes the time scale.</summary>
     public const string TimescaleEntry = "Change Timescale";
+    /// <summary>The character the password field shows for each one typed.</summary>
     public const char PasswordDot = '•';
 
     /// <summary>Space between two entries of the list, in canvas units.</summary>
@@ -23,25 +26,44 @@ public sealed class SettingsDebugWindow : BaseManager
     /// <summary>Pre-fills the value editor of an entry.</summary>
     public delegate string CurrentValueSetter();
 
+    /// <summary>The password prompt.</summary>
     public GameObject pwdPopup = null!;
+    /// <summary>The password field.</summary>
     public InputField pwdInput = null!;
+    /// <summary>The password prompt's cancel button.</summary>
     public Button bPwdCancel = null!;
+    /// <summary>The password prompt's OK button.</summary>
     public Button bPwdOk = null!;
+    /// <summary>The window of tools.</summary>
     public GameObject cheatsWindow = null!;
+    /// <summary>The close button.</summary>
     public Button bClose = null!;
+    /// <summary>The template of a tool's button.</summary>
     public Template pfDebugButton = null!;
+    /// <summary>The list of tools.</summary>
     public Transform cheatsContent = null!;
+    /// <summary>The ad network's debugger button.</summary>
     public Button bMediationDebugger = null!;
+    /// <summary>The "Choose A/B sample" button.</summary>
     public Button bChooseAB = null!;
+    /// <summary>The A/B sample chooser.</summary>
     public GameObject abInputWindow = null!;
+    /// <summary>The list of samples.</summary>
     public Dropdown abDropdown = null!;
+    /// <summary>The sample chooser's cancel button.</summary>
     public Button bAbCancel = null!;
+    /// <summary>The sample chooser's OK button.</summary>
     public Button bAbOk = null!;
+    /// <summary>The prompt of a tool that asks for a value.</summary>
     public GameObject customInputWindow = null!;
+    /// <summary>That prompt's field.</summary>
     public InputField customInput = null!;
+    /// <summary>That prompt's cancel button.</summary>
     public Button bInputCancel = null!;
+    /// <summary>That prompt's OK button.</summary>
     public Button bInputOk = null!;
 
+    /// <summary>What the open prompt does with the value given.</summary>
     public Action<string>? _currentInputAction;
 
     private int _entries;
@@ -72,6 +94,7 @@ public sealed class SettingsDebugWindow : BaseManager
             () => Time.TimeScale.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>The engine's activation callback.</summary>
     public override void OnEnable() => Reset();
 
     /// <summary>Locked (the prompt) or unlocked (the tools) as stored; the chooser and the editor closed.</summary>

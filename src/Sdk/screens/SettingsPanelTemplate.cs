@@ -11,7 +11,9 @@ namespace Tavrin.Fenwork;
 /// </summary>
 public static class SettingsPanelTemplate
 {
+    /// <summary>Name of the settings panel's canvas.</summary>
     public const string CanvasName = "SdkSettingsCanvas";
+    /// <summary>The canvas's drawing order (above the game's).</summary>
     public const int SortOrder = 900;
 
     /// <summary>Adds the tables and language components to the root, then the settings canvas under it.</summary>

@@ -8,11 +8,13 @@ namespace Tavrin.Fenwork.HouseAds;
 /// </summary>
 public sealed class BannerAdEvents
 {
+    /// <summary>The player tapped the banner.</summary>
     public event Action<string, AdInfo>? OnAdClicked;
 
     /// <summary>A creative came in and is on screen (the first load and every refresh).</summary>
     public event Action<string, AdInfo>? OnAdLoaded;
 
+    /// <summary>A banner impression earned revenue.</summary>
     public event Action<string, AdInfo>? OnAdRevenuePaid;
 
     internal void Clicked(Log log, string key, AdInfo info) => AdEventGuard.Raise(log, OnAdClicked, key, info, "banner clicked");
@@ -23,15 +25,21 @@ public sealed class BannerAdEvents
 /// <summary>Events of one full-screen ad type (interstitial or rewarded), each with the ad unit's key.</summary>
 public class FullscreenAdEvents
 {
+    /// <summary>An ad is loaded.</summary>
     public event Action<string, AdInfo>? OnAdLoaded;
+    /// <summary>No ad could be loaded.</summary>
     public event Action<string, AdError>? OnAdLoadFailed;
+    /// <summary>The ad could not be shown.</summary>
     public event Action<string, AdError, AdInfo>? OnAdDisplayFailed;
+    /// <summary>The ad is on screen.</summary>
     public event Action<string, AdInfo>? OnAdDisplayed;
+    /// <summary>The player tapped the ad.</summary>
     public event Action<string, AdInfo>? OnAdClicked;
 
     /// <summary>The player closed the ad.</summary>
     public event Action<string, AdInfo>? OnAdHidden;
 
+    /// <summary>The impression earned revenue.</summary>
     public event Action<string, AdInfo>? OnAdRevenuePaid;
 
     internal void Loaded(Log log, string key, AdInfo info) => AdEventGuard.Raise(log, OnAdLoaded, key, info, "ad loaded");

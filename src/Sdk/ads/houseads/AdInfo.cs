@@ -3,6 +3,7 @@ namespace Tavrin.Fenwork.HouseAds;
 /// <summary>What the network tells about one ad it loaded or showed.</summary>
 public sealed class AdInfo
 {
+    /// <summary>The facts of one ad.</summary>
     public AdInfo(string adUnitIdentifier, string networkName, string networkPlacement, string? placement, string creativeIdentifier, double revenue)
     {
         AdUnitIdentifier = adUnitIdentifier;
@@ -13,6 +14,7 @@ public sealed class AdInfo
         Revenue = revenue;
     }
 
+    /// <summary>The ad unit's key.</summary>
     public string AdUnitIdentifier { get; }
 
     /// <summary>The network that filled the ad (always the house network here).</summary>
@@ -24,6 +26,7 @@ public sealed class AdInfo
     /// <summary>The placement name the app gave the ad unit, if any.</summary>
     public string? Placement { get; }
 
+    /// <summary>The creative's identifier.</summary>
     public string CreativeIdentifier { get; }
 
     /// <summary>What the impression earned, in <see cref="Currency"/>.</summary>
@@ -38,5 +41,6 @@ public sealed class AdInfo
     /// <summary>The currency of <see cref="Revenue"/> (ISO 4217).</summary>
     public string Currency => HouseCurrency;
 
+    /// <summary>A short text of the value, for logs.</summary>
     public override string ToString() => $"{AdUnitIdentifier} / {CreativeIdentifier} ({Revenue:0.######})";
 }

@@ -55,11 +55,13 @@ public sealed partial class HouseAdNetwork
         Verbose($"banner {adUnitId} created at {position}");
     }
 
+    /// <summary>Names the banner's placement for the revenue records.</summary>
     public void SetBannerPlacement(string adUnitId, string? placement)
     {
         if (Find(adUnitId, "set a banner placement") is { } banner) banner.Placement = placement;
     }
 
+    /// <summary>Shows the banner of that ad unit.</summary>
     public void ShowBanner(string adUnitId)
     {
         if (Find(adUnitId, "show a banner") is not { } banner || banner.Shown) return;
@@ -69,6 +71,7 @@ public sealed partial class HouseAdNetwork
         Verbose($"banner {adUnitId} shown");
     }
 
+    /// <summary>Hides the banner of that ad unit.</summary>
     public void HideBanner(string adUnitId)
     {
         if (Find(adUnitId, "hide a banner") is not { } banner || !banner.Shown) return;

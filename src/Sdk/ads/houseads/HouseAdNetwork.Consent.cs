@@ -57,6 +57,7 @@ public sealed partial class HouseAdNetwork
         Verbose("mediation debugger shown");
     }
 
+    /// <summary>The network's debugger is open.</summary>
     public bool IsMediationDebuggerShowing => _canvas?.IsDebuggerShown == true;
 
     /// <summary>The debugger's lines, as it shows them.</summary>

@@ -49,13 +49,17 @@ public sealed partial class HouseAdNetwork
     private FullscreenAd? _onScreen;
     private FullscreenAd? _preview;
 
+    /// <summary>Loads an interstitial of that ad unit.</summary>
     public void LoadInterstitial(string adUnitId) => Load(adUnitId, rewarded: false);
+    /// <summary>Whether an interstitial of that ad unit is loaded.</summary>
     public bool IsInterstitialReady(string adUnitId) => IsReady(adUnitId, rewarded: false);
 
     /// <summary>Shows the loaded interstitial; when none is ready the display-failed event follows.</summary>
     public void ShowInterstitial(string adUnitId, string? placement = null, string? customData = null) => Show(adUnitId, rewarded: false, placement);
 
+    /// <summary>Loads a rewarded ad of that ad unit.</summary>
     public void LoadRewardedAd(string adUnitId) => Load(adUnitId, rewarded: true);
+    /// <summary>Whether a rewarded ad of that ad unit is loaded.</summary>
     public bool IsRewardedAdReady(string adUnitId) => IsReady(adUnitId, rewarded: true);
 
     /// <summary>Shows the loaded rewarded ad; the reward event comes only if it is watched to the end.</summary>

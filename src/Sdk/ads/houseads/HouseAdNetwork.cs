@@ -16,6 +16,7 @@ public sealed partial class HouseAdNetwork : WorldModule
     /// <summary>The network's name in the ad info and in analytics.</summary>
     public const string NetworkName = "HouseAds";
 
+    /// <summary>The prefix of the network's log lines.</summary>
     public const string LogPrefix = "[HouseAds] ";
 
     /// <summary>
@@ -24,6 +25,7 @@ public sealed partial class HouseAdNetwork : WorldModule
     /// </summary>
     public const float BannerHeight = 150f;
 
+    /// <summary>The banner's width in units of the 1080 x 1920 reference layout.</summary>
     public const float BannerWidth = 960f;
 
     /// <summary>Extra parameter: "true" silences every log line of the network (the app's handler errors excepted).</summary>
@@ -50,30 +52,39 @@ public sealed partial class HouseAdNetwork : WorldModule
         return network;
     }
 
+    /// <summary>The network's settings (HouseAds.json).</summary>
     public HouseAdSettings Settings { get; set; }
 
     /// <summary>Raised once, some time after <see cref="InitializeSdk"/>, with what the network learnt.</summary>
     public event Action<AdNetworkConfiguration>? OnSdkInitializedEvent;
 
+    /// <summary>The banner's events.</summary>
     public BannerAdEvents Banner { get; } = new();
+    /// <summary>The interstitials' events.</summary>
     public FullscreenAdEvents Interstitial { get; } = new();
+    /// <summary>The rewarded ads' events.</summary>
     public RewardedAdEvents Rewarded { get; } = new();
 
+    /// <summary>The network has started.</summary>
     public bool IsInitialized => _initialized;
 
+    /// <summary>The user identifier the SDK gave.</summary>
     public string? UserId { get; private set; }
 
+    /// <summary>The network writes its detailed logs.</summary>
     public bool IsVerboseLoggingEnabled { get; private set; }
 
     private bool AllLogsDisabled =>
         _extraParameters.TryGetValue(DisableAllLogsParameter, out var v) && string.Equals(v, "true", StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>Sets the user identifier.</summary>
     public void SetUserId(string? userId)
     {
         UserId = userId;
         Verbose($"user id set to {userId}");
     }
 
+    /// <summary>Turns the detailed logs on or off.</summary>
     public void SetVerboseLogging(bool enabled) => IsVerboseLoggingEnabled = enabled;
 
     /// <summary>Sets (or, with null, removes) a free-form parameter of the network.</summary>
@@ -85,6 +96,7 @@ public sealed partial class HouseAdNetwork : WorldModule
         Verbose($"extra parameter {key} = {value}");
     }
 
+    /// <summary>A named extra setting of the network (null when it has none).</summary>
     public string? GetExtraParameter(string key) => _extraParameters.TryGetValue(key, out var v) ? v : null;
 
     /// <summary>Starts the network; <see cref="OnSdkInitializedEvent"/> follows after the configured delay. Later calls do nothing.</summary>
@@ -106,6 +118,7 @@ public sealed partial class HouseAdNetwork : WorldModule
         return new AdNetworkConfiguration(country, region);
     }
 
+    /// <summary>The engine's per-frame callback.</summary>
     public override void OnUpdate()
     {
         float dt = World.Time.UnscaledDeltaTime;

@@ -32,8 +32,10 @@ public sealed class HouseAdSettings
     /// <summary>Dollars earned by one banner impression (each load and refresh shown).</summary>
     public double BannerRevenuePerImpression { get; set; } = 0.0002;
 
+    /// <summary>Dollars earned by one interstitial shown.</summary>
     public double InterstitialRevenuePerImpression { get; set; } = 0.004;
 
+    /// <summary>Dollars earned by one rewarded ad shown.</summary>
     public double RewardedRevenuePerImpression { get; set; } = 0.012;
 
     /// <summary>Seconds between two banner creatives while the banner is shown.</summary>

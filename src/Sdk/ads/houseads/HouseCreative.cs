@@ -12,20 +12,26 @@ namespace Tavrin.Fenwork.HouseAds;
 /// </summary>
 public sealed class HouseCreative
 {
+    /// <summary>The creative's identifier, unique in the file.</summary>
     public required string Id { get; init; }
+    /// <summary>The headline.</summary>
     public required string Title { get; init; }
+    /// <summary>The first line of text.</summary>
     public string Line1 { get; init; } = "";
+    /// <summary>The second line of text (interstitials).</summary>
     public string Line2 { get; init; } = "";
 
     /// <summary>A short word or number drawn big in the creative's disc.</summary>
     public string Badge { get; init; } = "";
 
+    /// <summary>The button's text.</summary>
     public required string CallToAction { get; init; }
 
     /// <summary>"#RRGGBB" in the file.</summary>
     [JsonConverter(typeof(HexColorConverter))]
     public required Color Background { get; init; }
 
+    /// <summary>The accent colour, "#RRGGBB".</summary>
     [JsonConverter(typeof(HexColorConverter))]
     public required Color Accent { get; init; }
 }
