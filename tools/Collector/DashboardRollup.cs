@@ -5,8 +5,9 @@ using System.Text;
 namespace TwinOars.Collector;
 
 /// <summary>
-/// The dashboard's daily aggregates, kept up to date in the transaction that stores each batch of sessions, so the
-/// dashboard reads a few thousand rows however many sessions there are. A device's dimensions (game version,
+/// The dashboard's daily aggregates, rolled up from the stored sessions in large batches by each store in the
+/// background (and for what is left before the dashboard reads them), so storing a session stays as cheap as it
+/// was and the dashboard reads a few thousand rows however many sessions there are. A device's dimensions (game version,
 /// platform, A/B sample) are those of its first stored session, and its install day is that session's day;
 /// sessions without a device key count in the session figures under their own version and sample.
 /// </summary>
@@ -92,8 +93,8 @@ public static class DashboardRollup
 
     private static int _nextShard;
 
-    /// <summary>The aggregate tables, in the order they are dropped to be made again.</summary>
-    public static readonly string[] Tables = ["devices", "agg_cohort", "agg_level", "agg_day", "agg_hist", "agg_ads", "agg_events", "agg_versions"];
+    /// <summary>The aggregate tables, in the order they are dropped to be made again, and the pending list (<see cref="Pending"/>).</summary>
+    public static readonly string[] Tables = ["devices", "agg_cohort", "agg_level", "agg_day", "agg_hist", "agg_ads", "agg_events", "agg_versions", "rollup_pending"];
 
     /// <summary>The schema made again from nothing (a database with an earlier form of it, whose per-device tables were two more).</summary>
     public static string Recreate(bool postgres) =>
@@ -165,8 +166,8 @@ public static class DashboardRollup
     private const string DeviceColumns = "device_key, install_day, version, platform, sample, revenue, last_day, recent, started, completed, clean";
 
     /// <summary>
-    /// Adds the sessions just stored (resends left out) to the aggregates, in the caller's transaction. On PostgreSQL
-    /// the batch's devices are locked first, so collectors sharing a database count a device once.
+    /// Adds stored sessions received on one day (resends left out) to the aggregates, in the caller's transaction. On
+    /// PostgreSQL the batch's devices are locked first, so collectors sharing a database count a device once.
     /// </summary>
     public static void Apply(DbConnection c, DbTransaction t, bool postgres, IReadOnlyList<SessionDocument> stored, DateTime receivedUtc)
     {
@@ -294,17 +295,61 @@ public static class DashboardRollup
         return 0;
     }
 
+    /// <summary>
+    /// The sessions stored and not yet added to the aggregates, in the order they were stored: a store's Add puts
+    /// each new session's key here in its own transaction, and <see cref="RollUp"/> takes them out in the transaction
+    /// that adds them, so a session counts once whatever stops when.
+    /// </summary>
+    public static string Pending(bool postgres) => postgres
+        ? "CREATE TABLE rollup_pending (seq bigserial PRIMARY KEY, key text NOT NULL);"
+        : "CREATE TABLE rollup_pending (seq INTEGER PRIMARY KEY, key TEXT NOT NULL);";
+
+    /// <summary>
+    /// Adds up to <paramref name="limit"/> of the oldest pending sessions to the aggregates and takes them off the
+    /// pending list, in the caller's transaction (which on PostgreSQL holds <see cref="RollUpLock"/>, so one
+    /// collector rolls up at a time). Returns the sessions taken; fewer than the limit when none is left.
+    /// </summary>
+    public static int RollUp(DbConnection c, DbTransaction t, bool postgres, int limit)
+    {
+        var db = new Sql(c, t, postgres, 0);
+        var rows = db.Rows("SELECT p.seq, s.document, s.received_utc FROM rollup_pending p LEFT JOIN sessions s ON s.key = p.key ORDER BY p.seq LIMIT @n",
+            [("@n", limit)]).ToList();
+        if (rows.Count == 0) return 0;
+        // Only the rows read: on PostgreSQL a writer may commit a smaller seq meanwhile, and it waits for the next run.
+        var seqs = rows.Select(r => L(r[0])).ToArray();
+        foreach (var _ in postgres
+            ? db.Rows("DELETE FROM rollup_pending WHERE seq = ANY(@seqs)", [("@seqs", seqs)])
+            : db.Rows("DELETE FROM rollup_pending WHERE seq <= @last", [("@last", seqs[^1])])) { }
+        var batch = new List<SessionDocument>();
+        string? stamp = null;
+        foreach (var r in rows)
+        {
+            if (r[1] is not string text) continue;
+            var received = (string)r[2];
+            if (stamp is null || received[..10] != stamp[..10]) { ApplyAt(c, t, postgres, batch, stamp); stamp = received; }
+            if (SessionDocument.Parse(Encoding.UTF8.GetBytes(text), out _) is { } doc) batch.Add(doc);
+        }
+        ApplyAt(c, t, postgres, batch, stamp);
+        return rows.Count;
+    }
+
+    /// <summary>The advisory lock a PostgreSQL collector holds while it rolls up (or merges shards).</summary>
+    public const long RollUpLock = 0x54774F6172730002;
+
+    // Applies the batch as received at the stamp (its day is what counts), and empties it.
+    private static void ApplyAt(DbConnection c, DbTransaction t, bool postgres, List<SessionDocument> batch, string? stamp)
+    {
+        if (stamp != null) Apply(c, t, postgres, batch, DateTime.SpecifyKind(DateTime.ParseExact(stamp, "yyyy-MM-dd HH:mm:ss", Inv), DateTimeKind.Utc));
+        batch.Clear();
+    }
+
     /// <summary>Fills the aggregates from the stored documents (a database from before them), oldest receipt first.</summary>
     public static void Rebuild(DbConnection c, DbTransaction t, bool postgres)
     {
         var db = new Sql(c, t, postgres, 0);
         var batch = new List<SessionDocument>();
         string? stamp = null;
-        void flush()
-        {
-            if (stamp != null) Apply(c, t, postgres, batch, DateTime.SpecifyKind(DateTime.ParseExact(stamp, "yyyy-MM-dd HH:mm:ss", Inv), DateTimeKind.Utc));
-            batch.Clear();
-        }
+        void flush() => ApplyAt(c, t, postgres, batch, stamp);
         // A page at a time, so a large database is never held in memory whole.
         (string Received, string Key)? after = null;
         while (true)
