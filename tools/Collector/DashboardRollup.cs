@@ -309,10 +309,10 @@ public static class DashboardRollup
     /// pending list, in the caller's transaction (which on PostgreSQL holds <see cref="RollUpLock"/>, so one
     /// collector rolls up at a time). Returns the sessions taken; fewer than the limit when none is left.
     /// </summary>
-    public static int RollUp(DbConnection c, DbTransaction t, bool postgres, int limit)
+    public static int RollUp(DbConnection c, DbTransaction t, bool postgres, int limit, Parsed? parsed = null)
     {
         var db = new Sql(c, t, postgres, 0);
-        var rows = db.Rows("SELECT p.seq, s.document, s.received_utc FROM rollup_pending p LEFT JOIN sessions s ON s.key = p.key ORDER BY p.seq LIMIT @n",
+        var rows = db.Rows("SELECT p.seq, s.document, s.received_utc, p.key FROM rollup_pending p LEFT JOIN sessions s ON s.key = p.key ORDER BY p.seq LIMIT @n",
             [("@n", limit)]).ToList();
         if (rows.Count == 0) return 0;
         // Only the rows read: on PostgreSQL a writer may commit a smaller seq meanwhile, and it waits for the next run.
@@ -327,10 +327,28 @@ public static class DashboardRollup
             if (r[1] is not string text) continue;
             var received = (string)r[2];
             if (stamp is null || received[..10] != stamp[..10]) { ApplyAt(c, t, postgres, batch, stamp); stamp = received; }
-            if (SessionDocument.Parse(Encoding.UTF8.GetBytes(text), out _) is { } doc) batch.Add(doc);
+            if ((parsed?.Take((string)r[3]) ?? SessionDocument.Parse(Encoding.UTF8.GetBytes(text), out _)) is { } doc) batch.Add(doc);
         }
         ApplyAt(c, t, postgres, batch, stamp);
         return rows.Count;
+    }
+
+    /// <summary>
+    /// The documents a store has just stored, kept as they were parsed for its next roll-up, so it need not parse
+    /// them again; at most <see cref="Max"/> (emptied when full: those rolled up by another collector go too).
+    /// </summary>
+    public sealed class Parsed
+    {
+        public const int Max = 100_000;
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<string, SessionDocument> _docs = new(StringComparer.Ordinal);
+
+        public void Keep(SessionDocument d)
+        {
+            if (_docs.Count >= Max) _docs.Clear();
+            _docs[d.Key] = d;
+        }
+
+        public SessionDocument? Take(string key) => _docs.TryRemove(key, out var d) ? d : null;
     }
 
     /// <summary>The advisory lock a PostgreSQL collector holds while it rolls up (or merges shards).</summary>
@@ -375,16 +393,39 @@ public static class DashboardRollup
     private static long L(object v) => Convert.ToInt64(v, Inv);
 
 
-    /// <summary>Sums to add to aggregate rows, by their key.</summary>
+    /// <summary>Sums to add to aggregate rows, by their key (compared part by part: a roll-up adds to a row thousands of times).</summary>
     private sealed class Adds
     {
-        public readonly Dictionary<string, (object[] Key, double[] Values)> Rows = new(StringComparer.Ordinal);
+        private readonly Dictionary<object[], double[]> _rows = new(KeyComparer.Instance);
 
         public void Add(object[] key, int column, double value)
         {
-            string id = string.Join("\u001f", key.Select(k => Convert.ToString(k, Inv)));
-            if (!Rows.TryGetValue(id, out var row)) Rows[id] = row = (key, new double[8]);
-            row.Values[column] += value;
+            if (!_rows.TryGetValue(key, out var values)) _rows[key] = values = new double[8];
+            values[column] += value;
+        }
+
+        /// <summary>The rows in the order of their keys as text, the order every writer locks them in.</summary>
+        public IEnumerable<(object[] Key, double[] Values)> Ordered() => _rows
+            .Select(r => (Id: string.Join("\u001f", r.Key.Select(k => Convert.ToString(k, Inv))), r.Key, r.Value))
+            .OrderBy(r => r.Id, StringComparer.Ordinal).Select(r => (r.Key, r.Value));
+    }
+
+    private sealed class KeyComparer : IEqualityComparer<object[]>
+    {
+        public static readonly KeyComparer Instance = new();
+
+        public bool Equals(object[]? x, object[]? y)
+        {
+            if (x is null || y is null || x.Length != y.Length) return ReferenceEquals(x, y);
+            for (int i = 0; i < x.Length; i++) if (!x[i].Equals(y[i])) return false;
+            return true;
+        }
+
+        public int GetHashCode(object[] key)
+        {
+            var h = new HashCode();
+            foreach (var k in key) h.Add(k);
+            return h.ToHashCode();
         }
     }
 
@@ -473,8 +514,8 @@ public static class DashboardRollup
         public void Add(string table, string[] keyColumns, string[] valueColumns, Adds adds, bool[]? real = null)
         {
             keyColumns = [.. keyColumns[..4], "shard", .. keyColumns[4..]];
-            var rows = adds.Rows.OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => r.Value.Key[..4].Append((long)shard).Concat(r.Value.Key[4..]).Concat(valueColumns.Select((_, i) =>
-                (real?[i] ?? table == "agg_cohort" && i >= 6) ? (object)r.Value.Values[i] : (object)(long)Math.Round(r.Value.Values[i]))).ToArray());
+            var rows = adds.Ordered().Select(r => r.Key[..4].Append((long)shard).Concat(r.Key[4..]).Concat(valueColumns.Select((_, i) =>
+                (real?[i] ?? table == "agg_cohort" && i >= 6) ? (object)r.Values[i] : (object)(long)Math.Round(r.Values[i]))).ToArray());
             Insert($"{table} ({string.Join(", ", keyColumns.Concat(valueColumns))})", rows,
                 $"({string.Join(", ", keyColumns)}) DO UPDATE SET " + string.Join(", ", valueColumns.Select(v => $"{v} = {table}.{v} + excluded.{v}")));
         }

@@ -65,6 +65,7 @@ public sealed class PostgresSessionStore : ISessionStore
     private const int RollUpBatch = 5000;
     private readonly Timer _rollUp;
     private readonly Lock _rolling = new();
+    private readonly DashboardRollup.Parsed _parsed = new();
 
     private void RollUpInBackground()
     {
@@ -91,7 +92,7 @@ public sealed class PostgresSessionStore : ISessionStore
             using var c = _source.OpenConnection();
             using var t = c.BeginTransaction();
             if (!Lock(c, t, wait)) return;
-            taken = DashboardRollup.RollUp(c, t, postgres: true, RollUpBatch);
+            taken = DashboardRollup.RollUp(c, t, postgres: true, RollUpBatch, _parsed);
             t.Commit();
         }
         while (taken == RollUpBatch);
@@ -242,7 +243,7 @@ public sealed class PostgresSessionStore : ISessionStore
                     while (r.Read()) stored.Add(r.GetString(0));
                 t.Commit();
                 var result = new bool[n];
-                for (int i = 0; i < n; i++) result[i] = stored.Contains(batch[i].Key);
+                for (int i = 0; i < n; i++) if (result[i] = stored.Contains(batch[i].Key)) _parsed.Keep(batch[i]);
                 return result;
             }
             catch (PostgresException e) when (attempt < 3 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)

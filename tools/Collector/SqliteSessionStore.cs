@@ -69,6 +69,7 @@ public sealed class SqliteSessionStore : ISessionStore
     private const int RollUpBatch = 5000;
     private readonly Timer _rollUp;
     private readonly Lock _rolling = new();
+    private readonly DashboardRollup.Parsed _parsed = new();
     private bool _disposed;
 
     private void RollUpInBackground()
@@ -95,7 +96,7 @@ public sealed class SqliteSessionStore : ISessionStore
             lock (_writeLock)
             {
                 using var t = _writer.BeginTransaction(deferred: false);
-                taken = DashboardRollup.RollUp(_writer, t, postgres: false, RollUpBatch);
+                taken = DashboardRollup.RollUp(_writer, t, postgres: false, RollUpBatch, _parsed);
                 t.Commit();
             }
         }
@@ -199,6 +200,7 @@ public sealed class SqliteSessionStore : ISessionStore
             }
             t.Commit();
         }
+        for (int i = 0; i < batch.Count; i++) if (stored[i]) _parsed.Keep(batch[i]);
         return stored;
     }
 
