@@ -334,6 +334,27 @@ public static class DashboardRollup
     }
 
     /// <summary>
+    /// When a store's background roll-up is due: once its writers have had a quiet moment (<see cref="Quiet"/>
+    /// without a batch stored), so a burst of sessions is stored at full speed and added right after it, and at the
+    /// latest <see cref="MaxLag"/> after the last roll-up, so under a steady load the aggregates stay that close.
+    /// </summary>
+    public sealed class Pace
+    {
+        public static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(250), Quiet = TimeSpan.FromMilliseconds(250), MaxLag = TimeSpan.FromSeconds(5);
+        private long _lastAdd, _lastRollUp = Environment.TickCount64;
+
+        public void Added() => Volatile.Write(ref _lastAdd, Environment.TickCount64);
+
+        public bool Due()
+        {
+            long now = Environment.TickCount64;
+            return now - Volatile.Read(ref _lastAdd) >= Quiet.TotalMilliseconds || now - Volatile.Read(ref _lastRollUp) >= MaxLag.TotalMilliseconds;
+        }
+
+        public void RolledUp() => Volatile.Write(ref _lastRollUp, Environment.TickCount64);
+    }
+
+    /// <summary>
     /// The documents a store has just stored, kept as they were parsed for its next roll-up, so it need not parse
     /// them again; at most <see cref="Max"/> (emptied when full: those rolled up by another collector go too).
     /// </summary>

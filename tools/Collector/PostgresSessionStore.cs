@@ -56,21 +56,21 @@ public sealed class PostgresSessionStore : ISessionStore
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
         Migrate();
         _compaction = new Timer(_ => CompactDashboard(), null, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(1));
-        _rollUp = new Timer(_ => RollUpInBackground(), null, RollUpEvery, RollUpEvery);
+        _rollUp = new Timer(_ => RollUpInBackground(), null, DashboardRollup.Pace.Tick, DashboardRollup.Pace.Tick);
     }
 
-    // Sessions go into the aggregates a second or so after they are stored, a large batch a transaction, by one
+    // Sessions go into the aggregates soon after they are stored (DashboardRollup.Pace), a large batch a transaction, by one
     // collector at a time (DashboardRollup.RollUpLock); the others find the lock taken and leave it to that one.
-    private static readonly TimeSpan RollUpEvery = TimeSpan.FromSeconds(1);
     private const int RollUpBatch = 5000;
     private readonly Timer _rollUp;
     private readonly Lock _rolling = new();
     private readonly DashboardRollup.Parsed _parsed = new();
+    private readonly DashboardRollup.Pace _pace = new();
 
     private void RollUpInBackground()
     {
         if (!_rolling.TryEnter()) return;
-        try { RollUpAll(wait: false); }
+        try { if (_pace.Due()) RollUpAll(wait: false); }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or ObjectDisposedException)
         {
             // A database going away: the batch's transaction took nothing off the pending list; the next run tries again.
@@ -96,6 +96,7 @@ public sealed class PostgresSessionStore : ISessionStore
             t.Commit();
         }
         while (taken == RollUpBatch);
+        _pace.RolledUp();
     }
 
     // The roll-up lock for the transaction: waited for, or tried.
@@ -244,6 +245,7 @@ public sealed class PostgresSessionStore : ISessionStore
                 t.Commit();
                 var result = new bool[n];
                 for (int i = 0; i < n; i++) if (result[i] = stored.Contains(batch[i].Key)) _parsed.Keep(batch[i]);
+                _pace.Added();
                 return result;
             }
             catch (PostgresException e) when (attempt < 3 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)

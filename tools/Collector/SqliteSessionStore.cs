@@ -60,22 +60,22 @@ public sealed class SqliteSessionStore : ISessionStore
         _writer = Open();
         Exec(_writer, "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON;");
         Migrate();
-        _rollUp = new Timer(_ => RollUpInBackground(), null, RollUpEvery, RollUpEvery);
+        _rollUp = new Timer(_ => RollUpInBackground(), null, DashboardRollup.Pace.Tick, DashboardRollup.Pace.Tick);
     }
 
-    // Sessions go into the aggregates a second or so after they are stored, a large batch at a time: each batch
-    // holds the write lock, so ingest goes on between batches.
-    private static readonly TimeSpan RollUpEvery = TimeSpan.FromSeconds(1);
+    // Sessions go into the aggregates soon after they are stored (DashboardRollup.Pace), a large batch at a time:
+    // each batch holds the write lock, so ingest goes on between batches.
     private const int RollUpBatch = 5000;
     private readonly Timer _rollUp;
     private readonly Lock _rolling = new();
     private readonly DashboardRollup.Parsed _parsed = new();
+    private readonly DashboardRollup.Pace _pace = new();
     private bool _disposed;
 
     private void RollUpInBackground()
     {
         if (!_rolling.TryEnter()) return;
-        try { if (!_disposed) RollUpAll(); }
+        try { if (!_disposed && _pace.Due()) RollUpAll(); }
         catch (Exception e) when (e is SqliteException or InvalidOperationException or ObjectDisposedException)
         {
             // A busy or vanishing file: nothing was taken off the pending list; the next run tries again.
@@ -101,6 +101,7 @@ public sealed class SqliteSessionStore : ISessionStore
             }
         }
         while (taken == RollUpBatch);
+        _pace.RolledUp();
     }
 
     public static int SchemaVersion => Migrations.Length;
@@ -201,6 +202,7 @@ public sealed class SqliteSessionStore : ISessionStore
             t.Commit();
         }
         for (int i = 0; i < batch.Count; i++) if (stored[i]) _parsed.Keep(batch[i]);
+        _pace.Added();
         return stored;
     }
 
