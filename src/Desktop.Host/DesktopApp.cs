@@ -342,6 +342,7 @@ public sealed class DesktopApp : IDisposable
         else _world.Log.Error($"Screenshot not saved: writing '{full}' failed");
     }
 
+    /// <summary>Ends the world (its quit sequence), then closes the renderers, the sound device and the window.</summary>
     public void Dispose()
     {
         if (_disposed) return;

@@ -7,7 +7,9 @@ namespace TwinOars.Desktop.Host;
 /// <summary>The command line of the executable.</summary>
 public sealed class HostOptions
 {
+    /// <summary>The window's width without --window (portrait).</summary>
     public const int DefaultWidth = 540;
+    /// <summary>The window's height without --window.</summary>
     public const int DefaultHeight = 960;
 
     /// <summary>The data folder: the one given with --data-dir, else the per-user default once <see cref="UseDefaultDataDirectory"/> ran.</summary>
@@ -21,6 +23,7 @@ public sealed class HostOptions
     /// <summary>Frames a second at most; null takes the monitor's refresh rate, 0 leaves the rate uncapped.</summary>
     public int? Fps { get; private set; }
 
+    /// <summary>The highest --fps.</summary>
     public const int MaxFps = 1000;
 
     /// <summary>Exit after this many frames; 0 runs until the window closes.</summary>
@@ -29,10 +32,15 @@ public sealed class HostOptions
     /// <summary>PNG written from the last frame on exit.</summary>
     public string? ScreenshotPath { get; private set; }
 
+    /// <summary>The window's width in pixels (--window).</summary>
     public int Width { get; private set; } = DefaultWidth;
+    /// <summary>The window's height in pixels (--window).</summary>
     public int Height { get; private set; } = DefaultHeight;
+    /// <summary>Start fullscreen (--fullscreen).</summary>
     public bool Fullscreen { get; private set; }
+    /// <summary>The lowest level logged (--log-level).</summary>
     public LogLevel LogLevel { get; private set; } = LogLevel.Info;
+    /// <summary>--help: list the options and exit.</summary>
     public bool ShowHelp { get; private set; }
 
     /// <summary>--version: print the game's name and version (from the repository's tags) and exit.</summary>

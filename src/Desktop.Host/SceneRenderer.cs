@@ -24,6 +24,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float _lit = -1, _water = -1;
     private (MeshRenderer Renderer, Matrix4x4 Pose)[] _translucent = new (MeshRenderer, Matrix4x4)[64];
     private float[] _distances = new float[64];
+    private (MeshRenderer Renderer, Engine.Rendering.Mesh Mesh, Matrix4x4 Pose)[] _opaque = new (MeshRenderer, Engine.Rendering.Mesh, Matrix4x4)[256];
+    private float[] _opaqueDistances = new float[256];
 
     private static readonly Engine.Rendering.Color DefaultClear = Engine.Rendering.Color.FromBytes(40, 44, 52);
 
@@ -72,7 +74,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             camera.FieldOfView * MathUtil.Deg2Rad, camera.Aspect, camera.NearClip, camera.FarClip)));
         var eye = camera.Transform.Position;
         var renderers = system.Renderers;
-        int translucent = 0;
+        int translucent = 0, opaque = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -96,8 +98,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _distances[translucent++] = -Vector3.DistanceSquared(eye, at);
                 continue;
             }
-            Draw(r, mesh, pose);
+            if (opaque == _opaque.Length)
+            {
+                Array.Resize(ref _opaque, opaque * 2);
+                Array.Resize(ref _opaqueDistances, opaque * 2);
+            }
+            _opaque[opaque] = (r, mesh, pose);
+            _opaqueDistances[opaque++] = Vector3.DistanceSquared(eye, centre);
         }
+        // Near to far: what a near prop hides is then rejected by the depth test before it is shaded, which on a
+        // software rasterizer is most of a frame's cost (the water and the banks, far in the middle, go last).
+        Array.Sort(_opaqueDistances, _opaque, 0, opaque);
+        for (int i = 0; i < opaque; i++) Draw(_opaque[i].Renderer, _opaque[i].Mesh, _opaque[i].Pose);
+        Array.Clear(_opaque, 0, opaque);
         if (translucent > 0)
         {
             DrawSeeThrough(translucent);

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Tavrin.Fenwork;
+using TwinOars.CollectorLoad;
 using TwinOars.Engine.Content;
 using TwinOars.Testing;
 
@@ -65,5 +66,35 @@ public sealed class GameSettingsTests
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    // The A/B section shows, per sample, the weight each game's settings serve now: equal chances before any are
+    // set, then the served weights and their shares, a game whose document sets none (or none the SDK takes) still
+    // equal, and a sample the weights leave out at 0.
+    [Fact]
+    public async Task The_dashboards_ab_section_shows_the_weights_each_game_is_served()
+    {
+        await using var collector = await TestCollector.Start("sqlite");
+        var factory = new SessionFactory(5);
+        var batch = new[] { factory.Make("d-1", sample: "1-control"), factory.Make("d-2", sample: "1-B"), factory.Make("d-3", sample: "1-C") };
+        collector.Store.Add(batch.Select(d => SessionDocument.Parse(Encoding.UTF8.GetBytes(d), out _)!).ToList(), DateTime.UtcNow);
+        async Task<string> weights()
+        {
+            var page = await collector.Http.GetStringAsync(collector.Address + "/dashboard");
+            int at = page.IndexOf("<h3 id=\"ab-weights\">", StringComparison.Ordinal);
+            Assert.True(at > page.IndexOf("id=\"ab-samples\"", StringComparison.Ordinal), "the weights follow the A/B chart");
+            return page[at..page.IndexOf("<h2", at, StringComparison.Ordinal)];
+        }
+        Assert.Contains("The collector serves no A/B weights: every game draws a new player's sample with equal chances.", await weights());
+
+        Assert.Equal(HttpStatusCode.OK, (await collector.Http.SendAsync(Put(collector, "twinoars", """{ "ABWeights": { "control": 1, "B": 3 } }""", null))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await collector.Http.SendAsync(Put(collector, "jumper", """{ "ABWeights": { "control": 2000 } }""", null))).StatusCode);
+        var table = await weights();
+        Assert.Contains("<tr><td>1-control</td><td>none served: equal chance</td><td>1 (25.0 %)</td></tr>", table);
+        Assert.Contains("<tr><td>1-B</td><td>none served: equal chance</td><td>3 (75.0 %)</td></tr>", table);
+        Assert.Contains("<tr><td>1-C</td><td>none served: equal chance</td><td>0 (0.0 %), not in the settings</td></tr>", table);
+
+        Assert.Equal(HttpStatusCode.OK, (await collector.Http.SendAsync(Put(collector, "twinoars", """{ "ABWeights": { "control": 1, "B": 1, "C": 2 } }""", null))).StatusCode);
+        Assert.Contains("<td>1-C</td><td>none served: equal chance</td><td>2 (50.0 %)</td>", await weights());
     }
 }

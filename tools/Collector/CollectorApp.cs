@@ -150,7 +150,7 @@ public static class CollectorApp
         {
             if (DashboardQueryFault(request) is { } fault) return Results.Text(fault, "text/plain", statusCode: StatusCodes.Status400BadRequest);
             var today = DateOnly.FromDateTime(options.Clock.GetUtcNow().UtcDateTime);
-            return Results.Content(Dashboard.Render(store, DashboardFilter(request, today), today, crashes), "text/html; charset=utf-8");
+            return Results.Content(Dashboard.Render(store, DashboardFilter(request, today), today, crashes, settings), "text/html; charset=utf-8");
         });
         // One chart's numbers: /dashboard/{chart}.csv or .json, with the page's filters.
         app.MapGet("/dashboard/{file}", (string file, HttpRequest request) =>

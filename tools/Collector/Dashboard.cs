@@ -61,7 +61,7 @@ public static class Dashboard
 
     private static string PlatformName(long p) => p >= 0 && p < PlatformNames.Length ? PlatformNames[p] : p.ToString(Inv);
 
-    public static string Render(ISessionStore store, Filter filter, DateOnly today, CrashStore? crashes = null)
+    public static string Render(ISessionStore store, Filter filter, DateOnly today, CrashStore? crashes = null, GameSettingsStore? settings = null)
     {
         var data = DashboardData.Read(store, filter, today);
         var sb = new StringBuilder(256 * 1024);
@@ -110,6 +110,7 @@ public static class Dashboard
         foreach (var v in data.Verdicts) sb.Append("<li>").Append(CollectorApp.H(v)).Append("</li>");
         sb.Append("</ul>");
         Chart(sb, charts["ab-samples"], filter);
+        settings?.AppendWeights(sb, charts["ab-samples"].Categories);
         section("Events and performance", "custom-events", "frame-rate", "load-time");
         crashes?.AppendSection(sb, store);
         return sb.Append("</body></html>").ToString();

@@ -79,6 +79,93 @@ public sealed class GameSettingsStore : IDisposable
         }
     }
 
+    /// <summary>Every game's document, by game key.</summary>
+    public List<(string Game, string Updated, string Document)> All()
+    {
+        lock (_gate)
+        {
+            using var c = _db.CreateCommand();
+            c.CommandText = "SELECT game_key, updated_utc, document FROM settings ORDER BY game_key";
+            using var r = c.ExecuteReader();
+            var list = new List<(string, string, string)>();
+            while (r.Read()) list.Add((r.GetString(0), r.GetString(1), r.GetString(2)));
+            return list;
+        }
+    }
+
+    /// <summary>
+    /// The A/B weights a document serves, by sample name, as the game's SDK reads them: null when it serves none or
+    /// the SDK would refuse them (a weight that is no number from 0 to <see cref="MaxWeight"/>, or none above 0),
+    /// where a new player's sample is drawn with equal chances.
+    /// </summary>
+    public static Dictionary<string, double>? Weights(string document)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(document, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("ABWeights", out var o) || o.ValueKind != JsonValueKind.Object) return null;
+            var weights = new Dictionary<string, double>(StringComparer.Ordinal);
+            foreach (var w in o.EnumerateObject())
+            {
+                if (w.Value.ValueKind != JsonValueKind.Number || !w.Value.TryGetDouble(out double v) || !double.IsFinite(v) || v < 0 || v > MaxWeight) return null;
+                weights[w.Name] = v;
+            }
+            return weights.Values.Sum() > 0 ? weights : null;
+        }
+        catch (JsonException) { return null; }
+    }
+
+    /// <summary>Largest A/B weight the game's SDK takes.</summary>
+    public const double MaxWeight = 1000;
+
+    /// <summary>
+    /// The dashboard's table under the A/B chart: for each sample of the chart, the weight each game's document
+    /// serves now and its share of that game's new players; a game whose document serves no weights (or none the
+    /// SDK takes), and every game without a document, draws its samples with equal chances.
+    /// </summary>
+    public void AppendWeights(StringBuilder sb, IReadOnlyList<string> samples)
+    {
+        var games = All().Select(g => (g.Game, g.Updated, Weights: Weights(g.Document))).ToList();
+        sb.Append("<h3 id=\"ab-weights\">Weights served</h3>");
+        if (!games.Any(g => g.Weights != null))
+        {
+            sb.Append("<p>The collector serves no A/B weights").Append(games.Count > 0 ? " (no game's settings set any the SDK takes)" : "")
+              .Append(": every game draws a new player's sample with equal chances.</p>");
+            return;
+        }
+        sb.Append("<p>What each game's settings serve now to a new player (set at the time shown); a game not listed serves none: equal chances.</p><table><tr><th>sample</th>");
+        foreach (var g in games) sb.Append("<th>").Append(CollectorApp.H(g.Game)).Append(" <small>").Append(CollectorApp.H(g.Updated)).Append("</small></th>");
+        sb.Append("</tr>");
+        foreach (var sample in samples)
+        {
+            sb.Append("<tr><td>").Append(CollectorApp.H(sample)).Append("</td>");
+            var name = WeightName(sample);
+            foreach (var g in games)
+            {
+                sb.Append("<td>");
+                if (g.Weights is null) sb.Append("none served: equal chance");
+                else if (name is null) sb.Append("no sample");
+                else
+                {
+                    double w = g.Weights.GetValueOrDefault(name), total = g.Weights.Values.Sum();
+                    sb.Append(w.ToString("0.###", CultureInfo.InvariantCulture)).Append(" (").Append((100 * w / total).ToString("0.0", CultureInfo.InvariantCulture)).Append(" %)")
+                      .Append(g.Weights.ContainsKey(name) ? "" : ", not in the settings");
+                }
+                sb.Append("</td>");
+            }
+            sb.Append("</tr>");
+        }
+        sb.Append("</table>");
+    }
+
+    // A session's sample is "{A/B version}-{name}" ("1-control"); the weights are by name. "(none)": no sample.
+    private static string? WeightName(string sample)
+    {
+        if (sample == "(none)" || sample.Length == 0) return null;
+        int dash = sample.IndexOf('-', StringComparison.Ordinal);
+        return dash > 0 && sample[..dash].All(char.IsAsciiDigit) ? sample[(dash + 1)..] : sample;
+    }
+
     /// <summary>GET and PUT /v6/settings/{game}.</summary>
     public void Map(WebApplication app, TimeProvider clock, bool keyed, ILogger log)
     {

@@ -190,8 +190,9 @@ public sealed class PhysicsWorld : WorldModule, IDisposable
     // ---- frame hooks ----
 
     /// <summary>
-    /// Attaches queued colliders, runs each body's pre-step (forces, constraints), steps the simulation by
-    /// <paramref name="dt"/> seconds and writes the bodies' poses back to their transforms, parents first.
+    /// Attaches queued colliders, runs each body's pre-step (a transform moved by code, damping, forces, gravity,
+    /// kinematic steering), steps the simulation by <paramref name="dt"/> seconds and writes the dynamic bodies' poses
+    /// back to their transforms, parents first.
     /// </summary>
     public override void OnPhysicsStep(float dt)
     {

@@ -139,8 +139,8 @@ public sealed class KeyValueStore : IDisposable
     }
 
     /// <summary>
-    /// Sets the text (the key's type becomes text); written at the next flush. Throws
-    /// <see cref="ArgumentNullException"/> on a null value.
+    /// Sets the text (the key's type becomes text); written at the next flush, or to the journal at once for a key
+    /// once set with <see cref="SetStringDurably"/>. Throws <see cref="ArgumentNullException"/> on a null value.
     /// </summary>
     public void SetString(string key, string value)
     {

@@ -178,7 +178,7 @@ public static class CourseBuilder
     private static void MarkFading(Transform root)
     {
         foreach (var part in root.Children)
-            if (part.GameObject.Name is not ("River" or "Banks" or "OffCourse" or "DeadZones")) MarkThings(part);
+            if (part.GameObject.Name is not ("River" or "Banks" or "OffCourse" or "DeadZones" or Scenery.LowGroup)) MarkThings(part);
     }
 
     // Each thing fades whole. The elements' groups (the spheres, the traps and their kinds, the trees) hold things

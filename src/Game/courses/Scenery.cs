@@ -152,57 +152,121 @@ public static class Scenery
         var grass = parts.Material("grass");
         var petal = parts.Material("flower");
         var shadow = parts.Shadow();
+        // Low pieces and shadows are drawn from one mesh per material and stretch of river; the trees stay objects of
+        // their own, so one that comes between the camera and the boat fades whole.
+        var low = new Batch(root.CreateChild(LowGroup), level.Name);
+        var line = new RiverLine(level.River.Path, level.River.Width);
         int i = 0;
         foreach (var p in Place(level))
         {
-            var piece = group.CreateChild($"{p.Kind}_{i++}");
             // On the bank's top, or on the land behind it.
             float ground = level.River.DistanceToCentre(p.At) <= outer ? bankTop : CourseBuilder.GroundLevel;
-            piece.Transform.LocalPosition = new Vector3(p.At.X, ground, p.At.Y);
-            piece.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, p.Yaw * MathUtil.Deg2Rad);
+            var pose = Matrix4x4.CreateRotationY(p.Yaw * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(p.At.X, ground, p.At.Y);
+            int stretch = (int)(line.Project(new Vector3(p.At.X, 0, p.At.Y)).S / StretchMetres);
+            GameObject? standing = null;
+            void Put(PrimitiveType shape, Vector3 at, Vector3 scale, Material material, bool tall = false)
+            {
+                if (!tall)
+                {
+                    low.Add(stretch, shape, material, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(at) * pose);
+                    return;
+                }
+                if (standing is null)
+                {
+                    standing = group.CreateChild($"{p.Kind}_{i}");
+                    standing.Transform.LocalPosition = pose.Translation;
+                    standing.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, p.Yaw * MathUtil.Deg2Rad);
+                }
+                Part(standing, shape, at, scale, material);
+            }
             float k = p.Size;
             switch (p.Kind)
             {
                 case SceneryKind.Tree:
-                    Part(piece, PrimitiveType.Cylinder, new Vector3(0, 1.1f * k, 0), new Vector3(0.35f, 1.1f, 0.35f) * k, wood);
-                    Part(piece, PrimitiveType.Sphere, new Vector3(0, 2.9f * k, 0), new Vector3(2.6f, 2.3f, 2.6f) * k, leaf);
+                    Put(PrimitiveType.Cylinder, new Vector3(0, 1.1f * k, 0), new Vector3(0.35f, 1.1f, 0.35f) * k, wood, tall: true);
+                    Put(PrimitiveType.Sphere, new Vector3(0, 2.9f * k, 0), new Vector3(2.6f, 2.3f, 2.6f) * k, leaf, tall: true);
                     break;
                 case SceneryKind.Pine:
-                    Part(piece, PrimitiveType.Cylinder, new Vector3(0, 0.5f * k, 0), new Vector3(0.3f, 0.5f, 0.3f) * k, wood);
-                    Part(piece, PrimitiveType.Cone, new Vector3(0, 1.9f * k, 0), new Vector3(2.0f, 2.2f, 2.0f) * k, pine);
-                    Part(piece, PrimitiveType.Cone, new Vector3(0, 3.1f * k, 0), new Vector3(1.4f, 1.8f, 1.4f) * k, pine);
+                    Put(PrimitiveType.Cylinder, new Vector3(0, 0.5f * k, 0), new Vector3(0.3f, 0.5f, 0.3f) * k, wood, tall: true);
+                    Put(PrimitiveType.Cone, new Vector3(0, 1.9f * k, 0), new Vector3(2.0f, 2.2f, 2.0f) * k, pine, tall: true);
+                    Put(PrimitiveType.Cone, new Vector3(0, 3.1f * k, 0), new Vector3(1.4f, 1.8f, 1.4f) * k, pine, tall: true);
                     break;
                 case SceneryKind.Bush:
-                    Part(piece, PrimitiveType.Sphere, new Vector3(0, 0.45f * k, 0), new Vector3(1.6f, 1.0f, 1.4f) * k, leaf);
+                    Put(PrimitiveType.Sphere, new Vector3(0, 0.45f * k, 0), new Vector3(1.6f, 1.0f, 1.4f) * k, leaf);
                     break;
                 case SceneryKind.Rock:
-                    Part(piece, PrimitiveType.Sphere, new Vector3(0, 0.2f * k, 0), new Vector3(1.4f, 0.8f, 1.1f) * k, rock);
+                    Put(PrimitiveType.Sphere, new Vector3(0, 0.2f * k, 0), new Vector3(1.4f, 0.8f, 1.1f) * k, rock);
                     break;
                 case SceneryKind.Reeds:
                     for (int r = 0; r < 3; r++)
-                        Part(piece, PrimitiveType.Cylinder, new Vector3((r - 1) * 0.22f, 0.55f * k, (r % 2) * 0.18f), new Vector3(0.07f, 0.55f + 0.15f * r, 0.07f) * k, reed);
+                        Put(PrimitiveType.Cylinder, new Vector3((r - 1) * 0.22f, 0.55f * k, (r % 2) * 0.18f), new Vector3(0.07f, 0.55f + 0.15f * r, 0.07f) * k, reed);
                     break;
                 case SceneryKind.Tuft:
-                    Part(piece, PrimitiveType.Cone, new Vector3(0, 0.2f * k, 0), new Vector3(0.7f, 0.4f, 0.7f) * k, grass);
+                    Put(PrimitiveType.Cone, new Vector3(0, 0.2f * k, 0), new Vector3(0.7f, 0.4f, 0.7f) * k, grass);
                     break;
                 default:
                     for (int f = 0; f < 3; f++)
-                        Part(piece, PrimitiveType.Sphere, new Vector3((f - 1) * 0.3f, 0.15f * k, (f % 2) * 0.25f - 0.1f), new Vector3(0.2f, 0.16f, 0.2f) * k, petal);
+                        Put(PrimitiveType.Sphere, new Vector3((f - 1) * 0.3f, 0.15f * k, (f % 2) * 0.25f - 0.1f), new Vector3(0.2f, 0.16f, 0.2f) * k, petal);
                     break;
             }
             // A soft dark disc on the ground under it.
             float rad = p.Radius * 1.1f;
-            if (CastsShadow(p.Kind)) Part(piece, PrimitiveType.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(rad * 2, 0.01f, rad * 2), shadow);
+            if (CastsShadow(p.Kind)) Put(PrimitiveType.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(rad * 2, 0.01f, rad * 2), shadow);
+            i++;
         }
-        // The spheres' shadows follow them on the water as they bob.
+        low.Finish();
+        // The spheres' and the sliding blocks' shadows follow them on the water.
         foreach (var hazard in parts.Map.Hazards)
         {
-            if (hazard.Kind != HazardKind.Ball) continue;
-            var obj = group.CreateChild("SphereShadow");
-            obj.Transform.LocalScale = new Vector3(hazard.Radius * 1.8f, 0.01f, hazard.Radius * 1.8f);
+            float size = hazard.Kind switch
+            {
+                HazardKind.Ball => hazard.Radius * 1.8f,
+                HazardKind.Slide => MathF.Max(hazard.Size.X, hazard.Size.Z) * 1.1f,
+                _ => 0,
+            };
+            if (size <= 0) continue;
+            var obj = group.CreateChild(hazard.Kind + "Shadow");
+            obj.Transform.LocalScale = new Vector3(size, 0.01f, size);
             obj.AddComponent<MeshRenderer>().SetUp(PrimitiveType.Cylinder, shadow);
             var follow = obj.AddComponent<BlobShadow>(b => (b.Target, b.Height) = (hazard.Transform, 0.03f));
             follow.OnLateUpdate();
+        }
+    }
+
+    /// <summary>The course's child holding the merged low scenery (it lies on the ground and never fades).</summary>
+    public const string LowGroup = "SceneryLow";
+
+    /// <summary>Metres of river whose low scenery shares one mesh per material (a stretch is culled as one).</summary>
+    public const float StretchMetres = 40f;
+
+    // Unit shapes put down with their poses, merged into one mesh per stretch and material at the end.
+    private sealed class Batch(GameObject group, string course)
+    {
+        private readonly Dictionary<(int Stretch, Material Material), (List<Vector3> V, List<Vector3> N, List<int> I)> _meshes = new();
+
+        public void Add(int stretch, PrimitiveType shape, Material material, Matrix4x4 pose)
+        {
+            if (!_meshes.TryGetValue((stretch, material), out var m)) _meshes[(stretch, material)] = m = (new(), new(), new());
+            var unit = LowPoly(shape);
+            Matrix4x4.Invert(pose, out var inverse);
+            var normals = Matrix4x4.Transpose(inverse);
+            int first = m.V.Count;
+            for (int v = 0; v < unit.Vertices.Length; v++)
+            {
+                m.V.Add(Vector3.Transform(unit.Vertices[v], pose));
+                m.N.Add(Vector3.Normalize(Vector3.TransformNormal(unit.Normals[v], normals)));
+            }
+            foreach (int index in unit.Indices) m.I.Add(first + index);
+        }
+
+        public void Finish()
+        {
+            foreach (var ((stretch, material), m) in _meshes)
+            {
+                var renderer = group.CreateChild($"{material.Name}_{stretch}").AddComponent<MeshRenderer>();
+                renderer.Mesh = new Mesh($"{course}/Scenery/{material.Name}_{stretch}", m.V.ToArray(), m.N.ToArray(), m.I.ToArray());
+                renderer.Material = material;
+            }
         }
     }
 
@@ -211,6 +275,53 @@ public static class Scenery
         var obj = piece.CreateChild(shape.ToString());
         obj.Transform.LocalPosition = at;
         obj.Transform.LocalScale = scale;
-        obj.AddComponent<MeshRenderer>().SetUp(shape, material);
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Mesh = LowPoly(shape);
+        renderer.Material = material;
+    }
+
+    // Faceted shapes of the primitives' sizes (a ball of diameter 1, a cylinder 2 high, a cone 1 high, each 1
+    // across), a few dozen triangles where the primitives have hundreds: scenery comes by the hundred.
+    private static readonly Mesh Ball = Faceted("SceneryBall", 8, 5, (k, rings) => (MathF.Sin(MathF.PI * k / rings - MathF.PI / 2) * 0.5f, MathF.Cos(MathF.PI * k / rings - MathF.PI / 2) * 0.5f));
+    private static readonly Mesh Post = Faceted("SceneryPost", 6, 1, (k, _) => (k == 0 ? -1f : 1f, 0.5f), topCap: true);
+    private static readonly Mesh Spire = Faceted("ScenerySpire", 7, 1, (k, _) => (k == 0 ? -0.5f : 0.5f, k == 0 ? 0.5f : 0f));
+
+    private static Mesh LowPoly(PrimitiveType shape) => shape switch
+    {
+        PrimitiveType.Sphere => Ball,
+        PrimitiveType.Cylinder => Post,
+        PrimitiveType.Cone => Spire,
+        _ => PrimitiveMeshes.Get(shape),
+    };
+
+    // A solid of revolution: ring k of 0..rings at (height, radius) = ring(k, rings), joined side by side.
+    private static Mesh Faceted(string name, int segments, int rings, Func<int, int, (float Y, float R)> ring, bool topCap = false)
+    {
+        var points = new List<Vector3>();
+        var tris = new List<int>();
+        for (int k = 0; k <= rings; k++)
+        {
+            var (y, r) = ring(k, rings);
+            for (int j = 0; j < segments; j++)
+            {
+                float a = MathF.Tau * j / segments;
+                points.Add(new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r));
+            }
+        }
+        for (int k = 0; k < rings; k++)
+            for (int j = 0; j < segments; j++)
+            {
+                int a = k * segments + j, b = k * segments + (j + 1) % segments;
+                int c = a + segments, d = b + segments;
+                // Outward from the axis, seen from outside: counter-clockwise.
+                tris.AddRange([a, c, b, b, c, d]);
+            }
+        if (topCap)
+        {
+            int top = rings * segments;
+            for (int j = 1; j + 1 < segments; j++) tris.AddRange([top, top + j + 1, top + j]);
+        }
+        // Flat faces; a degenerate one (at a pole or the tip) takes the up normal and is never seen.
+        return Mesh.FromTriangles(name, [.. points], [.. tris]);
     }
 }

@@ -35,6 +35,7 @@ public static class GameSetup
             AnalyticsUrl = options.AnalyticsAddress,
             AnalyticsKey = options.AnalyticsKey,
         });
+        GameAudio.StartMusic();
         world.Resources().Register(GameAudio.ConfigResource, GameAudio.CreateConfig());
         EventSounds.Of(world);
         world.AddModule(CreateContent(world, options));
@@ -112,9 +113,7 @@ public static class GameSetup
         string folder = options.ResolveContentFolder();
         // Side by side; the set-up reaches each of them only after the SDK's configuration, so it finds them done.
         Parallel.Invoke(
-            () => Quietly(() => GameAudio.CreateConfig()),
-            () => Quietly(() => GameAudio.MusicClip),
-            () => Quietly(() => GameAudio.PlayMusicClip),
+            () => Quietly(() => { GameAudio.StartMusic(); return GameAudio.CreateConfig(); }),
             () => Quietly(() => GameAudio.EventClips),
             // The first use of the catalog's JSON reader builds its metadata; the real read then finds it built.
             () => Quietly(() => ContentCatalog.Load(folder)));

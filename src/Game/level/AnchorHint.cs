@@ -31,6 +31,9 @@ public sealed class AnchorHint : Component
     public RectTransform FallProgress = null!;
     public float FallProgressWidth;
 
+    /// <summary>The items' line, shown in the hint's place: while it answers a press the hint steps aside.</summary>
+    public GameObject? ItemLine;
+
     private ShipController? _ship;
     private bool _armed;
     private bool _wasDropped;
@@ -95,7 +98,7 @@ public sealed class AnchorHint : Component
 
         bool inAir = dropped && !landed;
         // Only once the anchor can come up: a hint beside a dimmed button would ask for what the boat refuses.
-        bool hint = _armed && dropped && landed && state == GameStates.Gameplay;
+        bool hint = _armed && dropped && landed && state == GameStates.Gameplay && !(ItemLine?.ActiveSelf ?? false);
         if (Hint.ActiveSelf != hint) Hint.SetActive(hint);
         if (NotReady.ActiveSelf != inAir) NotReady.SetActive(inAir);
         if (inAir) ShowFall(ship);

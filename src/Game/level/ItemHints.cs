@@ -41,12 +41,16 @@ public sealed class ItemHints : Component
     public GameController Controller = null!;
     public ItemHintsView View = null!;
 
+    /// <summary>Cards in the line's place (the anchored start's hint): an item is named only once they are gone.</summary>
+    public GameObject[] SharesPlaceWith = [];
+
     private InputAction? _boostOne, _boostTwo, _anchor, _propeller;
     private readonly List<(InputAction Action, Action<InputContext> Handler)> _handlers = new();
     private ShipController? _ship;
     private double _shipSince;
     private int _peppers, _anchors, _propellers;
     private bool _wasDropped;
+    private bool _startDropSeen;
     private bool _pepperTold, _anchorTold, _propellerTold;
     private double _lineUntil = -1;
     private RectTransform? _shaking;
@@ -125,6 +129,7 @@ public sealed class ItemHints : Component
             _ship = ship;
             _shipSince = World.Time.Time;
             _wasDropped = false;
+            _startDropSeen = false;
         }
         if (ship is { IsDestroyed: false })
         {
@@ -134,8 +139,10 @@ public sealed class ItemHints : Component
             if (dropped && !_wasDropped && data.Anchors < _anchors && World.Time.Time - _shipSince < FreeDropSeconds + 0.05)
                 Say(AnchorSpentEarlyText);
             _wasDropped = dropped;
-            // Once the boat can move: an item named while the anchor holds it could only be wasted.
-            if (Controller.CurrentState == GameStates.Gameplay && Line is null && !dropped && World.Time.Time - _shipSince > FreeDropSeconds)
+            _startDropSeen |= dropped;
+            // Once the boat can move, the start's anchor out and up again: an item named while the anchor holds the
+            // boat (or in the frame before the free drop) could only be wasted.
+            if (Controller.CurrentState == GameStates.Gameplay && Line is null && !dropped && _startDropSeen && !PlaceTaken())
                 TellFirstUse();
         }
         _peppers = data.Peppers;
@@ -148,6 +155,13 @@ public sealed class ItemHints : Component
             View.Line.SetActive(false);
         }
         StepShake();
+    }
+
+    private bool PlaceTaken()
+    {
+        foreach (var card in SharesPlaceWith)
+            if (card.ActiveInHierarchy) return true;
+        return false;
     }
 
     // The first time in this run each item can be used: the line names it and the key that uses it.

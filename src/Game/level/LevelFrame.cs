@@ -72,6 +72,7 @@ public static class LevelFrame
             h.NotReady = screen.AnchorHint.NotReady;
             h.FallProgress = screen.AnchorHint.FallProgress;
             h.FallProgressWidth = screen.AnchorHint.FallProgressWidth;
+            h.ItemLine = screen.ItemHints.Line;
         });
         frame.AddComponent<Coach>(c =>
         {
@@ -82,6 +83,7 @@ public static class LevelFrame
         {
             h.Controller = controller;
             h.View = screen.ItemHints;
+            h.SharesPlaceWith = [screen.AnchorHint.Hint];
         });
         // Before the tap the boat and its crew wait at the spawn point, seen from the boat's own camera.
         Ship.ShipPreview.Place(controller, spawnPoint, frame.Transform);

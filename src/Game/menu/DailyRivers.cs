@@ -26,6 +26,9 @@ public sealed class DailyRivers : WorldModule
     /// <summary>The daily course being played now (from the menu's button to the menu again), or null.</summary>
     public DailyGate.Offer? Playing { get; private set; }
 
+    /// <summary>What the play screen's level badge shows during a daily run (a key of the translation tables).</summary>
+    public const string BadgeText = "DAILY";
+
     public static string AttemptKey(DateOnly day) => "DailyAttempt_" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     /// <summary>The course file name a daily run's replay records: "daily/yyyy-MM-dd/N", N the attempt.</summary>

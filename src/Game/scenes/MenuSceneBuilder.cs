@@ -31,7 +31,8 @@ public static class MenuSceneBuilder
     {
         var obj = world.CreateObject("Bootstrapper");
         var music = obj.AddComponent<AudioSource>();
-        music.Clip = GameAudio.MusicClip;
+        // The menu's loop, or its short first loop while the long one is being made (see EventSounds).
+        music.Clip = GameAudio.MusicIfReady ?? GameAudio.IntroClip;
         music.Loop = true;
         music.Volume = GameAudio.MusicVolume;
         music.PlayOnActivation = true;

@@ -81,6 +81,7 @@ public sealed class EventSounds : WorldModule
     }
 
     private AudioClip? _sceneMusic;
+    private float _lastPlayback;
 
     // The menu has its loop and play its own: the clip follows the scene; whether it sounds stays the music
     // switch's (a switched-off source takes the clip and starts it only when switched on).
@@ -88,7 +89,12 @@ public sealed class EventSounds : WorldModule
     {
         var music = Bootstrapper.Instance?.MusicAudioSource;
         if (music is null || music.IsDestroyed) return;
-        var clip = World.Scenes.Active.Name == GameSetup.GameScene ? GameAudio.PlayMusicClip : GameAudio.MusicClip;
+        var clip = World.Scenes.Active.Name == GameSetup.GameScene ? GameAudio.PlayMusicIfReady : GameAudio.MusicIfReady;
+        // Still being made: the source plays on as it is. The short first loop hands over at its end, on the beat.
+        bool introPlaying = ReferenceEquals(music.Clip, GameAudio.IntroClip) && music.IsPlaying;
+        bool wrapped = music.PlaybackTime < _lastPlayback;
+        _lastPlayback = music.PlaybackTime;
+        if (clip is null || (introPlaying && !wrapped)) return;
         if (ReferenceEquals(clip, _sceneMusic) && ReferenceEquals(music.Clip, clip)) return;
         _sceneMusic = clip;
         if (ReferenceEquals(music.Clip, clip)) return;

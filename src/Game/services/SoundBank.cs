@@ -245,6 +245,41 @@ public static class SoundBank
     }
 
     /// <summary>
+    /// The menu's first ten seconds while its minute-long loop is still being made: 96 beats per minute, the
+    /// chords C, A minor, F and G, a soft pad, a plucked bass and an arpeggio on top, seamless (10 s).
+    /// </summary>
+    public static AudioClip CreateIntroLoop()
+    {
+        const float beat = 60f / 96f;
+        const int beatsPerChord = 4;
+        int[][] chords = [[60, 64, 67], [57, 60, 64], [53, 57, 60], [55, 59, 62]];
+        float length = chords.Length * beatsPerChord * beat;
+        var s = new Synth(SampleRate, length, wrap: true);
+        for (int c = 0; c < chords.Length; c++)
+        {
+            float at = c * beatsPerChord * beat;
+            var chord = chords[c];
+            // Pad: the chord held across the bar, fading in and overlapping the next bar a little.
+            foreach (var n in chord)
+                s.Tone(at, beatsPerChord * beat + 0.3f, Synth.Note(n), Synth.Note(n), 0.07f, attack: 0.35f, decay: 3f, vibratoHz: 4.5f, vibratoDepth: 0.002f);
+            // Bass on beats one and three.
+            for (int b = 0; b < beatsPerChord; b += 2)
+                s.Tone(at + b * beat, beat * 1.6f, Synth.Note(chord[0] - 24), Synth.Note(chord[0] - 24), 0.22f, Waveform.Triangle, attack: 0.005f, decay: 0.35f);
+            // Arpeggio in eighth notes: up and down the chord an octave higher.
+            int[] order = [0, 1, 2, 1, 0, 1, 2, 1];
+            for (int e = 0; e < beatsPerChord * 2; e++)
+            {
+                float f = Synth.Note(chord[order[e % order.Length]] + 12);
+                s.Tone(at + e * beat / 2, beat * 0.9f, f, f, 0.1f, Waveform.Triangle, attack: 0.004f, decay: 0.16f);
+            }
+            // A light tick on each off-beat.
+            for (int b = 0; b < beatsPerChord; b++)
+                s.Noise(at + b * beat + beat / 2, 0.04f, 7000, 7000, 0.05f, attack: 0.001f, decay: 0.01f, highPass: true);
+        }
+        return new AudioClip("IntroLoop", s.Normalized(0.6f), SampleRate);
+    }
+
+    /// <summary>
     /// The menu's loop, 65 s before it repeats: 96 beats per minute in C, a soft pad, a plucked bass, an arpeggio
     /// and a tune over three sections (the verse, a bridge, the verse again with the tune an octave up) and a
     /// turnaround back to the start.
@@ -276,19 +311,37 @@ public static class SoundBank
         float beat = 60f / bpm;
         const int beatsPerChord = 4;
         float length = chords.Length * beatsPerChord * beat;
-        var s = new Synth(SampleRate, length, wrap: true);
+        // The tune first, in order (it draws from one seeded sequence): per bar, its notes as (beat, beats, note).
         uint random = seed;
         int Next(int n)
         {
             random = random * 1664525u + 1013904223u;
             return (int)((random >> 16) % (uint)n);
         }
-        int[] up = [0, 1, 2, 1, 0, 1, 2, 1], busy = [0, 1, 2, 3, 2, 1, 2, 0];
+        var tunes = new List<(float Beat, float Length, int Note)>[chords.Length];
         for (int c = 0; c < chords.Length; c++)
         {
-            float at = c * beatsPerChord * beat;
-            var chord = chords[c];
+            tunes[c] = new();
+            // From the chord an octave up (two in the menu's third section).
+            bool high = !lively && c >= 16 && c < 24;
+            for (float b = 0; b < beatsPerChord;)
+            {
+                float len = Next(3) == 0 ? 2 : 1;
+                if (b + len > beatsPerChord) len = beatsPerChord - b;
+                if (Next(4) != 0) tunes[c].Add((b, len, chords[c][Next(chords[c].Length)] + (high ? 24 : 12) + (Next(5) == 0 ? 2 : 0)));
+                b += len;
+            }
+        }
+        // Then the bars.
+        var sum = new Synth(SampleRate, length, wrap: true);
+        for (int c = 0; c < chords.Length; c++) Bar(sum, c * beatsPerChord * beat, chords[c], tunes[c]);
+        return new AudioClip(name, sum.Normalized(0.6f), SampleRate);
+
+        void Bar(Synth s, float at, int[] chord, List<(float Beat, float Length, int Note)> tune)
+        {
+            int[] up = [0, 1, 2, 1, 0, 1, 2, 1], busy = [0, 1, 2, 3, 2, 1, 2, 0];
             float padLevel = lively ? 0.05f : 0.07f;
+            // A pad held across the bar, a plucked bass, an arpeggio, off-beat ticks and the tune.
             foreach (var n in chord)
                 s.Tone(at, beatsPerChord * beat + 0.3f, Synth.Note(n), Synth.Note(n), padLevel, attack: 0.35f, decay: 3f, vibratoHz: 4.5f, vibratoDepth: 0.002f);
             for (int b = 0; b < beatsPerChord; b += lively ? 1 : 2)
@@ -305,22 +358,12 @@ public static class SoundBank
                 float tick = lively ? at + b * beat / 2 : at + b * beat + beat / 2;
                 s.Noise(tick, 0.04f, 7000, 7000, lively && b % 2 == 1 ? 0.06f : 0.04f, attack: 0.001f, decay: 0.01f, highPass: true);
             }
-            // The tune: rests and notes of one or two beats, from the chord an octave up (two in the last section of the menu).
-            bool high = !lively && c >= 16 && c < 24;
-            for (float b = 0; b < beatsPerChord;)
+            foreach (var (b, len, note) in tune)
             {
-                float len = Next(3) == 0 ? 2 : 1;
-                if (b + len > beatsPerChord) len = beatsPerChord - b;
-                if (Next(4) != 0)
-                {
-                    int note = chord[Next(chord.Length)] + (high ? 24 : 12) + (Next(5) == 0 ? 2 : 0);
-                    float f = Synth.Note(note);
-                    s.Tone(at + b * beat, len * beat * 0.95f, f, f, 0.11f, lively ? Waveform.Square : Waveform.Sine,
-                        attack: 0.01f, decay: lively ? 0.25f : 0.6f, vibratoHz: 5, vibratoDepth: 0.003f);
-                }
-                b += len;
+                float f = Synth.Note(note);
+                s.Tone(at + b * beat, len * beat * 0.95f, f, f, 0.11f, lively ? Waveform.Square : Waveform.Sine,
+                    attack: 0.01f, decay: lively ? 0.25f : 0.6f, vibratoHz: 5, vibratoDepth: 0.003f);
             }
         }
-        return new AudioClip(name, s.Normalized(0.6f), SampleRate);
     }
 }

@@ -1,8 +1,11 @@
 using System.Text.Json.Nodes;
 using Bootstrap;
+using Controllers;
 using Courses;
 using Replays;
+using TwinOars.Engine.Core;
 using TwinOars.Engine.Logging;
+using TwinOars.Engine.UI;
 
 namespace TwinOars.Game.Tests.Courses;
 
@@ -89,5 +92,32 @@ public class DailyRiverTests
         Assert.Equal("Daily_2027-01-04", recording.Course);
         Assert.Null(RunRecorder.CourseMismatch(recording, TwinOars.Engine.Content.ContentCatalog.Load(Content), "daily.replay"));
         Assert.Equal(first, Play(new GameOptions { Headless = true, Replay = recording, ReplayPath = replay }));
+    }
+
+    [Theory]
+    [InlineData(true, "DAILY", false)]
+    [InlineData(false, "LEVEL", true)]
+    public void The_level_badge_names_the_daily_river_and_shows_no_level_number_during_a_daily_run(bool daily, string caption, bool numberShown)
+    {
+        var options = new GameOptions { Headless = true, Autoplay = true, Daily = daily ? new DateOnly(2027, 1, 4) : null, Level = daily ? null : 3 };
+        var seen = new BadgeWatch();
+        HeadlessRunner.Run(options, null, LogLevel.Error, TextWriter.Null, TextWriter.Null, consoleLog: false,
+            configure: world => world.AddModule(seen), maxRunSeconds: 4);
+        Assert.Equal(caption, seen.Caption);
+        Assert.Equal(numberShown, seen.NumberShown);
+    }
+
+    // What the play screen's level badge shows once the run is under way.
+    private sealed class BadgeWatch : WorldModule
+    {
+        public string? Caption;
+        public bool NumberShown;
+
+        public override void OnUpdate()
+        {
+            if (World.FindFirst<GameController>() is not { LevelCountText: { } number } || World.Time.FrameCount < 60) return;
+            Caption = number.Transform.Parent?.Find("LevelCaption")?.GameObject.GetComponent<Label>()?.Text;
+            NumberShown = number.GameObject.ActiveInHierarchy;
+        }
     }
 }

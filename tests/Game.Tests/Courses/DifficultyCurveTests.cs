@@ -1,4 +1,5 @@
 using Autoplay;
+using Bootstrap;
 using Courses;
 using TwinOars.Testing;
 
@@ -43,6 +44,26 @@ public class DifficultyCurveTests
             before = clean;
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void The_full_autopilot_s_worst_checker_run_has_at_most_one_game_over_on_every_course()
+    {
+        // The checker's runs set off at staggered moments, so the moving traps meet the boat at every phase; one
+        // seeded run would miss a trap the bot can only pass at some of them.
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        var worst = new int[10];
+        Parallel.For(0, 10, new ParallelOptions { MaxDegreeOfParallelism = 2 }, level =>
+        {
+            var path = Path.Combine(content, "levels", $"Level_{level}.json");
+            var bytes = File.ReadAllBytes(path);
+            var course = LevelFileReader.Read(Path.GetFileName(path), bytes, p => File.ReadAllBytes(Path.Combine(content, p)), $"Level_{level}");
+            var test = CourseChecker.Play(content, level, bytes, course, CourseChecker.DefaultRuns, noviceRuns: 0);
+            worst[level] = test.Full.Max(r => r is { Finished: true } run ? run.GameOvers : int.MaxValue);
+        });
+        var faults = Enumerable.Range(0, 10).Where(l => worst[l] > 1)
+            .Select(l => $"Level_{l}: {(worst[l] == int.MaxValue ? "a run did not finish" : $"the worst run had {worst[l]} game overs")}");
+        Assert.True(!faults.Any(), string.Join("\n", faults));
     }
 
     [Theory]

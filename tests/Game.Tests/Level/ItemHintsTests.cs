@@ -84,14 +84,40 @@ public class ItemHintsTests
     }
 
     [Fact]
+    public void No_item_is_named_ready_around_the_start_s_free_drop_while_the_anchor_holds_the_boat()
+    {
+        using var run = new BoatRun(peppers: 1, anchors: 1, propellers: 1);
+        var hints = HintsOf(run);
+        var told = new List<string>();
+        run.Game.RunUntil(() =>
+        {
+            if (hints.Line is { } line && !told.Contains(line)) told.Add(line);
+            return run.Ship.Anchor.IsLanded;
+        }, 10);
+        run.Game.RunSeconds(ItemHints.LineSeconds);
+        if (hints.Line is { } last && !told.Contains(last)) told.Add(last);
+        Assert.DoesNotContain(ItemHints.PepperReadyText, told);
+        Assert.DoesNotContain(ItemHints.AnchorReadyText, told);
+        Assert.DoesNotContain(ItemHints.PropellerReadyText, told);
+    }
+
+    [Fact]
     public void A_pepper_burnt_at_anchor_and_an_anchor_thrown_in_the_first_second_are_told()
     {
         using (var run = new BoatRun(peppers: 1))
         {
             run.UntilAnchorLanded();
+            run.Game.RunFrames(2);
+            var anchorHint = run.Game.FindFirst<AnchorHint>()!;
+            Assert.True(anchorHint.HintShown);
             run.Game.TapKey(Key.W);
             run.Game.RunFrames(2);
             Assert.Equal(ItemHints.PepperAnchoredText, HintsOf(run).Line);
+            // One card in that place at a time: the answer to the press, then the way up again.
+            Assert.False(anchorHint.HintShown);
+            run.Game.RunSeconds(ItemHints.LineSeconds + 0.1);
+            Assert.Null(HintsOf(run).Line);
+            Assert.True(anchorHint.HintShown);
         }
         using (var run = new BoatRun(anchors: 1))
         {

@@ -39,7 +39,7 @@ public sealed class AudioOutTests : DataFolderTest
 
         // Each effect the run started is in the track where it started: the track projected on the clip there
         // finds the clip at no less than a sixth of full volume (its own volume is 0.3 to 0.5).
-        var started = mixdown!.Started.Where(s => s.Clip != GameAudio.MusicClip && s.Clip != GameAudio.PlayMusicClip).ToList();
+        var started = mixdown!.Started.Where(s => s.Clip != GameAudio.MusicClip && s.Clip != GameAudio.PlayMusicClip && s.Clip != GameAudio.IntroClip).ToList();
         var heard = started.Select(s => s.Clip.Name).ToHashSet();
         foreach (var name in new[] { "StrokeLeft", "StrokeRight", "CoinPickup", "IconArrival", "Checkpoint", "AnchorDrop", "Fanfare", "Star1", "Star2", "Star3" })
             Assert.Contains(name, heard);

@@ -85,7 +85,10 @@ public class EventSoundsTests
         using var game = HeadlessGame.StartTwinOars();
         game.RunFrames(2);
         var music = game.Bootstrapper.MusicAudioSource;
-        Assert.Same(GameAudio.MusicClip, music.Clip);
+        // From the first frame on, the short first loop until the minute-long one takes over at its end.
+        Assert.True(music.IsPlaying);
+        Assert.Contains(music.Clip, new[] { GameAudio.IntroClip, GameAudio.MusicClip });
+        Assert.True(game.RunUntil(() => music.Clip == GameAudio.MusicClip, GameAudio.IntroClip.Length + 1));
         Assert.True(music.IsPlaying);
         float full = music.Volume;
         game.In(() => game.Bootstrapper.AudioService.PlayAudio(6));

@@ -121,7 +121,8 @@ public class CameraViewTests(ITestOutputHelper output)
         var course = game.FindFirst<CourseInfo>()!.Transform;
         var props = new List<MeshRenderer>();
         foreach (var part in course.Children)
-            if (part.GameObject.Name is not ("River" or "Banks" or "OffCourse")) Collect(part, props);
+            // The banks' low scenery lies on the ground in merged stretches, as flat as the banks themselves.
+            if (part.GameObject.Name is not ("River" or "Banks" or "OffCourse" or Scenery.LowGroup)) Collect(part, props);
         var camera = CameraSystem.Of(game.World).Main!;
         var river = game.FindFirst<CourseInfo>()!.Definition.River;
         var line = new RiverLine(river.Path, river.Width);
