@@ -199,6 +199,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (size < 1f) return;
         var r = label.ScreenRect;
         var extent = _text.Measure(text, size);
+        if (label.ShrinkToFit && extent.X > r.Width)
+        {
+            size = Label.FittedSize(size, extent.X, r.Width);
+            extent = _text.Measure(text, size);
+        }
         float x = label.Alignment switch
         {
             TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft => r.X,

@@ -7,6 +7,16 @@ namespace TwinOars.Engine.Tests.UI;
 public class LayoutTests
 {
     [Theory]
+    [InlineData(48f, 300f, 480f, 48f)]   // fits: drawn at its own size
+    [InlineData(48f, 480f, 480f, 48f)]   // exactly the box
+    [InlineData(48f, 960f, 480f, 24f)]   // twice too wide: half the size
+    [InlineData(48f, 651f, 0f, 48f)]     // a collapsed box leaves the size alone
+    public void A_label_that_shrinks_to_fit_takes_the_size_that_fills_its_width(float size, float textWidth, float boxWidth, float expected)
+    {
+        Assert.Equal(expected, Label.FittedSize(size, textWidth, boxWidth), 3);
+    }
+
+    [Theory]
     [InlineData(540, 960, 0f, 0.5f)]        // portrait phone shape: width and height agree
     [InlineData(1080, 1920, 0.3f, 1f)]
     [InlineData(1920, 1080, 0f, 1.7777778f)] // landscape fitting the width

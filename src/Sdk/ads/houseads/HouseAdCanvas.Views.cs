@@ -59,6 +59,9 @@ internal sealed partial class HouseAdCanvas
             strip.TargetGraphic = cta.Face;
             _ctaFace = cta.Face;
             _cta = cta.Caption;
+            // Titles, lines and calls to action run longer in some languages: they shrink rather than run under the pill.
+            _title.ShrinkToFit = _line.ShrinkToFit = _cta.ShrinkToFit = true;
+            _cta.RectTransform.SizeDelta = new Vector2(200, 86);
             Mark(_content, new Vector2(-BannerWidth / 2 + 30, -BannerHeight / 2 + 20), 0.8f);
             _content.SetActive(false);
             _root.SetActive(false);
