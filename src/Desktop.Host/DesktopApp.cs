@@ -211,12 +211,14 @@ public sealed class DesktopApp : IDisposable
             double dt = stats.Frames == 0 ? 0 : start - last;
             last = start;
 
-            HandleWindowKeys();
             // The world thread waits between steps; this thread writes the input and reads the world in its turns.
             using (world.Turn())
             {
                 TrackFocus();
                 _input.Poll(world);
+                // F11 comes from the same events as the game's keys: the window library's per-frame state misses
+                // a tap that starts and ends between two frames. Two presses in one frame leave the window as it was.
+                if (_input.TakeFullscreenPresses() % 2 == 1) Raylib.ToggleBorderlessWindowed();
                 world.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             }
             _stepDelta = dt;
@@ -286,11 +288,6 @@ public sealed class DesktopApp : IDisposable
         using var turn = _world.Turn();
         _scene.Draw(_world);
         _ui.Draw(_world);
-    }
-
-    private static void HandleWindowKeys()
-    {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
     }
 
     // Losing focus or being minimised sends the game to the background; coming back returns it. A window that has

@@ -33,6 +33,7 @@ internal sealed class DesktopInput
     private readonly bool[] _buttonDown;
     private System.Numerics.Vector2 _pointer = new(float.NaN);
     private bool _mouseDown;
+    private int _fullscreenPresses;
 
     public DesktopInput()
     {
@@ -50,6 +51,17 @@ internal sealed class DesktopInput
         Array.Fill(_keyIndex, -1);
         for (int i = 0; i < _keys.Length; i++) _keyIndex[(int)_keys[i].Raylib] = i;
         _buttonDown = new bool[_buttons.Length];
+    }
+
+    /// <summary>
+    /// Presses of F11 (the host's full-screen key) read since the last call, from the same events or state as the
+    /// game's keys, so a tap shorter than a frame counts as well.
+    /// </summary>
+    public int TakeFullscreenPresses()
+    {
+        int n = _fullscreenPresses;
+        _fullscreenPresses = 0;
+        return n;
     }
 
     public void Poll(World world)
@@ -86,7 +98,7 @@ internal sealed class DesktopInput
                     int i = e.Code < _keyIndex.Length ? _keyIndex[e.Code] : -1;
                     if (i < 0 || _keyDown[i] == e.Down) break;
                     _keyDown[i] = e.Down;
-                    input.SetKey(_keys[i].Key, e.Down);
+                    ReportKey(input, i, e.Down);
                     break;
                 case WindowEventKind.Character:
                     if (e.Code is > 0 and < 0xD800 or > 0xDFFF and <= 0xFFFF) input.TypeCharacter((char)e.Code);
@@ -118,15 +130,15 @@ internal sealed class DesktopInput
         {
             int i = code < _keyIndex.Length ? _keyIndex[code] : -1;
             if (i < 0 || _keyDown[i] || Raylib.IsKeyDown(_keys[i].Raylib)) continue;
-            input.SetKey(_keys[i].Key, true);
-            input.SetKey(_keys[i].Key, false);
+            ReportKey(input, i, true);
+            ReportKey(input, i, false);
         }
         for (int i = 0; i < _keys.Length; i++)
         {
             bool down = Raylib.IsKeyDown(_keys[i].Raylib);
             if (down == _keyDown[i]) continue;
             _keyDown[i] = down;
-            input.SetKey(_keys[i].Key, down);
+            ReportKey(input, i, down);
         }
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
@@ -146,6 +158,13 @@ internal sealed class DesktopInput
             if (mouse) input.PointerDown(p.X, p.Y);
             else input.PointerUp(p.X, p.Y);
         }
+    }
+
+    // F11 goes to the game as any key does, and the host toggles full screen on its press.
+    private void ReportKey(InputSystem input, int i, bool down)
+    {
+        if (down && _keys[i].Key == Key.F11) _fullscreenPresses++;
+        input.SetKey(_keys[i].Key, down);
     }
 
     /// <summary>The window lost focus: nothing stays held.</summary>

@@ -16,9 +16,11 @@ public sealed class DashboardAggregateTests
 
     // 40 devices over 24 days in batches of several sessions (a device twice in one batch and in batches written at
     // once, sessions without a device key, a resend), two versions, two platforms, two samples, and documents of an
-    // older build (no events of the game's own, no currency).
-    private static void Fill(ISessionStore store)
+    // older build (no events of the game's own, no currency). With two stores (two collectors on one PostgreSQL),
+    // their writers share the batches and both roll up at once after each day, beside their background roll-ups.
+    private static void Fill(params ISessionStore[] stores)
     {
+        var store = stores[0];
         var factory = new SessionFactory(5);
         var random = new Random(9);
         for (int day = 0; day < 24; day++)
@@ -38,8 +40,9 @@ public sealed class DashboardAggregateTests
             var received = Today.AddDays(day - 23).AddHours(10);
             // Three writers at once, as a busy collector (or several sharing PostgreSQL) has them: a device in two of
             // their batches is counted once.
-            Parallel.ForEach(docs.Chunk((docs.Count + 2) / 3), part => store.Add(part, received));
-            if (day == 5) Assert.Equal([false], store.Add([docs[0]], received.AddHours(1)));
+            Parallel.ForEach(docs.Chunk((docs.Count + 2) / 3).Select((part, i) => (part, i)), x => stores[x.i % stores.Length].Add(x.part, received));
+            if (day == 5) Assert.Equal([false], stores[^1].Add([docs[0]], received.AddHours(1)));
+            if (stores.Length > 1) Parallel.ForEach(stores, s => s.RollUp());
         }
     }
 
@@ -183,8 +186,10 @@ public sealed class DashboardAggregateTests
     [MemberData(nameof(CollectorTests.Stores), MemberType = typeof(CollectorTests))]
     public async Task Every_chart_equals_what_the_stored_sessions_give_for_all_data_and_for_a_slice(string kind)
     {
-        await using var collector = await TestCollector.Start(kind);
-        Fill(collector.Store);
+        string? database = kind == "postgres" ? TestPostgres.NewDatabase() : null;
+        await using var collector = await TestCollector.Start(kind, postgres: database);
+        using var second = database is null ? null : new PostgresSessionStore(database);
+        Fill(second is null ? [collector.Store] : [collector.Store, second]);
         var raw = ReadRaw(collector);
         var today = DateOnly.FromDateTime(Today);
         await CheckSlice(collector, raw, today.AddDays(-23), today, null, null, null);

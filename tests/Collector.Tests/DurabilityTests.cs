@@ -5,6 +5,13 @@ namespace TwinOars.Collector.Tests;
 
 public sealed class DurabilityTests
 {
+    private static long Scalar(System.Data.Common.DbConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     [Theory]
     [MemberData(nameof(CollectorTests.Stores), MemberType = typeof(CollectorTests))]
     public async Task Every_session_answered_before_a_kill_9_is_in_the_database(string kind)
@@ -33,9 +40,9 @@ public sealed class DurabilityTests
             var documents = LoadRun.Documents(20_000, seed: 9);
             var progress = new LoadProgress();
             var load = LoadRun.Run(new Uri(address), documents, clients: 32, TimeSpan.FromSeconds(60), progress: progress);
-            // Killed in the middle of the run, with batches in flight.
+            // Killed in the middle of the run, with batches in flight and the dashboard's roll-up (once a second) at work.
             for (var end = DateTime.UtcNow.AddSeconds(30); DateTime.UtcNow < end && !collector.HasExited; await Task.Delay(20))
-                if (progress.Acknowledged >= 300) break;
+                if (progress.Acknowledged >= 2000) break;
             collector.Kill();
             var result = await load;
 
@@ -43,6 +50,11 @@ public sealed class DurabilityTests
             using ISessionStore store = postgres != null ? new PostgresSessionStore(postgres) : new SqliteSessionStore(sqlite);
             var missing = result.AcknowledgedKeys.Where(k => store.Document(k) is null).ToList();
             Assert.Empty(missing);
+            // The aggregates count each stored session and device once: none twice from a roll-up cut short, none left out.
+            store.RollUp();
+            using var c = store.OpenRead();
+            Assert.Equal(store.Count(), DashboardRollup.SessionsPerVersion(c).Values.Sum());
+            Assert.Equal(Scalar(c, "SELECT COUNT(DISTINCT device_key) FROM sessions"), Scalar(c, "SELECT COALESCE(SUM(installs), 0) FROM agg_cohort"));
         }
         finally
         {

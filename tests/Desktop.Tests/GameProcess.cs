@@ -138,6 +138,20 @@ internal sealed class GameProcess : IDisposable
         Assert.True(kill(pid, signal) == 0, $"signal {signal} not sent to {pid}: error {Marshal.GetLastPInvokeError()}");
     }
 
+    /// <summary>Runs an X tool (xdotool) on a display and returns what it printed; fails the test when it fails.</summary>
+    public static string Tool(string display, string file, params string[] args)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = display;
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        string output = p.StandardOutput.ReadToEnd();
+        string errors = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), $"{file} did not end");
+        Assert.True(p.ExitCode == 0, $"{file} {string.Join(' ', args)} failed: {errors}");
+        return output;
+    }
+
     public const int SIGKILL = 9, SIGTERM = 15;
 
     [DllImport("libc", SetLastError = true)]

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace TwinOars.Desktop.Tests;
 
 /// <summary>The real window clicked as a quick finger or a touchpad tap does: press and release with no time between.</summary>
@@ -21,8 +19,8 @@ public class InstantClickWindowTests
             Assert.Contains("every press and release is read from the window's events", game.Output);
             // A point of PLAY in the 540 x 960 window both at rest and at the end of its slide, which starts 3 s
             // after the menu opened (a loaded machine may click that late).
-            string window = Tool(display, "xdotool", "search", "--sync", "--name", "Twin Oars").Split('\n')[0].Trim();
-            Tool(display, "xdotool", "mousemove", "--window", window, "340", "740", "click", "1");
+            string window = GameProcess.Tool(display, "xdotool", "search", "--sync", "--name", "Twin Oars").Split('\n')[0].Trim();
+            GameProcess.Tool(display, "xdotool", "mousemove", "--window", window, "340", "740", "click", "1");
             Assert.Equal(0, await game.WaitForExit());
 
             // The play screen's pause button (blue) stands where the menu has its coin badge.
@@ -36,18 +34,5 @@ public class InstantClickWindowTests
         {
             try { work.Delete(recursive: true); } catch (IOException) { }
         }
-    }
-
-    private static string Tool(string display, string file, params string[] args)
-    {
-        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.Environment["DISPLAY"] = display;
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        string output = p.StandardOutput.ReadToEnd();
-        string errors = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000), $"{file} did not end");
-        Assert.True(p.ExitCode == 0, $"{file} {string.Join(' ', args)} failed: {errors}");
-        return output;
     }
 }

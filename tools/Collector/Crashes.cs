@@ -164,6 +164,7 @@ public sealed class CrashStore : IDisposable
     public static Dictionary<string, long> SessionsPerVersion(ISessionStore sessions)
     {
         // From the dashboard's aggregates: counting the sessions table itself takes seconds at a million sessions.
+        sessions.RollUp();
         using var db = sessions.OpenRead();
         return DashboardRollup.SessionsPerVersion(db);
     }

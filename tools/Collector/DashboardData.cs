@@ -37,6 +37,7 @@ public sealed class DashboardData
 
     public static DashboardData Read(ISessionStore store, Dashboard.Filter filter, DateOnly today)
     {
+        store.RollUp();
         using var c = store.OpenRead();
         var d = new DashboardData(c, filter, today);
         d.Build();

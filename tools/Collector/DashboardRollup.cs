@@ -5,8 +5,9 @@ using System.Text;
 namespace TwinOars.Collector;
 
 /// <summary>
-/// The dashboard's daily aggregates, kept up to date in the transaction that stores each batch of sessions, so the
-/// dashboard reads a few thousand rows however many sessions there are. A device's dimensions (game version,
+/// The dashboard's daily aggregates, rolled up from the stored sessions in large batches by each store in the
+/// background (and for what is left before the dashboard reads them), so storing a session stays as cheap as it
+/// was and the dashboard reads a few thousand rows however many sessions there are. A device's dimensions (game version,
 /// platform, A/B sample) are those of its first stored session, and its install day is that session's day;
 /// sessions without a device key count in the session figures under their own version and sample.
 /// </summary>
@@ -92,8 +93,8 @@ public static class DashboardRollup
 
     private static int _nextShard;
 
-    /// <summary>The aggregate tables, in the order they are dropped to be made again.</summary>
-    public static readonly string[] Tables = ["devices", "agg_cohort", "agg_level", "agg_day", "agg_hist", "agg_ads", "agg_events", "agg_versions"];
+    /// <summary>The aggregate tables, in the order they are dropped to be made again, and the pending list (<see cref="Pending"/>).</summary>
+    public static readonly string[] Tables = ["devices", "agg_cohort", "agg_level", "agg_day", "agg_hist", "agg_ads", "agg_events", "agg_versions", "rollup_pending"];
 
     /// <summary>The schema made again from nothing (a database with an earlier form of it, whose per-device tables were two more).</summary>
     public static string Recreate(bool postgres) =>
@@ -165,8 +166,8 @@ public static class DashboardRollup
     private const string DeviceColumns = "device_key, install_day, version, platform, sample, revenue, last_day, recent, started, completed, clean";
 
     /// <summary>
-    /// Adds the sessions just stored (resends left out) to the aggregates, in the caller's transaction. On PostgreSQL
-    /// the batch's devices are locked first, so collectors sharing a database count a device once.
+    /// Adds stored sessions received on one day (resends left out) to the aggregates, in the caller's transaction. On
+    /// PostgreSQL the batch's devices are locked first, so collectors sharing a database count a device once.
     /// </summary>
     public static void Apply(DbConnection c, DbTransaction t, bool postgres, IReadOnlyList<SessionDocument> stored, DateTime receivedUtc)
     {
@@ -294,17 +295,100 @@ public static class DashboardRollup
         return 0;
     }
 
+    /// <summary>
+    /// The sessions stored and not yet added to the aggregates, in the order they were stored: a store's Add puts
+    /// each new session's key here in its own transaction, and <see cref="RollUp"/> takes them out in the transaction
+    /// that adds them, so a session counts once whatever stops when.
+    /// </summary>
+    public static string Pending(bool postgres) => postgres
+        ? "CREATE TABLE rollup_pending (seq bigserial PRIMARY KEY, key text NOT NULL);"
+        : "CREATE TABLE rollup_pending (seq INTEGER PRIMARY KEY, key TEXT NOT NULL);";
+
+    /// <summary>
+    /// Adds up to <paramref name="limit"/> of the oldest pending sessions to the aggregates and takes them off the
+    /// pending list, in the caller's transaction (which on PostgreSQL holds <see cref="RollUpLock"/>, so one
+    /// collector rolls up at a time). Returns the sessions taken; fewer than the limit when none is left.
+    /// </summary>
+    public static int RollUp(DbConnection c, DbTransaction t, bool postgres, int limit, Parsed? parsed = null)
+    {
+        var db = new Sql(c, t, postgres, 0);
+        var rows = db.Rows("SELECT p.seq, s.document, s.received_utc, p.key FROM rollup_pending p LEFT JOIN sessions s ON s.key = p.key ORDER BY p.seq LIMIT @n",
+            [("@n", limit)]).ToList();
+        if (rows.Count == 0) return 0;
+        // Only the rows read: on PostgreSQL a writer may commit a smaller seq meanwhile, and it waits for the next run.
+        var seqs = rows.Select(r => L(r[0])).ToArray();
+        foreach (var _ in postgres
+            ? db.Rows("DELETE FROM rollup_pending WHERE seq = ANY(@seqs)", [("@seqs", seqs)])
+            : db.Rows("DELETE FROM rollup_pending WHERE seq <= @last", [("@last", seqs[^1])])) { }
+        var batch = new List<SessionDocument>();
+        string? stamp = null;
+        foreach (var r in rows)
+        {
+            if (r[1] is not string text) continue;
+            var received = (string)r[2];
+            if (stamp is null || received[..10] != stamp[..10]) { ApplyAt(c, t, postgres, batch, stamp); stamp = received; }
+            if ((parsed?.Take((string)r[3]) ?? SessionDocument.Parse(Encoding.UTF8.GetBytes(text), out _)) is { } doc) batch.Add(doc);
+        }
+        ApplyAt(c, t, postgres, batch, stamp);
+        return rows.Count;
+    }
+
+    /// <summary>
+    /// When a store's background roll-up is due: once its writers have had a quiet moment (<see cref="Quiet"/>
+    /// without a batch stored), so a burst of sessions is stored at full speed and added right after it, and at the
+    /// latest <see cref="MaxLag"/> after the last roll-up, so under a steady load the aggregates stay that close.
+    /// </summary>
+    public sealed class Pace
+    {
+        public static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(250), Quiet = TimeSpan.FromMilliseconds(250), MaxLag = TimeSpan.FromSeconds(5);
+        private long _lastAdd, _lastRollUp = Environment.TickCount64;
+
+        public void Added() => Volatile.Write(ref _lastAdd, Environment.TickCount64);
+
+        public bool Due()
+        {
+            long now = Environment.TickCount64;
+            return now - Volatile.Read(ref _lastAdd) >= Quiet.TotalMilliseconds || now - Volatile.Read(ref _lastRollUp) >= MaxLag.TotalMilliseconds;
+        }
+
+        public void RolledUp() => Volatile.Write(ref _lastRollUp, Environment.TickCount64);
+    }
+
+    /// <summary>
+    /// The documents a store has just stored, kept as they were parsed for its next roll-up, so it need not parse
+    /// them again; at most <see cref="Max"/> (emptied when full: those rolled up by another collector go too).
+    /// </summary>
+    public sealed class Parsed
+    {
+        public const int Max = 100_000;
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<string, SessionDocument> _docs = new(StringComparer.Ordinal);
+
+        public void Keep(SessionDocument d)
+        {
+            if (_docs.Count >= Max) _docs.Clear();
+            _docs[d.Key] = d;
+        }
+
+        public SessionDocument? Take(string key) => _docs.TryRemove(key, out var d) ? d : null;
+    }
+
+    /// <summary>The advisory lock a PostgreSQL collector holds while it rolls up (or merges shards).</summary>
+    public const long RollUpLock = 0x54774F6172730002;
+
+    // Applies the batch as received at the stamp (its day is what counts), and empties it.
+    private static void ApplyAt(DbConnection c, DbTransaction t, bool postgres, List<SessionDocument> batch, string? stamp)
+    {
+        if (stamp != null) Apply(c, t, postgres, batch, DateTime.SpecifyKind(DateTime.ParseExact(stamp, "yyyy-MM-dd HH:mm:ss", Inv), DateTimeKind.Utc));
+        batch.Clear();
+    }
+
     /// <summary>Fills the aggregates from the stored documents (a database from before them), oldest receipt first.</summary>
     public static void Rebuild(DbConnection c, DbTransaction t, bool postgres)
     {
         var db = new Sql(c, t, postgres, 0);
         var batch = new List<SessionDocument>();
         string? stamp = null;
-        void flush()
-        {
-            if (stamp != null) Apply(c, t, postgres, batch, DateTime.SpecifyKind(DateTime.ParseExact(stamp, "yyyy-MM-dd HH:mm:ss", Inv), DateTimeKind.Utc));
-            batch.Clear();
-        }
+        void flush() => ApplyAt(c, t, postgres, batch, stamp);
         // A page at a time, so a large database is never held in memory whole.
         (string Received, string Key)? after = null;
         while (true)
@@ -330,16 +414,39 @@ public static class DashboardRollup
     private static long L(object v) => Convert.ToInt64(v, Inv);
 
 
-    /// <summary>Sums to add to aggregate rows, by their key.</summary>
+    /// <summary>Sums to add to aggregate rows, by their key (compared part by part: a roll-up adds to a row thousands of times).</summary>
     private sealed class Adds
     {
-        public readonly Dictionary<string, (object[] Key, double[] Values)> Rows = new(StringComparer.Ordinal);
+        private readonly Dictionary<object[], double[]> _rows = new(KeyComparer.Instance);
 
         public void Add(object[] key, int column, double value)
         {
-            string id = string.Join("\u001f", key.Select(k => Convert.ToString(k, Inv)));
-            if (!Rows.TryGetValue(id, out var row)) Rows[id] = row = (key, new double[8]);
-            row.Values[column] += value;
+            if (!_rows.TryGetValue(key, out var values)) _rows[key] = values = new double[8];
+            values[column] += value;
+        }
+
+        /// <summary>The rows in the order of their keys as text, the order every writer locks them in.</summary>
+        public IEnumerable<(object[] Key, double[] Values)> Ordered() => _rows
+            .Select(r => (Id: string.Join("\u001f", r.Key.Select(k => Convert.ToString(k, Inv))), r.Key, r.Value))
+            .OrderBy(r => r.Id, StringComparer.Ordinal).Select(r => (r.Key, r.Value));
+    }
+
+    private sealed class KeyComparer : IEqualityComparer<object[]>
+    {
+        public static readonly KeyComparer Instance = new();
+
+        public bool Equals(object[]? x, object[]? y)
+        {
+            if (x is null || y is null || x.Length != y.Length) return ReferenceEquals(x, y);
+            for (int i = 0; i < x.Length; i++) if (!x[i].Equals(y[i])) return false;
+            return true;
+        }
+
+        public int GetHashCode(object[] key)
+        {
+            var h = new HashCode();
+            foreach (var k in key) h.Add(k);
+            return h.ToHashCode();
         }
     }
 
@@ -428,8 +535,8 @@ public static class DashboardRollup
         public void Add(string table, string[] keyColumns, string[] valueColumns, Adds adds, bool[]? real = null)
         {
             keyColumns = [.. keyColumns[..4], "shard", .. keyColumns[4..]];
-            var rows = adds.Rows.OrderBy(r => r.Key, StringComparer.Ordinal).Select(r => r.Value.Key[..4].Append((long)shard).Concat(r.Value.Key[4..]).Concat(valueColumns.Select((_, i) =>
-                (real?[i] ?? table == "agg_cohort" && i >= 6) ? (object)r.Value.Values[i] : (object)(long)Math.Round(r.Value.Values[i]))).ToArray());
+            var rows = adds.Ordered().Select(r => r.Key[..4].Append((long)shard).Concat(r.Key[4..]).Concat(valueColumns.Select((_, i) =>
+                (real?[i] ?? table == "agg_cohort" && i >= 6) ? (object)r.Values[i] : (object)(long)Math.Round(r.Values[i]))).ToArray());
             Insert($"{table} ({string.Join(", ", keyColumns.Concat(valueColumns))})", rows,
                 $"({string.Join(", ", keyColumns)}) DO UPDATE SET " + string.Join(", ", valueColumns.Select(v => $"{v} = {table}.{v} + excluded.{v}")));
         }

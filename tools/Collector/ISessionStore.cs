@@ -26,6 +26,12 @@ public interface ISessionStore : IDisposable
     /// <summary>Stores the batch in one transaction (keys distinct); for each session, whether it was new (false: a resend).</summary>
     bool[] Add(IReadOnlyList<SessionDocument> batch, DateTime receivedUtc);
 
+    /// <summary>
+    /// Adds every session stored so far to the dashboard's aggregates (the store also does it in the background), so
+    /// what the dashboard reads next counts each acknowledged session.
+    /// </summary>
+    void RollUp();
+
     long Count();
 
     /// <summary>The newest sessions first, <paramref name="size"/> a page, page 1 first.</summary>

@@ -39,7 +39,12 @@ public sealed class PostgresSessionStore : ISessionStore
         DashboardRollup.Recreate(postgres: true),
         // 4: the same, with the sessions of each game version counted (made again and filled once more).
         DashboardRollup.Recreate(postgres: true),
+        // 5: the sessions stored and not yet in the aggregates (rolled up in the background).
+        DashboardRollup.Pending(postgres: true),
     ];
+
+    // The last step that makes the aggregates again: a database from before it gets them from its documents.
+    private const int AggregatesMade = 4;
 
     // Any number to share between collectors starting at once: the first migrates, the others wait and find it done.
     private const long MigrationLock = 0x54774F6172730001;
@@ -51,6 +56,56 @@ public sealed class PostgresSessionStore : ISessionStore
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
         Migrate();
         _compaction = new Timer(_ => CompactDashboard(), null, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(1));
+        _rollUp = new Timer(_ => RollUpInBackground(), null, DashboardRollup.Pace.Tick, DashboardRollup.Pace.Tick);
+    }
+
+    // Sessions go into the aggregates soon after they are stored (DashboardRollup.Pace), a large batch a transaction, by one
+    // collector at a time (DashboardRollup.RollUpLock); the others find the lock taken and leave it to that one.
+    private const int RollUpBatch = 5000;
+    private readonly Timer _rollUp;
+    private readonly Lock _rolling = new();
+    private readonly DashboardRollup.Parsed _parsed = new();
+    private readonly DashboardRollup.Pace _pace = new();
+
+    private void RollUpInBackground()
+    {
+        if (!_rolling.TryEnter()) return;
+        try { if (_pace.Due()) RollUpAll(wait: false); }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or ObjectDisposedException)
+        {
+            // A database going away: the batch's transaction took nothing off the pending list; the next run tries again.
+        }
+        finally { _rolling.Exit(); }
+    }
+
+    public void RollUp()
+    {
+        lock (_rolling) RollUpAll(wait: true);
+    }
+
+    // Batches until none is left; without waiting, gives up when another collector holds the lock.
+    private void RollUpAll(bool wait)
+    {
+        int taken;
+        do
+        {
+            using var c = _source.OpenConnection();
+            using var t = c.BeginTransaction();
+            if (!Lock(c, t, wait)) return;
+            taken = DashboardRollup.RollUp(c, t, postgres: true, RollUpBatch, _parsed);
+            t.Commit();
+        }
+        while (taken == RollUpBatch);
+        _pace.RolledUp();
+    }
+
+    // The roll-up lock for the transaction: waited for, or tried.
+    private static bool Lock(NpgsqlConnection c, NpgsqlTransaction t, bool wait)
+    {
+        using var cmd = new NpgsqlCommand(wait ? "SELECT pg_advisory_xact_lock(@k)" : "SELECT pg_try_advisory_xact_lock(@k)", c, t);
+        cmd.Parameters.AddWithValue("k", DashboardRollup.RollUpLock);
+        var got = cmd.ExecuteScalar();
+        return wait || (bool)got!;
     }
 
     // Merges the shards of the dashboard's aggregate rows of past days now and then (DashboardRollup.Compact).
@@ -65,6 +120,8 @@ public sealed class PostgresSessionStore : ISessionStore
         {
             using var c = _source.OpenConnection();
             using var t = c.BeginTransaction();
+            // Never beside a roll-up, which adds to the same rows.
+            Lock(c, t, wait: true);
             DashboardRollup.Compact(c, t, DateOnly.FromDateTime(DateTime.UtcNow));
             t.Commit();
             return true;
@@ -99,8 +156,8 @@ public sealed class PostgresSessionStore : ISessionStore
             mark.Parameters.AddWithValue("v", v + 1);
             mark.ExecuteNonQuery();
         }
-        // The last steps make the dashboard's aggregates (again): filled from the stored documents, once.
-        if (version < Migrations.Length) DashboardRollup.Rebuild(c, t, postgres: true);
+        // The steps up to AggregatesMade make the dashboard's aggregates (again): filled from the stored documents, once.
+        if (version < AggregatesMade) DashboardRollup.Rebuild(c, t, postgres: true);
         t.Commit();
     }
 
@@ -117,6 +174,8 @@ public sealed class PostgresSessionStore : ISessionStore
                                  @first::integer[], @runs::integer[], @wins::integer[], @losses::integer[], @playtime::integer[], @document::text[])
             ON CONFLICT (key) DO NOTHING
             RETURNING key, device_key, game_version, playtime_ms),
+        p AS (
+            INSERT INTO rollup_pending (key) SELECT key FROM s ORDER BY key),
         r AS (
             INSERT INTO runs (session_key, idx, level, status, duration_ms, score)
             SELECT u.* FROM unnest(@r_key::text[], @r_idx::integer[], @r_level::integer[], @r_status::text[], @r_duration::integer[], @r_score::float8[])
@@ -183,10 +242,10 @@ public sealed class PostgresSessionStore : ISessionStore
                 var stored = new HashSet<string>(StringComparer.Ordinal);
                 using (var r = cmd.ExecuteReader())
                     while (r.Read()) stored.Add(r.GetString(0));
-                DashboardRollup.Apply(c, t, postgres: true, batch.Where(d => stored.Contains(d.Key)).ToList(), receivedUtc);
                 t.Commit();
                 var result = new bool[n];
-                for (int i = 0; i < n; i++) result[i] = stored.Contains(batch[i].Key);
+                for (int i = 0; i < n; i++) if (result[i] = stored.Contains(batch[i].Key)) _parsed.Keep(batch[i]);
+                _pace.Added();
                 return result;
             }
             catch (PostgresException e) when (attempt < 3 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
@@ -233,6 +292,8 @@ public sealed class PostgresSessionStore : ISessionStore
     public void Dispose()
     {
         _compaction.Dispose();
-        lock (_compacting) _source.Dispose();
+        _rollUp.Dispose();
+        lock (_compacting)
+            lock (_rolling) _source.Dispose();
     }
 }

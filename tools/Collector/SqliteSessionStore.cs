@@ -46,7 +46,12 @@ public sealed class SqliteSessionStore : ISessionStore
         DashboardRollup.Recreate(postgres: false),
         // 5: the same, with the sessions of each game version counted (made again and filled once more).
         DashboardRollup.Recreate(postgres: false),
+        // 6: the sessions stored and not yet in the aggregates (rolled up in the background).
+        DashboardRollup.Pending(postgres: false),
     ];
+
+    // The last step that makes the aggregates again: a database from before it gets them from its documents.
+    private const int AggregatesMade = 5;
 
     public SqliteSessionStore(string path)
     {
@@ -55,6 +60,48 @@ public sealed class SqliteSessionStore : ISessionStore
         _writer = Open();
         Exec(_writer, "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON;");
         Migrate();
+        _rollUp = new Timer(_ => RollUpInBackground(), null, DashboardRollup.Pace.Tick, DashboardRollup.Pace.Tick);
+    }
+
+    // Sessions go into the aggregates soon after they are stored (DashboardRollup.Pace), a large batch at a time:
+    // each batch holds the write lock, so ingest goes on between batches.
+    private const int RollUpBatch = 5000;
+    private readonly Timer _rollUp;
+    private readonly Lock _rolling = new();
+    private readonly DashboardRollup.Parsed _parsed = new();
+    private readonly DashboardRollup.Pace _pace = new();
+    private bool _disposed;
+
+    private void RollUpInBackground()
+    {
+        if (!_rolling.TryEnter()) return;
+        try { if (!_disposed && _pace.Due()) RollUpAll(); }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or ObjectDisposedException)
+        {
+            // A busy or vanishing file: nothing was taken off the pending list; the next run tries again.
+        }
+        finally { _rolling.Exit(); }
+    }
+
+    public void RollUp()
+    {
+        lock (_rolling) RollUpAll();
+    }
+
+    private void RollUpAll()
+    {
+        int taken;
+        do
+        {
+            lock (_writeLock)
+            {
+                using var t = _writer.BeginTransaction(deferred: false);
+                taken = DashboardRollup.RollUp(_writer, t, postgres: false, RollUpBatch, _parsed);
+                t.Commit();
+            }
+        }
+        while (taken == RollUpBatch);
+        _pace.RolledUp();
     }
 
     public static int SchemaVersion => Migrations.Length;
@@ -91,8 +138,8 @@ public sealed class SqliteSessionStore : ISessionStore
                 Exec(_writer, Migrations[v], t);
                 if (v == 1) Backfill(t);
             }
-            // The last steps make the dashboard's aggregates (again): filled from the stored documents, once.
-            if (version < Migrations.Length) DashboardRollup.Rebuild(_writer, t, postgres: false);
+            // The steps up to AggregatesMade make the dashboard's aggregates (again): filled from the stored documents, once.
+            if (version < AggregatesMade) DashboardRollup.Rebuild(_writer, t, postgres: false);
             Exec(_writer, $"PRAGMA user_version = {Migrations.Length};", t);
             t.Commit();
         }
@@ -137,17 +184,25 @@ public sealed class SqliteSessionStore : ISessionStore
                 VALUES ($key, $received, $device, $game, $version, $ab, $first, $runs, $wins, $losses, $playtime, $document);
                 """;
             var p = Parameters(insert, "$key", "$received", "$device", "$game", "$version", "$ab", "$first", "$runs", "$wins", "$losses", "$playtime", "$document");
+            using var pending = _writer.CreateCommand();
+            pending.Transaction = t;
+            pending.CommandText = "INSERT INTO rollup_pending (key) VALUES ($key);";
+            var pendingKey = Parameters(pending, "$key");
             for (int i = 0; i < batch.Count; i++)
             {
                 var d = batch[i];
                 Set(p, d.Key, SessionDocument.Stamp(receivedUtc), d.DeviceKey, d.GameKey, d.GameVersion, d.AbSample, d.IsFirst ? 1 : 0,
                     d.Runs.Count, d.Wins, d.Losses, d.PlaytimeMs, d.Text);
                 stored[i] = insert.ExecuteNonQuery() == 1;
-                if (stored[i]) AddAnalysis(d, receivedUtc, t);
+                if (!stored[i]) continue;
+                AddAnalysis(d, receivedUtc, t);
+                Set(pendingKey, d.Key);
+                pending.ExecuteNonQuery();
             }
-            DashboardRollup.Apply(_writer, t, postgres: false, batch.Where((_, i) => stored[i]).ToList(), receivedUtc);
             t.Commit();
         }
+        for (int i = 0; i < batch.Count; i++) if (stored[i]) _parsed.Keep(batch[i]);
+        _pace.Added();
         return stored;
     }
 
@@ -254,6 +309,8 @@ public sealed class SqliteSessionStore : ISessionStore
 
     public void Dispose()
     {
+        _rollUp.Dispose();
+        lock (_rolling) _disposed = true;
         lock (_writeLock) _writer.Dispose();
     }
 }

@@ -40,6 +40,7 @@ if (args[0] == "fill")
     if ((postgres is null) == (db is null)) { Console.Error.WriteLine(usage); return 2; }
     using TwinOars.Collector.ISessionStore store = postgres != null ? new TwinOars.Collector.PostgresSessionStore(postgres) : new TwinOars.Collector.SqliteSessionStore(db!);
     DashboardBench.Fill(store, sessions, days, seed, postgres != null ? 4 : 1, Console.Out);
+    store.RollUp();
     // As a running collector does within its first minute: the past days' rows of writers at once merged.
     if (store is TwinOars.Collector.PostgresSessionStore pg && !pg.CompactDashboard()) { Console.Error.WriteLine("merging the dashboard's rows failed"); return 1; }
     return 0;

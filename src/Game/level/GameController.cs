@@ -117,20 +117,22 @@ public sealed partial class GameController : Component, ICollectReceiver
         Write(PeppersText, GameData.Peppers);
         Write(AnchorsText, GameData.Anchors);
         Write(PropellersText, GameData.Propellers);
-        if (DailyRivers.Of(World)?.Playing != null) ShowDailyBadge();
+        if (DailyRivers.Of(World)?.Playing != null) ShowWordBadge(DailyRivers.BadgeText);
+        else if (Practising) ShowWordBadge(PracticeRuns.BadgeText);
         else Write(LevelCountText, GameData.Level);
         // Counters pulse while hidden and some tweens are meant to jump; neither is a mistake here.
         World.Tweens.WarnZeroDuration = false;
         World.Tweens.WarnInactiveTarget = false;
     }
 
-    // A daily run is no level of the record: the level badge names the river of the day instead of a number.
-    private void ShowDailyBadge()
+    // A daily run or a practice is no level of the record (its coins and items are not kept): the level badge says
+    // which it is instead of showing a number.
+    private void ShowWordBadge(string text)
     {
         LevelCountText.GameObject.SetActive(false);
         if (LevelCountText.Transform.Parent?.Find("LevelCaption")?.GameObject.GetComponent<Label>() is not { } caption) return;
         caption.GetComponent<RectTransform>()!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 2), new Vector2(280, 80));
-        LocalizedText.Show(caption, DailyRivers.BadgeText);
+        LocalizedText.Show(caption, text);
     }
 
     private static void Write(Label label, int value) => label.Text = value.ToString(CultureInfo.InvariantCulture);

@@ -16,6 +16,9 @@ namespace Controllers;
 /// </summary>
 public sealed class PracticeRuns : WorldModule
 {
+    /// <summary>The play screen's level badge during a practice run: the run keeps nothing, so it shows no level of the record.</summary>
+    public const string BadgeText = "PRACTICE";
+
     private GameData? _record;
     private ISaveLoadService? _saves;
 

@@ -47,6 +47,15 @@ public sealed class ProgressMapTests : DataFolderTest
         Assert.True(game.RunUntil(() => game.FindFirst<GameController>() != null, 10));
         Assert.Equal(3, game.Bootstrapper.LevelController.PlacedLevel);
         Assert.False(game.GameController.Practising);
+        game.RunFrames(2);
+        Assert.Equal(("LEVEL", true), Badge(game));
+    }
+
+    // The play screen's level badge: its caption and whether the level number shows.
+    private static (string? Caption, bool Number) Badge(HeadlessGame game)
+    {
+        var number = game.GameController.LevelCountText;
+        return (number.Transform.Parent?.Find("LevelCaption")?.GameObject.GetComponent<Label>()?.Text, number.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -60,6 +69,8 @@ public sealed class ProgressMapTests : DataFolderTest
         Assert.True(game.RunUntil(() => game.FindFirst<GameController>() != null, 10), "the practice did not start");
         Assert.Equal(0, game.Bootstrapper.LevelController.PlacedLevel);
         Assert.True(game.GameController.Practising);
+        game.RunFrames(2);
+        Assert.Equal((PracticeRuns.BadgeText, false), Badge(game));
         game.World.AddModule(new Autopilot());
         Assert.True(game.RunUntil(() => game.GameController.CurrentState == GameStates.Finish, 400), "Level_0 not finished");
         game.RunFrames(2);
