@@ -82,12 +82,19 @@ internal static class FontLocator
     /// Every installed font file other than <paramref name="primary"/>, the known wide-coverage faces first, then
     /// regular faces before bold or italic ones, each group by path.
     /// </summary>
-    public static List<string> FallbackCandidates(string? primary)
+    public static List<string> FallbackCandidates(string? primary) => FallbackCandidates(primary, installed: true);
+
+    /// <summary>
+    /// <see cref="FallbackCandidates(string?)"/>, or without <paramref name="installed"/> only its first part, the
+    /// shipped faces: the installed fonts' folders are walked only when a character is in none of them.
+    /// </summary>
+    public static List<string> FallbackCandidates(string? primary, bool installed)
     {
         // The shipped faces first: they hold every character of the game's texts.
         var ordered = new List<string>();
         foreach (var path in Shipped())
             if (path != primary) ordered.Add(path);
+        if (!installed) return ordered;
         foreach (var path in OrderFallbacks(Installed.Value, primary))
             if (!ordered.Contains(path)) ordered.Add(path);
         return ordered;

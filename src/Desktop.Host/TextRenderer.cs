@@ -24,6 +24,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     private readonly bool _builtIn;
     private readonly string? _primaryPath;
     private List<string>? _candidates;
+    private bool _installedListed;
     private int _nextCandidate;
     // Installed font files read while looking for a character, not used yet.
     private readonly List<FontFile> _opened = new();
@@ -198,11 +199,19 @@ internal sealed unsafe class TextRenderer : IDisposable
             if (face.Covers(cp)) { found = face; break; }
         if (found is null && !_builtIn)
         {
-            _candidates ??= FontLocator.FallbackCandidates(_primaryPath);
+            _candidates ??= FontLocator.FallbackCandidates(_primaryPath, installed: false);
             for (int i = 0; found is null && i < _opened.Count; i++)
                 if (_opened[i].Covers(cp)) found = Adopt(_opened[i], cp);
-            while (found is null && _nextCandidate < _candidates.Count)
+            while (found is null)
             {
+                if (_nextCandidate == _candidates.Count)
+                {
+                    // The shipped faces are looked through: the list goes on with the installed fonts (same order).
+                    if (_installedListed) break;
+                    _installedListed = true;
+                    _candidates = FontLocator.FallbackCandidates(_primaryPath);
+                    continue;
+                }
                 if (FontFile.Open(_candidates[_nextCandidate++], out _) is not { } file) continue;
                 _opened.Add(file);
                 if (file.Covers(cp)) found = Adopt(file, cp);
