@@ -94,6 +94,7 @@ public sealed class DesktopApp : IDisposable
         worldThread.Start(start.Build);
         var noGl = glCheck.Result;
         bool opened = noGl == null && OpenWindow(options, setup.Title, setup.FixedSize, setup.IconPath);
+        GlProbe.Release();
         DisplayProbe.Release();
         if (!opened)
         {

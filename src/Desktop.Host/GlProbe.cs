@@ -22,6 +22,17 @@ internal static unsafe class GlProbe
     private const uint GL_VERSION = 0x1F02, GL_RENDERER = 0x1F01;
 
     private static int _xErrors;
+    // The probe's display connection, kept until the window has opened: closing it would unload the driver that
+    // the window's opening then loads again.
+    private static IntPtr _display;
+    private static delegate* unmanaged<IntPtr, int> _close;
+
+    /// <summary>Closes the probe's display connection (once the window has opened, or failed to).</summary>
+    public static void Release()
+    {
+        var display = Interlocked.Exchange(ref _display, IntPtr.Zero);
+        if (display != IntPtr.Zero) _close(display);
+    }
 
     /// <summary>
     /// True when a 3.3 core context can be made (or the question cannot be asked here); false with
@@ -111,7 +122,8 @@ internal static unsafe class GlProbe
         finally
         {
             setHandler(previous);
-            close(display);
+            _close = close;
+            if (Interlocked.CompareExchange(ref _display, display, IntPtr.Zero) != IntPtr.Zero) close(display);
         }
     }
 

@@ -102,11 +102,11 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     private static void LoadMusic(Voice voice, AudioClip clip)
     {
         // The stream decodes from this memory while it plays, so it must outlive the music.
-        var wav = clip.ToWav();
-        var data = (byte*)NativeMemory.Alloc((nuint)wav.Length);
-        wav.AsSpan().CopyTo(new Span<byte>(data, wav.Length));
+        int length = clip.WavLength;
+        var data = (byte*)NativeMemory.Alloc((nuint)length);
+        clip.WriteWav(new Span<byte>(data, length));
         sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
-        var music = Raylib.LoadMusicStreamFromMemory(type, data, wav.Length);
+        var music = Raylib.LoadMusicStreamFromMemory(type, data, length);
         if (music.Stream.Buffer == 0)
         {
             NativeMemory.Free(data);

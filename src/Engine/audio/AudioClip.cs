@@ -46,34 +46,47 @@ public sealed class AudioClip
     public short[] ToPcm16()
     {
         var s = new short[Samples.Length];
-        for (int i = 0; i < s.Length; i++) s[i] = (short)Math.Clamp(MathF.Round(Samples[i] * 32767f), -32768f, 32767f);
+        for (int i = 0; i < s.Length; i++) s[i] = Pcm16(Samples[i]);
         return s;
     }
 
     /// <summary>The clip as a 16-bit PCM RIFF/WAVE file image, for backends that load sounds from memory.</summary>
     public byte[] ToWav()
     {
-        var pcm = ToPcm16();
-        int dataBytes = pcm.Length * 2;
-        var bytes = new byte[44 + dataBytes];
-        var span = bytes.AsSpan();
-        void Ascii(int at, string tag) { for (int i = 0; i < 4; i++) bytes[at + i] = (byte)tag[i]; }
-        Ascii(0, "RIFF");
-        BitConverterLE(span[4..], 36 + dataBytes);
-        Ascii(8, "WAVE");
-        Ascii(12, "fmt ");
-        BitConverterLE(span[16..], 16);
-        BitConverterLE16(span[20..], 1); // PCM
-        BitConverterLE16(span[22..], (short)Channels);
-        BitConverterLE(span[24..], SampleRate);
-        BitConverterLE(span[28..], SampleRate * Channels * 2);
-        BitConverterLE16(span[32..], (short)(Channels * 2));
-        BitConverterLE16(span[34..], 16);
-        Ascii(36, "data");
-        BitConverterLE(span[40..], dataBytes);
-        for (int i = 0; i < pcm.Length; i++) BitConverterLE16(span[(44 + i * 2)..], pcm[i]);
+        var bytes = new byte[WavLength];
+        WriteWav(bytes);
         return bytes;
     }
+
+    /// <summary>Bytes of <see cref="ToWav"/>'s file image.</summary>
+    public int WavLength => 44 + Samples.Length * 2;
+
+    /// <summary>
+    /// Writes <see cref="ToWav"/>'s file image into <paramref name="bytes"/> (at least <see cref="WavLength"/> long),
+    /// e.g. memory of a backend's own: a minute of music then makes no managed copies on the way.
+    /// </summary>
+    public void WriteWav(Span<byte> bytes)
+    {
+        int dataBytes = Samples.Length * 2;
+        if (bytes.Length < 44 + dataBytes) throw new ArgumentException("shorter than the file image", nameof(bytes));
+        void Ascii(Span<byte> at, string tag) { for (int i = 0; i < 4; i++) at[i] = (byte)tag[i]; }
+        Ascii(bytes, "RIFF");
+        BitConverterLE(bytes[4..], 36 + dataBytes);
+        Ascii(bytes[8..], "WAVE");
+        Ascii(bytes[12..], "fmt ");
+        BitConverterLE(bytes[16..], 16);
+        BitConverterLE16(bytes[20..], 1); // PCM
+        BitConverterLE16(bytes[22..], (short)Channels);
+        BitConverterLE(bytes[24..], SampleRate);
+        BitConverterLE(bytes[28..], SampleRate * Channels * 2);
+        BitConverterLE16(bytes[32..], (short)(Channels * 2));
+        BitConverterLE16(bytes[34..], 16);
+        Ascii(bytes[36..], "data");
+        BitConverterLE(bytes[40..], dataBytes);
+        for (int i = 0; i < Samples.Length; i++) BitConverterLE16(bytes[(44 + i * 2)..], Pcm16(Samples[i]));
+    }
+
+    private static short Pcm16(float sample) => (short)Math.Clamp(MathF.Round(sample * 32767f), -32768f, 32767f);
 
     private static void BitConverterLE(Span<byte> at, int v) => System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(at, v);
     private static void BitConverterLE16(Span<byte> at, short v) => System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(at, v);

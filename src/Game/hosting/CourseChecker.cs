@@ -141,15 +141,16 @@ public static class CourseChecker
     /// <paramref name="levelIndex"/>, in a copy of <paramref name="contentFolder"/>: <paramref name="fullRuns"/> runs with the
     /// autopilot and <paramref name="noviceRuns"/> with the novice, as the checker does.
     /// </summary>
-    public static Playtest Play(string contentFolder, int levelIndex, byte[] course, LevelDefinition level, int fullRuns, int noviceRuns)
+    public static Playtest Play(string contentFolder, int levelIndex, byte[] course, LevelDefinition level, int fullRuns, int noviceRuns,
+        int parallelism = Parallelism)
     {
         var content = Path.Combine(Path.GetTempPath(), "twinoars-check-" + Guid.NewGuid().ToString("N"));
         try
         {
             CopyWithCourse(contentFolder, content, "levels/" + LevelController.GroupKey(levelIndex) + ".json", course);
             var river = new RiverLine(level.River.Path, level.River.Width);
-            var full = PlayAll(content, levelIndex, level, river, fullRuns, novice: false);
-            var novice = PlayAll(content, levelIndex, level, river, noviceRuns, novice: true);
+            var full = PlayAll(content, levelIndex, level, river, fullRuns, novice: false, parallelism);
+            var novice = PlayAll(content, levelIndex, level, river, noviceRuns, novice: true, parallelism);
             return new Playtest(full.Select(r => r.Result).ToList(), novice.Select(r => r.Result).ToList());
         }
         finally
@@ -187,10 +188,12 @@ public static class CourseChecker
         File.WriteAllText(catalogPath, catalog.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }
 
-    private static List<Run> PlayAll(string content, int levelIndex, LevelDefinition level, RiverLine river, int runs, bool novice)
+    // Each run is a world of its own whose result lands in its slot: the results do not depend on how many run at once.
+    private static List<Run> PlayAll(string content, int levelIndex, LevelDefinition level, RiverLine river, int runs, bool novice,
+        int parallelism = Parallelism)
     {
         var results = new Run[runs];
-        Parallel.For(0, runs, new ParallelOptions { MaxDegreeOfParallelism = Parallelism }, i =>
+        Parallel.For(0, runs, new ParallelOptions { MaxDegreeOfParallelism = parallelism }, i =>
         {
             RunResult? result = null;
             var spots = new List<(float, string)>();

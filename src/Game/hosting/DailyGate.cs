@@ -23,13 +23,13 @@ public static class DailyGate
     public sealed record Offer(DateOnly Day, int Attempt, byte[] Course, LevelDefinition Level, int NoviceClean, double FullMedian, TimeSpan Took);
 
     /// <summary>The first attempt of <paramref name="day"/> that passes, or null (each refusal goes to <paramref name="log"/>).</summary>
-    public static Offer? Find(DateOnly day, string contentFolder, Action<string>? log = null)
+    public static Offer? Find(DateOnly day, string contentFolder, Action<string>? log = null, int parallelism = CourseChecker.Parallelism)
     {
         var clock = Stopwatch.StartNew();
         for (int attempt = 0; attempt < MaxAttempts; attempt++)
         {
             var bytes = DailyRiver.Generate(day, attempt);
-            var why = Judge(bytes, contentFolder, out var level, out int clean, out double median);
+            var why = Judge(bytes, contentFolder, out var level, out int clean, out double median, parallelism);
             if (why is null) return new Offer(day, attempt, bytes, level!, clean, median, clock.Elapsed);
             log?.Invoke($"{DailyRiver.KeyOf(day)} attempt {attempt}: {why}");
         }
@@ -72,14 +72,15 @@ public static class DailyGate
         LevelFileReader.Read("daily.json", bytes, path => CourseWatch.ReadFromFolder(contentFolder, path), Controllers.LevelController.GroupKey(DailyRiver.StandIn));
 
     /// <summary>Why <paramref name="bytes"/> is not offered, or null when it passes.</summary>
-    public static string? Judge(byte[] bytes, string contentFolder, out LevelDefinition? level, out int clean, out double median)
+    public static string? Judge(byte[] bytes, string contentFolder, out LevelDefinition? level, out int clean, out double median,
+        int parallelism = CourseChecker.Parallelism)
     {
         (level, clean, median) = (null, 0, 0);
         try { level = ReadCourse(bytes, contentFolder); }
         catch (ContentException e) { return "refused by the reader: " + e.Message; }
         if (CourseWalls.FindWall(level) is { } wall) return wall;
 
-        var test = CourseChecker.Play(contentFolder, DailyRiver.StandIn, bytes, level, FullRuns, NoviceRuns);
+        var test = CourseChecker.Play(contentFolder, DailyRiver.StandIn, bytes, level, FullRuns, NoviceRuns, parallelism);
         var full = test.Full;
         if (full.Any(r => r is not { Finished: true })) return "the autopilot did not finish every run";
         if (full.Max(r => r!.Value.GameOvers) is var most and > 1) return $"the autopilot had {most} game overs in a run";

@@ -35,7 +35,8 @@ public static class GameSetup
             AnalyticsUrl = options.AnalyticsAddress,
             AnalyticsKey = options.AnalyticsKey,
         });
-        GameAudio.StartMusic();
+        // The window starts the music after its first frames (AfterFirstFrames); headless, at once.
+        if (options.Headless) GameAudio.StartMusic();
         world.Resources().Register(GameAudio.ConfigResource, GameAudio.CreateConfig());
         EventSounds.Of(world);
         world.AddModule(CreateContent(world, options));
@@ -113,7 +114,7 @@ public static class GameSetup
         string folder = options.ResolveContentFolder();
         // Side by side; the set-up reaches each of them only after the SDK's configuration, so it finds them done.
         Parallel.Invoke(
-            () => Quietly(() => { GameAudio.StartMusic(); return GameAudio.CreateConfig(); }),
+            () => Quietly(GameAudio.CreateConfig),
             () => Quietly(() => GameAudio.EventClips),
             // The first use of the catalog's JSON reader builds its metadata; the real read then finds it built.
             () => Quietly(() => ContentCatalog.Load(folder)));

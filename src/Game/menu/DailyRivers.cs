@@ -16,6 +16,18 @@ namespace Controllers;
 public sealed class DailyRivers : WorldModule
 {
     private Task<DailyGate.Offer?>? _search;
+    // The search not started yet (the window): it waits for the first frames to be on screen.
+    private Func<DailyGate.Offer?>? _pending;
+
+    /// <summary>
+    /// The frame at which the window's search starts: well after the first frames and the start-up work that
+    /// follows them (<see cref="Bootstrap.AfterFirstFrames"/>), so neither the first frame nor the menu's first
+    /// second shares the processor with the playtests.
+    /// </summary>
+    public const long SearchFrame = 60;
+
+    /// <summary>Playtests run at once by the window's search: the rest of the processor is the frames'.</summary>
+    public const int SearchParallelism = 2;
 
     /// <summary>The day whose river this game offers (the UTC date at start, or --daily DATE).</summary>
     public DateOnly Day { get; private set; }
@@ -59,9 +71,8 @@ public sealed class DailyRivers : WorldModule
             return daily;
         }
         var log = world.Log;
-        Func<DailyGate.Offer?> find = () => DailyGate.Find(day, contentFolder, why => log.Info("Daily river: " + why));
-        if (wait) daily.Found(find());
-        else daily._search = Task.Run(find);
+        if (wait) daily.Found(DailyGate.Find(day, contentFolder, why => log.Info("Daily river: " + why)));
+        else daily._pending = () => DailyGate.Find(day, contentFolder, why => log.Info("Daily river: " + why), SearchParallelism);
         return daily;
     }
 
@@ -89,6 +100,11 @@ public sealed class DailyRivers : WorldModule
 
     public override void OnUpdate()
     {
+        if (_pending is { } pending && World.Time.FrameCount >= SearchFrame)
+        {
+            _pending = null;
+            _search = Task.Run(pending);
+        }
         if (_search is { IsCompleted: true } search)
         {
             _search = null;

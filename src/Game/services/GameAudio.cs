@@ -23,7 +23,8 @@ public static class GameAudio
     public static AudioClip[] EventClips => Events.Value;
     // A minute of music takes a good part of a second to synthesize: both loops are made on workers, and the menu
     // starts on a short loop of its own that hands over to the long one at its end, so the first frame waits for
-    // neither.
+    // neither. The window starts them only once its first frames are shown (they would share the processor with
+    // its opening); until then the menu plays the short loop, as it does while they are being made.
     private static readonly Lazy<AudioClip> Intro = new(SoundBank.CreateIntroLoop);
     private static readonly Lazy<Task<AudioClip>> Music = new(() => InBackground(SoundBank.CreateMusicLoop));
     private static readonly Lazy<Task<AudioClip>> PlayMusic = new(() => InBackground(SoundBank.CreatePlayLoop));
@@ -57,13 +58,14 @@ public static class GameAudio
     /// <summary>The loop played while a level is played (waits for it to be made).</summary>
     public static AudioClip PlayMusicClip => PlayMusic.Value.GetAwaiter().GetResult();
 
-    /// <summary>The menu's loop when it is made, else null (asking starts it).</summary>
-    public static AudioClip? MusicIfReady => Ready(Music.Value);
+    /// <summary>The menu's loop when it is made, else null (asking does not start it: <see cref="StartMusic"/> does).</summary>
+    public static AudioClip? MusicIfReady => Ready(Music);
 
-    /// <summary>The play loop when it is made, else null (asking starts it).</summary>
-    public static AudioClip? PlayMusicIfReady => Ready(PlayMusic.Value);
+    /// <summary>The play loop when it is made, else null (asking does not start it).</summary>
+    public static AudioClip? PlayMusicIfReady => Ready(PlayMusic);
 
-    private static AudioClip? Ready(Task<AudioClip> task) => task.IsCompletedSuccessfully ? task.Result : null;
+    private static AudioClip? Ready(Lazy<Task<AudioClip>> made) =>
+        made.IsValueCreated && made.Value.IsCompletedSuccessfully ? made.Value.Result : null;
 
     /// <summary>A fresh configuration asset: the ten effects in their numbered order, volume 0.5.</summary>
     public static AudioConfig CreateConfig() => new()

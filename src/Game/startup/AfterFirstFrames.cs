@@ -7,7 +7,8 @@ namespace Bootstrap;
 /// <summary>
 /// Start-up work that the first frames on screen do not need, done once they are shown and long before the
 /// player can reach a course: the physics world (made here rather than by the first course's first collider in
-/// the middle of play) and the course warm-up that compiles the course code off the main thread.
+/// the middle of play), the course warm-up that compiles the course code off the main thread, and the two long
+/// music loops (the menu plays its short first loop until the menu's is made).
 /// </summary>
 public sealed class AfterFirstFrames : WorldModule
 {
@@ -22,5 +23,6 @@ public sealed class AfterFirstFrames : WorldModule
         _done = true;
         PhysicsWorld.For(World);
         CourseWarmUp.StartOnce();
+        Services.Audio.GameAudio.StartMusic();
     }
 }
