@@ -22,10 +22,18 @@ public class FullscreenKeyWindowTests
             string Size() => GameProcess.Tool(display, "xdotool", "getwindowgeometry", window).Split("Geometry:")[1].Trim();
             Assert.Equal("1280x720", Size());
 
+            // Focused first, so the key comes as a player's does: sent to a window without focus, xdotool's key has no
+            // time stamp and the window library drops it as a repeat of that key's last press.
+            void TapF11()
+            {
+                GameProcess.Tool(display, "xdotool", "windowfocus", "--sync", window);
+                GameProcess.Tool(display, "xdotool", "key", "--window", window, "F11");
+            }
+
             // The virtual screen is 1280 x 1024.
-            GameProcess.Tool(display, "xdotool", "key", "--window", window, "F11");
+            TapF11();
             Assert.True(await Until(() => Size() == "1280x1024"), $"F11 left the window at {Size()}\n{game.Output}");
-            GameProcess.Tool(display, "xdotool", "key", "--window", window, "F11");
+            TapF11();
             Assert.True(await Until(() => Size() == "1280x720"), $"the second F11 left the window at {Size()}\n{game.Output}");
         }
         finally

@@ -161,14 +161,14 @@ public static class Scenery
         {
             // On the bank's top, or on the land behind it.
             float ground = level.River.DistanceToCentre(p.At) <= outer ? bankTop : CourseBuilder.GroundLevel;
-            var pose = Matrix4x4.CreateRotationY(p.Yaw * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(p.At.X, ground, p.At.Y);
+            var pose = ExactMath.Multiply(Matrix4x4.CreateRotationY(p.Yaw * MathUtil.Deg2Rad), Matrix4x4.CreateTranslation(p.At.X, ground, p.At.Y));
             int stretch = (int)(line.Project(new Vector3(p.At.X, 0, p.At.Y)).S / StretchMetres);
             GameObject? standing = null;
             void Put(PrimitiveType shape, Vector3 at, Vector3 scale, Material material, bool tall = false)
             {
                 if (!tall)
                 {
-                    low.Add(stretch, shape, material, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(at) * pose);
+                    low.Add(stretch, shape, material, ExactMath.Multiply(ExactMath.Multiply(Matrix4x4.CreateScale(scale), Matrix4x4.CreateTranslation(at)), pose));
                     return;
                 }
                 if (standing is null)
@@ -248,13 +248,13 @@ public static class Scenery
         {
             if (!_meshes.TryGetValue((stretch, material), out var m)) _meshes[(stretch, material)] = m = (new(), new(), new());
             var unit = LowPoly(shape);
-            Matrix4x4.Invert(pose, out var inverse);
+            ExactMath.Invert(pose, out var inverse);
             var normals = Matrix4x4.Transpose(inverse);
             int first = m.V.Count;
             for (int v = 0; v < unit.Vertices.Length; v++)
             {
-                m.V.Add(Vector3.Transform(unit.Vertices[v], pose));
-                m.N.Add(Vector3.Normalize(Vector3.TransformNormal(unit.Normals[v], normals)));
+                m.V.Add(ExactMath.Transform(unit.Vertices[v], pose));
+                m.N.Add(Vector3.Normalize(ExactMath.TransformNormal(unit.Normals[v], normals)));
             }
             foreach (int index in unit.Indices) m.I.Add(first + index);
         }
