@@ -26,8 +26,8 @@ public sealed class DailyRivers : WorldModule
     /// </summary>
     public const long SearchFrame = 60;
 
-    /// <summary>Playtests run at once by the window's search: the rest of the processor is the frames'.</summary>
-    public const int SearchParallelism = 2;
+    /// <summary>Playtests run at once by the window's search (one: the rest of the processor is the frames').</summary>
+    public const int SearchParallelism = 1;
 
     /// <summary>The day whose river this game offers (the UTC date at start, or --daily DATE).</summary>
     public DateOnly Day { get; private set; }
