@@ -41,10 +41,28 @@ public sealed class TestCollector : IAsyncDisposable
         if (kind == "sqlite") options.DatabasePath = sqlite = Path.Combine(Path.GetTempPath(), "collector-test-" + Guid.NewGuid().ToString("N") + ".db");
         else options.PostgresConnectionString = postgres ?? TestPostgres.NewDatabase();
         configure?.Invoke(options);
-        var c = new TestCollector(options, sqlite);
-        await c._app.StartAsync();
-        return c;
+        // A free port is found by binding and letting go, so another process (or test) may take it before the
+        // collector binds it: try again on another one.
+        for (int attempt = 1; ; attempt++)
+        {
+            var c = new TestCollector(options, sqlite);
+            try
+            {
+                await c._app.StartAsync();
+                return c;
+            }
+            catch (Exception e) when (attempt < 5 && IsAddressInUse(e))
+            {
+                await c._app.DisposeAsync();
+                c.Http.Dispose();
+                options.Address = FreeAddress();
+            }
+        }
     }
+
+    private static bool IsAddressInUse(Exception e) =>
+        e is Microsoft.AspNetCore.Connections.AddressInUseException
+        || e.InnerException is { } inner && IsAddressInUse(inner);
 
     /// <summary>One number read from the collector's database (counts of the analysis tables).</summary>
     public long Scalar(string sql)
