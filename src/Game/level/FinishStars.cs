@@ -37,6 +37,7 @@ public sealed class FinishStars : Component
     private int _coins, _onCourse;
     private float _t = -1;
     private int _shown;
+    private int _written = -1;
 
     /// <summary>Stars lit so far.</summary>
     public int Shown => _shown;
@@ -54,6 +55,7 @@ public sealed class FinishStars : Component
             Stars[i].Transform.LocalScale = Vector3.One;
             foreach (var spark in Sparks[i]) spark.GameObject.SetActive(false);
         }
+        _written = -1;
         WriteCoins(0);
         foreach (var piece in Confetti) piece.GameObject.SetActive(true);
         EventSounds.Play(EventSound.Fanfare);
@@ -125,8 +127,11 @@ public sealed class FinishStars : Component
         }
     }
 
+    // The count is written only when it moves, so the frames between two coins make no new text.
     private void WriteCoins(int n)
     {
+        if (n == _written) return;
+        _written = n;
         if (CoinsText != null)
             CoinsText.Text = string.Create(CultureInfo.InvariantCulture, $"{n} / {_onCourse}");
     }
