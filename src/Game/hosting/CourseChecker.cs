@@ -87,10 +87,8 @@ public static class CourseChecker
             return NotPlayable;
         }
 
-        var content = Path.Combine(Path.GetTempPath(), "twinoars-check-" + Guid.NewGuid().ToString("N"));
-        try
+        return InCopyWithCourse(contentFolder, group.Asset.Path, bytes, content =>
         {
-            CopyWithCourse(contentFolder, content, group.Asset.Path, bytes);
             int levelIndex = int.Parse(key.AsSpan(key.IndexOf('_') + 1), CultureInfo.InvariantCulture);
             var river = new RiverLine(level.River.Path, level.River.Width);
             var full = PlayAll(content, levelIndex, level, river, runs, novice: false);
@@ -116,11 +114,7 @@ public static class CourseChecker
             }
             output.WriteLine(median < HouseMinSeconds ? "playable, but shorter than the house rule asks" : "playable");
             return Playable;
-        }
-        finally
-        {
-            try { Directory.Delete(content, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        });
     }
 
     /// <summary>Which difficulty band the novice's clean finishes put the course in, beside the band its level asks for.</summary>
@@ -144,14 +138,23 @@ public static class CourseChecker
     public static Playtest Play(string contentFolder, int levelIndex, byte[] course, LevelDefinition level, int fullRuns, int noviceRuns,
         int parallelism = Parallelism)
     {
-        var content = Path.Combine(Path.GetTempPath(), "twinoars-check-" + Guid.NewGuid().ToString("N"));
-        try
+        return InCopyWithCourse(contentFolder, "levels/" + LevelController.GroupKey(levelIndex) + ".json", course, content =>
         {
-            CopyWithCourse(contentFolder, content, "levels/" + LevelController.GroupKey(levelIndex) + ".json", course);
             var river = new RiverLine(level.River.Path, level.River.Width);
             var full = PlayAll(content, levelIndex, level, river, fullRuns, novice: false, parallelism);
             var novice = PlayAll(content, levelIndex, level, river, noviceRuns, novice: true, parallelism);
             return new Playtest(full.Select(r => r.Result).ToList(), novice.Select(r => r.Result).ToList());
+        });
+    }
+
+    // Runs play in a throw-away copy of the content in which the course stands in the level's place; the copy goes after.
+    private static T InCopyWithCourse<T>(string contentFolder, string assetPath, byte[] course, Func<string, T> play)
+    {
+        var content = Path.Combine(Path.GetTempPath(), "twinoars-check-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            CopyWithCourse(contentFolder, content, assetPath, course);
+            return play(content);
         }
         finally
         {
