@@ -31,12 +31,8 @@ public static class AnchorHintBuilder
     {
         var view = new AnchorHintView();
         var world = canvas.World;
-        var size = new Vector2(1000, 150);
-        var hint = UiFactory.Image(canvas, HintName, Vector2.Zero, size, UiFactory.Hex(0x0B2A45, 0.78f));
-        // On the hints' card over the rowing controls' tops, clear of the item buttons and of the river ahead.
-        hint.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -PlayScreenBuilder.HintCardY), size);
-        hint.Sprite = MenuSprites.Rounded(world, size.X, size.Y, 56);
-        var obj = hint.GameObject;
+        var size = CardSize;
+        var obj = Card(canvas, HintName).GameObject;
         UiFactory.ShadowedText(obj, "HintText", HintText, new Vector2(-130, 0), new Vector2(size.X - 300, size.Y - 10), 50,
             UiColor.White, UiFactory.Hex(0x000000, 0.5f), 4);
 
@@ -67,6 +63,22 @@ public static class AnchorHintBuilder
         return view;
     }
 
+    /// <summary>The size of the hints' card.</summary>
+    public static readonly Vector2 CardSize = new(1000, 150);
+
+    /// <summary>
+    /// The hints' dark rounded card over the rowing controls' tops, clear of the item buttons and of the river ahead;
+    /// the anchor's hint and the coach's steps take turns on it.
+    /// </summary>
+    public static Image Card(GameObject canvas, string name)
+    {
+        var size = CardSize;
+        var card = UiFactory.Image(canvas, name, Vector2.Zero, size, UiFactory.Hex(0x0B2A45, 0.78f));
+        card.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -PlayScreenBuilder.HintCardY), size);
+        card.Sprite = MenuSprites.Rounded(canvas.World, size.X, size.Y, 56);
+        return card;
+    }
+
     /// <summary>A key drawn as a keycap: its name in navy on a white rounded square; returns the name's label.</summary>
     public static Label Keycap(GameObject parent, string name, Vector2 at, Vector2 size, string key, float fontSize)
     {
@@ -78,7 +90,8 @@ public static class AnchorHintBuilder
         return text;
     }
 
-    private static List<T> All<T>(GameObject obj) where T : class
+    /// <summary>Every <typeparamref name="T"/> under <paramref name="obj"/>, the inactive ones too.</summary>
+    public static List<T> All<T>(GameObject obj) where T : class
     {
         var list = new List<T>();
         obj.GetComponentsInChildren(list, includeInactive: true);

@@ -32,18 +32,12 @@ public static class CoachBuilder
     /// <summary>The words beside the two stroke controls on the tap-to-play screen.</summary>
     public const string TurnLeftText = "Turn left", TurnRightText = "Turn right";
 
-    private static readonly UiColor Navy = UiFactory.Hex(0x1D4E7A);
-
     public static CoachView Build(GameObject canvas, GameObject tapArea)
     {
         var view = new CoachView();
-        var world = canvas.World;
         // One row on the hints' card: the keycap and the icon on the left, the line beside them.
-        var size = new Vector2(1000, 150);
-        var card = UiFactory.Image(canvas, CardName, Vector2.Zero, size, UiFactory.Hex(0x0B2A45, 0.78f));
-        card.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -PlayScreenBuilder.HintCardY), size);
-        card.Sprite = MenuSprites.Rounded(world, size.X, size.Y, 56);
-        var obj = card.GameObject;
+        var size = AnchorHintBuilder.CardSize;
+        var obj = AnchorHintBuilder.Card(canvas, CardName).GameObject;
         // Long lines come in two from the tables ("\n" after the colon), so the words never run under the icon.
         var lineAt = new Vector2(115, 0);
         var lineSize = new Vector2(size.X - 250, size.Y - 10);
@@ -52,7 +46,7 @@ public static class CoachBuilder
         view.Key = AnchorHintBuilder.Keycap(obj, "CoachKey", new Vector2(-size.X / 2 + 70, 0), new Vector2(100, 100), "", 60);
         view.KeyCap = view.Key.GameObject.Transform.Parent!.GameObject;
         view.Icon = UiFactory.Image(obj, "CoachIcon", new Vector2(-size.X / 2 + 170, 0), new Vector2(90, 90), UiColor.White);
-        foreach (var g in obj.GetComponentsInChildrenList<Graphic>()) g.RaycastTarget = false;
+        foreach (var g in AnchorHintBuilder.All<Graphic>(obj)) g.RaycastTarget = false;
         obj.SetActive(false);
         view.Card = obj;
 
@@ -60,7 +54,7 @@ public static class CoachBuilder
         var guide = UiFactory.Rect(tapArea, StrokeGuideName, new Vector2(0.5f, 0), new Vector2(0, 800), new Vector2(1000, 150));
         view.LeftKey = StrokeControl(guide.GameObject, "StrokeLeft", -255, PlayScreenSprites.ArrowLeft, TurnLeftText, left: true);
         view.RightKey = StrokeControl(guide.GameObject, "StrokeRight", 255, PlayScreenSprites.ArrowRight, TurnRightText, left: false);
-        foreach (var g in guide.GameObject.GetComponentsInChildrenList<Graphic>()) g.RaycastTarget = false;
+        foreach (var g in AnchorHintBuilder.All<Graphic>(guide.GameObject)) g.RaycastTarget = false;
         return view;
     }
 
@@ -75,12 +69,5 @@ public static class CoachBuilder
         UiFactory.Image(obj, name + "Arrow", new Vector2(side * 75, 0), new Vector2(80, 80), UiColor.White).Sprite = arrow;
         UiFactory.Text(obj, name + "Words", words, new Vector2(-side * 95, 2), new Vector2(260, 120), 42, UiColor.White, localized: true);
         return key;
-    }
-
-    private static List<T> GetComponentsInChildrenList<T>(this GameObject obj) where T : class
-    {
-        var list = new List<T>();
-        obj.GetComponentsInChildren(list, includeInactive: true);
-        return list;
     }
 }
