@@ -109,13 +109,7 @@ public static class CollectorApp
             try
             {
                 using var lane = await bodies.Enter(declared, http.RequestAborted);
-                if (lane is null)
-                {
-                    http.Response.Headers.RetryAfter = "1";
-                    // The body is never read: the connection goes with the answer rather than the server reading it to its end.
-                    http.Response.Headers.Connection = "close";
-                    return Results.Text("the collector is busy; send it again in a second", "text/plain", statusCode: StatusCodes.Status503ServiceUnavailable);
-                }
+                if (lane is null) return Busy(http);
                 var (body, failure) = await ReadBody(http, log);
                 if (failure != null) return failure;
                 var document = SessionDocument.Parse(body, out var fault);
@@ -137,8 +131,8 @@ public static class CollectorApp
             finally { quota.Release(cost, stored); }
         });
 
-        crashes.Map(app, options.Clock, log);
-        settings.Map(app, options.Clock, options.ApiKey != null, log);
+        crashes.Map(app, bodies, options.Clock, log);
+        settings.Map(app, bodies, options.Clock, options.ApiKey != null, log);
 
         app.MapGet("/sessions/{key}", (string key) =>
             (store.Document(SessionDocument.CanonicalKey(key)) ?? store.Document(key)) is { } d ? Results.Text(d, "application/json") : Results.NotFound());
@@ -254,8 +248,33 @@ public static class CollectorApp
         return (length == buffer.Length ? buffer : buffer[..length], null);
     }
 
+    /// <summary>
+    /// A body of at most <see cref="MaxBodyBytes"/> read in its lane, as the sessions are: 413 past the size, 503 with
+    /// Retry-After when no lane came free, 408 when it stalls or takes too long.
+    /// </summary>
+    internal static async Task<(byte[] Body, IResult? Failure)> ReadBoundedBody(HttpContext http, BodyLanes bodies, ILogger log)
+    {
+        long declared = http.Request.ContentLength ?? MaxBodyBytes;
+        if (declared > MaxBodyBytes) return ([], TooLarge(log));
+        try
+        {
+            using var lane = await bodies.Enter(declared, http.RequestAborted);
+            if (lane is null) return ([], Busy(http));
+            return await ReadBody(http, log);
+        }
+        catch (OperationCanceledException) { return ([], Results.Empty); }
+    }
+
+    private static IResult Busy(HttpContext http)
+    {
+        http.Response.Headers.RetryAfter = "1";
+        // The body is never read: the connection goes with the answer rather than the server reading it to its end.
+        http.Response.Headers.Connection = "close";
+        return Results.Text("the collector is busy; send it again in a second", "text/plain", statusCode: StatusCodes.Status503ServiceUnavailable);
+    }
+
     /// <summary>The two lanes bodies are read in (see <see cref="SmallBodyBytes"/>).</summary>
-    private sealed class BodyLanes : IDisposable
+    internal sealed class BodyLanes : IDisposable
     {
         private readonly ConcurrencyLimiter _small = new(new ConcurrencyLimiterOptions
         {

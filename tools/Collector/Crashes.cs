@@ -195,17 +195,13 @@ public sealed class CrashStore : IDisposable
     }
 
     /// <summary>POST /v6/analytics/crash (behind the collector's key and rate limit, as the sessions) and GET /crashes/{key}.</summary>
-    public void Map(WebApplication app, TimeProvider clock, ILogger log)
+    internal void Map(WebApplication app, CollectorApp.BodyLanes bodies, TimeProvider clock, ILogger log)
     {
         app.MapPost(Path, async (HttpContext http) =>
         {
-            using var buffer = new MemoryStream();
-            try { await http.Request.Body.CopyToAsync(buffer, http.RequestAborted); }
-            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-            {
-                return Results.Text($"the report is over {CollectorApp.MaxBodyBytes} bytes", "text/plain", statusCode: StatusCodes.Status413PayloadTooLarge);
-            }
-            var report = Parse(buffer.ToArray(), out var fault);
+            var (body, failure) = await CollectorApp.ReadBoundedBody(http, bodies, log);
+            if (failure != null) return failure;
+            var report = Parse(body, out var fault);
             if (report is null)
             {
                 log.LogWarning("Refused a crash report: {Fault}", fault);
