@@ -167,7 +167,7 @@ public sealed class GameSettingsStore : IDisposable
     }
 
     /// <summary>GET and PUT /v6/settings/{game}.</summary>
-    public void Map(WebApplication app, TimeProvider clock, bool keyed, ILogger log)
+    internal void Map(WebApplication app, CollectorApp.BodyLanes bodies, TimeProvider clock, bool keyed, ILogger log)
     {
         app.MapGet(PathPrefix + "{game}", (string game) =>
             IsGameKey(game) && Get(game) is { } d ? Results.Text(d, "application/json") : Results.NotFound());
@@ -177,11 +177,12 @@ public sealed class GameSettingsStore : IDisposable
             if (!keyed && http.Connection.RemoteIpAddress is { } from && !IPAddress.IsLoopback(from))
                 return Results.Text("settings are set from the collector's machine, or with its key", "text/plain", statusCode: StatusCodes.Status403Forbidden);
             if (!IsGameKey(game)) return Results.Text("the game key is 1 to 64 letters, digits, '-', '_' or '.'", "text/plain", statusCode: StatusCodes.Status400BadRequest);
-            using var reader = new StreamReader(http.Request.Body, Encoding.UTF8);
-            var buffer = new char[MaxBytes + 1];
-            int read = await reader.ReadBlockAsync(buffer, http.RequestAborted);
-            var text = new string(buffer, 0, read);
-            if (Check(read > MaxBytes ? text + " " : text) is { } fault) return Results.Text(fault, "text/plain", statusCode: StatusCodes.Status400BadRequest);
+            var (body, failure) = await CollectorApp.ReadBoundedBody(http, bodies, log);
+            if (failure != null) return failure;
+            // A leading byte-order mark is no part of the document.
+            int start = body.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+            var text = Encoding.UTF8.GetString(body, start, body.Length - start);
+            if (Check(text) is { } fault) return Results.Text(fault, "text/plain", statusCode: StatusCodes.Status400BadRequest);
             Set(game, text, clock.GetUtcNow().UtcDateTime);
             log.LogInformation("Settings of {Game} set", game);
             return Results.Text("{\"stored\":true}", "application/json");
