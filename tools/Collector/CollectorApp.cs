@@ -454,7 +454,12 @@ public static class CollectorApp
         {
             long now = Environment.TickCount64;
             bool look;
-            lock (_lock) look = _checkedAt < 0 || now - _checkedAt > 1000;
+            lock (_lock)
+            {
+                look = _checkedAt < 0 || now - _checkedAt > 1000;
+                // One request looks at the database's size; the others arriving meanwhile count on the last look.
+                if (look && _checkedAt >= 0) _checkedAt = now;
+            }
             if (look)
             {
                 long size = store.SizeBytes();
